@@ -1,0 +1,97 @@
+namespace Korvane.Engine;
+
+/// <summary>The current world's clock. Game time is scaled; unscaled and real time are not.</summary>
+public static class Time
+{
+    private static Clock C => World.Current.clock;
+
+    /// <summary>Scaled seconds since start at the beginning of this frame (the fixed time inside a fixed step).</summary>
+    public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);
+    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float unscaledTime => (float)C.unscaledTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float fixedTime => (float)C.fixedTime;
+    public static float fixedDeltaTime
+    {
+        get => C.fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                Debug.LogError($"[Time] fixedDeltaTime must be a positive finite number, got {value}.");
+                return;
+            }
+            C.fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Longest frame the clock will take; a longer real frame is cut to this.</summary>
+    public static float maximumDeltaTime
+    {
+        get => C.maximumDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                Debug.LogError($"[Time] maximumDeltaTime must be a positive finite number, got {value}.");
+                return;
+            }
+            C.maximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>Speed of game time; finite and not negative. 0 pauses scaled time and fixed steps.</summary>
+    public static float timeScale
+    {
+        get => C.timeScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                Debug.LogError($"[Time] timeScale must be finite and not negative, got {value}; kept {C.timeScale}.");
+                return;
+            }
+            C.timeScale = value;
+        }
+    }
+
+    public static int frameCount => C.frameCount;
+    public static float realtimeSinceStartup => (float)C.realtime;
+    public static double realtimeSinceStartupAsDouble => C.realtime;
+    public static bool inFixedTimeStep => C.inFixedStep;
+}
+
+internal sealed class Clock
+{
+    public double time, unscaledTime, fixedTime, realtime;
+    public float deltaTime, unscaledDeltaTime;
+    public float fixedDeltaTime = 0.02f;
+    public float maximumDeltaTime = 0.1f;
+    public float timeScale = 1f;
+    public int frameCount;
+    public bool inFixedStep;
+    public double fixedAccumulator;
+
+    public void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        frameCount++;
+        realtime += realDelta;
+        unscaledDeltaTime = MathF.Min(realDelta, maximumDeltaTime);
+        unscaledTime += unscaledDeltaTime;
+        deltaTime = unscaledDeltaTime * timeScale;
+        time += deltaTime;
+        fixedAccumulator += deltaTime;
+    }
+
+    /// <summary>Takes one fixed step from the accumulator if a whole one is there.</summary>
+    public bool TryTakeFixedStep()
+    {
+        // a hair of tolerance so 0.02 fed as 0.02 always steps exactly once
+        if (fixedAccumulator + 1e-7 < fixedDeltaTime) return false;
+        fixedAccumulator -= fixedDeltaTime;
+        if (fixedAccumulator < 0) fixedAccumulator = 0;
+        fixedTime += fixedDeltaTime;
+        return true;
+    }
+}

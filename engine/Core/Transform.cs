@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// Position, rotation (Euler degrees; the game turns about z only) and scale, relative to the parent.
+/// World values are derived through the parent chain.
+/// </summary>
+public class Transform : Component
+{
+    private Transform? _parent;
+    internal readonly List<Transform> children = [];
+    private Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent.children.Remove(this);
+        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Direct child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current!.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => _localEuler;
+        set => _localEuler = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>World rotation about z, in degrees (sum of the chain's z rotations).</summary>
+    public Vector3 eulerAngles
+    {
+        get
+        {
+            var e = _localEuler;
+            for (var p = _parent; p is not null; p = p._parent) e += p._localEuler;
+            return new Vector3(Mathf.Repeat(e.X, 360f), Mathf.Repeat(e.Y, 360f), Mathf.Repeat(e.Z, 360f));
+        }
+        set
+        {
+            var parentEuler = Vector3.Zero;
+            for (var p = _parent; p is not null; p = p._parent) parentEuler += p._localEuler;
+            _localEuler = value - parentEuler;
+        }
+    }
+
+    /// <summary>Product of the chain's scales (exact while rotations are about z only and scales are uniform).</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>The object's local +x axis in world space.</summary>
+    public Vector3 right => TransformDirection(Vector3.UnitX);
+
+    /// <summary>The object's local +y axis in world space.</summary>
+    public Vector3 up => TransformDirection(Vector3.UnitY);
+
+    /// <summary>Local point to world point.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = LocalToParent(local);
+        return _parent is null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent is null ? world : _parent.InverseTransformPoint(world);
+        return ParentToLocal(p);
+    }
+
+    /// <summary>Rotates a direction into world space (no scale, no translation).</summary>
+    public Vector3 TransformDirection(Vector3 dir)
+    {
+        float z = eulerAngles.Z * Mathf.Deg2Rad;
+        float c = MathF.Cos(z), s = MathF.Sin(z);
+        return new Vector3(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c, dir.Z);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 dir)
+    {
+        float z = -eulerAngles.Z * Mathf.Deg2Rad;
+        float c = MathF.Cos(z), s = MathF.Sin(z);
+        return new Vector3(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c, dir.Z);
+    }
+
+    private Vector3 LocalToParent(Vector3 p)
+    {
+        p *= _localScale;
+        float z = _localEuler.Z * Mathf.Deg2Rad;
+        if (z != 0f)
+        {
+            float c = MathF.Cos(z), s = MathF.Sin(z);
+            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        }
+        return p + _localPosition;
+    }
+
+    private Vector3 ParentToLocal(Vector3 p)
+    {
+        p -= _localPosition;
+        float z = -_localEuler.Z * Mathf.Deg2Rad;
+        if (z != 0f)
+        {
+            float c = MathF.Cos(z), s = MathF.Sin(z);
+            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        }
+        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+
+        static float Div(float a, float b) => b == 0f ? 0f : a / b;
+    }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/>. With <paramref name="worldPositionStays"/>
+    /// the world position, rotation and scale are kept; otherwise the local values are.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (newParent == _parent) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+        {
+            Debug.LogError($"[Transform] Cannot parent {gameObject.name} under its own descendant {newParent.gameObject.name}.");
+            return;
+        }
+        var go = gameObject;
+        bool wasActive = go.activeInHierarchy;
+        Vector3 worldPos = position, worldEuler = eulerAngles, worldScale = lossyScale;
+
+        _parent?.children.Remove(this);
+        _parent = newParent;
+        newParent?.children.Add(this);
+
+        if (worldPositionStays)
+        {
+            var parentScale = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
+            eulerAngles = worldEuler;
+            position = worldPos;
+        }
+
+        bool isActive = go.activeInHierarchy;
+        if (wasActive != isActive) go.world.OnHierarchyActiveChanged(go, isActive);
+
+        static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
+    }
+
+    public void DetachChildren()
+    {
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+    }
+}

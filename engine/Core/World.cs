@@ -1,0 +1,452 @@
+namespace Korvane.Engine;
+
+/// <summary>
+/// Everything that lives in one running game: its objects, its clock, its routines and the
+/// per-frame loop. There is one current world; tests make a fresh one per case.
+/// </summary>
+public sealed partial class World
+{
+    private static World? _current;
+
+    /// <summary>The running world (made on first use).</summary>
+    public static World Current => _current ??= new World();
+
+    /// <summary>Makes a fresh, empty world the current one.</summary>
+    public static World Create()
+    {
+        _current = new World();
+        return _current;
+    }
+
+    internal readonly Clock clock = new();
+    internal readonly RoutineScheduler Routines;
+
+    private readonly List<GameObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private int _deadEntries;
+    private long _seq;
+
+    private readonly PhaseList _fixedUpdaters = new();
+    private readonly PhaseList _updaters = new();
+    private readonly PhaseList _lateUpdaters = new();
+    private readonly List<Behaviour> _pendingStarts = [];
+    private readonly List<Behaviour> _startBuffer = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+
+    private int _batchDepth;
+    private readonly List<Behaviour> _pendingWake = [];
+
+    private static readonly Action<Behaviour> CallUpdate = static b => b.Update();
+    private static readonly Action<Behaviour> CallLateUpdate = static b => b.LateUpdate();
+    private static readonly Action<Behaviour> CallFixedUpdate = static b => b.FixedUpdate();
+
+    private World() => Routines = new RoutineScheduler(this);
+
+    /// <summary>True while the application is in the background: frames do nothing.</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>Set once the application has quit.</summary>
+    public bool hasQuit { get; private set; }
+
+    public int ObjectCount => _objects.Count - CountDead(_objects);
+
+    private static int CountDead(List<GameObject> list)
+    {
+        int n = 0;
+        foreach (var o in list) if (o.destroyed) n++;
+        return n;
+    }
+
+    // ---- the loop -------------------------------------------------------------------------------
+
+    /// <summary>One whole frame: all phases, then the end-of-frame destroys.</summary>
+    public void Step(float realDelta)
+    {
+        UpdateFrame(realDelta);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Every phase up to and including the late updates. The host draws after this and then calls
+    /// <see cref="EndFrame"/>.
+    /// </summary>
+    public void UpdateFrame(float realDelta)
+    {
+        if (isPaused || hasQuit) return;
+        clock.BeginFrame(realDelta);
+        ProcessInput();
+        RunStarts();
+        while (clock.TryTakeFixedStep())
+        {
+            clock.inFixedStep = true;
+            try
+            {
+                _fixedUpdaters.Walk(CallFixedUpdate, nameof(Behaviour.FixedUpdate));
+                StepPhysics(clock.fixedDeltaTime);
+            }
+            finally { clock.inFixedStep = false; }
+        }
+        RunStarts();
+        _updaters.Walk(CallUpdate, nameof(Behaviour.Update));
+        Routines.Step();
+        StepTweens();
+        _lateUpdaters.Walk(CallLateUpdate, nameof(Behaviour.LateUpdate));
+    }
+
+    /// <summary>Carries out the destroys asked for during the frame.</summary>
+    public void EndFrame()
+    {
+        // a destroy hook may ask for more destroys; they happen in this same pass
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (!o.destroyed) DestroyNow(o);
+        }
+        _destroyQueue.Clear();
+        if (_deadEntries > 64 || (_deadEntries > 0 && _deadEntries * 4 > _components.Count)) Compact();
+        AfterFrame();
+    }
+
+    private void RunStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            if (_startBuffer.Count > 1) _startBuffer.Sort(PhaseList.Compare);
+            foreach (var b in _startBuffer)
+            {
+                b.startQueued = false;
+                if (b.started || !b.isActiveAndEnabled) continue; // queued again when next enabled
+                b.started = true;
+                if (b.typeInfo.Has(TypeInfoCache.Hooks.Start)) Call(b, static x => x.Start(), nameof(Behaviour.Start));
+            }
+        }
+        _startBuffer.Clear();
+    }
+
+    /// <summary>Tells every live behaviour the application went to (or came back from) the background.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == isPaused || hasQuit) return;
+        isPaused = paused;
+        Broadcast(paused ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false),
+            TypeInfoCache.Hooks.OnApplicationPause, nameof(Behaviour.OnApplicationPause));
+        OnPauseChanged(paused);
+    }
+
+    /// <summary>Tells every live behaviour the application quits; further frames do nothing.</summary>
+    public void Quit()
+    {
+        if (hasQuit) return;
+        Broadcast(static b => b.OnApplicationQuit(), TypeInfoCache.Hooks.OnApplicationQuit, nameof(Behaviour.OnApplicationQuit));
+        hasQuit = true;
+        OnQuit();
+    }
+
+    private void Broadcast(Action<Behaviour> call, TypeInfoCache.Hooks hook, string phase)
+    {
+        var snapshot = _components.ToArray();
+        Array.Sort(snapshot, PhaseList.Compare);
+        foreach (var c in snapshot)
+            if (c is Behaviour b && !b.destroyed && b.awoken && b.typeInfo.Has(hook)) Call(b, call, phase);
+    }
+
+    // host and engine systems hook in here
+    partial void ProcessInput();
+    partial void StepPhysics(float dt);
+    partial void StepTweens();
+    partial void AfterFrame();
+    partial void OnPauseChanged(bool paused);
+    partial void OnQuit();
+    partial void OnComponentAdded(Component c);
+    partial void OnComponentRemoved(Component c);
+
+    // ---- creation -------------------------------------------------------------------------------
+
+    internal void Register(GameObject go)
+    {
+        go.creationSeq = ++_seq;
+        _objects.Add(go);
+    }
+
+    internal Component AddComponent(GameObject go, Component c)
+    {
+        if (go.destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {go.name}.");
+        if (c is Transform) throw new InvalidOperationException("A game object has exactly one transform.");
+        if (c.destroyed || c.creationSeq != 0) throw new InvalidOperationException($"{c.GetType().Name} is already attached.");
+        var info = TypeInfoCache.Get(c.GetType());
+        if (info.DisallowMultiple)
+        {
+            foreach (var existing in go.components)
+                if (existing.GetType() == info.Type && !existing.destroyed)
+                {
+                    Debug.LogError($"[Engine] {go.name} already has a {info.Type.Name}; only one is allowed.");
+                    return existing;
+                }
+        }
+        c.typeInfo = info;
+        c.creationSeq = ++_seq;
+        c.Attach(go);
+        go.components.Add(c);
+        _components.Add(c);
+        c.OnAttached();
+        OnComponentAdded(c);
+        if (c is Behaviour b)
+        {
+            if (_batchDepth > 0) _pendingWake.Add(b);
+            else if (go.activeInHierarchy) Wake([b]);
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// Opens an instantiation batch: components added inside it wake together when the outermost
+    /// batch closes, all creation hooks first (by priority), then all enables.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope(World world) : IDisposable
+    {
+        public void Dispose() => world.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0 || _pendingWake.Count == 0) return;
+        var list = _pendingWake.ToList();
+        _pendingWake.Clear();
+        Wake(list);
+    }
+
+    /// <summary>Creation hooks for the ones not yet created, then enables, each pass in priority order.</summary>
+    private void Wake(List<Behaviour> list)
+    {
+        if (list.Count > 1) list.Sort(PhaseList.Compare);
+        foreach (var b in list)
+        {
+            if (b.destroyed || b.awoken || !b.gameObject.activeInHierarchy) continue;
+            b.awoken = true;
+            if (b.typeInfo.Has(TypeInfoCache.Hooks.Awake)) Call(b, static x => x.Awake(), nameof(Behaviour.Awake));
+        }
+        foreach (var b in list)
+            if (b.awoken && !b.enabledCalled && b.isActiveAndEnabled) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        b.enabledCalled = true;
+        var info = b.typeInfo;
+        if (info.Has(TypeInfoCache.Hooks.OnEnable)) Call(b, static x => x.OnEnable(), nameof(Behaviour.OnEnable));
+        if (!b.enabledCalled || b.destroyed) return; // its own OnEnable switched it off again
+        if (info.Has(TypeInfoCache.Hooks.FixedUpdate)) _fixedUpdaters.Add(b);
+        if (info.Has(TypeInfoCache.Hooks.Update)) _updaters.Add(b);
+        if (info.Has(TypeInfoCache.Hooks.LateUpdate)) _lateUpdaters.Add(b);
+        if (!b.started && !b.startQueued)
+        {
+            b.startQueued = true;
+            _pendingStarts.Add(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        var info = b.typeInfo;
+        if (info.Has(TypeInfoCache.Hooks.FixedUpdate)) _fixedUpdaters.Remove(b);
+        if (info.Has(TypeInfoCache.Hooks.Update)) _updaters.Remove(b);
+        if (info.Has(TypeInfoCache.Hooks.LateUpdate)) _lateUpdaters.Remove(b);
+        if (info.Has(TypeInfoCache.Hooks.OnDisable)) Call(b, static x => x.OnDisable(), nameof(Behaviour.OnDisable));
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.enabled)
+        {
+            if (!b.gameObject.activeInHierarchy) return;
+            if (_batchDepth > 0) { _pendingWake.Add(b); return; }
+            if (!b.awoken) Wake([b]);
+            else if (!b.enabledCalled) Enable(b);
+        }
+        else Disable(b);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        var list = new List<Behaviour>();
+        CollectBehaviours(go, list, onlyActive: active);
+        if (active)
+        {
+            if (_batchDepth > 0) _pendingWake.AddRange(list);
+            else Wake(list);
+            return;
+        }
+        if (list.Count > 1) list.Sort(PhaseList.Compare);
+        foreach (var b in list)
+        {
+            b.StopAllRoutines();
+            Disable(b);
+        }
+    }
+
+    private static void CollectBehaviours(GameObject go, List<Behaviour> into, bool onlyActive)
+    {
+        if (onlyActive && !go.activeSelf) return;
+        foreach (var c in go.components)
+            if (c is Behaviour b && !b.destroyed) into.Add(b);
+        foreach (var child in go.transform.children) CollectBehaviours(child.gameObject, into, onlyActive);
+    }
+
+    // ---- destruction ----------------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t: DestroyObject(t.gameObject); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.destroyed || go.destroying) return;
+        var objects = new List<GameObject>();
+        Collect(go, objects);
+        foreach (var o in objects) o.destroying = true;
+
+        var behaviours = new List<Behaviour>();
+        foreach (var o in objects)
+            foreach (var c in o.components)
+                if (c is Behaviour b && !b.destroyed) behaviours.Add(b);
+        behaviours.Sort(PhaseList.Compare);
+        foreach (var b in behaviours)
+        {
+            b.StopAllRoutines();
+            Disable(b);
+        }
+        foreach (var b in behaviours) CallDestroyHook(b);
+
+        go.transform.parent?.children.Remove(go.transform);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.components) MarkRemoved(c);
+            o.destroyed = true;
+            _deadEntries++;
+        }
+
+        static void Collect(GameObject g, List<GameObject> into)
+        {
+            into.Add(g);
+            foreach (var child in g.transform.children) Collect(child.gameObject, into);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            Disable(b);
+            CallDestroyHook(b);
+        }
+        MarkRemoved(c);
+        c.gameObject.components.Remove(c);
+    }
+
+    private void CallDestroyHook(Behaviour b)
+    {
+        if (!b.awoken || b.destroyHookCalled) return;
+        b.destroyHookCalled = true;
+        if (b.typeInfo.Has(TypeInfoCache.Hooks.OnDestroy)) Call(b, static x => x.OnDestroy(), nameof(Behaviour.OnDestroy));
+    }
+
+    private void MarkRemoved(Component c)
+    {
+        if (c.destroyed) return;
+        c.destroyed = true;
+        _deadEntries++;
+        c.OnRemoved();
+        OnComponentRemoved(c);
+    }
+
+    private void Compact()
+    {
+        _components.RemoveAll(static c => c.destroyed);
+        _objects.RemoveAll(static o => o.destroyed);
+        _deadEntries = 0;
+    }
+
+    // ---- queries and scenes ---------------------------------------------------------------------
+
+    /// <summary>All live components of type T in creation order; inactive ones only when asked.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c.destroyed || c is not T t) continue;
+            if (!includeInactive && !(c.gameObject.activeInHierarchy && (c is not Behaviour b || b.enabled))) continue;
+            result.Add(t);
+        }
+        return result;
+    }
+
+    /// <summary>Live root objects in creation order.</summary>
+    public List<GameObject> GetRootObjects()
+    {
+        var roots = new List<GameObject>();
+        foreach (var o in _objects)
+            if (!o.destroyed && o.transform.parent is null) roots.Add(o);
+        return roots;
+    }
+
+    /// <summary>Destroys every root not kept with DontDestroyOnLoad, then builds the new scene in one batch.</summary>
+    public void LoadScene(Action build)
+    {
+        foreach (var root in GetRootObjects())
+            if (!root.persistent) DestroyObject(root);
+        using (Batch()) build();
+    }
+
+    // ---- failures in game code ------------------------------------------------------------------
+
+    private static void Call(Behaviour b, Action<Behaviour> call, string phase)
+    {
+        try { call(b); }
+        catch (Exception e) { ReportHookException(b, phase, e); }
+    }
+
+    /// <summary>An exception in a hook is logged and the frame goes on, as players expect of a game.</summary>
+    internal static void ReportHookException(Behaviour b, string phase, Exception e) =>
+        Debug.LogError($"[Engine] {b.GetType().Name}.{phase} on '{(b.destroyed ? b.name : b.gameObject.name)}' threw {e}");
+}
+
+/// <summary>Drives the current world: one call per frame.</summary>
+public static class PlayerLoop
+{
+    public static void Step(float realDelta) => World.Current.Step(realDelta);
+}
+
+/// <summary>Scene-wide queries over the current world.</summary>
+public static class Scene
+{
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        World.Current.FindObjectsOfType<T>(includeInactive);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var all = World.Current.FindObjectsOfType<T>(includeInactive);
+        return all.Count > 0 ? all[0] : null;
+    }
+}
