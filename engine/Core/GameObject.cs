@@ -11,16 +11,23 @@ public sealed class GameObject : EngineObject
     internal long creationSeq;
     internal World world;
 
-    public GameObject(string name = "GameObject") : this(name, World.Current) { }
+    public GameObject(string name = "GameObject") : this(name, World.Current, new Transform()) { }
 
-    internal GameObject(string name, World world)
+    /// <summary>An object with a special kind of transform (a UI rect, for one); pass a fresh instance.</summary>
+    public GameObject(string name, Transform transform) : this(name, World.Current, transform) { }
+
+    internal GameObject(string name, World world, Transform transform)
     {
+        if (transform.creationSeq != 0 || transform.IsDestroyed) throw new ArgumentException("The transform must be a fresh instance.", nameof(transform));
         this.name = name;
         this.world = world;
-        transform = new Transform();
+        this.transform = transform;
+        transform.typeInfo = TypeInfoCache.Get(transform.GetType());
+        world.Register(this);
+        transform.creationSeq = creationSeq;
         transform.Attach(this);
         components.Add(transform);
-        world.Register(this);
+        world.TrackComponent(transform);
     }
 
     public Transform transform { get; }

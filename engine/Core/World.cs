@@ -171,6 +171,8 @@ public sealed partial class World
         _objects.Add(go);
     }
 
+    internal void TrackComponent(Component c) => _components.Add(c);
+
     internal Component AddComponent(GameObject go, Component c)
     {
         if (go.destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {go.name}.");
