@@ -59,6 +59,9 @@ public static class Time
     public static float realtimeSinceStartup => (float)C.realtime;
     public static double realtimeSinceStartupAsDouble => C.realtime;
     public static bool inFixedTimeStep => C.inFixedStep;
+
+    /// <summary>How far the clock is into the next fixed step, 0..1: for drawing fixed-step motion smoothly.</summary>
+    public static float fixedStepAlpha => (float)Math.Clamp(C.fixedAccumulator / C.fixedDeltaTime, 0.0, 1.0);
 }
 
 internal sealed class Clock
