@@ -32,6 +32,14 @@ internal static class PlatformSandbox
     /// runs, the store points at a folder of this test run.
     /// </summary>
     [ModuleInitializer]
-    internal static void KeepPreferencesOutOfTheUsersFolder() =>
-        PlayerPrefs.SetDataFolder(Directory.CreateTempSubdirectory("korvane-test-prefs-").FullName);
+    internal static void KeepPreferencesOutOfTheUsersFolder()
+    {
+        string dir = Directory.CreateTempSubdirectory("korvane-test-prefs-").FullName;
+        PlayerPrefs.SetDataFolder(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        };
+    }
 }

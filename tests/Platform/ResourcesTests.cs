@@ -195,6 +195,7 @@ public sealed class ResourcesTests : IDisposable
             { "x.wav", AssetFixtures.Wav(1, 24, 1, 8000, 10) },
             { "x.wav", AssetFixtures.Wav(1, 16, 0, 8000, 10) },
             { "x.ogg", AssetFixtures.Ogg(2, 44100, 10)[..30] },
+            { "x.ogg", AssetFixtures.Ogg(2, 44100, 10)[..58] }, // the header page alone: no length
             { "x.ogg", AssetFixtures.Wav(1, 16, 1, 8000, 10) },
             { "x.ogg", AssetFixtures.Ogg(0, 44100, 10) },
             { "x.png", AssetFixtures.Png(4, 4, breakChecksum: true) },
@@ -213,5 +214,41 @@ public sealed class ResourcesTests : IDisposable
 
         Assert.Null(loaded);
         Assert.True(_log.Contains(full, LogLevel.Error), string.Join("\n", _log.Messages(LogLevel.Error)));
+    }
+
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("ogg")]
+    [InlineData("png")]
+    public void Every_truncation_of_a_good_file_reads_as_null_or_a_clip_never_an_exception(string kind)
+    {
+        byte[] good = kind switch
+        {
+            "wav" => AssetFixtures.Wav(1, 16, 2, 8000, 40, extraChunk: true),
+            "ogg" => AssetFixtures.Ogg(2, 44100, 1000),
+            _ => AssetFixtures.Png(3, 5),
+        };
+        Func<byte[], object?> read = kind switch
+        {
+            "wav" => b => AudioClip.FromWav("t", b),
+            "ogg" => b => AudioClip.FromOgg("t", b),
+            _ => b => Texture2D.FromPng("t", b),
+        };
+        Assert.NotNull(read(good));
+        for (int n = 0; n < good.Length; n++)
+        {
+            byte[] cut = good[..n];
+            object? loaded = read(cut); // must not throw
+            if (loaded is AudioClip clip) Assert.InRange(clip.samples, 0, 1000);
+        }
+    }
+
+    [Fact]
+    public void The_default_roots_are_the_game_and_kit_folders_the_build_copies()
+    {
+        Resources.Reset();
+        Resources.AddDefaultRoots();
+        string baseDir = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Assert.Equal([Path.Combine(baseDir, "Game"), Path.Combine(baseDir, "Kit")], Resources.roots);
     }
 }
