@@ -17,6 +17,9 @@ public sealed class Game : Singleton<Game>
     public MenuLose menuLose = null!;
     public MenuWin menuWin = null!;
 
+    /// <summary>The game's gesture component, where the taxi registers its pan.</summary>
+    public GestureHub gestureScript = null!;
+
     public GameStateMachine StateMachine => _stateMachine;
 
     /// <summary>The map instance of the level being played; null until the first reset.</summary>

@@ -10,6 +10,7 @@ public static class MainScene
     {
         var gameObject = new GameObject("Game");
         var stateMachine = gameObject.AddComponent<GameStateMachine>();
+        var gestures = gameObject.AddComponent<GestureHub>();
 
         new GameObject("DataManager").AddComponent<DataManager>();
 
@@ -28,6 +29,7 @@ public static class MainScene
 
         var game = gameObject.AddComponent<Game>();
         game._stateMachine = stateMachine;
+        game.gestureScript = gestures;
         game.menuHome = menus.home;
         game.menuGame = menus.game;
         game.menuLose = menus.lose;
