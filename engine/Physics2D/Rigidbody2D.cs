@@ -6,6 +6,7 @@ namespace Korvane.Engine;
 /// A kinematic 2D body: it moves only where it is told, at the physics step, and carries the
 /// colliders on its object and below it. Nothing is simulated.
 /// </summary>
+[DisallowMultiple]
 public sealed class Rigidbody2D : Component
 {
     internal int registryIndex = -1;
