@@ -85,6 +85,7 @@ internal sealed class ContactSystem2D
         MoveBodies();
         int n = GatherShapes();
         Sweep(n);
+        Array.Clear(_entries, 0, n); // hold no destroyed scene alive between steps
         (_touching, _touchingNext) = (_touchingNext, _touching);
         _touchingNext.Clear();
         Dispatch();
@@ -141,11 +142,8 @@ internal sealed class ContactSystem2D
             if (rb is null || rb.stepDelta == Vector2.Zero) continue;
             e.delta = rb.stepDelta;
             rb.subSteps = SubStepsFor(rb.stepDelta.Length(), rb.stepMinExtent);
-            if (rb.subSteps > 1)
-            {
-                e.min = Vector2.Min(e.min, e.shape.min - e.delta);
-                e.max = Vector2.Max(e.max, e.shape.max - e.delta);
-            }
+            e.min = Vector2.Min(e.min, e.shape.min - e.delta);
+            e.max = Vector2.Max(e.max, e.shape.max - e.delta);
         }
 
         for (int i = 0; i < n; i++)
