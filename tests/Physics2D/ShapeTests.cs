@@ -7,7 +7,7 @@ namespace Korvane.Tests.Physics2D;
 public class ShapeTests
 {
     /// <summary>One collider's placement: a box (size) or a circle (radius), on an object or a child of one.</summary>
-    public sealed record Spec(string kind, float x, float y, float rot = 0, float sx = 1, float sy = 1,
+    public sealed record Placement(string kind, float x, float y, float rot = 0, float sx = 1, float sy = 1,
         float size = 1, float ox = 0, float oy = 0, float parentRot = 0, float parentScale = 1)
     {
         public Collider2D Build(string name, bool body)
@@ -30,7 +30,7 @@ public class ShapeTests
         }
     }
 
-    public static TheoryData<string, Spec, Spec, bool> Cases => new()
+    public static TheoryData<string, Placement, Placement, bool> Cases => new()
     {
         { "boxes sharing an edge", new("box", 0, 0), new("box", 1, 0), true },
         { "boxes just apart", new("box", 0, 0), new("box", 1.01f, 0), false },
@@ -58,7 +58,7 @@ public class ShapeTests
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public void OverlapOfPlacedShapes(string label, Spec a, Spec b, bool touching)
+    public void OverlapOfPlacedShapes(string label, Placement a, Placement b, bool touching)
     {
         using var tw = new TestWorld();
         var ca = a.Build("A", body: true);
