@@ -8,6 +8,7 @@ public static class GameLauncher
 {
     public static void Start()
     {
+        Resources.AddDefaultRoots();
         KVBootstrapper.ExecuteKVManager();
         World.Current.LoadScene(MainScene.Build);
     }

@@ -90,8 +90,9 @@ public sealed partial class KVManager : BaseManager
         dataManager.IncrementLevelPlayed(_currentLevel, levelComplete);
     }
 
-    /// <summary>True for a debug build and when the host was started as a test build.</summary>
-    public static bool IsTestBuild() => Application.isDebugBuild || Application.testBuildRequested;
+    /// <summary>True for a developer or debug build and when the host was started as a test build.</summary>
+    public static bool IsTestBuild() =>
+        Application.installMode == InstallMode.DeveloperBuild || Application.isDebugBuild || Application.testBuildRequested;
 
     public int GetPlayerLaunchCount() => dataManager.GetPlayerLaunchCount();
 

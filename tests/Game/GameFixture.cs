@@ -45,7 +45,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Registers "Maps/Map0" … and the map count: each map a root with a taxi of 3 health.</summary>
     private void RegisterMaps(int count)
     {
-        Register(ResourcesManager.MAP_COUNT, new TextAsset($"{{\"numberMaps\": {count}}}"));
+        Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", $"{{\"numberMaps\": {count}}}"));
         for (int i = 0; i < count; i++)
         {
             string name = "TestMap" + i.ToString(CultureInfo.InvariantCulture);

@@ -187,7 +187,7 @@ public class StateMachineTests
     {
         using var log = Debug.Capture();
         using var f = new GameFixture(maps: 0, beforeStart: () => { });
-        f.Register(ResourcesManager.MAP_COUNT, new TextAsset("{\"numberMaps\": 1}"));
+        f.Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
         f.Register("Maps/Map0", new CodeTemplate("NotAMap", _ => { }));
         f.ResourcesManager.mapCount = new MapCount { numberMaps = 1 };
         f.Machine.SetState(States.Home, true);

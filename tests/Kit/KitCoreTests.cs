@@ -87,7 +87,7 @@ public class KitCoreTests
     public void A_release_build_clears_the_debug_logs_of_the_configuration()
     {
         using var kw = new KitWorld(debugBuild: false);
-        Resources.Register(KVConfig.RESOURCE_NAME, new TextAsset("""{ "activeLogs": "VOResourceLoad", "ABDebugLog": true }"""));
+        Resources.Register(KVConfig.RESOURCE_NAME, new TextAsset(KVConfig.RESOURCE_NAME, """{ "activeLogs": "VOResourceLoad", "ABDebugLog": true }"""));
         try
         {
             var config = kw.StartKit().kvConfig;
@@ -222,7 +222,7 @@ public class KitCoreTests
     public void With_attribution_switched_off_no_provider_is_used()
     {
         using var kw = new KitWorld();
-        Resources.Register(KVConfig.RESOURCE_NAME, new TextAsset("""{ "MmpAttribution": false }"""));
+        Resources.Register(KVConfig.RESOURCE_NAME, new TextAsset(KVConfig.RESOURCE_NAME, """{ "MmpAttribution": false }"""));
         try
         {
             var mmp = RecordingMmp.Create();

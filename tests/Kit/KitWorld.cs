@@ -13,8 +13,11 @@ public sealed class KitWorld : IDisposable
     public TestWorld Test { get; }
     public string DataDir { get; }
 
+    private readonly bool _wasDebugBuild = Application.isDebugBuild;
+
     public KitWorld(bool debugBuild = true)
     {
+        Resources.AddDefaultRoots();
         KVManager.ResetForNewWorld();
         KVBehaviour.ResetRegistry();
         Singleton<Game>.ResetInstance();
@@ -73,7 +76,8 @@ public sealed class KitWorld : IDisposable
     public void Dispose()
     {
         Test.Dispose();
-        Application.isDebugBuild = true;
+        Application.isDebugBuild = _wasDebugBuild;
+        Application.testBuildRequested = false;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
