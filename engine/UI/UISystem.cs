@@ -16,7 +16,12 @@ public static class UIRenderList
     public static void Collect(List<Graphic> into) => World.Current.ui.Collect(into);
 
     /// <summary>The top-most graphic that takes presses at a screen point, or null.</summary>
-    public static Graphic? Raycast(Vector2 screenPoint) => World.Current.ui.Raycast(screenPoint);
+    public static Graphic? Raycast(Vector2 screenPoint)
+    {
+        var ui = World.Current.ui;
+        ui.Invalidate(); // between frames anything may have changed
+        return ui.Raycast(screenPoint);
+    }
 }
 
 /// <summary>Per-world UI state: canvases, pointer captures, keyboard focus and the open list.</summary>
