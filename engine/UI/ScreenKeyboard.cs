@@ -102,6 +102,9 @@ public sealed class ScreenKeyboard
         else if (_input.lastEndReason == EndEditReason.Cancel) Close(KeyboardStatus.Canceled);
     }
 
+    /// <summary>Escape while the field had lost the focus.</summary>
+    internal void Cancel() => Close(KeyboardStatus.Canceled);
+
     private void Close(KeyboardStatus result)
     {
         if (!active) return;

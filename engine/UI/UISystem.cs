@@ -40,9 +40,15 @@ internal sealed class UISystem
     public ScreenKeyboard? keyboard;
 
     /// <summary>Keys go to a text input or an open list, not to the game.</summary>
-    public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive();
+    public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive() || keyboard is { active: true };
 
-    public void BeginFrame() => _dirty = true;
+    public void BeginFrame()
+    {
+        _dirty = true;
+        // keeps each root's scale in step with the screen before anything reads positions
+        foreach (var c in canvases)
+            if (!c.destroyed && c.isRootCanvas) _ = c.canvasSize;
+    }
 
     public void EndFrame()
     {
@@ -185,9 +191,15 @@ internal sealed class UISystem
     public bool KeyDown(KeyCode key)
     {
         if (focused.IsAlive()) return focused!.HandleKey(key);
-        if (openDropdown.IsAlive() && key == KeyCode.Escape)
+        if (key != KeyCode.Escape) return false;
+        if (openDropdown.IsAlive())
         {
             openDropdown!.Hide();
+            return true;
+        }
+        if (keyboard is { active: true })
+        {
+            keyboard.Cancel();
             return true;
         }
         return false;

@@ -42,6 +42,19 @@ public class ScreenKeyboardTests
     }
 
     [Fact]
+    public void Escape_cancels_even_while_a_press_beside_the_field_holds_the_focus_away()
+    {
+        using var tw = new TestWorld();
+        var k = ScreenKeyboard.Open("abc")!;
+        tw.Down(new System.Numerics.Vector2(10, 10));
+        tw.Key(KeyCode.UpArrow);
+        Assert.Equal(System.Numerics.Vector2.Zero, Input.GetDirectionDown());
+        tw.Key(KeyCode.Escape);
+        Assert.Equal(KeyboardStatus.Canceled, k.status);
+        Assert.False(Input.backPressed);
+    }
+
+    [Fact]
     public void Without_keyboard_support_Open_returns_null()
     {
         using var tw = new TestWorld();

@@ -4,8 +4,19 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.UI;
 
-public class TextLayoutTests
+public sealed class TextLayoutTests : IDisposable
 {
+    private readonly ITextMeasurer _old = Text.measurer;
+    private readonly TestWorld _tw = new();
+
+    public TextLayoutTests() => Text.measurer = new FixedMeasurer();
+
+    public void Dispose()
+    {
+        Text.measurer = _old;
+        _tw.Dispose();
+    }
+
     /// <summary>Every character and every line as wide and as tall as the font size.</summary>
     private sealed class FixedMeasurer : ITextMeasurer
     {
@@ -29,15 +40,8 @@ public class TextLayoutTests
     [InlineData("one\ntwo", 10, new[] { "one", "two" })]
     public void Wraps_at_spaces_and_breaks_words_that_do_not_fit(string s, float widthInChars, string[] lines)
     {
-        using var tw = new TestWorld();
-        var old = Text.measurer;
-        Text.measurer = new FixedMeasurer();
-        try
-        {
-            var t = MakeText(s, widthInChars * 10, 1000, 10);
-            Assert.Equal(lines, t.GetLayout().lines.Select(l => l.text));
-        }
-        finally { Text.measurer = old; }
+        var t = MakeText(s, widthInChars * 10, 1000, 10);
+        Assert.Equal(lines, t.GetLayout().lines.Select(l => l.text));
     }
 
     [Theory]
@@ -46,40 +50,26 @@ public class TextLayoutTests
     [InlineData(TextAnchor.LowerRight, 70f, 20f)]
     public void Alignment_places_the_block_of_lines(TextAnchor a, float x0, float top)
     {
-        using var tw = new TestWorld();
-        var old = Text.measurer;
-        Text.measurer = new FixedMeasurer();
-        try
-        {
-            var t = MakeText("abc\nab", 100, 100, 10);
-            t.alignment = a;
-            var lines = t.GetLayout().lines;
-            Assert.Equal(new Vector2(x0, top), lines[0].topLeft);
-            Assert.Equal(top - 10, lines[1].topLeft.Y);
-        }
-        finally { Text.measurer = old; }
+        var t = MakeText("abc\nab", 100, 100, 10);
+        t.alignment = a;
+        var lines = t.GetLayout().lines;
+        Assert.Equal(new Vector2(x0, top), lines[0].topLeft);
+        Assert.Equal(top - 10, lines[1].topLeft.Y);
     }
 
     [Fact]
     public void Best_fit_picks_the_largest_size_that_fits_and_relayouts_when_the_text_changes()
     {
-        using var tw = new TestWorld();
-        var old = Text.measurer;
-        Text.measurer = new FixedMeasurer();
-        try
-        {
-            var t = MakeText("abcdefghij", 200, 30, 40);
-            t.bestFit = true;
-            t.minSize = 5;
-            t.maxSize = 40;
-            t.wrap = false;
-            Assert.Equal(20, t.GetLayout().fontSize);
-            t.text = "abcd";
-            Assert.Equal(30, t.GetLayout().fontSize); // now the height limits it
-            t.text = new string('x', 100);
-            Assert.False(t.GetLayout().fits);
-            Assert.Equal(5, t.GetLayout().fontSize);
-        }
-        finally { Text.measurer = old; }
+        var t = MakeText("abcdefghij", 200, 30, 40);
+        t.bestFit = true;
+        t.minSize = 5;
+        t.maxSize = 40;
+        t.wrap = false;
+        Assert.Equal(20, t.GetLayout().fontSize);
+        t.text = "abcd";
+        Assert.Equal(30, t.GetLayout().fontSize); // now the height limits it
+        t.text = new string('x', 100);
+        Assert.False(t.GetLayout().fits);
+        Assert.Equal(5, t.GetLayout().fontSize);
     }
 }
