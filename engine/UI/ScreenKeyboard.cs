@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Korvane.Engine;
 
-public enum KeyboardType { Default, ASCIICapable, NumbersAndPunctuation, URL, NumberPad, PhonePad, NamePhonePad, EmailAddress, DecimalPad }
+/// <summary>What the keyboard is for; the desktop overlay only limits what the field accepts.</summary>
+public enum KeyboardType { Default, NumberPad, DecimalPad, Phone, Email, Url }
 
 public enum KeyboardStatus { Visible, Done, Canceled, LostFocus }
 
@@ -68,7 +69,7 @@ public sealed class ScreenKeyboard
         _input.characterLimit = characterLimit;
         _input.contentType = secure ? ContentType.Password : type switch
         {
-            KeyboardType.NumberPad or KeyboardType.PhonePad => ContentType.IntegerNumber,
+            KeyboardType.NumberPad or KeyboardType.Phone => ContentType.IntegerNumber,
             KeyboardType.DecimalPad => ContentType.DecimalNumber,
             _ => ContentType.Standard,
         };
