@@ -81,28 +81,24 @@ internal static class MenuBuilder
 
     private static MenuLose BuildLose(Transform canvas)
     {
-        var panel = Panel(canvas, "MenuLose", withBackdrop: true);
+        var panel = ResultPanel(canvas, "MenuLose", "CRASHED!");
         var lose = panel.gameObject.AddComponent<MenuLose>();
-        Heading(panel, "CRASHED!");
         lose.tLevel = LevelLabel(panel);
-        lose.bRetry = UIFactory.CreateButton("bRetry", panel, "RETRY", TaxiYellow, 100, Ink);
-        lose.bRetry.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(700f, 240f));
+        lose.bRetry = BottomButton(panel, "bRetry", "RETRY");
         return lose;
     }
 
     private static MenuWin BuildWin(Transform canvas)
     {
-        var panel = Panel(canvas, "MenuWin", withBackdrop: true);
+        var panel = ResultPanel(canvas, "MenuWin", "DELIVERED!");
         var win = panel.gameObject.AddComponent<MenuWin>();
-        Heading(panel, "DELIVERED!");
         win.tLevel = LevelLabel(panel);
         for (int i = 0; i < HUD_STARS; i++)
             win.stars.Add(Dot("Star" + i, panel, StarGold, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280f, 250f), 220f));
         win.tStarsTotal = UIFactory.CreateText("tStarsTotal", panel, "0", 110, StarGold);
         win.tStarsTotal.bold = true;
         win.tStarsTotal.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(800f, 160f));
-        win.bNext = UIFactory.CreateButton("bNext", panel, "NEXT", TaxiYellow, 100, Ink);
-        win.bNext.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(700f, 240f));
+        win.bNext = BottomButton(panel, "bNext", "NEXT");
         return win;
     }
 
@@ -115,11 +111,21 @@ internal static class MenuBuilder
         return rect.Stretch();
     }
 
-    private static void Heading(RectTransform panel, string text)
+    /// <summary>The dimmed full-screen panel of an end-of-level screen, with its heading.</summary>
+    private static RectTransform ResultPanel(Transform canvas, string name, string heading)
     {
-        var t = UIFactory.CreateText("Heading", panel, text, 140, Color.white);
+        var panel = Panel(canvas, name, withBackdrop: true);
+        var t = UIFactory.CreateText("Heading", panel, heading, 140, Color.white);
         t.bold = true;
         t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(1150f, 200f));
+        return panel;
+    }
+
+    private static Button BottomButton(RectTransform panel, string name, string label)
+    {
+        var b = UIFactory.CreateButton(name, panel, label, TaxiYellow, 100, Ink);
+        b.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(700f, 240f));
+        return b;
     }
 
     private static Text LevelLabel(RectTransform panel)
