@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// Follow rig: moves its camera towards a tracking target with exponential damping (never
+/// overshoots). A target that moves only in fixed steps is followed at its pose interpolated
+/// between the last two steps, so the camera glides at the frame rate instead of stepping.
+/// Runs late so it sees the frame's final poses.
+/// </summary>
+[CreationPriority(1000)]
+public sealed class CameraFollow : Behaviour
+{
+    /// <summary>What to follow; nothing moves while it is missing.</summary>
+    public Transform? trackingTarget { get; set; }
+
+    /// <summary>The camera to move: this object's camera when not set.</summary>
+    public Camera? followCamera { get; set; }
+
+    /// <summary>Offset from the target in world units (x, y).</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>Time constant in seconds: the camera closes about 63 % of the gap in this time. 0 snaps.</summary>
+    public float damping { get; set; } = 0.25f;
+
+    private Vector3 _prevSample, _lastSample;
+    private float _sampledFixedTime = float.NaN;
+    private bool _targetMovesPerFrame;
+    private Transform? _sampledTarget;
+
+    public void AssignTrackingTarget(Transform? target)
+    {
+        trackingTarget = target;
+        _sampledTarget = null;
+    }
+
+    /// <summary>Puts the camera on the target at once (after loading a map).</summary>
+    public void SnapToTarget()
+    {
+        var cam = Cam;
+        if (cam is null || !trackingTarget.IsAlive()) return;
+        Resample(RenderPose.Position(trackingTarget!));
+        Place(cam, Goal(), 1f);
+    }
+
+    private Camera? Cam => followCamera.IsAlive() ? followCamera : GetComponent<Camera>();
+
+    protected internal override void LateUpdate()
+    {
+        var cam = Cam;
+        if (cam is null || !trackingTarget.IsAlive()) return;
+        var now = RenderPose.Position(trackingTarget!);
+        if (!ReferenceEquals(_sampledTarget, trackingTarget)) Resample(now);
+        TrackSamples(now);
+        float dt = Time.deltaTime;
+        float k = damping <= 0f ? 1f : 1f - MathF.Exp(-dt / damping);
+        Place(cam, Goal(), k);
+    }
+
+    private void TrackSamples(Vector3 now)
+    {
+        float fixedNow = Time.fixedTime;
+        if (fixedNow != _sampledFixedTime)
+        {
+            _prevSample = _lastSample;
+            _lastSample = now;
+            _sampledFixedTime = fixedNow;
+        }
+        else if (now != _lastSample)
+        {
+            // moved without a fixed step: it moves per frame, so follow it directly from now on
+            _targetMovesPerFrame = true;
+            _prevSample = _lastSample = now;
+        }
+        if (_targetMovesPerFrame) _prevSample = _lastSample = now;
+    }
+
+    private Vector3 Goal()
+    {
+        var p = Vector3.Lerp(_prevSample, _lastSample, Time.fixedStepAlpha);
+        return new Vector3(p.X + offset.X, p.Y + offset.Y, 0f);
+    }
+
+    private void Resample(Vector3 now)
+    {
+        _sampledTarget = trackingTarget;
+        _prevSample = _lastSample = now;
+        _sampledFixedTime = Time.fixedTime;
+        _targetMovesPerFrame = false;
+    }
+
+    private static void Place(Camera cam, Vector3 goal, float k)
+    {
+        var t = cam.transform;
+        var p = t.position;
+        t.position = new Vector3(p.X + (goal.X - p.X) * k, p.Y + (goal.Y - p.Y) * k, p.Z);
+    }
+}
