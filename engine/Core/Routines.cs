@@ -63,7 +63,8 @@ public sealed class Routine
         if (_finished || clock.frameCount <= _gateFrame) return false;
         if (_waitingOn is not null) return !_waitingOn.isRunning;
         if (_custom is not null) return !_custom.keepWaiting;
-        return (_realtime ? clock.realtime : clock.time) >= _resumeAt;
+        // frames add up float deltas: 50 × 0.02f falls a hair short of 1.0, which must still count as 1 s
+        return (_realtime ? clock.realtime : clock.time) + 1e-5 >= _resumeAt;
     }
 
     /// <summary>Runs the body to its next yield and records what it waits for.</summary>

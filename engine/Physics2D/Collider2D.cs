@@ -1,10 +1,44 @@
+using System.Numerics;
+
 namespace Korvane.Engine;
 
-/// <summary>Base of the 2D collider shapes.</summary>
+/// <summary>
+/// Base of the 2D collider shapes. A collider belongs to the <see cref="Rigidbody2D"/> on its own
+/// object or on the nearest ancestor; contacts are found only for pairs where at least one side has one.
+/// </summary>
 public abstract class Collider2D : Behaviour
 {
+    internal int contactId;        // fresh on every enable, so a re-enabled collider starts new contacts
+    internal int registryIndex = -1;
+
     /// <summary>A trigger reports contacts but is never solid.</summary>
     public bool isTrigger { get; set; }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 offset { get; set; }
+
+    /// <summary>The body this collider moves with, if any.</summary>
+    public Rigidbody2D? attachedRigidbody => GetComponentInParent<Rigidbody2D>();
+
+    /// <summary>World axis-aligned bounds of the shape as the transforms stand now.</summary>
+    public Bounds2D bounds
+    {
+        get
+        {
+            var s = WorldShape();
+            return new Bounds2D(s.min, s.max);
+        }
+    }
+
+    /// <summary>Whether the world point lies inside the shape (its edge included).</summary>
+    public bool OverlapPoint(Vector2 point) => WorldShape().Contains(point);
+
+    internal abstract Shape2D WorldShape();
+
+    /// <summary>Taking part in contacts: live, enabled, on an active object.</summary>
+    internal bool Participates => enabledCalled && !destroyed;
+
+    protected internal override void OnEnable() => contactId = gameObject.world.contacts2D.NextContactId();
 }
 
 /// <summary>What a solid contact tells each side.</summary>
@@ -16,6 +50,14 @@ public sealed class Collision2D(Collider2D collider, Collider2D otherCollider)
     /// <summary>This side's collider.</summary>
     public Collider2D otherCollider { get; } = otherCollider;
 
-    public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
+    /// <summary>The other side's body, if it has one.</summary>
+    public Rigidbody2D? rigidbody => collider.attachedRigidbody;
+
+    /// <summary>This side's body, if it has one.</summary>
+    public Rigidbody2D? otherRigidbody => otherCollider.attachedRigidbody;
+
+    /// <summary>The other side's object: its body's object when it has a body, else the collider's.</summary>
+    public GameObject gameObject => rigidbody?.gameObject ?? collider.gameObject;
+
+    public Transform transform => gameObject.transform;
 }

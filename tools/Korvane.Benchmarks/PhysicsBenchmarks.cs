@@ -1,0 +1,79 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Korvane.Engine;
+
+namespace Korvane.Benchmarks;
+
+/// <summary>
+/// One frame holding exactly one physics step over a town-sized scene: 450 static colliders (road
+/// blocks and pads) and 50 moving bodies driven back and forth through them by MovePosition.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    private World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.ConsoleEnabled = false;
+        _world = World.Create();
+        Korvane.Engine.Random.InitState(1);
+        for (int i = 0; i < 450; i++)
+        {
+            var go = new GameObject($"Static{i}");
+            go.transform.position = new Vector3(i % 30 * 1.5f, i / 30 * 1.5f, 0);
+            go.transform.localEulerAngles = new Vector3(0, 0, i % 7 * 15f);
+            if (i % 3 == 0)
+            {
+                var pad = go.AddComponent<CircleCollider2D>();
+                pad.radius = 0.4f;
+                pad.isTrigger = true;
+                go.AddComponent<Listener>();
+            }
+            else go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.3f);
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            var go = new GameObject($"Car{i}");
+            go.transform.position = new Vector3(Korvane.Engine.Random.Range(0f, 44f), Korvane.Engine.Random.Range(0f, 21f), 0);
+            go.AddComponent<Rigidbody2D>();
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(0.4f, 0.7f);
+            box.isTrigger = true;
+            go.AddComponent<Listener>();
+            var drive = go.AddComponent<Drive>();
+            drive.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
+        }
+        for (int i = 0; i < 100; i++) _world.Step(0.02f); // warm the buffers
+        int heard = _world.FindObjectsOfType<Listener>().Sum(l => l.heard);
+        if (heard == 0) throw new InvalidOperationException("the scene made no contacts; the benchmark would measure nothing");
+        Console.WriteLine($"// contacts begun during warm-up: {heard}");
+    }
+
+    [Benchmark]
+    public void StepWith500Colliders() => _world.Step(0.02f);
+
+    private sealed class Drive : Behaviour
+    {
+        public Vector2 velocity;
+        private Rigidbody2D _rb = null!;
+
+        protected internal override void Awake() => _rb = GetComponent<Rigidbody2D>()!;
+
+        protected internal override void FixedUpdate()
+        {
+            var p = _rb.position + velocity * Time.fixedDeltaTime;
+            if (p.X < 0 || p.X > 44) velocity.X = -velocity.X;
+            if (p.Y < 0 || p.Y > 21) velocity.Y = -velocity.Y;
+            _rb.MovePosition(p);
+        }
+    }
+
+    private sealed class Listener : Behaviour
+    {
+        public int heard;
+
+        protected internal override void OnTriggerEnter2D(Collider2D other) => heard++;
+    }
+}
