@@ -1,0 +1,288 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// The persistent key-value store: typed int, float and string entries in one file of the user's
+/// data folder. Loaded on first use; changes are saved at most about once a second from the end of
+/// a frame, and always when the application pauses or quits. Main thread only.
+/// </summary>
+/// <remarks>
+/// The file, prefs.json, is UTF-8 JSON:
+/// <code>
+/// { "version": 1,
+///   "ints":    { "LEVEL": 3 },
+///   "floats":  { "volume": 0.5, "odd": "NaN" },
+///   "strings": { "PSEUDO": "Ana" } }
+/// </code>
+/// A key is in one map only. Floats that JSON cannot hold are written as "NaN", "Infinity" or
+/// "-Infinity". Anything else (other version, other shape, wrong value types) is a corrupt file.
+/// </remarks>
+public static class PlayerPrefs
+{
+    public const string FileName = "prefs.json";
+    private const int FormatVersion = 1;
+    private const double SaveInterval = 1.0;
+
+    private static string? _folder;
+    private static Dictionary<string, object>? _entries;
+    private static bool _dirty;
+    private static double _lastSaveAttempt = double.NegativeInfinity;
+
+    /// <summary>Where the file and the device identifier live; see <see cref="SetDataFolder"/>.</summary>
+    public static string dataFolder => _folder ??= DefaultDataFolder();
+
+    public static string filePath => Path.Combine(dataFolder, FileName);
+
+    /// <summary>True when there are changes not yet written to the file.</summary>
+    public static bool isDirty => _dirty;
+
+    /// <summary>
+    /// Moves the store to another folder (the host's --data-dir, tests). Pending changes are saved
+    /// to the old folder first; the new folder's file is read on next use.
+    /// </summary>
+    public static void SetDataFolder(string directory)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
+        if (_dirty) Save();
+        _folder = Path.GetFullPath(directory);
+        _entries = null;
+        _dirty = false;
+        _lastSaveAttempt = double.NegativeInfinity;
+        Application.OnDataFolderChanged();
+    }
+
+    /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
+    internal static string DefaultDataFolder()
+    {
+        const string app = "korvane-taxi";
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", app);
+        // a relative XDG_DATA_HOME is invalid and ignored
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(data, app);
+    }
+
+    // ---- entries --------------------------------------------------------------------------------
+
+    public static void SetInt(string key, int value) => Set(key, value);
+    public static void SetFloat(string key, float value) => Set(key, value);
+
+    public static void SetString(string key, string value)
+    {
+        if (value is null)
+        {
+            Debug.LogError($"[PlayerPrefs] Null string for '{key}' ignored.");
+            return;
+        }
+        Set(key, value);
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Get(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Get(key, defaultValue);
+
+    public static bool HasKey(string key) => key is not null && Entries.ContainsKey(key);
+
+    public static void DeleteKey(string key)
+    {
+        if (key is not null && Entries.Remove(key)) _dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        if (Entries.Count == 0) return;
+        Entries.Clear();
+        _dirty = true;
+    }
+
+    private static Dictionary<string, object> Entries => _entries ??= Load();
+
+    private static void Set(string key, object value)
+    {
+        if (key is null)
+        {
+            Debug.LogError("[PlayerPrefs] Null key ignored.");
+            return;
+        }
+        var entries = Entries;
+        if (entries.TryGetValue(key, out var old) && old.Equals(value)) return;
+        entries[key] = value;
+        _dirty = true;
+    }
+
+    // a missing key or an entry of another type reads as the default
+    private static T Get<T>(string key, T defaultValue) =>
+        key is not null && Entries.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+
+    // ---- saving ---------------------------------------------------------------------------------
+
+    /// <summary>Writes the file now. A failure is logged and the changes stay pending for a retry.</summary>
+    public static bool Save()
+    {
+        var entries = Entries;
+        try
+        {
+            AtomicFile.Write(filePath, Serialize(entries));
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            Debug.LogError($"[PlayerPrefs] Could not save '{filePath}': {e.Message}. Values are kept and saved again later.");
+            return false;
+        }
+    }
+
+    /// <summary>Saves pending changes (pause, quit).</summary>
+    public static void SaveIfDirty()
+    {
+        if (_dirty) Save();
+    }
+
+    /// <summary>End of every frame: a pending change is written if the last attempt is a second old.</summary>
+    internal static void OnFrameEnd(double realtime)
+    {
+        if (!_dirty) return;
+        if (realtime < _lastSaveAttempt) _lastSaveAttempt = double.NegativeInfinity; // a new world restarted the clock
+        if (realtime - _lastSaveAttempt < SaveInterval) return;
+        _lastSaveAttempt = realtime;
+        Save();
+    }
+
+    /// <summary>Drops what is in memory, unsaved changes too, and reads the file again on next use.</summary>
+    public static void Reload()
+    {
+        _entries = null;
+        _dirty = false;
+        _lastSaveAttempt = double.NegativeInfinity;
+    }
+
+    internal static byte[] Serialize(Dictionary<string, object> entries)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            WriteMap<int>(w, "ints", entries, static (w, v) => w.WriteNumberValue(v));
+            WriteMap<float>(w, "floats", entries, static (w, v) =>
+            {
+                if (float.IsFinite(v)) w.WriteNumberValue(v);
+                else w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+            });
+            WriteMap<string>(w, "strings", entries, static (w, v) => w.WriteStringValue(v));
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteMap<T>(Utf8JsonWriter w, string name, Dictionary<string, object> entries, Action<Utf8JsonWriter, T> write)
+    {
+        w.WriteStartObject(name);
+        foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            if (value is not T t) continue;
+            w.WritePropertyName(key);
+            write(w, t);
+        }
+        w.WriteEndObject();
+    }
+
+    // ---- loading --------------------------------------------------------------------------------
+
+    private static Dictionary<string, object> Load()
+    {
+        string path = filePath;
+        AtomicFile.TryDelete(path + ".tmp"); // left by a write that never finished; the file itself is whole
+        if (!File.Exists(path)) return new Dictionary<string, object>(StringComparer.Ordinal);
+        string problem;
+        try
+        {
+            var parsed = Parse(File.ReadAllBytes(path), out problem);
+            if (parsed is not null) return parsed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        MoveAside(path, problem);
+        return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    private static void MoveAside(string path, string problem)
+    {
+        string aside = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            Debug.LogWarning($"[PlayerPrefs] '{path}' is unreadable ({problem}); moved it to '{aside}' and starting from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[PlayerPrefs] '{path}' is unreadable ({problem}) and could not be moved aside ({e.Message}); starting from defaults.");
+        }
+    }
+
+    internal static Dictionary<string, object>? Parse(byte[] bytes, out string problem)
+    {
+        var entries = new Dictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Fail("not a JSON object", out problem);
+            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+                return Fail("unknown version", out problem);
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Name == "version") continue;
+                if (section.Value.ValueKind != JsonValueKind.Object) return Fail($"'{section.Name}' is not an object", out problem);
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    object? value = section.Name switch
+                    {
+                        "ints" => entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int i) ? i : null,
+                        "floats" => ReadFloat(entry.Value),
+                        "strings" => entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString() : null,
+                        _ => null,
+                    };
+                    if (value is null) return Fail($"bad entry '{section.Name}.{entry.Name}'", out problem);
+                    if (!entries.TryAdd(entry.Name, value)) return Fail($"key '{entry.Name}' appears twice", out problem);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException)
+        {
+            return Fail(e.Message, out problem);
+        }
+        problem = "";
+        return entries;
+    }
+
+    private static object? ReadFloat(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number when e.TryGetSingle(out float f) && float.IsFinite(f) => f,
+        JsonValueKind.String => e.GetString() switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => null,
+        },
+        _ => null,
+    };
+
+    private static Dictionary<string, object>? Fail(string why, out string problem)
+    {
+        problem = why;
+        return null;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Korvane.Engine;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, Timeout }
+
+/// <summary>
+/// One HTTP GET or POST. <see cref="Send()"/> starts it on the thread pool and returns at once;
+/// its outcome becomes visible, and its callbacks run, on the main thread at the end of the first
+/// frame after it finished. The loop never waits on the network.
+/// </summary>
+public sealed class WebRequest
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request keeps its own
+    };
+
+    private static readonly ConcurrentQueue<WebRequest> Finished = new();
+
+    private readonly List<(string name, string value)> _headers = [];
+    private readonly string? _body;
+    private readonly string? _contentType;
+    private CancellationTokenSource? _cancel;
+    private volatile bool _aborted;
+    private Action<WebRequest>? _onDone;
+    private bool _started;
+
+    // written by the worker, read by the main thread only after the queue hands the request over
+    private WebRequestResult _outcome;
+    private long _code;
+    private string? _text, _error;
+
+    private WebRequest(string method, string url, string? body, string? contentType)
+    {
+        this.method = method;
+        this.url = url;
+        _body = body;
+        _contentType = contentType;
+    }
+
+    public static WebRequest Get(string url) => new("GET", url, null, null);
+
+    public static WebRequest Post(string url, string body, string contentType = "application/json") =>
+        new("POST", url, body ?? "", contentType);
+
+    public string method { get; }
+    public string url { get; }
+
+    /// <summary>Seconds before the request gives up with <see cref="WebRequestResult.Timeout"/>; 0 waits for ever.</summary>
+    public int timeout { get; set; } = 30;
+
+    public bool isDone { get; private set; }
+    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+    /// <summary>The HTTP status, or 0 when no answer came.</summary>
+    public long responseCode { get; private set; }
+    /// <summary>The response body (also for an HTTP error), or null when no answer came.</summary>
+    public string? text { get; private set; }
+    /// <summary>What went wrong, in words; null on success.</summary>
+    public string? error { get; private set; }
+
+    /// <summary>Raised on the main thread once the request is done.</summary>
+    public event Action<WebRequest>? completed;
+
+    /// <summary>True once the worker has finished, before the main thread has taken the outcome (tests).</summary>
+    internal volatile bool finishedInBackground;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_started)
+        {
+            Debug.LogError($"[WebRequest] Header '{name}' set after the request to {url} was sent; ignored.");
+            return;
+        }
+        _headers.Add((name, value));
+    }
+
+    public WebRequest Send(Action<WebRequest>? onDone)
+    {
+        _onDone = onDone;
+        return Send();
+    }
+
+    public WebRequest Send()
+    {
+        if (_started)
+        {
+            Debug.LogError($"[WebRequest] The request to {url} was already sent.");
+            return this;
+        }
+        _started = true;
+        if (!Application.IsWebAddress(url, out var uri))
+        {
+            Finish(WebRequestResult.ConnectionError, 0, null, $"Unsupported address '{url}': only http and https are allowed.");
+            return this;
+        }
+        if (timeout < 0) timeout = 0;
+        _cancel = new CancellationTokenSource();
+        if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+        _ = Task.Run(() => RunAsync(uri, _cancel.Token));
+        return this;
+    }
+
+    /// <summary>Stops the request; it completes with a connection error on the next poll unless already done.</summary>
+    public void Abort()
+    {
+        if (!_started || _aborted || finishedInBackground) return;
+        _aborted = true;
+        try { _cancel?.Cancel(); }
+        catch (ObjectDisposedException) { } // the worker finished meanwhile
+
+    }
+
+    private async Task RunAsync(Uri uri, CancellationToken token)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+            if (_body is not null)
+            {
+                message.Content = new StringContent(_body, Encoding.UTF8);
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_contentType ?? "application/octet-stream");
+            }
+            foreach (var (name, value) in _headers)
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code >= 400) Finish(WebRequestResult.ProtocolError, code, body, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+            else Finish(WebRequestResult.Success, code, body, null);
+        }
+        catch (OperationCanceledException) when (_aborted)
+        {
+            Finish(WebRequestResult.ConnectionError, 0, null, "Request aborted");
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.Timeout, 0, null, $"Request timed out after {timeout} s");
+        }
+        catch (Exception e) // HttpRequestException, bad header values, sockets: all a failed connection
+        {
+            Finish(WebRequestResult.ConnectionError, 0, null, e.InnerException?.Message ?? e.Message);
+        }
+        finally
+        {
+            _cancel?.Dispose();
+        }
+    }
+
+    private void Finish(WebRequestResult outcome, long code, string? body, string? why)
+    {
+        _outcome = outcome;
+        _code = code;
+        _text = body;
+        _error = why;
+        finishedInBackground = true;
+        Finished.Enqueue(this);
+    }
+
+    /// <summary>End of every frame: publishes finished requests and runs their callbacks, on the main thread.</summary>
+    internal static void PollCompleted()
+    {
+        // only the ones finished before the poll began: a callback that sends again waits a frame
+        for (int n = Finished.Count; n > 0 && Finished.TryDequeue(out var r); n--) r.Publish();
+    }
+
+    private void Publish()
+    {
+        result = _outcome;
+        responseCode = _code;
+        text = _text;
+        error = _error;
+        isDone = true;
+        Invoke(_onDone);
+        Invoke(completed);
+    }
+
+    private void Invoke(Action<WebRequest>? callback)
+    {
+        if (callback is null) return;
+        try { callback(this); }
+        catch (Exception e) { Debug.LogError($"[WebRequest] Completion callback for {url} threw {e}"); }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Korvane.Engine;
+
+// the platform services ride on the end of each frame and on the application's pause and quit
+public sealed partial class World
+{
+    partial void AfterFrame()
+    {
+        WebRequest.PollCompleted();
+        PlayerPrefs.OnFrameEnd(clock.realtime);
+    }
+
+    partial void OnPauseChanged(bool paused)
+    {
+        // the system may end a paused application without warning
+        if (paused) PlayerPrefs.SaveIfDirty();
+    }
+
+    partial void OnQuit()
+    {
+        Application.quitRequested = true;
+        PlayerPrefs.SaveIfDirty();
+    }
+}

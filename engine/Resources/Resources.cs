@@ -1,0 +1,194 @@
+namespace Korvane.Engine;
+
+/// <summary>
+/// Assets read by relative path ("Maps/Map1", no extension) from the resource roots the host
+/// registers, plus assets registered in code under a path. The loader is chosen by the type
+/// asked for, so one .json file can load as a <see cref="TextAsset"/> or as a template.
+/// Main thread only.
+/// </summary>
+public static class Resources
+{
+    private sealed record Loader(Type type, string[] extensions, Func<string, string, object?> load);
+
+    private static readonly List<string> Roots = [];
+    private static readonly List<Loader> Loaders = [];
+    private static readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string path, Type type), object> Cache = [];
+
+    static Resources() => AddBuiltInLoaders();
+
+    private static void AddBuiltInLoaders()
+    {
+        RegisterLoader<TextAsset>([".json", ".txt"], static (full, res) => new TextAsset(LastSegment(res), File.ReadAllBytes(full)));
+        RegisterLoader<AudioClip>([".wav"], static (full, res) => AudioClip.FromWav(LastSegment(res), File.ReadAllBytes(full), full));
+        RegisterLoader<AudioClip>([".ogg"], static (full, res) => AudioClip.FromOgg(LastSegment(res), File.ReadAllBytes(full), full));
+        RegisterLoader<Texture2D>([".png"], static (full, res) => Texture2D.FromPng(LastSegment(res), File.ReadAllBytes(full), full));
+    }
+
+    /// <summary>Adds a folder to search; earlier roots win when two hold the same path.</summary>
+    public static void AddRoot(string directory)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+        if (!Roots.Contains(full)) Roots.Add(full);
+    }
+
+    /// <summary>The game's and the kit's folders as the build copies them, when they are there.</summary>
+    public static void AddDefaultRoots()
+    {
+        foreach (var part in new[] { "Game", "Kit" })
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "Resources", part);
+            if (Directory.Exists(dir)) AddRoot(dir);
+        }
+    }
+
+    public static IReadOnlyList<string> roots => Roots;
+
+    /// <summary>
+    /// Teaches <see cref="Load{T}"/> to read files with these extensions as T. Loaders added later
+    /// are tried first, so the game can take over a kind of file for its own type. The loader gets
+    /// the full file path and the resource path; it returns null (after logging) for a bad file.
+    /// </summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<string, string, T?> load) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(extensions);
+        ArgumentNullException.ThrowIfNull(load);
+        var exts = extensions.Select(e => e.StartsWith('.') ? e : "." + e).ToArray();
+        Loaders.Insert(0, new Loader(typeof(T), exts, (full, res) => load(full, res)));
+    }
+
+    /// <summary>Makes an asset built in code loadable by path; it wins over files of the same path.</summary>
+    public static void Register(string path, object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (!IsValidPath(path, allowEmpty: false)) return;
+        Registered[path] = asset;
+    }
+
+    public static void Unregister(string path) => Registered.Remove(path);
+
+    /// <summary>The asset of type T at <paramref name="path"/>, or null when there is none or the path is refused.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (!IsValidPath(path, allowEmpty: false)) return null;
+        if (Registered.TryGetValue(path, out var reg) && reg is T registered) return registered;
+        if (Cache.TryGetValue((path, typeof(T)), out var cached)) return (T)cached;
+
+        foreach (string root in Roots)
+        {
+            foreach (var loader in Loaders)
+            {
+                if (!typeof(T).IsAssignableFrom(loader.type)) continue;
+                foreach (string ext in loader.extensions)
+                {
+                    string? full = Resolve(root, path + ext);
+                    if (full is null || !File.Exists(full)) continue;
+                    if (LoadFile(loader, full, path) is T asset)
+                    {
+                        Cache[(path, typeof(T))] = asset;
+                        return asset;
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every asset of type T directly in <paramref name="folder"/> across the roots, sorted by name.</summary>
+    public static List<T> LoadAll<T>(string folder) where T : class
+    {
+        var result = new List<T>();
+        folder = folder.TrimEnd('/');
+        if (!IsValidPath(folder, allowEmpty: true)) return result;
+        string prefix = folder.Length == 0 ? "" : folder + "/";
+
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (path, asset) in Registered)
+            if (asset is T && path.StartsWith(prefix, StringComparison.Ordinal) && path.IndexOf('/', prefix.Length) < 0)
+                names.Add(path[prefix.Length..]);
+
+        var extensions = Loaders.Where(l => typeof(T).IsAssignableFrom(l.type)).SelectMany(l => l.extensions).ToHashSet(StringComparer.Ordinal);
+        foreach (string root in Roots)
+        {
+            string? dir = Resolve(root, folder);
+            if (dir is null || !Directory.Exists(dir)) continue;
+            foreach (string file in Directory.EnumerateFiles(dir))
+                if (extensions.Contains(Path.GetExtension(file))) names.Add(Path.GetFileNameWithoutExtension(file));
+        }
+
+        foreach (string name in names)
+            if (Load<T>(prefix + name) is { } asset) result.Add(asset);
+        return result;
+    }
+
+    /// <summary>Forgets loaded assets so the next load reads them again; registered ones stay.</summary>
+    public static void UnloadUnusedAssets() => Cache.Clear();
+
+    /// <summary>Back to a fresh start: no roots, no registrations, only the built-in loaders.</summary>
+    internal static void Reset()
+    {
+        Roots.Clear();
+        Registered.Clear();
+        Cache.Clear();
+        Loaders.Clear();
+        AddBuiltInLoaders();
+    }
+
+    private static object? LoadFile(Loader loader, string full, string path)
+    {
+        try { return loader.load(full, path); }
+        catch (Exception e)
+        {
+            Debug.LogError($"[Resources] Could not load '{full}' as {loader.type.Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    private static bool IsValidPath(string? path, bool allowEmpty)
+    {
+        if (path is null || (path.Length == 0 && !allowEmpty)) return Refuse(path);
+        if (path.Length == 0) return true;
+        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0') || Path.IsPathRooted(path)) return Refuse(path);
+        foreach (var segment in path.Split('/'))
+            if (segment is "" or "." or "..") return Refuse(path);
+        return true;
+    }
+
+    private static bool Refuse(string? path)
+    {
+        Debug.LogError($"[Resources] Refused resource path '{path}': paths are relative, '/'-separated and stay inside the resource folders.");
+        return false;
+    }
+
+    /// <summary>The file under the root, or null when it (through a link) would lie outside it.</summary>
+    private static string? Resolve(string root, string relative)
+    {
+        if (relative.Length == 0) return root;
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!IsInside(root, full))
+        {
+            Refuse(relative);
+            return null;
+        }
+        // a link inside the folders must not lead out of them either
+        string current = root;
+        foreach (var segment in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, segment);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null || !IsInside(root, Path.GetFullPath(target.FullName)))
+            {
+                Refuse(relative);
+                return null;
+            }
+        }
+        return full;
+    }
+
+    private static bool IsInside(string root, string full) =>
+        full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal) && full[root.Length] == Path.DirectorySeparatorChar;
+}
