@@ -68,7 +68,8 @@ public class Transform : Component
         return false;
     }
 
-    public Vector3 localPosition
+    /// <summary>Position relative to the parent. Virtual so a UI rect can derive it from its anchors.</summary>
+    public virtual Vector3 localPosition
     {
         get => _localPosition;
         set => _localPosition = value;
@@ -116,8 +117,8 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get => _parent is null ? localPosition : _parent.TransformPoint(localPosition);
+        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     /// <summary>The object's local +x axis in world space.</summary>
@@ -163,12 +164,12 @@ public class Transform : Component
             float c = MathF.Cos(z), s = MathF.Sin(z);
             p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
         }
-        return p + _localPosition;
+        return p + localPosition;
     }
 
     private Vector3 ParentToLocal(Vector3 p)
     {
-        p -= _localPosition;
+        p -= localPosition;
         float z = -_localEuler.Z * Mathf.Deg2Rad;
         if (z != 0f)
         {

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// Pointer and keyboard state of the current frame. The host feeds raw events through
+/// <see cref="Feed"/>; they are queued and applied, in order, at the start of the next frame, so the
+/// UI, the gestures and the game all see them on the main thread.
+/// </summary>
+public static class Input
+{
+    private static InputState S => World.Current.input;
+
+    /// <summary>Where the last pointer event happened, in screen pixels (y up).</summary>
+    public static Vector2 pointerPosition => S.pointerPosition;
+
+    /// <summary>Pointers currently held down.</summary>
+    public static int touchCount => S.pointers.Count;
+
+    public static bool GetPointerDown(int id) => S.pointersDown.Contains(id);
+    public static bool GetPointerUp(int id) => S.pointersUp.Contains(id);
+    public static bool GetPointerHeld(int id) => S.pointers.ContainsKey(id);
+
+    /// <summary>Any pointer went down this frame.</summary>
+    public static bool GetPointerDown() => S.pointersDown.Count > 0;
+    public static bool GetPointerUp() => S.pointersUp.Count > 0;
+    public static bool GetPointerHeld() => S.pointers.Count > 0;
+
+    public static Vector2 GetPointerPosition(int id) => S.pointers.TryGetValue(id, out var p) ? p : S.pointerPosition;
+
+    /// <summary>True while the pointer's press started on the UI, which then owns it until release.</summary>
+    public static bool IsPointerOnUI(int id) => World.Current.ui.IsCaptured(id);
+
+    public static bool GetKeyDown(KeyCode key) => S.keysDown.Contains(key);
+    public static bool GetKey(KeyCode key) => S.keysHeld.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => S.keysUp.Contains(key);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => S.inputString;
+
+    /// <summary>
+    /// The direction asked for this frame by the arrow keys or WASD as a unit vector (y up), or zero.
+    /// Keys typed into a focused text input or an open list do not count.
+    /// </summary>
+    public static Vector2 GetDirectionDown() => S.direction;
+
+    /// <summary>Escape was pressed this frame and no text input or open list used it.</summary>
+    public static bool backPressed => S.backPressed;
+
+    /// <summary>The host's side: raw events, in the order they happened.</summary>
+    public static class Feed
+    {
+        public static void PointerDown(int id, Vector2 screenPos) => Q(new(InputEventKind.PointerDown, id, screenPos));
+        public static void PointerMove(int id, Vector2 screenPos) => Q(new(InputEventKind.PointerMove, id, screenPos));
+        public static void PointerUp(int id, Vector2 screenPos) => Q(new(InputEventKind.PointerUp, id, screenPos));
+
+        /// <summary>The platform took the pointer away (focus loss, touch cancel): no click, no swipe.</summary>
+        public static void Cancel(int id) => Q(new(InputEventKind.Cancel, id, default));
+
+        public static void KeyDown(KeyCode key) => Q(new(InputEventKind.KeyDown, 0, default, key));
+        public static void KeyUp(KeyCode key) => Q(new(InputEventKind.KeyUp, 0, default, key));
+
+        /// <summary>A held key repeating: only text editing reacts (caret moves, deletes).</summary>
+        public static void KeyRepeat(KeyCode key) => Q(new(InputEventKind.KeyRepeat, 0, default, key));
+
+        /// <summary>A typed character (control characters are ignored).</summary>
+        public static void Char(char c)
+        {
+            if (!char.IsControl(c)) Q(new(InputEventKind.Char, 0, default, KeyCode.None, c));
+        }
+
+        public static void Text(string s)
+        {
+            foreach (var c in s) Char(c);
+        }
+
+        private static void Q(in InputEvent e) => World.Current.input.queue.Enqueue(e);
+    }
+}
+
+internal enum InputEventKind { PointerDown, PointerMove, PointerUp, Cancel, KeyDown, KeyUp, KeyRepeat, Char }
+
+internal readonly record struct InputEvent(InputEventKind kind, int id, Vector2 pos, KeyCode key = KeyCode.None, char ch = '\0');
+
+/// <summary>Per-world input state; a fresh world starts with nothing held.</summary>
+internal sealed class InputState
+{
+    public readonly ScreenState screen = new();
+    public readonly Queue<InputEvent> queue = new();
+
+    public readonly Dictionary<int, Vector2> pointers = [];
+    public readonly HashSet<int> pointersDown = [];
+    public readonly HashSet<int> pointersUp = [];
+    public Vector2 pointerPosition;
+
+    public readonly HashSet<KeyCode> keysHeld = [];
+    public readonly HashSet<KeyCode> keysDown = [];
+    public readonly HashSet<KeyCode> keysUp = [];
+    private readonly StringBuilder _chars = new();
+    private string? _inputString;
+    public string inputString => _inputString ??= _chars.ToString();
+
+    public Vector2 direction;
+    public bool backPressed;
+
+    /// <summary>Pointers whose press went to the gesture layer.</summary>
+    public readonly HashSet<int> gesturePointers = [];
+    public GestureHub? gestureHub;
+
+    public void BeginFrame()
+    {
+        pointersDown.Clear();
+        pointersUp.Clear();
+        keysDown.Clear();
+        keysUp.Clear();
+        _chars.Clear();
+        _inputString = "";
+        direction = Vector2.Zero;
+        backPressed = false;
+    }
+
+    /// <summary>Updates the raw state; routing happens in the world's input phase.</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputEventKind.PointerDown:
+                pointers[e.id] = e.pos;
+                pointersDown.Add(e.id);
+                pointerPosition = e.pos;
+                break;
+            case InputEventKind.PointerMove:
+                if (pointers.ContainsKey(e.id)) pointers[e.id] = e.pos;
+                pointerPosition = e.pos;
+                break;
+            case InputEventKind.PointerUp:
+                if (pointers.Remove(e.id)) pointersUp.Add(e.id);
+                pointerPosition = e.pos;
+                break;
+            case InputEventKind.Cancel:
+                pointers.Remove(e.id);
+                break;
+            case InputEventKind.KeyDown:
+                keysHeld.Add(e.key);
+                keysDown.Add(e.key);
+                break;
+            case InputEventKind.KeyUp:
+                if (keysHeld.Remove(e.key)) keysUp.Add(e.key);
+                break;
+            case InputEventKind.Char:
+                _chars.Append(e.ch);
+                _inputString = null;
+                break;
+        }
+    }
+
+    public static Vector2 DirectionOf(KeyCode key) => key switch
+    {
+        KeyCode.UpArrow or KeyCode.W => Vector2.UnitY,
+        KeyCode.DownArrow or KeyCode.S => -Vector2.UnitY,
+        KeyCode.LeftArrow or KeyCode.A => -Vector2.UnitX,
+        KeyCode.RightArrow or KeyCode.D => Vector2.UnitX,
+        _ => Vector2.Zero,
+    };
+}

@@ -1,0 +1,59 @@
+namespace Korvane.Engine;
+
+public sealed partial class World
+{
+    internal readonly InputState input = new();
+    internal readonly UISystem ui = new();
+
+    /// <summary>
+    /// Applies the events fed since the last frame, in order. A press that lands on the UI belongs to
+    /// the UI until it is released; every other press goes to the gesture layer.
+    /// </summary>
+    partial void ProcessInput()
+    {
+        input.BeginFrame();
+        ui.BeginFrame();
+        while (input.queue.TryDequeue(out var e))
+        {
+            input.Apply(e);
+            Route(e);
+        }
+        ui.EndFrame();
+    }
+
+    private void Route(in InputEvent e)
+    {
+        var hub = input.gestureHub;
+        switch (e.kind)
+        {
+            case InputEventKind.PointerDown:
+                if (ui.PointerDown(e.id, e.pos)) return;
+                input.gesturePointers.Add(e.id);
+                if (hub.IsAlive()) hub!.PointerDown(e.id, e.pos);
+                break;
+            case InputEventKind.PointerMove:
+                if (ui.IsCaptured(e.id)) ui.PointerMove(e.id, e.pos);
+                else if (input.gesturePointers.Contains(e.id) && hub.IsAlive()) hub!.PointerMove(e.id, e.pos);
+                break;
+            case InputEventKind.PointerUp:
+                if (ui.IsCaptured(e.id)) ui.PointerUp(e.id, e.pos);
+                else if (input.gesturePointers.Remove(e.id) && hub.IsAlive()) hub!.PointerUp(e.id, e.pos);
+                break;
+            case InputEventKind.Cancel:
+                if (ui.IsCaptured(e.id)) ui.Cancel(e.id);
+                else if (input.gesturePointers.Remove(e.id) && hub.IsAlive()) hub!.Cancel(e.id);
+                break;
+            case InputEventKind.KeyDown:
+                if (ui.KeyDown(e.key)) return;
+                if (e.key == KeyCode.Escape) input.backPressed = true;
+                if (input.direction == default && !ui.isModalForKeys) input.direction = InputState.DirectionOf(e.key);
+                break;
+            case InputEventKind.KeyRepeat:
+                ui.KeyDown(e.key);
+                break;
+            case InputEventKind.Char:
+                ui.Char(e.ch);
+                break;
+        }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>Text metrics; the host supplies one backed by its font so layout matches what it draws.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Advance width of one line of text at a font size, in the same units as the size.</summary>
+    float Width(ReadOnlySpan<char> text, float fontSize, bool bold);
+
+    /// <summary>Distance between baselines at line spacing 1.</summary>
+    float LineHeight(float fontSize);
+}
+
+/// <summary>A rough measure for headless runs: every character is 0.55 of the size wide.</summary>
+public sealed class EstimateTextMeasurer : ITextMeasurer
+{
+    public float Width(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.55f);
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+}
+
+/// <summary>One laid-out line: its text, its width and the top-left corner in the text's local space.</summary>
+public readonly record struct TextLine(string text, Vector2 topLeft, float width);
+
+/// <summary>The result of laying a text out in its rect.</summary>
+public sealed class TextLayout
+{
+    internal TextLayout(int fontSize, float lineHeight, List<TextLine> lines, bool fits)
+    {
+        this.fontSize = fontSize;
+        this.lineHeight = lineHeight;
+        this.lines = lines;
+        this.fits = fits;
+    }
+
+    /// <summary>The size used, after best fit.</summary>
+    public int fontSize { get; }
+    public float lineHeight { get; }
+    public IReadOnlyList<TextLine> lines { get; }
+
+    /// <summary>False when even the smallest allowed size overflows the rect.</summary>
+    public bool fits { get; }
+}
+
+/// <summary>A label: a string laid out in its rect with an alignment, wrapping and optional best fit.</summary>
+public sealed class Text : Graphic
+{
+    private static ITextMeasurer _measurer = new EstimateTextMeasurer();
+    private TextLayout? _layout;
+    private LayoutKey _layoutKey;
+
+    public Text() => raycastTarget = false; // labels should not swallow swipes
+
+    /// <summary>The measurer every text uses; the host replaces the headless estimate with its font's metrics.</summary>
+    public static ITextMeasurer measurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? new EstimateTextMeasurer();
+    }
+
+    public string text { get; set; } = "";
+
+    /// <summary>In canvas units.</summary>
+    public int fontSize { get; set; } = 40;
+    public bool bold { get; set; }
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Break lines at the rect's width (at spaces, or inside a word that is wider than the rect).</summary>
+    public bool wrap { get; set; } = true;
+    public float lineSpacing { get; set; } = 1f;
+
+    /// <summary>Pick the largest size between <see cref="minSize"/> and <see cref="maxSize"/> that fits the rect.</summary>
+    public bool bestFit { get; set; }
+    public int minSize { get; set; } = 10;
+    public int maxSize { get; set; } = 40;
+
+    /// <summary>Lines and the font size to draw them at; cached until the text, its settings or its rect change.</summary>
+    public TextLayout GetLayout()
+    {
+        var r = rectTransform.rect;
+        var key = new LayoutKey(text, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, _measurer);
+        if (_layout is null || !key.Equals(_layoutKey))
+        {
+            _layout = Layout(text, r, key);
+            _layoutKey = key;
+        }
+        return _layout;
+    }
+
+    /// <summary>The preferred width of the text on one line at its font size.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            float w = 0f;
+            foreach (var line in text.Split('\n')) w = MathF.Max(w, _measurer.Width(line, fontSize, bold));
+            return w;
+        }
+    }
+
+    private static TextLayout Layout(string s, Rect r, in LayoutKey k)
+    {
+        if (!k.bestFit)
+        {
+            var lines = BreakLines(s, r.width, k.fontSize, k);
+            return Place(lines, r, k.fontSize, k, Fits(lines, r, k.fontSize, k));
+        }
+        int lo = Math.Min(k.minSize, k.maxSize), hi = Math.Max(k.minSize, k.maxSize);
+        int best = lo;
+        List<string>? bestLines = null;
+        while (lo <= hi) // the height a text needs grows with its size, so a search finds the largest fit
+        {
+            int mid = (lo + hi) / 2;
+            var lines = BreakLines(s, r.width, mid, k);
+            if (Fits(lines, r, mid, k))
+            {
+                best = mid;
+                bestLines = lines;
+                lo = mid + 1;
+            }
+            else hi = mid - 1;
+        }
+        bool fits = bestLines is not null;
+        bestLines ??= BreakLines(s, r.width, best, k);
+        return Place(bestLines, r, best, k, fits);
+    }
+
+    private static bool Fits(List<string> lines, Rect r, int size, in LayoutKey k)
+    {
+        float height = lines.Count * k.measurer.LineHeight(size) * k.lineSpacing;
+        if (height > r.height + 0.001f) return false;
+        foreach (var line in lines)
+            if (k.measurer.Width(line, size, k.bold) > r.width + 0.001f) return false;
+        return true;
+    }
+
+    private static List<string> BreakLines(string s, float maxWidth, int size, in LayoutKey k)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in s.Split('\n'))
+        {
+            if (!k.wrap || k.measurer.Width(paragraph, size, k.bold) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            WrapParagraph(paragraph, maxWidth, size, k, lines);
+        }
+        return lines;
+    }
+
+    private static void WrapParagraph(string p, float maxWidth, int size, in LayoutKey k, List<string> into)
+    {
+        int start = 0;
+        while (start < p.Length)
+        {
+            // the longest prefix that fits, preferring to end at a space
+            int end = start + 1;
+            int lastSpace = -1;
+            for (int i = start + 1; i <= p.Length; i++)
+            {
+                if (k.measurer.Width(p.AsSpan(start, i - start), size, k.bold) > maxWidth) break;
+                end = i;
+                if (i < p.Length && p[i] == ' ') lastSpace = i;
+            }
+            if (end < p.Length && lastSpace > start) end = lastSpace;
+            into.Add(p[start..end].TrimEnd(' '));
+            start = end;
+            while (start < p.Length && p[start] == ' ') start++;
+        }
+    }
+
+    private static TextLayout Place(List<string> lines, Rect r, int size, in LayoutKey k, bool fits)
+    {
+        float lineHeight = k.measurer.LineHeight(size) * k.lineSpacing;
+        float total = lines.Count * lineHeight;
+        int col = (int)k.alignment % 3, row = (int)k.alignment / 3;
+        float top = row switch
+        {
+            0 => r.yMax,
+            1 => r.center.Y + total * 0.5f,
+            _ => r.yMin + total,
+        };
+        var placed = new List<TextLine>(lines.Count);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = k.measurer.Width(lines[i], size, k.bold);
+            float x = col switch
+            {
+                0 => r.xMin,
+                1 => r.center.X - w * 0.5f,
+                _ => r.xMax - w,
+            };
+            placed.Add(new TextLine(lines[i], new Vector2(x, top - i * lineHeight), w));
+        }
+        return new TextLayout(size, lineHeight, placed, fits);
+    }
+
+    private readonly record struct LayoutKey(string text, Rect rect, int fontSize, bool bold, TextAnchor alignment, bool wrap,
+        float lineSpacing, bool bestFit, int minSize, int maxSize, ITextMeasurer measurer);
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+public enum ContentType { Standard, IntegerNumber, DecimalNumber, Password, Pin }
+
+/// <summary>Why an edit ended.</summary>
+public enum EndEditReason { Submit, Cancel, LostFocus }
+
+/// <summary>
+/// A one-line text field. A click focuses it; typed characters go in at the caret; Enter confirms,
+/// Escape puts back the text it had when it got the focus, a press elsewhere just leaves it.
+/// </summary>
+public sealed class TextInput : Selectable
+{
+    private string _text = "";
+    private int _caret;
+    private string _textAtFocus = "";
+    private float _blinkStart;
+    private Image? _caretImage;
+
+    /// <summary>Shows the text (masked for passwords); should not wrap.</summary>
+    public Text? textComponent { get; set; }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? placeholder { get; set; }
+
+    /// <summary>Most characters accepted; 0 for no limit.</summary>
+    public int characterLimit { get; set; }
+    public ContentType contentType { get; set; } = ContentType.Standard;
+    public char asteriskChar { get; set; } = '*';
+
+    /// <summary>Seconds for one on-off cycle of the caret.</summary>
+    public float caretBlinkRate { get; set; } = 1.06f;
+
+    public UIEvent<string> onValueChanged { get; } = new();
+    public UIEvent<string> onEndEdit { get; } = new();
+    public UIEvent<string> onSubmit { get; } = new();
+
+    public EndEditReason lastEndReason { get; private set; }
+
+    public Color textColor
+    {
+        get => textComponent?.color ?? Color.black;
+        set
+        {
+            if (textComponent is not null) textComponent.color = value;
+        }
+    }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            if (SetTextWithoutNotify(value)) onValueChanged.Invoke(_text);
+        }
+    }
+
+    /// <summary>Sets the text (cut to the limit) without firing <see cref="onValueChanged"/>; true if it changed.</summary>
+    public bool SetTextWithoutNotify(string? value)
+    {
+        value ??= "";
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        bool changed = value != _text;
+        _text = value;
+        _caret = Math.Clamp(_caret, 0, _text.Length);
+        Refresh();
+        return changed;
+    }
+
+    public bool isFocused => !destroyed && gameObject.world.ui.focused == this;
+
+    public int caretPosition
+    {
+        get => _caret;
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            RestartBlink();
+        }
+    }
+
+    /// <summary>Gives the field the keyboard focus, caret at the end.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable() || isFocused) return;
+        gameObject.world.ui.Focus(this);
+        _textAtFocus = _text;
+        _caret = _text.Length;
+        RestartBlink();
+        UpdateCaret();
+    }
+
+    /// <summary>Drops the focus, keeping the text.</summary>
+    public void DeactivateInputField()
+    {
+        if (isFocused) gameObject.world.ui.Unfocus(EndEditReason.LostFocus);
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        Refresh();
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (_caretImage.IsAlive()) _caretImage!.gameObject.SetActive(false);
+    }
+
+    protected override void OnClick(Vector2 screenPos)
+    {
+        if (!isFocused)
+        {
+            ActivateInputField();
+            return;
+        }
+        caretPosition = CaretIndexAt(screenPos);
+    }
+
+    internal void EndEdit(EndEditReason reason)
+    {
+        lastEndReason = reason;
+        if (_caretImage.IsAlive()) _caretImage!.gameObject.SetActive(false);
+        if (reason == EndEditReason.Cancel) text = _textAtFocus;
+        if (reason == EndEditReason.Submit) onSubmit.Invoke(_text);
+        onEndEdit.Invoke(_text);
+    }
+
+    // ---- editing --------------------------------------------------------------------------------
+
+    internal bool HandleKey(KeyCode key)
+    {
+        switch (key)
+        {
+            case KeyCode.Backspace:
+                if (_caret > 0)
+                {
+                    _caret--;
+                    Edit(_text.Remove(_caret, 1));
+                }
+                return true;
+            case KeyCode.Delete:
+                if (_caret < _text.Length) Edit(_text.Remove(_caret, 1));
+                return true;
+            case KeyCode.LeftArrow: caretPosition = _caret - 1; return true;
+            case KeyCode.RightArrow: caretPosition = _caret + 1; return true;
+            case KeyCode.Home: caretPosition = 0; return true;
+            case KeyCode.End: caretPosition = _text.Length; return true;
+            case KeyCode.Enter or KeyCode.KeypadEnter:
+                gameObject.world.ui.Unfocus(EndEditReason.Submit);
+                return true;
+            case KeyCode.Escape:
+                gameObject.world.ui.Unfocus(EndEditReason.Cancel);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    internal void Insert(char c)
+    {
+        if (characterLimit > 0 && _text.Length >= characterLimit) return;
+        if (!Accepts(c)) return;
+        _caret++;
+        Edit(_text.Insert(_caret - 1, c.ToString()));
+    }
+
+    private bool Accepts(char c)
+    {
+        bool sign = c == '-' && _caret == 0 && !_text.StartsWith('-');
+        return contentType switch
+        {
+            ContentType.IntegerNumber => char.IsAsciiDigit(c) || sign,
+            ContentType.DecimalNumber => char.IsAsciiDigit(c) || sign || (c == '.' && !_text.Contains('.')),
+            ContentType.Pin => char.IsAsciiDigit(c),
+            _ => true,
+        };
+    }
+
+    private void Edit(string newText)
+    {
+        _text = newText;
+        _caret = Math.Clamp(_caret, 0, _text.Length);
+        Refresh();
+        RestartBlink();
+        onValueChanged.Invoke(_text);
+    }
+
+    private string displayText => contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
+
+    private void Refresh()
+    {
+        if (textComponent.IsAlive()) textComponent!.text = displayText;
+        if (placeholder.IsAlive()) placeholder!.enabled = _text.Length == 0;
+        if (isFocused) UpdateCaret();
+    }
+
+    private void RestartBlink() => _blinkStart = Time.unscaledTime;
+
+    // ---- caret ----------------------------------------------------------------------------------
+
+    /// <summary>Keeps the caret bar (a child image of the text) at the caret and blinking.</summary>
+    internal void UpdateCaret()
+    {
+        if (!textComponent.IsAlive()) return;
+        var caret = CaretImage();
+        bool on = isFocused && isActiveAndEnabled && BlinkOn();
+        caret.gameObject.SetActive(on);
+        if (!on) return;
+        var layout = textComponent!.GetLayout();
+        var line = layout.lines[0];
+        var display = displayText;
+        float x = line.topLeft.X + Text.measurer.Width(display.AsSpan(0, Math.Min(_caret, display.Length)), layout.fontSize, textComponent.bold);
+        float h = layout.lineHeight;
+        var rt = caret.rectTransform;
+        rt.anchorMin = rt.anchorMax = textComponent.rectTransform.pivot;
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(MathF.Max(2f, layout.fontSize * 0.08f), h);
+        rt.anchoredPosition = new Vector2(x, line.topLeft.Y);
+        caret.color = textComponent.color;
+    }
+
+    private bool BlinkOn()
+    {
+        if (caretBlinkRate <= 0f) return true;
+        float t = (Time.unscaledTime - _blinkStart) % caretBlinkRate;
+        return t < caretBlinkRate * 0.5f;
+    }
+
+    private Image CaretImage()
+    {
+        if (_caretImage.IsAlive()) return _caretImage!;
+        var go = new GameObject("Caret", new RectTransform());
+        go.transform.SetParent(textComponent!.transform, false);
+        _caretImage = go.AddComponent<Image>();
+        _caretImage.raycastTarget = false;
+        return _caretImage;
+    }
+
+    /// <summary>The character boundary nearest to a screen point along the text's first line.</summary>
+    private int CaretIndexAt(Vector2 screenPos)
+    {
+        if (!textComponent.IsAlive()) return _text.Length;
+        var layout = textComponent!.GetLayout();
+        float x = textComponent.rectTransform.ScreenToLocal(screenPos).X - layout.lines[0].topLeft.X;
+        var display = displayText;
+        int best = 0;
+        float bestDist = float.MaxValue;
+        for (int i = 0; i <= display.Length; i++)
+        {
+            float d = MathF.Abs(Text.measurer.Width(display.AsSpan(0, i), layout.fontSize, textComponent.bold) - x);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
+    }
+}
