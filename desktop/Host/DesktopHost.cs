@@ -44,6 +44,9 @@ public sealed class DesktopHost : IDisposable
         Debug.AddSink(_logFile);
         Debug.Log($"[Host] Korvane Taxi starting, data folder {_dataDir}");
         if (_options.seed is int seed) Korvane.Engine.Random.InitState(seed);
+        Application.dataPath = _dataDir;
+        Application.testBuildRequested = _options.testBuild;
+        Application.commandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
 
         OpenWindow();
         _sprites = new SpriteTextures(SpriteLibrary.CreateDefault());
@@ -85,7 +88,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
     }
 
     private static List<(int x, int y, int width, int height)> Monitors()
@@ -141,7 +144,7 @@ public sealed class DesktopHost : IDisposable
             {
                 if (!_minimised)
                 {
-                    _input!.Pump(ContentRect());
+                    _input!.Pump(CurrentLetterbox());
                     world.UpdateFrame(dt);
                 }
                 DrawFrame();
@@ -162,7 +165,7 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    private static bool QuitRequested() => false; // Application.quitRequested arrives with the platform module
+    private static bool QuitRequested() => Application.quitRequested;
 
     private void HandleWindowEvents(World world)
     {
@@ -173,7 +176,9 @@ public sealed class DesktopHost : IDisposable
             world.SetPaused(minimised);
             Debug.Log(minimised ? "[Host] Minimised: paused." : "[Host] Restored: resumed.");
         }
+        Application.isFocused = Raylib.IsWindowFocused();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        Screen.fullScreen = _fullscreen;
     }
 
     private bool _fullscreen;
@@ -198,10 +203,12 @@ public sealed class DesktopHost : IDisposable
         if (placement is not null && !_minimised) placement.Save(_dataDir);
     }
 
+    private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     private static Rectangle ContentRect()
     {
-        var (x, y, w, h) = ContentArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return new Rectangle(x, y, w, h);
+        var box = CurrentLetterbox();
+        return new Rectangle(box.x, box.y, box.width, box.height);
     }
 
     private void DrawFrame()

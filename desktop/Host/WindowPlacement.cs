@@ -77,25 +77,3 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
         [JsonInclude] public int x, y, width, height;
     }
 }
-
-/// <summary>The largest rectangle of the reference aspect that fits the window, centred: the rest are bars.</summary>
-public static class ContentArea
-{
-    public const float ReferenceWidth = 1248f;
-    public const float ReferenceHeight = 2688f;
-
-    public static (float x, float y, float width, float height) Fit(float windowWidth, float windowHeight)
-    {
-        if (windowWidth <= 0f || windowHeight <= 0f) return (0f, 0f, 0f, 0f);
-        float aspect = ReferenceWidth / ReferenceHeight;
-        float w = windowWidth, h = windowWidth / aspect;
-        if (h > windowHeight)
-        {
-            h = windowHeight;
-            w = windowHeight * aspect;
-        }
-        w = MathF.Round(w);
-        h = MathF.Round(h);
-        return (MathF.Floor((windowWidth - w) * 0.5f), MathF.Floor((windowHeight - h) * 0.5f), w, h);
-    }
-}
