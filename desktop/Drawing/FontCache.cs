@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Engine;
 using Raylib_cs;
 
 namespace Korvane.Desktop.Drawing;
@@ -8,7 +9,7 @@ namespace Korvane.Desktop.Drawing;
 /// get their exact size, larger ones a bucket close enough that the bilinear scale is invisible.
 /// Covers Latin (with Latin-1 and Extended-A), Greek and Cyrillic.
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed class FontCache : ITextMeasurer, IDisposable
 {
     private readonly byte[] _ttf;
     private readonly int[] _codepoints;
@@ -81,6 +82,18 @@ public sealed class FontCache : IDisposable
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         Raylib.DrawTextEx(font, text, at, pixels, 0f, color);
     }
+
+    /// <summary>Text layout measures at one middle size and scales, so widths do not wobble between sizes.</summary>
+    private const float MeasureSize = 64f;
+
+    public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        if (text.IsEmpty) return 0f;
+        float w = Measure(text.ToString(), MeasureSize).X * fontSize / MeasureSize;
+        return bold ? w + MathF.Max(1f, fontSize * 0.035f) : w;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
 
     public void Dispose()
     {

@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private SpriteTextures? _sprites;
     private FontCache? _fonts;
     private WorldDrawer? _world;
+    private UiDrawer? _ui;
+    private AssetTextures? _assets;
     private RaylibAudio? _audio;
     private InputPump? _input;
     private readonly FrameStats _stats = new();
@@ -54,6 +56,9 @@ public sealed class DesktopHost : IDisposable
         _fonts = FontCache.LoadBundled();
         var gfx = new Gfx(_sprites);
         _world = new WorldDrawer(gfx, _fonts);
+        _assets = new AssetTextures();
+        _ui = new UiDrawer(gfx, _fonts, _assets);
+        Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
         _input = new InputPump();
         SetIcon();
@@ -222,6 +227,7 @@ public sealed class DesktopHost : IDisposable
         if (cam is null || !_world!.CoversView(cam))
             Raylib.DrawRectangleRec(area, cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         if (cam is not null) _world!.Draw(cam, area);
+        _ui!.Draw(CurrentLetterbox());
         Raylib.EndScissorMode();
     }
 
@@ -239,6 +245,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _world?.Dispose();
+        _assets?.Dispose();
         _fonts?.Dispose();
         _sprites?.Dispose();
         _audio?.Dispose();

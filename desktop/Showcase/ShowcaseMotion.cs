@@ -80,3 +80,40 @@ public sealed class Drift : Behaviour
         if (_shape is not null) _shape.color = Color.white.WithAlpha(0.85f * (1f - t * t));
     }
 }
+
+/// <summary>Runs a radial timer and a progress bar round and round.</summary>
+public sealed class Progress : Behaviour
+{
+    private Image? _timer, _bar;
+
+    public void Bind(Image timer, Image bar)
+    {
+        _timer = timer;
+        _bar = bar;
+    }
+
+    protected internal override void Update()
+    {
+        float t = Time.time % 4f / 4f;
+        if (_timer.IsAlive()) _timer!.fillAmount = 0.15f + 0.85f * t;
+        if (_bar.IsAlive()) _bar!.fillAmount = 0.1f + 0.9f * ((t + 0.5f) % 1f);
+    }
+}
+
+/// <summary>Short sounds made in code, so the showcase needs no sound files.</summary>
+public static class Tone
+{
+    /// <summary>A sine tone with a quick fade in and out, as a 16-bit mono clip.</summary>
+    public static AudioClip Make(string name, float hz, float seconds, int rate = 22050)
+    {
+        int n = (int)(seconds * rate);
+        var samples = new short[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Min(1f, MathF.Min(t / 0.01f, (seconds - t) / 0.06f));
+            samples[i] = (short)(MathF.Sin(MathF.Tau * hz * t) * env * 0.4f * short.MaxValue);
+        }
+        return AudioClip.FromPcm16(name, samples, 1, rate);
+    }
+}

@@ -52,6 +52,7 @@ public static class ShowcaseScene
 
         Title();
         Panel();
+        Pannable();
     }
 
     private static ShapeRenderer Shape(string name, string? sprite, Color color, Vector3 pos, Vector2 size, int order, Transform? parent = null)
@@ -163,6 +164,28 @@ public static class ShowcaseScene
         return t;
     }
 
+    /// <summary>A marker in the town that follows a drag anywhere off the interface.</summary>
+    private static void Pannable()
+    {
+        var marker = Shape("drag me", "star", Color.FromBytes(0xff, 0xe0, 0x4d), new Vector3(0f, -2.5f, 0f), new Vector2(0.7f, 0.7f), 35);
+        var hub = new GameObject("Gestures").AddComponent<GestureHub>();
+        var pan = new PanGestureRecognizer();
+        hub.AddGesture(pan);
+        var start = Vector3.Zero;
+        pan.StateUpdated += g =>
+        {
+            var cam = Camera.main;
+            if (cam is null) return;
+            if (g.state == GestureState.Began) start = marker.transform.position;
+            if (g.state is GestureState.Began or GestureState.Executing)
+            {
+                var a = cam.ScreenToWorldPoint(new Vector3(g.startFocusX, g.startFocusY, 10f));
+                var b = cam.ScreenToWorldPoint(new Vector3(g.focusX, g.focusY, 10f));
+                marker.transform.position = start + new Vector3(b.X - a.X, b.Y - a.Y, 0f);
+            }
+        };
+    }
+
     private static void Title()
     {
         Box("title band", ShapeKind.RoundedRectangle, Color.FromBytes(0xff, 0xc9, 0x2a), new Vector3(0f, 8.45f, 0f), new Vector2(8.2f, 1.7f), 40, 0.5f);
@@ -172,34 +195,91 @@ public static class ShowcaseScene
 
     private static void Panel()
     {
-        var panelPos = new Vector3(0f, -6.45f, 0f);
-        Box("panel shadow", ShapeKind.RoundedRectangle, new Color(0f, 0f, 0f, 0.18f), panelPos + new Vector3(0f, -0.1f, 0f), new Vector2(8.3f, 5.7f), 40, 0.45f);
-        Box("panel", ShapeKind.RoundedRectangle, Color.FromBytes(0xfb, 0xfb, 0xf8), panelPos, new Vector2(8.3f, 5.7f), 41, 0.45f);
+        var canvas = UIFactory.CreateCanvas("Showcase UI");
+        var root = canvas.transform;
+        var panel = UIFactory.CreateImage("Panel", root, Color.FromBytes(0xfb, 0xfb, 0xf8));
+        panel.shape = ImageShape.RoundedRectangle;
+        panel.cornerRadius = 56f;
+        panel.rectTransform.anchorMin = new Vector2(0f, 0f);
+        panel.rectTransform.anchorMax = new Vector2(1f, 0f);
+        panel.rectTransform.pivot = new Vector2(0.5f, 0f);
+        panel.rectTransform.sizeDelta = new Vector2(-72f, 820f);
+        panel.rectTransform.anchoredPosition = new Vector2(0f, 36f);
+        var p = panel.transform;
 
-        for (int i = 0; i < 3; i++)
-            Shape("star", i < 2 ? "star" : "star_outline", Color.FromBytes(0xff, 0xc1, 0x2e), new Vector3(2.4f + i * 0.65f, -4.75f, 0f), new Vector2(0.62f, 0.62f), 45);
-        Label("Latin: Ça va? Größe, Łódź, Ærø", new Vector3(-3.75f, -4.2f, 0f), 0.36f, Ink, LabelAlignment.Left, 45);
-        Label("Кириллица: Привет, такси!", new Vector3(-3.75f, -4.75f, 0f), 0.36f, Ink, LabelAlignment.Left, 45);
-        Label("Ελληνικά: Γειά σου, ταξί!", new Vector3(-3.75f, -5.3f, 0f), 0.36f, Ink, LabelAlignment.Left, 45);
-
-        string[] icons =
-        [
-            "icon_gear", "icon_sound_on", "icon_sound_off", "icon_music_on", "icon_music_off", "icon_vibration", "icon_back",
-            "icon_close", "icon_play", "icon_retry", "icon_heart", "icon_person", "icon_lock", "icon_check",
-        ];
-        for (int i = 0; i < icons.Length; i++)
+        string[] lines = ["Latin: Ça va? Größe, Łódź, Ærø", "Кириллица: Привет, такси!", "Ελληνικά: Γειά σου, ταξί!"];
+        for (int i = 0; i < lines.Length; i++)
         {
-            int col = i % 7, row = i / 7;
-            var at = new Vector3(-3.3f + col * 1.1f, -6.25f - row * 1.15f, 0f);
-            var colour = Palette[i % Palette.Length];
-            Box("icon bg", ShapeKind.Circle, colour, at, new Vector2(0.92f, 0.92f), 45);
-            var icon = Shape(icons[i], icons[i], Color.white, at, new Vector2(0.66f, 0.66f), 46);
-            if (icons[i] == "icon_gear") icon.gameObject.AddComponent<Spin>().speed = 40f;
+            var t = UIFactory.CreateText("Line", p, lines[i], 46, Ink, TextAnchor.MiddleLeft);
+            t.rectTransform.Place(new Vector2(0f, 1f), new Vector2(60f, -44f - i * 68f), new Vector2(780f, 64f));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UIFactory.CreateImage("Star", p, Color.FromBytes(0xff, 0xc1, 0x2e), i < 2 ? "star" : "star_outline");
+            star.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-56f - (2 - i) * 96f, -84f), new Vector2(88f, 88f));
         }
 
-        var play = Box("play button", ShapeKind.RoundedRectangle, Color.FromBytes(0x2f, 0xb3, 0x5a), new Vector3(0f, -8.55f, 0f), new Vector2(4.2f, 1.0f), 45, 0.5f);
-        play.gameObject.AddComponent<Pulse>().amount = 0.03f;
-        Shape("play icon", "icon_play", Color.white, new Vector3(-1.2f, -8.55f, 0f), new Vector2(0.6f, 0.6f), 46);
-        Label("Play", new Vector3(0.25f, -8.55f, 0f), 0.5f, Color.white, LabelAlignment.Center, 47);
+        var input = UIFactory.CreateTextInput("Name", p, "Your name", 44);
+        input.rectTransform.Place(new Vector2(0f, 1f), new Vector2(56f, -276f), new Vector2(580f, 104f));
+        Outline(input.gameObject.GetComponent<Image>()!);
+        var langs = UIFactory.CreateDropdown("Language", p, ["English", "Русский", "Ελληνικά"], 44);
+        langs.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-56f, -276f), new Vector2(480f, 104f));
+        Outline(langs.gameObject.GetComponent<Image>()!);
+
+        string[] icons = ["icon_gear", "icon_sound_on", "icon_music_on", "icon_vibration", "icon_heart", "icon_person", "icon_lock"];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var b = UIFactory.CreateButton(icons[i], p, "", Palette[i % Palette.Length]);
+            var bg = b.gameObject.GetComponent<Image>()!;
+            bg.shape = ImageShape.Circle;
+            b.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2((i - 3) * 158f, -424f), new Vector2(124f, 124f));
+            var icon = UIFactory.CreateImage("Icon", b.transform, Color.white, icons[i]);
+            icon.raycastTarget = false;
+            icon.rectTransform.Stretch(24f, 24f, 24f, 24f);
+        }
+
+        var timer = UIFactory.CreateImage("Timer", p, Palette[3], "circle");
+        timer.imageType = ImageType.Filled;
+        timer.fillMethod = FillMethod.Radial360;
+        timer.rectTransform.Place(new Vector2(0f, 0f), new Vector2(72f, 60f), new Vector2(120f, 120f));
+        var bar = UIFactory.CreateImage("Bar back", p, Color.FromBytes(0xe3, 0xe6, 0xea));
+        bar.shape = ImageShape.RoundedRectangle;
+        bar.cornerRadius = 18f;
+        bar.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-72f, 102f), new Vector2(240f, 36f));
+        var fill = UIFactory.CreateImage("Bar fill", bar.transform, Palette[4]);
+        fill.shape = ImageShape.RoundedRectangle;
+        fill.cornerRadius = 18f;
+        fill.imageType = ImageType.Filled;
+        fill.rectTransform.Stretch();
+        panel.gameObject.AddComponent<Progress>().Bind(timer, fill);
+
+        var play = UIFactory.CreateButton("Play", p, "Play", Color.FromBytes(0x2f, 0xb3, 0x5a), 56, Color.white);
+        play.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 55f), new Vector2(520f, 130f));
+        ((Image)play.targetGraphic!).cornerRadius = 65f;
+        var label = play.transform.GetChild(0).GetComponent<Text>()!;
+        label.rectTransform.Stretch(150f, 4f, 70f, 4f);
+        var playIcon = UIFactory.CreateImage("Icon", play.transform, Color.white, "icon_play");
+        playIcon.raycastTarget = false;
+        playIcon.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(64f, 64f));
+        var speaker = play.gameObject.AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        speaker.clip = Tone.Make("blip", 660f, 0.18f);
+        play.onClick.AddListener(() => speaker.PlayOneShot(speaker.clip));
+    }
+
+    private static void Outline(Image field)
+    {
+        // a slightly larger grey rounded box behind the field reads as a border
+        var border = UIFactory.CreateImage("Border", field.transform.parent, Color.FromBytes(0xc9, 0xcf, 0xd6));
+        border.shape = ImageShape.RoundedRectangle;
+        border.cornerRadius = field.cornerRadius + 3f;
+        border.raycastTarget = false;
+        var rt = border.rectTransform;
+        rt.anchorMin = field.rectTransform.anchorMin;
+        rt.anchorMax = field.rectTransform.anchorMax;
+        rt.pivot = field.rectTransform.pivot;
+        rt.anchoredPosition = field.rectTransform.anchoredPosition + (rt.pivot - new Vector2(0.5f, 0.5f)) * 6f;
+        rt.sizeDelta = field.rectTransform.sizeDelta + new Vector2(6f, 6f);
+        border.transform.SetSiblingIndex(field.transform.GetSiblingIndex());
     }
 }
