@@ -98,8 +98,13 @@ public sealed class WorldDrawer : IDisposable
         var tex = _bake.Texture;
         var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
         var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
+        // the layer is opaque: drawing it without blending saves the costliest pass under software GL
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // render textures are stored bottom-up
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Bake(Camera cam, float ppu)

@@ -135,6 +135,7 @@ public sealed class DesktopHost : IDisposable
             if (limit is int n && frame >= n + emptyFrames) break;
             bool last = limit is int m && frame == m + emptyFrames - 1;
             bool empty = frame < emptyFrames;
+            double updateMs = 0;
 
             if (_options.stats) _stats.BeginCpu();
             own.Restart();
@@ -152,12 +153,13 @@ public sealed class DesktopHost : IDisposable
                     _input!.Pump(CurrentLetterbox());
                     world.UpdateFrame(dt);
                 }
+                updateMs = own.Elapsed.TotalMilliseconds;
                 DrawFrame();
                 _audio!.Update();
                 world.EndFrame();
             }
             if (last && _options.screenshot is string shot) Screenshot(shot);
-            if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds);
+            if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds, updateMs);
             Raylib.EndDrawing();
             if (_options.stats) _stats.EndCpu(empty);
             _stats.MarkFirstFrame();

@@ -12,6 +12,7 @@ public sealed class FrameStats
     private readonly Process _process = Process.GetCurrentProcess();
     private TimeSpan _cpuMark;
     private readonly List<double> _ownMs = [];
+    private readonly List<double> _updateMs = [];
     private readonly List<double> _cpuMs = [];
     private readonly List<double> _emptyCpuMs = [];
 
@@ -37,7 +38,11 @@ public sealed class FrameStats
         (emptyFrame ? _emptyCpuMs : _cpuMs).Add(ms);
     }
 
-    public void AddOwn(double ms) => _ownMs.Add(ms);
+    public void AddOwn(double ms, double updateMs)
+    {
+        _ownMs.Add(ms);
+        _updateMs.Add(updateMs);
+    }
 
     public string Report()
     {
@@ -49,6 +54,7 @@ public sealed class FrameStats
         }
         return "[Stats] start to first frame: " + (startupMs >= 0 ? $"{startupMs:0} ms" : "n/a") + "\n"
             + "[Stats] own time per frame (update + draw submission): " + Summ(_ownMs) + "\n"
+            + "[Stats]   of which the world update: " + Summ(_updateMs) + "\n"
             + "[Stats] process CPU per frame, scene: " + Summ(_cpuMs) + "\n"
             + "[Stats] process CPU per frame, clear-only window: " + Summ(_emptyCpuMs);
     }
