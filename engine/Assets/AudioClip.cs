@@ -135,16 +135,17 @@ public sealed class AudioClip : Asset
             return null;
         }
 
-        // the last page of the stream carries the total sample count as its granule position
+        // the last page of the stream carries the total sample count as its granule position;
+        // header pages say 0 and pages where no packet ends say -1
         long granule = -1;
-        for (int at = b.Length - 27; at >= 0 && granule < 0; at--)
+        for (int at = b.Length - 27; at > 0 && granule <= 0; at--)
         {
             if (b[at] != (byte)'O' || !TryReadPage(b, at, out var page) || page.serial != first.serial) continue;
             granule = page.granule;
         }
-        if (granule < 0)
+        if (granule <= 0)
         {
-            problem = "no final page with a sample count";
+            problem = "no audio page with a sample count";
             return null;
         }
         problem = null;

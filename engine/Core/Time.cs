@@ -14,30 +14,24 @@ public static class Time
     public static float fixedDeltaTime
     {
         get => C.fixedDeltaTime;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                Debug.LogError($"[Time] fixedDeltaTime must be a positive finite number, got {value}.");
-                return;
-            }
-            C.fixedDeltaTime = value;
-        }
+        set => SetPositive(ref C.fixedDeltaTime, value, nameof(fixedDeltaTime));
     }
 
     /// <summary>Longest frame the clock will take; a longer real frame is cut to this.</summary>
     public static float maximumDeltaTime
     {
         get => C.maximumDeltaTime;
-        set
+        set => SetPositive(ref C.maximumDeltaTime, value, nameof(maximumDeltaTime));
+    }
+
+    private static void SetPositive(ref float field, float value, string what)
+    {
+        if (!float.IsFinite(value) || value <= 0f)
         {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                Debug.LogError($"[Time] maximumDeltaTime must be a positive finite number, got {value}.");
-                return;
-            }
-            C.maximumDeltaTime = value;
+            Debug.LogError($"[Time] {what} must be a positive finite number, got {value}.");
+            return;
         }
+        field = value;
     }
 
     /// <summary>Speed of game time; finite and not negative. 0 pauses scaled time and fixed steps.</summary>

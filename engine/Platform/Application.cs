@@ -75,7 +75,7 @@ public static class Application
 
     // ---- language -------------------------------------------------------------------------------
 
-    /// <summary>The user's language as a lower-case ISO 639-1 code ("de"); "en" when it cannot be told.</summary>
+    /// <summary>The user's language as a lower-case ISO 639-1 code ("de"; three letters where no two-letter one exists); "en" when it cannot be told.</summary>
     public static string systemLanguageCode
     {
         get => _languageCode ??= LanguageCodeOf(CultureInfo.CurrentUICulture.Name, Environment.GetEnvironmentVariable);

@@ -132,7 +132,7 @@ public static class PlayerPrefs
             _dirty = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) // disk full, permissions, a folder that vanished: never the game's problem
         {
             _dirty = true;
             Debug.LogError($"[PlayerPrefs] Could not save '{filePath}': {e.Message}. Values are kept and saved again later.");
@@ -244,6 +244,7 @@ public static class PlayerPrefs
             foreach (var section in root.EnumerateObject())
             {
                 if (section.Name == "version") continue;
+                if (section.Name is not ("ints" or "floats" or "strings")) return Fail($"unknown section '{section.Name}'", out problem);
                 if (section.Value.ValueKind != JsonValueKind.Object) return Fail($"'{section.Name}' is not an object", out problem);
                 foreach (var entry in section.Value.EnumerateObject())
                 {
@@ -251,8 +252,7 @@ public static class PlayerPrefs
                     {
                         "ints" => entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int i) ? i : null,
                         "floats" => ReadFloat(entry.Value),
-                        "strings" => entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString() : null,
-                        _ => null,
+                        _ => entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString() : null,
                     };
                     if (value is null) return Fail($"bad entry '{section.Name}.{entry.Name}'", out problem);
                     if (!entries.TryAdd(entry.Name, value)) return Fail($"key '{entry.Name}' appears twice", out problem);

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Korvane.Engine;
 
-public enum KeyboardType { Default, ASCIICapable, NumbersAndPunctuation, URL, NumberPad, PhonePad, NamePhonePad, EmailAddress, DecimalPad }
+/// <summary>What the keyboard is for; the desktop overlay only limits what the field accepts.</summary>
+public enum KeyboardType { Default, NumberPad, DecimalPad, Phone, Email, Url }
 
 public enum KeyboardStatus { Visible, Done, Canceled, LostFocus }
 
@@ -65,18 +66,18 @@ public sealed class ScreenKeyboard
 
         _input = UIFactory.CreateTextInput("Field", panel.transform, placeholder, 56);
         _input.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 130f));
-        _input.colors = new ColorBlock { normalColor = Color.white, pressedColor = Color.white, disabledColor = Color.white };
         _input.characterLimit = characterLimit;
         _input.contentType = secure ? ContentType.Password : type switch
         {
-            KeyboardType.NumberPad or KeyboardType.PhonePad => ContentType.IntegerNumber,
+            KeyboardType.NumberPad or KeyboardType.Phone => ContentType.IntegerNumber,
             KeyboardType.DecimalPad => ContentType.DecimalNumber,
             _ => ContentType.Standard,
         };
         _input.SetTextWithoutNotify(text);
         _input.onEndEdit.AddListener(OnEndEdit);
-        // a press on the backdrop takes the focus from the field; the click gives it back
-        backdrop.gameObject.AddComponent<Button>().onClick.AddListener(_input.ActivateInputField);
+        // a press beside the field takes the focus from it; the click gives it back
+        Refocuses(backdrop);
+        Refocuses(panel);
 
         var ok = UIFactory.CreateButton("OK", panel.transform, "OK", new Color(0.3f, 0.7f, 0.4f, 1f), 56, Color.white);
         ok.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-50f, 50f), new Vector2(300f, 130f));
@@ -88,12 +89,22 @@ public sealed class ScreenKeyboard
         _input.ActivateInputField();
     }
 
+    private void Refocuses(Image area)
+    {
+        var b = area.gameObject.AddComponent<Button>();
+        b.colors = new ColorBlock { normalColor = Color.white, pressedColor = Color.white, disabledColor = Color.white };
+        b.onClick.AddListener(_input.ActivateInputField);
+    }
+
     private void OnEndEdit(string _)
     {
         if (!active) return;
         if (_input.lastEndReason == EndEditReason.Submit) Close(KeyboardStatus.Done);
         else if (_input.lastEndReason == EndEditReason.Cancel) Close(KeyboardStatus.Canceled);
     }
+
+    /// <summary>Escape while the field had lost the focus.</summary>
+    internal void Cancel() => Close(KeyboardStatus.Canceled);
 
     private void Close(KeyboardStatus result)
     {

@@ -24,7 +24,7 @@ public struct ColorBlock
 public abstract class Selectable : Behaviour
 {
     private Graphic? _targetGraphic;
-    private bool _targetResolved;
+    private bool _targetChosen;
 
     public bool interactable { get; set; } = true;
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
@@ -34,16 +34,13 @@ public abstract class Selectable : Behaviour
     {
         get
         {
-            if (!_targetResolved)
-            {
-                _targetResolved = true;
-                Bind(GetComponent<Graphic>());
-            }
+            // the graphic may be added after the widget
+            if (!_targetChosen && _targetGraphic is null && !destroyed) Bind(GetComponent<Graphic>());
             return _targetGraphic;
         }
         set
         {
-            _targetResolved = true;
+            _targetChosen = true;
             Bind(value);
         }
     }

@@ -16,7 +16,12 @@ public static class UIRenderList
     public static void Collect(List<Graphic> into) => World.Current.ui.Collect(into);
 
     /// <summary>The top-most graphic that takes presses at a screen point, or null.</summary>
-    public static Graphic? Raycast(Vector2 screenPoint) => World.Current.ui.Raycast(screenPoint);
+    public static Graphic? Raycast(Vector2 screenPoint)
+    {
+        var ui = World.Current.ui;
+        ui.Invalidate(); // between frames anything may have changed
+        return ui.Raycast(screenPoint);
+    }
 }
 
 /// <summary>Per-world UI state: canvases, pointer captures, keyboard focus and the open list.</summary>
@@ -35,9 +40,15 @@ internal sealed class UISystem
     public ScreenKeyboard? keyboard;
 
     /// <summary>Keys go to a text input or an open list, not to the game.</summary>
-    public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive();
+    public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive() || keyboard is { active: true };
 
-    public void BeginFrame() => _dirty = true;
+    public void BeginFrame()
+    {
+        _dirty = true;
+        // keeps each root's scale in step with the screen before anything reads positions
+        foreach (var c in canvases)
+            if (!c.destroyed && c.isRootCanvas) _ = c.canvasSize;
+    }
 
     public void EndFrame()
     {
@@ -180,9 +191,15 @@ internal sealed class UISystem
     public bool KeyDown(KeyCode key)
     {
         if (focused.IsAlive()) return focused!.HandleKey(key);
-        if (openDropdown.IsAlive() && key == KeyCode.Escape)
+        if (key != KeyCode.Escape) return false;
+        if (openDropdown.IsAlive())
         {
             openDropdown!.Hide();
+            return true;
+        }
+        if (keyboard is { active: true })
+        {
+            keyboard.Cancel();
             return true;
         }
         return false;

@@ -1,0 +1,15 @@
+using Korvane.Engine;
+using Korvane.Vostrel;
+
+namespace Korvane;
+
+/// <summary>The one start-up entry of a host: the kit's root object first, then the main scene.</summary>
+public static class GameLauncher
+{
+    public static void Start()
+    {
+        Resources.AddDefaultRoots();
+        KVBootstrapper.ExecuteKVManager();
+        World.Current.LoadScene(MainScene.Build);
+    }
+}

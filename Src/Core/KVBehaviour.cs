@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Korvane.Engine;
+using Korvane.Vostrel;
+using Debug = Korvane.Engine.Debug;
+
+namespace Korvane;
+
+/// <summary>
+/// Base of every game component: the registry of the objects that exist once per scene, show and
+/// hide, delayed and repeating callbacks, and the test-build debug log.
+/// </summary>
+public abstract partial class KVBehaviour : Behaviour
+{
+    // The registry: non-owning, written by the component each entry names, never cleared.
+    private static Game? GAME;
+    private static DataManager? DATAMANAGER;
+    private static ResourcesManager? RESOURCESMANAGER;
+    private static KVManager? KVMANAGER;
+    private static Player? PLAYER;
+    private static Cam? CAM;
+
+    protected bool isQuitting;
+    private Color _logColor;
+
+    public Game game { get => GAME!; protected set => GAME = value; }
+    public DataManager dataManager { get => DATAMANAGER!; protected set => DATAMANAGER = value; }
+    public ResourcesManager resourcesManager { get => RESOURCESMANAGER!; protected set => RESOURCESMANAGER = value; }
+    public Player player { get => PLAYER!; protected set => PLAYER = value; }
+    public Cam cam { get => CAM!; protected set => CAM = value; }
+
+    /// <summary>The kit's root object; only the creation hook fills it.</summary>
+    public KVManager kvManager
+    {
+        get => KVMANAGER!;
+        private set { }
+    }
+
+    protected override void Awake()
+    {
+        if (KVMANAGER is null) KVMANAGER = KVManager.instance;
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        // shutdown destroys in no defined order: clean-up runs only for a destruction during play
+        if (!isQuitting) OnDestroyNotQuitting();
+    }
+
+    protected virtual void OnDestroyNotQuitting() { }
+
+    public virtual void Display() => gameObject.SetActive(true);
+
+    public virtual void Hide() => gameObject.SetActive(false);
+
+    // ---- callbacks ----
+
+    /// <summary>Calls <paramref name="lambda"/> once after <paramref name="delay"/> seconds, never inside this call.</summary>
+    public Routine InvokeCallback(float delay, Action lambda, bool unscaleTIme = false) =>
+        StartRoutine(_InvokeCallback(delay, lambda, unscaleTIme));
+
+    /// <summary>Calls <paramref name="lambda"/> after <paramref name="delay"/>, then every <paramref name="repeatRate"/> seconds until stopped.</summary>
+    public Routine InvokeCallbackRepeating(float delay, float repeatRate, Action lambda, bool unscaleTIme = false) =>
+        StartRoutine(_InvokeCallbackRepeating(delay, repeatRate, lambda, unscaleTIme));
+
+    private static object Wait(float seconds, bool unscaled) =>
+        unscaled ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+
+    private static IEnumerator _InvokeCallback(float delay, Action lambda, bool unscaled)
+    {
+        yield return Wait(delay, unscaled);
+        lambda();
+    }
+
+    private static IEnumerator _InvokeCallbackRepeating(float delay, float repeatRate, Action lambda, bool unscaled)
+    {
+        yield return Wait(delay, unscaled);
+        while (true)
+        {
+            lambda();
+            yield return Wait(repeatRate, unscaled);
+        }
+    }
+
+    // ---- screen ----
+
+    public float ScreenScaleW() => Screen.width / (float)Screen.referenceWidth;
+
+    public float ScreenScaleH() => Screen.height / (float)Screen.referenceHeight;
+
+    // ---- debug log, test builds only ----
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected void Log(object? msg) => PrettyLog(msg, Debug.Log);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected void LogWarning(object? msg) => PrettyLog(msg, Debug.LogWarning);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected void LogError(object? msg) => PrettyLog(msg, Debug.LogError);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PrettyLog(object? msg, Action<object?> logCallback)
+    {
+        if (!KVManager.IsTestBuild()) return; // no stack capture outside test builds
+        var method = new StackTrace(false).GetFrame(2)?.GetMethod();
+        var type = method?.DeclaringType;
+        logCallback(FormatLog(type?.Namespace ?? "", type?.Name ?? "", method?.Name ?? "", msg));
+    }
+
+    internal static string FormatLog(string ns, string cls, string method, object? msg) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.{2} :: {3} \n", ns, cls, method, msg);
+
+    /// <summary>A stable colour per class for log output: hue from the class name, saturation drawn once.</summary>
+    private Color LogColor
+    {
+        get
+        {
+            var v = new Vector4(_logColor.r, _logColor.g, _logColor.b, _logColor.a);
+            if (v.LengthSquared() < 9.9999994e-11f)
+            {
+                float hue = (Fnv1a(GetType().Name) % 360u) / 360f;
+                _logColor = Color.HSVToRGB(hue, Engine.Random.Range(0.6f, 0.8f), 0.8f, true);
+            }
+            return _logColor;
+        }
+    }
+
+    internal Color logColor => LogColor;
+
+    /// <summary>32-bit FNV-1a over the UTF-16 code units.</summary>
+    internal static uint Fnv1a(string text)
+    {
+        uint hash = 2166136261u;
+        foreach (char c in text) hash = unchecked((hash ^ c) * 16777619u);
+        return hash;
+    }
+
+    /// <summary>Empties the registry, for a fresh world.</summary>
+    internal static void ResetRegistry()
+    {
+        GAME = null;
+        DATAMANAGER = null;
+        RESOURCESMANAGER = null;
+        KVMANAGER = null;
+        PLAYER = null;
+        CAM = null;
+    }
+}

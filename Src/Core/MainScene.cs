@@ -1,0 +1,44 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>Builds the main scene in code: the game, its managers, the camera and the four menus.</summary>
+public static class MainScene
+{
+    public static void Build()
+    {
+        var gameObject = new GameObject("Game");
+        var stateMachine = gameObject.AddComponent<GameStateMachine>();
+        var gestures = gameObject.AddComponent<GestureHub>();
+
+        new GameObject("DataManager").AddComponent<DataManager>();
+
+        var resources = new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
+        resources.mapCount = LoadMapCount();
+
+        new GameObject("Player").AddComponent<Player>();
+
+        var camObject = new GameObject("Cam") { tag = "MainCamera" };
+        camObject.transform.localPosition = new Vector3(0f, 0f, -10f);
+        var cam = camObject.AddComponent<Cam>();
+        cam.kvCamera = camObject.AddComponent<Camera>();
+        cam.cineCam = camObject.AddComponent<CameraFollow>();
+
+        var menus = MenuBuilder.Build();
+
+        var game = gameObject.AddComponent<Game>();
+        game._stateMachine = stateMachine;
+        game.gestureScript = gestures;
+        game.menuHome = menus.home;
+        game.menuGame = menus.game;
+        game.menuLose = menus.lose;
+        game.menuWin = menus.win;
+    }
+
+    private static MapCount? LoadMapCount()
+    {
+        var asset = AResourcesManager.Load<TextAsset>(ResourcesManager.MAP_COUNT);
+        return asset is null ? null : MapCount.Parse(asset.text, ResourcesManager.MAP_COUNT);
+    }
+}

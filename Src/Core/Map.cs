@@ -1,0 +1,24 @@
+using Korvane.Engine;
+using Korvane.Vostrel;
+
+namespace Korvane;
+
+/// <summary>Root component of every map template.</summary>
+public sealed class Map : KVBehaviour
+{
+    /// <summary>Displayed level number, copied from "MapNum" before the map's first frame.</summary>
+    [KvReadOnly] public int mapNum;
+    public Transform? taxi;
+    [KvReadOnly] public int maxClient;
+    [KvReadOnly] public int clientArrived;
+    /// <summary>0 none, 1 steering and passenger tutorials, 2 crash tutorial.</summary>
+    public int isTutoMap;
+
+    protected override void Start()
+    {
+        if (taxi.IsAlive()) cam.AssignTrackingTarget(taxi!);
+        // maxClient is the template's value until passengers exist to be counted
+        game.menuGame.UpdateClientAmount(0);
+        mapNum = game.GetMapNum();
+    }
+}

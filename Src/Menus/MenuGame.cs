@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// The head-up display while a level is played: health stars, passengers aboard, the delivered
+/// counter, the back button and the tutorial panels that freeze the game until closed.
+/// </summary>
+public sealed class MenuGame : KVBehaviour
+{
+    public const int TUTO_MOVE = 0;
+    public const int TUTO_CLIENT = 1;
+    public const int TUTO_CRASH = 2;
+
+    public Button bBack = null!;
+    public Text tClientAmount = null!;
+    public RectTransform? clientCounter;
+    public List<RectTransform> stars = [];
+    private int starID = -1;
+    public List<RectTransform> clients = [];
+    public int clientID;
+    public List<GameObject> tutos = [];
+    public List<Button> buttonsTuto = [];
+
+    protected override void Start()
+    {
+        bBack.onClick.AddListener(() => MenuFlow.ThenSetState(this, States.Home));
+        for (int i = 0; i < buttonsTuto.Count; i++)
+        {
+            int id = i;
+            buttonsTuto[i].onClick.AddListener(() => ShowTuto(id, false));
+        }
+        starID = stars.Count - 1;
+    }
+
+    protected override void OnEnable()
+    {
+        var map = game.map;
+        if (!map.IsAlive()) return;
+        if (map!.isTutoMap == 1 && !game.IsFirstTimeMove())
+        {
+            game.menuGame.ShowTuto(TUTO_MOVE, true);
+            game.SetFirstTimeMove(true);
+        }
+        if (map.isTutoMap == 2 && !game.IsFirstTimeCrash())
+        {
+            game.menuGame.ShowTuto(TUTO_CRASH, true);
+            game.SetFirstTimeCrash(true);
+        }
+    }
+
+    public void ResetUI()
+    {
+        foreach (var s in stars) s.localScale = Vector3.One;
+        foreach (var c in clients) c.localScale = Vector3.Zero;
+        clientID = 0;
+        starID = stars.Count - 1;
+    }
+
+    public void UpdateClientAmount(int clientArrived)
+    {
+        int max = game.map.IsAlive() ? game.map!.maxClient : 0;
+        tClientAmount.text = clientArrived.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Hides the rightmost star still shown; stars never come back within a level.</summary>
+    public void StarLoseAnim()
+    {
+        if (starID < 0) return;
+        stars[starID--].localScale = Vector3.Zero;
+    }
+
+    public void AddClient()
+    {
+        if (clients.Count == 0) return;
+        int i = clientID;
+        clientID = i + 1;
+        if (clientID > clients.Count)
+        {
+            clientID = clients.Count;
+            i = clients.Count - 1;
+        }
+        clients[i].localScale = Vector3.One;
+    }
+
+    public void RemoveClient()
+    {
+        clientID = Math.Max(0, clientID - 1);
+        if (clientID < clients.Count) clients[clientID].localScale = Vector3.Zero;
+    }
+
+    /// <summary>Opens or closes a tutorial panel; game time stands still while one is open.</summary>
+    public void ShowTuto(int id, bool show)
+    {
+        if (id < 0 || id >= tutos.Count || id >= buttonsTuto.Count)
+        {
+            Debug.LogWarning($"[MenuGame] No tutorial panel {id}.");
+            return;
+        }
+        tutos[id].SetActive(show);
+        var button = buttonsTuto[id];
+        button.interactable = false;
+        StartRoutine(SetInteractable(button));
+        Time.timeScale = show ? 0f : 1f;
+    }
+
+    private static IEnumerator SetInteractable(Button btn)
+    {
+        // real time: the game is frozen while the panel shows
+        yield return new WaitForSecondsRealtime(2f);
+        btn.interactable = true;
+    }
+}

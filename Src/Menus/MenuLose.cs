@@ -1,0 +1,21 @@
+using System.Globalization;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>The lose screen: names the lost level and goes back home to retry it.</summary>
+public sealed class MenuLose : KVBehaviour
+{
+    public Button bRetry = null!;
+    public Text tLevel = null!;
+
+    protected override void Start()
+    {
+        bRetry.onClick.AddListener(() => MenuFlow.ThenSetState(this, States.Home));
+    }
+
+    protected override void OnEnable()
+    {
+        tLevel.text = "Level " + game.GetMapNum().ToString(CultureInfo.InvariantCulture);
+    }
+}

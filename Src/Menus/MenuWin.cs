@@ -1,0 +1,47 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>The win screen: the level just won, one star per health point left, the running star total.</summary>
+public sealed class MenuWin : KVBehaviour
+{
+    public Button bNext = null!;
+    public Text tLevel = null!;
+    public List<RectTransform> stars = [];
+    private Routine? starDisplay;
+    public Text tStarsTotal = null!;
+    private int starsTotal;
+
+    protected override void Start()
+    {
+        bNext.onClick.AddListener(() => MenuFlow.ThenSetState(this, States.Home));
+    }
+
+    protected override void OnEnable()
+    {
+        StopRoutine(starDisplay);
+        foreach (var s in stars) s.localScale = Vector3.Zero;
+        starsTotal = game.GetStarsTotal();
+        tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
+        tLevel.text = "Level " + game.GetMapNum().ToString(CultureInfo.InvariantCulture);
+        starDisplay = StartRoutine(StarDisplay());
+    }
+
+    protected override void OnDisable() => StopRoutine(starDisplay);
+
+    private IEnumerator StarDisplay()
+    {
+        for (int i = 0; i < stars.Count; i++)
+        {
+            int health = game.CurrentTaxi()?.health ?? 0;
+            if (i >= health) yield break;
+            stars[i].localScale = Vector3.One;
+            starsTotal++;
+            tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
+            yield return new WaitForSeconds(0.4f);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Korvane.Vostrel;
+
+// Records of the analytics document; members keep the names the web service expects.
+
+/// <summary>One level played in a session.</summary>
+public sealed class GameData
+{
+    public int level;
+    public float score;
+    public string status = GameData.START;
+    public int playtime;
+
+    public const string START = "START";
+    public const string WIN = "WIN";
+    public const string LOSE = "LOSE";
+}
+
+/// <summary>One stay of the application in the foreground.</summary>
+public sealed class SessionData
+{
+    public string? key;
+    public int nb_start;
+    public int nb_win;
+    public int nb_lose;
+    public Dictionary<string, int> events = [];
+    public List<GameData> games = [];
+}
+
+/// <summary>The document that is posted: the device and game, with the current session.</summary>
+public sealed class AppData
+{
+    public SessionData? session;
+}

@@ -1,0 +1,43 @@
+using Korvane.Engine;
+
+namespace Korvane.Vostrel;
+
+/// <summary>The code-built template of the kit's root object and its managers.</summary>
+internal static class KVRootTemplate
+{
+    private static CodeTemplate? _template;
+
+    /// <summary>Makes the template loadable by path; registering again is harmless.</summary>
+    public static void Register()
+    {
+        _template ??= new CodeTemplate(KVBootstrapper.ROOT_TEMPLATE, Build);
+        Resources.Register(KVBootstrapper.ROOT_TEMPLATE, _template);
+    }
+
+    private static void Build(GameObject root)
+    {
+        var kv = root.AddComponent<KVManager>();
+        kv.kvConfig = LoadConfig();
+
+        AddManager<KVDataManager>(root, "KVDataManager");
+        AddManager<PushNotificationManager>(root, "PushNotificationManager");
+        AddManager<CloudAnalyticsManager>(root, "CloudAnalyticsManager");
+        AddManager<AnalyticsManager>(root, "AnalyticsManager");
+        AddManager<MmpManager>(root, "MmpManager");
+    }
+
+    private static KVConfig LoadConfig()
+    {
+        var config = KVConfig.Create();
+        if (config is not null) return config;
+        KVConfig.LogWarning($" {KVConfig.RESOURCE_NAME} not found or unreadable: using the defaults.");
+        return new KVConfig();
+    }
+
+    internal static T AddManager<T>(GameObject root, string name) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        return go.AddComponent<T>();
+    }
+}

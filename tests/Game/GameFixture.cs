@@ -1,0 +1,75 @@
+using System.Globalization;
+using Korvane.Engine;
+using Korvane.Tests.Kit;
+using Korvane.Vostrel;
+
+namespace Korvane.Tests.GameCore;
+
+/// <summary>
+/// The game started headless exactly as the desktop host starts it, on a fresh preference store.
+/// Test maps can be registered before the start; they are forgotten when the fixture is disposed.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    private readonly List<string> _registered = [];
+
+    public KitWorld Kit { get; }
+
+    /// <param name="maps">Number of test map templates to register (0: the game has no maps).</param>
+    /// <param name="beforeStart">Runs on the fresh store before the game starts (to seed saved values).</param>
+    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true)
+    {
+        Kit = new KitWorld(debugBuild);
+        if (maps > 0) RegisterMaps(maps);
+        beforeStart?.Invoke();
+        GameLauncher.Start();
+        Step(); // the first frame: start-up runs and Home is entered
+    }
+
+    public Game Game => Game.Instance!;
+    public GameStateMachine Machine => Game.StateMachine;
+    public KVManager KvManager => KVManager.instance!;
+    public DataManager Data => Scene.FindObjectOfType<DataManager>()!;
+    public ResourcesManager ResourcesManager => Scene.FindObjectOfType<ResourcesManager>()!;
+    public Map? Map => Game.map;
+    public TaxiController? Taxi => Map?.taxi?.GetComponent<TaxiController>();
+
+    /// <summary>Index of the template the current map was made from.</summary>
+    public int MapIndex => Map is null ? -1 : int.Parse(Map.gameObject.name["TestMap".Length..], CultureInfo.InvariantCulture);
+
+    public void Step(float dt = 0.02f) => Kit.Step(dt);
+    public void Steps(int frames, float dt = 0.02f) => Kit.Steps(frames, dt);
+
+    public bool InState(States s) => Machine.IsCurrentState(s);
+
+    /// <summary>Registers "Maps/Map0" … and the map count: each map a root with a taxi of 3 health.</summary>
+    private void RegisterMaps(int count)
+    {
+        Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", $"{{\"numberMaps\": {count}}}"));
+        for (int i = 0; i < count; i++)
+        {
+            string name = "TestMap" + i.ToString(CultureInfo.InvariantCulture);
+            Register("Maps/Map" + i.ToString(CultureInfo.InvariantCulture), new CodeTemplate(name, root =>
+            {
+                var map = root.AddComponent<Map>();
+                var taxi = new GameObject("Taxi");
+                taxi.transform.SetParent(root.transform, false);
+                taxi.AddComponent<TaxiController>();
+                map.taxi = taxi.transform;
+                map.maxClient = 3;
+            }));
+        }
+    }
+
+    public void Register(string path, object asset)
+    {
+        Resources.Register(path, asset);
+        _registered.Add(path);
+    }
+
+    public void Dispose()
+    {
+        foreach (var path in _registered) Resources.Unregister(path);
+        Kit.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using Korvane.Engine;
+using Korvane.Tests.Kit;
+
+namespace Korvane.Tests.GameCore;
+
+public class KeyboardTests
+{
+    private sealed class Asker : KVBehaviour;
+
+    [Theory]
+    [InlineData("OK", "typed")]
+    [InlineData("Cancel", null)]
+    public void The_typed_text_is_reported_only_when_confirmed(string press, string? expected)
+    {
+        using var kw = new KitWorld();
+        var asker = new GameObject("asker").AddComponent<Asker>();
+        string? got = null;
+        asker.OpenKeyboard(t => got = t, "typed");
+        kw.Step();
+        Assert.Null(got);
+        Scene.FindObjectsOfType<Button>().Single(b => b.name == press).Click();
+        kw.Steps(2);
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void Without_a_keyboard_nothing_happens()
+    {
+        using var kw = new KitWorld();
+        ScreenKeyboard.isSupported = false;
+        try
+        {
+            var asker = new GameObject("asker").AddComponent<Asker>();
+            bool called = false;
+            asker.OpenKeyboard(_ => called = true, "x");
+            kw.Steps(3);
+            Assert.False(called);
+            Assert.Null(ScreenKeyboard.current);
+        }
+        finally { ScreenKeyboard.isSupported = true; }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane.Tests.GameCore;
+
+public class MenuTests
+{
+    private static void Tap(GameFixture f, Button button)
+    {
+        var r = button.rectTransform.worldRect;
+        var centre = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        Input.Feed.PointerDown(1, centre);
+        f.Step();
+        Input.Feed.PointerUp(1, centre);
+        f.Step();
+    }
+
+    [Fact]
+    public void The_menu_buttons_lead_through_every_state()
+    {
+        using var f = new GameFixture();
+        var g = f.Game;
+        Tap(f, g.menuHome.bPlay);
+        Assert.True(f.InState(States.Playing));
+        g.menuGame.bBack.Click();
+        Assert.True(f.InState(States.Home));
+        g.menuHome.bPlay.Click();
+        g.Lose();
+        g.menuLose.bRetry.Click();
+        Assert.True(f.InState(States.Home));
+        Assert.Equal(0, f.MapIndex);
+        g.menuHome.bPlay.Click();
+        g.Win();
+        Tap(f, g.menuWin.bNext);
+        Assert.True(f.InState(States.Home));
+        Assert.Equal(1, f.MapIndex);
+    }
+
+    [Fact]
+    public void The_win_menu_counts_one_star_per_health_point_left()
+    {
+        using var f = new GameFixture(beforeStart: () =>
+        {
+            PlayerPrefs.SetInt("StarsTotal", 10);
+            PlayerPrefs.SetInt("MapNum", 5);
+        });
+        f.Machine.SetState(States.Playing);
+        f.Taxi!.health = 2;
+        var menu = f.Game.menuWin;
+        f.Game.Win();
+        Assert.Equal("Level 5", menu.tLevel.text);
+        Assert.Equal("11", menu.tStarsTotal.text); // the first star shows at once
+        f.Steps(10); // 0.2 s
+        Assert.Equal("11", menu.tStarsTotal.text);
+        f.Steps(12);
+        Assert.Equal("12", menu.tStarsTotal.text);
+        f.Steps(60);
+        Assert.Equal("12", menu.tStarsTotal.text);
+        Assert.Equal([Vector3.One, Vector3.One, Vector3.Zero], menu.stars.Select(s => s.localScale));
+
+        menu.bNext.Click();
+        Assert.Equal((6, 12), (PlayerPrefs.GetInt("MapNum"), PlayerPrefs.GetInt("StarsTotal")));
+    }
+
+    [Fact]
+    public void The_hud_shows_passengers_and_stars_within_their_rows()
+    {
+        using var f = new GameFixture();
+        f.Machine.SetState(States.Playing);
+        var hud = f.Game.menuGame;
+        for (int i = 0; i < 6; i++) hud.AddClient();
+        Assert.Equal(4, hud.clientID);
+        for (int i = 0; i < 3; i++) hud.RemoveClient();
+        Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero, Vector3.Zero], hud.clients.Select(c => c.localScale));
+        hud.RemoveClient();
+        hud.RemoveClient();
+        Assert.Equal(0, hud.clientID);
+
+        for (int i = 0; i < 2; i++) hud.StarLoseAnim();
+        Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero], hud.stars.Select(s => s.localScale));
+        hud.StarLoseAnim();
+        hud.StarLoseAnim();
+        Assert.All(hud.stars, s => Assert.Equal(Vector3.Zero, s.localScale));
+
+        hud.ResetUI();
+        Assert.All(hud.stars, s => Assert.Equal(Vector3.One, s.localScale));
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
+    }
+
+    [Theory]
+    [InlineData(1, MenuGame.TUTO_MOVE, "FirstTimeMove")]
+    [InlineData(2, MenuGame.TUTO_CRASH, "FirstTimeCrash")]
+    public void A_tutorial_map_freezes_the_game_once_per_install_behind_a_2_second_lock(int tutoMap, int panel, string flag)
+    {
+        using var f = new GameFixture();
+        f.Map!.isTutoMap = tutoMap;
+        var hud = f.Game.menuGame;
+        f.Machine.SetState(States.Playing);
+        Assert.True(hud.tutos[panel].activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(1, PlayerPrefs.GetInt(flag));
+
+        var close = hud.buttonsTuto[panel];
+        f.Steps(90); // 1.8 s of real time
+        close.Click();
+        Assert.True(hud.tutos[panel].activeSelf);
+        f.Steps(15);
+        close.Click();
+        Assert.False(hud.tutos[panel].activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        f.Machine.SetState(States.Home);
+        f.Map!.isTutoMap = tutoMap;
+        f.Machine.SetState(States.Playing);
+        Assert.DoesNotContain(hud.tutos, t => t.activeSelf);
+    }
+}

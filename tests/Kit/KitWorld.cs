@@ -1,0 +1,83 @@
+using Korvane.Engine;
+using Korvane.Tests.Support;
+using Korvane.Vostrel;
+
+namespace Korvane.Tests.Kit;
+
+/// <summary>
+/// A fresh world with a fresh preference store in a temp folder, and the kit's and the game's
+/// class-wide state forgotten, as at the start of a run.
+/// </summary>
+public sealed class KitWorld : IDisposable
+{
+    public TestWorld Test { get; }
+    public string DataDir { get; }
+
+    private readonly bool _wasDebugBuild = Application.isDebugBuild;
+
+    public KitWorld(bool debugBuild = true)
+    {
+        Resources.AddDefaultRoots();
+        KVManager.ResetForNewWorld();
+        KVBehaviour.ResetRegistry();
+        Singleton<Game>.ResetInstance();
+        DataDir = Path.Combine(Path.GetTempPath(), "korvane-kit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        PlayerPrefs.SetDataFolder(DataDir);
+        Application.isDebugBuild = debugBuild;
+        Application.testBuildRequested = false;
+        Test = new TestWorld();
+    }
+
+    /// <summary>The current world (a relaunch makes a new one).</summary>
+    public World World => World.Current;
+    public void Step(float dt = 0.02f) => World.Current.Step(dt);
+
+    public void Steps(int frames, float dt = 0.02f)
+    {
+        for (int i = 0; i < frames; i++) World.Current.Step(dt);
+    }
+
+    /// <summary>
+    /// Starts the kit's root object the way a host does; a given provider is put on the attribution
+    /// front before the creation hooks run, as the kit's template will do with the real one.
+    /// </summary>
+    public KVManager StartKit(MmpBaseManager? provider = null)
+    {
+        using (World.Current.Batch())
+        {
+            KVBootstrapper.ExecuteKVManager();
+            if (provider is not null)
+            {
+                var root = KVManager.instance?.gameObject ?? FindRoot();
+                var mmp = root.GetComponentInChildren<MmpManager>(true)!;
+                provider.gameObject.transform.SetParent(mmp.transform, false);
+                mmp.attributionManager = provider;
+            }
+        }
+        return KVManager.instance!;
+    }
+
+    private static GameObject FindRoot() =>
+        World.Current.GetRootObjects().Single(o => o.name == KVBootstrapper.ROOT_TEMPLATE);
+
+    /// <summary>Ends this run and starts the next one on the same store, as a relaunch does.</summary>
+    public void Relaunch()
+    {
+        World.Quit();
+        PlayerPrefs.Save();
+        KVManager.ResetForNewWorld();
+        KVBehaviour.ResetRegistry();
+        Singleton<Game>.ResetInstance();
+        World.Create();
+        PlayerPrefs.Reload();
+    }
+
+    public void Dispose()
+    {
+        Test.Dispose();
+        Application.isDebugBuild = _wasDebugBuild;
+        Application.testBuildRequested = false;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Korvane.Engine;
+using Korvane.Tests.Support;
+using WebRequest = Korvane.Engine.WebRequest;
+
+namespace Korvane.Tests.Platform;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly TestWorld _tw = new();
+    private readonly LogCapture _log = Korvane.Engine.Debug.Capture();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _tw.Dispose();
+    }
+
+    /// <summary>Frames until the request is done, 10 s at most so a fault cannot hang the run.</summary>
+    private void StepUntilDone(WebRequest r)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!r.isDone && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+            _tw.Step(0.016f);
+        }
+        Assert.True(r.isDone, "the request did not finish within 10 s");
+    }
+
+    private static void WaitForWorker(WebRequest r)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!r.finishedInBackground && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        Assert.True(r.finishedInBackground);
+    }
+
+    [Fact]
+    public void A_post_sends_its_body_and_headers_and_completes_on_the_main_thread_only_at_a_poll()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "OK", "{\"ok\":true}"));
+        var calls = new List<int>();
+        var r = WebRequest.Post(server.Url + "analytics/session", "{\"key\":\"é\"}");
+        r.SetRequestHeader("X-Game-Key", "k1");
+        r.completed += _ => calls.Add(Environment.CurrentManagedThreadId);
+
+        r.Send(_ => calls.Add(Environment.CurrentManagedThreadId));
+        WaitForWorker(r);
+
+        Assert.Empty(calls); // the answer is in, but nobody polled yet
+        Assert.False(r.isDone);
+        Assert.Equal(WebRequestResult.InProgress, r.result);
+
+        _tw.Step();
+        Assert.Equal([_mainThread, _mainThread], calls);
+        Assert.Equal((WebRequestResult.Success, 200L, "{\"ok\":true}", (string?)null), (r.result, r.responseCode, r.text, r.error));
+        string request = Assert.Single(server.Requests);
+        Assert.StartsWith("POST /analytics/session HTTP/1.1", request);
+        Assert.Contains("X-Game-Key: k1", request);
+        Assert.Contains("Content-Type: application/json", request);
+        Assert.EndsWith("{\"key\":\"é\"}", request);
+
+        _tw.Steps(3);
+        Assert.Equal(2, calls.Count); // once only
+    }
+
+    [Fact]
+    public void A_server_error_is_a_protocol_error_with_the_status()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(500, "Internal Server Error", "boom"));
+        var r = WebRequest.Get(server.Url).Send();
+        StepUntilDone(r);
+        Assert.Equal((WebRequestResult.ProtocolError, 500L, "boom"), (r.result, r.responseCode, r.text));
+        Assert.Contains("500", r.error);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out()
+    {
+        using var server = new LoopbackServer(_ => null);
+        var r = WebRequest.Get(server.Url);
+        r.timeout = 1;
+        var clock = Stopwatch.StartNew();
+        r.Send();
+        StepUntilDone(r);
+        Assert.Equal(WebRequestResult.Timeout, r.result);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
+        Assert.NotNull(r.error);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_connection_error()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop(); // nobody listens there now
+
+        var r = WebRequest.Get($"http://127.0.0.1:{port}/").Send();
+        StepUntilDone(r);
+        Assert.Equal((WebRequestResult.ConnectionError, 0L), (r.result, r.responseCode));
+        Assert.False(string.IsNullOrEmpty(r.error));
+    }
+
+    [Fact]
+    public void An_aborted_request_completes_with_an_error()
+    {
+        using var server = new LoopbackServer(_ => null);
+        var r = WebRequest.Get(server.Url).Send();
+        r.Abort();
+        StepUntilDone(r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.result);
+        Assert.Contains("abort", r.error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("not a url")]
+    public void Other_addresses_fail_at_the_next_poll_never_inside_send(string url)
+    {
+        bool called = false;
+        var r = WebRequest.Get(url).Send(_ => called = true);
+        Assert.False(called);
+        Assert.False(r.isDone);
+
+        _tw.Step();
+        Assert.True(called);
+        Assert.Equal(WebRequestResult.ConnectionError, r.result);
+        Assert.Contains("http", r.error);
+    }
+}

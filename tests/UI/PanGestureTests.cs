@@ -1,0 +1,123 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Tests.Support;
+using static Korvane.Tests.UI.UIHelpers;
+
+namespace Korvane.Tests.UI;
+
+public class PanGestureTests
+{
+    private sealed record Seen(GestureState state, Vector2 start, Vector2 focus, Vector2 delta);
+
+    private static (PanGestureRecognizer pan, List<Seen> seen, GestureHub hub) MakePan()
+    {
+        var hub = new GameObject("Game").AddComponent<GestureHub>();
+        var pan = new PanGestureRecognizer();
+        var seen = new List<Seen>();
+        pan.StateUpdated += g => seen.Add(new Seen(g.state, new(g.startFocusX, g.startFocusY), new(g.focusX, g.focusY), new(g.deltaX, g.deltaY)));
+        hub.AddGesture(pan);
+        return (pan, seen, hub);
+    }
+
+    [Fact]
+    public void Threshold_is_a_fifth_of_an_inch_at_the_screen_dpi_or_32_pixels_when_unknown()
+    {
+        using var tw = new TestWorld();
+        var pan = new PanGestureRecognizer();
+        Assert.Equal(32f, pan.thresholdPixels, 3);
+        Screen.dpi = 400;
+        Assert.Equal(80f, pan.thresholdPixels, 3);
+    }
+
+    [Fact]
+    public void A_drag_below_the_threshold_never_begins()
+    {
+        using var tw = new TestWorld();
+        var (pan, seen, _) = MakePan();
+        tw.Down(new Vector2(500, 500));
+        tw.Move(new Vector2(520, 520)); // 28 px
+        tw.Up(new Vector2(520, 520));
+        Assert.Empty(seen);
+        Assert.Equal(GestureState.Possible, pan.state);
+    }
+
+    [Fact]
+    public void A_drag_past_the_threshold_begins_executes_and_ends_on_release()
+    {
+        using var tw = new TestWorld();
+        var (pan, seen, _) = MakePan();
+        var start = new Vector2(500, 500);
+        tw.Down(start);
+        tw.Move(new Vector2(510, 500));
+        tw.Move(new Vector2(540, 500));
+        tw.Move(new Vector2(600, 510));
+        tw.Up(new Vector2(700, 520));
+
+        Assert.Equal(
+            [
+                new Seen(GestureState.Began, start, new(540, 500), new(40, 0)),
+                new Seen(GestureState.Executing, start, new(600, 510), new(60, 10)),
+                new Seen(GestureState.Ended, start, new(700, 520), new(100, 10)),
+            ], seen);
+        Assert.Equal(GestureState.Possible, pan.state);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_never_pans_and_a_second_finger_is_ignored()
+    {
+        using var tw = new TestWorld();
+        var (_, seen, _) = MakePan();
+        var button = UIFactory.CreateButton("B", Canvas().transform, "B", Color.white);
+        button.rectTransform.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
+        tw.Down(new Vector2(150, 150));
+        tw.Move(new Vector2(900, 900));
+        tw.Up(new Vector2(900, 900));
+        Assert.Empty(seen);
+
+        tw.Down(new Vector2(500, 500), id: 1);
+        tw.Down(new Vector2(800, 800), id: 2);
+        tw.Move(new Vector2(800, 1200), id: 2);
+        tw.Up(new Vector2(800, 1200), id: 2);
+        Assert.Empty(seen);
+        tw.Move(new Vector2(500, 600), id: 1);
+        Assert.Equal([GestureState.Began], seen.Select(s => s.state));
+    }
+
+    [Theory]
+    [InlineData("platform cancel")]
+    [InlineData("recognizer disabled")]
+    [InlineData("hub disabled")]
+    [InlineData("removed")]
+    public void Losing_the_pointer_mid_pan_cancels_and_the_release_does_nothing(string how)
+    {
+        using var tw = new TestWorld();
+        var (pan, seen, hub) = MakePan();
+        tw.Down(new Vector2(500, 500));
+        tw.Move(new Vector2(600, 500));
+        switch (how)
+        {
+            case "platform cancel": Input.Feed.Cancel(0); tw.Step(); break;
+            case "recognizer disabled": pan.enabled = false; break;
+            case "hub disabled": hub.enabled = false; break;
+            case "removed": hub.RemoveGesture(pan); break;
+        }
+        tw.Up(new Vector2(700, 500));
+        Assert.Equal([GestureState.Began, GestureState.Cancelled], seen.Select(s => s.state));
+        Assert.Equal(GestureState.Possible, pan.state);
+    }
+
+    [Fact]
+    public void A_fresh_world_starts_with_no_hub_and_nothing_held()
+    {
+        using (var first = new TestWorld())
+        {
+            MakePan();
+            first.Down(new Vector2(1, 1));
+            Assert.NotNull(GestureHub.instance);
+            Assert.Equal(1, Input.touchCount);
+        }
+        using var tw = new TestWorld();
+        Assert.Null(GestureHub.instance);
+        Assert.Equal(0, Input.touchCount);
+    }
+}
