@@ -1,10 +1,11 @@
 namespace Korvane.Desktop;
 
-/// <summary>
-/// The one place that decides what the window opens on. Swap the showcase for the game's main
-/// scene here.
-/// </summary>
+/// <summary>The one place that decides what the window opens on: the game, or the showcase on request.</summary>
 public static class HostScene
 {
-    public static void Build() => Showcase.ShowcaseScene.Build();
+    public static void Build()
+    {
+        if (LaunchOptions.current.showcase) Showcase.ShowcaseScene.Build();
+        else GameLauncher.Start();
+    }
 }

@@ -20,20 +20,15 @@ public sealed class LaunchOptions
     public bool autoplay { get; init; }
     public bool stats { get; init; }
 
+    /// <summary>Open the widget and sprite showcase instead of the game.</summary>
+    public bool showcase { get; init; }
+
     /// <summary>Window size in pixels to open at, instead of one fitted to the monitor.</summary>
     public (int width, int height)? windowSize { get; init; }
 
-    /// <summary>The data folder: the option, else the user's data directory.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(dataDir)) return Path.GetFullPath(dataDir);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "KorvaneTaxi");
-    }
+    /// <summary>The data folder: the option, else the user's data directory (the preference store's default).</summary>
+    public string ResolveDataDir() =>
+        string.IsNullOrEmpty(dataDir) ? Engine.PlayerPrefs.DefaultDataFolder() : Path.GetFullPath(dataDir);
 }
 
 /// <summary>Result of parsing: the options, or an exit code when the process should stop right away.</summary>
@@ -59,11 +54,12 @@ public static class LaunchParser
         var lang = new Option<string>("--lang") { Description = "Interface language code." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the level checker play." };
         var stats = new Option<bool>("--stats") { Description = "Measure frame times and print them at exit." };
+        var showcase = new Option<bool>("--showcase") { Description = "Open the widget and sprite showcase instead of the game." };
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT." };
 
         var root = new RootCommand("Korvane Taxi: drive the taxi, deliver the passengers.")
         {
-            dataDir, frames, screenshot, seed, testBuild, level, reset, lang, autoplay, stats, window,
+            dataDir, frames, screenshot, seed, testBuild, level, reset, lang, autoplay, stats, showcase, window,
         };
 
         var result = root.Parse(args);
@@ -103,6 +99,7 @@ public static class LaunchParser
             lang = result.GetValue(lang),
             autoplay = result.GetValue(autoplay),
             stats = result.GetValue(stats),
+            showcase = result.GetValue(showcase),
             windowSize = size,
         }, 0);
     }

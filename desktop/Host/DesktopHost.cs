@@ -49,6 +49,12 @@ public sealed class DesktopHost : IDisposable
         Application.dataPath = _dataDir;
         Application.testBuildRequested = _options.testBuild;
         Application.commandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
+        if (_options.reset)
+        {
+            PlayerPrefs.DeleteAll();
+            PlayerPrefs.Save();
+            Debug.Log("[Host] Preferences cleared: starting as a fresh install");
+        }
 
         OpenWindow();
         _sprites = new SpriteTextures(SpriteLibrary.CreateDefault());
