@@ -1,10 +1,15 @@
+using Korvane.Desktop.Host;
+
 namespace Korvane.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Korvane Taxi: the desktop host is not built yet.");
-        return 0;
+        var parsed = LaunchParser.Parse(args, Console.Out, Console.Error);
+        if (!parsed.shouldRun) return parsed.exitCode;
+        LaunchOptions.current = parsed.options!;
+        using var host = new DesktopHost(parsed.options!);
+        return host.Run();
     }
 }

@@ -62,7 +62,9 @@ public sealed class CameraFollow : Behaviour
         float fixedNow = Time.fixedTime;
         if (fixedNow != _sampledFixedTime)
         {
-            _prevSample = _lastSample;
+            // several steps in one frame: the pose one step back lies on the way from the last sample
+            int steps = Math.Max(1, (int)MathF.Round((fixedNow - _sampledFixedTime) / Time.fixedDeltaTime));
+            _prevSample = Vector3.Lerp(_lastSample, now, (steps - 1f) / steps);
             _lastSample = now;
             _sampledFixedTime = fixedNow;
         }

@@ -4,7 +4,10 @@ using Korvane.Engine;
 
 namespace Korvane.Benchmarks;
 
-/// <summary>One steady-state frame of a busy world: many updating behaviours.</summary>
+/// <summary>
+/// One steady-state frame of a busy world: 1,000 updating behaviours, 300 colliders (some moving
+/// through the others) and 100 running tweens.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -22,18 +25,63 @@ public class FrameBenchmarks
         }
     }
 
+    private sealed class Patrol : Behaviour
+    {
+        public Vector2 velocity;
+        private Rigidbody2D _rb = null!;
+
+        protected internal override void Awake() => _rb = GetComponent<Rigidbody2D>()!;
+
+        protected internal override void FixedUpdate()
+        {
+            var p = _rb.position + velocity * Time.fixedDeltaTime;
+            if (p.X < 0 || p.X > 30) velocity.X = -velocity.X;
+            if (p.Y < 0 || p.Y > 20) velocity.Y = -velocity.Y;
+            _rb.MovePosition(p);
+        }
+
+        protected internal override void OnTriggerEnter2D(Collider2D other) => contacts++;
+
+        public static int contacts;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         Debug.ConsoleEnabled = false;
         _world = World.Create();
+        Korvane.Engine.Random.InitState(3);
         for (int i = 0; i < 1000; i++)
         {
             var go = new GameObject("spinner" + i);
             go.transform.localPosition = new Vector3(i % 40, i / 40, 0);
             go.AddComponent<Spinner>().speed = 10 + i % 50;
         }
-        for (int i = 0; i < 10; i++) _world.Step(1f / 60f); // past the first frames' starts
+        for (int i = 0; i < 270; i++)
+        {
+            var go = new GameObject("block" + i);
+            go.transform.position = new Vector3(i % 18 * 1.7f, i / 18 * 1.4f, 0);
+            go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.3f);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject("car" + i);
+            go.transform.position = new Vector3(Korvane.Engine.Random.Range(0f, 30f), Korvane.Engine.Random.Range(0f, 20f), 0);
+            go.AddComponent<Rigidbody2D>();
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(0.4f, 0.7f);
+            box.isTrigger = true;
+            go.AddComponent<Patrol>().velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
+        }
+        for (int i = 0; i < 100; i++)
+        {
+            var go = new GameObject("bobber" + i);
+            // endless loops keep exactly 100 tweens running however long the benchmark goes
+            go.transform.TweenLocalMove(new Vector3(i, 5, 0), 1f + i % 5 * 0.1f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopMode.Yoyo);
+        }
+        for (int i = 0; i < 120; i++) _world.Step(1f / 60f); // past the starts, buffers warmed
+        if (Tweens.ActiveCount != 100) throw new InvalidOperationException($"expected 100 running tweens, found {Tweens.ActiveCount}");
+        if (Patrol.contacts == 0) throw new InvalidOperationException("the scene made no contacts; the physics part would measure nothing");
     }
 
     [Benchmark]

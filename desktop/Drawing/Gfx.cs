@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Korvane.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Korvane.Desktop.Drawing;
+
+/// <summary>
+/// Textured-quad drawing in window pixels (y down). Every shape is a texture so edges come
+/// anti-aliased from the filtered texture, never from multisampling.
+/// </summary>
+public sealed class Gfx
+{
+    private readonly SpriteTextures _sprites;
+
+    public Gfx(SpriteTextures sprites) => _sprites = sprites;
+
+    public SpriteTextures sprites => _sprites;
+
+    public static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>A whole texture stretched over a box centred on <paramref name="centre"/>, turned clockwise by <paramref name="degrees"/>.</summary>
+    public static void Texture(Texture2D tex, Vector2 centre, Vector2 size, float degrees, RColor tint, bool flipX = false, bool flipY = false)
+    {
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
+    }
+
+    /// <summary>
+    /// A rounded box from the circle texture in nine pieces: quarter circles at the corners, the
+    /// circle's middle row and column stretched along the edges. A radius of about one pixel gives a
+    /// plain box with smooth edges at any angle.
+    /// </summary>
+    public void RoundedBox(Vector2 centre, Vector2 size, float radius, float degrees, RColor tint)
+    {
+        var tex = _sprites.circle;
+        float r = MathF.Min(MathF.Max(radius, 0.75f), MathF.Min(size.X, size.Y) * 0.5f);
+        float half = tex.Width * 0.5f;
+        Span<float> dw = [r, size.X - 2f * r, r];
+        Span<float> dh = [r, size.Y - 2f * r, r];
+        Span<float> sx = [0f, half, half];
+        Span<float> sw = [half, 0f, half];
+        float offY = 0f;
+        for (int row = 0; row < 3; row++)
+        {
+            float offX = 0f;
+            for (int col = 0; col < 3; col++)
+            {
+                if (dw[col] > 0.01f && dh[row] > 0.01f)
+                {
+                    var src = new Rectangle(sx[col], sx[row], sw[col], sw[row]);
+                    var dest = new Rectangle(centre.X, centre.Y, dw[col], dh[row]);
+                    var origin = new Vector2(size.X * 0.5f - offX, size.Y * 0.5f - offY);
+                    Raylib.DrawTexturePro(tex, src, dest, origin, degrees, tint);
+                }
+                offX += dw[col];
+            }
+            offY += dh[row];
+        }
+    }
+
+    /// <summary>A stroke from a to b, <paramref name="width"/> pixels wide, with flat ends (joins add round caps).</summary>
+    public void Segment(Vector2 a, Vector2 b, float width, RColor tint)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 0.01f) return;
+        var tex = _sprites.circle;
+        float deg = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        // the circle's middle column gives the smooth profile across the stroke
+        var src = new Rectangle(tex.Width * 0.5f, 0, 0, tex.Height);
+        var mid = (a + b) * 0.5f;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(mid.X, mid.Y, width, len), new Vector2(width * 0.5f, len * 0.5f), deg - 90f, tint);
+    }
+
+    public void Disc(Vector2 centre, float diameter, RColor tint) =>
+        Texture(_sprites.circle, centre, new Vector2(diameter), 0f, tint);
+
+    /// <summary>A polyline with round joins and caps.</summary>
+    public void Polyline(ReadOnlySpan<Vector2> points, float width, bool loop, RColor tint)
+    {
+        if (points.Length == 0 || width <= 0f) return;
+        int segments = loop ? points.Length : points.Length - 1;
+        for (int i = 0; i < segments; i++) Segment(points[i], points[(i + 1) % points.Length], width, tint);
+        foreach (var p in points) Disc(p, width, tint);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Korvane.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Image = Korvane.Engine.Image;
+
+namespace Korvane.Desktop.Drawing;
+
+/// <summary>
+/// Draws the interface on top of the world: every graphic of the shared UI draw list, in its
+/// order. Canvas units are screen pixels (y up), mapped into the letterboxed area of the window.
+/// </summary>
+public sealed class UiDrawer
+{
+    private readonly Gfx _gfx;
+    private readonly FontCache _fonts;
+    private readonly AssetTextures _assets;
+    private readonly List<Graphic> _list = [];
+
+    public UiDrawer(Gfx gfx, FontCache fonts, AssetTextures assets)
+    {
+        _gfx = gfx;
+        _fonts = fonts;
+        _assets = assets;
+    }
+
+    public int drawnLastFrame { get; private set; }
+
+    public void Draw(Letterbox box)
+    {
+        _list.Clear();
+        UIRenderList.Collect(_list);
+        int drawn = 0;
+        foreach (var g in _list)
+        {
+            var colour = g.drawColor;
+            if (colour.a <= 0.002f) continue;
+            if (g is Image image) { DrawImage(image, colour, box); drawn++; }
+            else if (g is Text text) { DrawText(text, colour, box); drawn++; }
+        }
+        drawnLastFrame = drawn;
+    }
+
+    /// <summary>Centre (window pixels), size (pixels) and clockwise turn of a rect's world corners.</summary>
+    private static (Vector2 centre, Vector2 size, float degrees) Frame(RectTransform rt, Letterbox box)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetWorldCorners(c);
+        var bl = box.ScreenToWindow(c[0]);
+        var tl = box.ScreenToWindow(c[1]);
+        var br = box.ScreenToWindow(c[3]);
+        var across = br - bl;
+        var centre = (tl + br) * 0.5f;
+        float degrees = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
+        return (centre, new Vector2(across.Length(), Vector2.Distance(tl, bl)), degrees);
+    }
+
+    private void DrawImage(Image img, Engine.Color colour, Letterbox box)
+    {
+        var (centre, size, deg) = Frame(img.rectTransform, box);
+        if (size.X < 0.01f || size.Y < 0.01f) return;
+        var tint = Gfx.ToRaylib(colour);
+        Raylib_cs.Texture2D? tex = null;
+        float aspect = 0f;
+        if (img.sprite.name is string name)
+        {
+            tex = _gfx.sprites.Get(name, out var def);
+            aspect = def.aspect;
+        }
+        else if (img.sprite.path is string path)
+        {
+            tex = _assets.Get(path);
+            if (tex is Raylib_cs.Texture2D t) aspect = (float)t.Width / t.Height;
+        }
+
+        if (tex is null && img.shape == ImageShape.Circle) { tex = _gfx.sprites.circle; aspect = 0f; }
+        if (tex is Raylib_cs.Texture2D texture)
+        {
+            if (img.preserveAspect && aspect > 0f) size = Fit(size, aspect);
+            if (img.imageType == ImageType.Filled && img.fillAmount < 1f) Filled(img, texture, centre, size, deg, tint);
+            else Gfx.Texture(texture, centre, size, deg, tint);
+            return;
+        }
+
+        float scale = MathF.Abs(img.rectTransform.lossyScale.Y);
+        float radius = img.shape == ImageShape.RoundedRectangle ? img.cornerRadius * scale : 0f;
+        if (img.imageType == ImageType.Filled && img.fillAmount < 1f && img.fillMethod != FillMethod.Radial360)
+        {
+            (centre, size) = LinearPart(img, centre, size, deg);
+            radius = MathF.Min(radius, MathF.Min(size.X, size.Y) * 0.5f);
+        }
+        if (size.X >= 0.5f && size.Y >= 0.5f) _gfx.RoundedBox(centre, size, radius, deg, tint);
+    }
+
+    private static Vector2 Fit(Vector2 size, float aspect) =>
+        size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+
+    /// <summary>The shown part of a horizontally or vertically filled image.</summary>
+    private static (Vector2 centre, Vector2 size) LinearPart(Image img, Vector2 centre, Vector2 size, float deg)
+    {
+        float f = img.fillAmount;
+        bool horizontal = img.fillMethod == FillMethod.Horizontal;
+        var full = horizontal ? size.X : size.Y;
+        var shown = horizontal ? new Vector2(size.X * f, size.Y) : new Vector2(size.X, size.Y * f);
+        // origin 0 is the left (or bottom) edge; the part hugs its origin
+        float sign = horizontal ? (img.fillOrigin == 1 ? 1f : -1f) : (img.fillOrigin == 1 ? -1f : 1f);
+        float shift = sign * (full - full * f) * 0.5f;
+        float rad = deg * MathF.PI / 180f;
+        var axis = horizontal ? new Vector2(MathF.Cos(rad), MathF.Sin(rad)) : new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+        return (centre + axis * shift, shown);
+    }
+
+    private static void Filled(Image img, Raylib_cs.Texture2D tex, Vector2 centre, Vector2 size, float deg, RColor tint)
+    {
+        if (img.fillAmount <= 0f) return;
+        if (img.fillMethod == FillMethod.Radial360)
+        {
+            Radial(img, tex, centre, size, deg, tint);
+            return;
+        }
+        var (c, s) = LinearPart(img, centre, size, deg);
+        float f = img.fillAmount;
+        Rectangle src = img.fillMethod == FillMethod.Horizontal
+            ? new Rectangle(img.fillOrigin == 1 ? tex.Width * (1f - f) : 0f, 0f, tex.Width * f, tex.Height)
+            : new Rectangle(0f, img.fillOrigin == 1 ? 0f : tex.Height * (1f - f), tex.Width, tex.Height * f);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
+    }
+
+    /// <summary>A pie of the image: a fan of triangles from the centre, clockwise or not from the origin side.</summary>
+    private static void Radial(Image img, Raylib_cs.Texture2D tex, Vector2 centre, Vector2 size, float deg, RColor tint)
+    {
+        // origin 0 bottom, 1 right, 2 top, 3 left; angles here are in the y-down window frame
+        float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+        float sweep = 360f * img.fillAmount * (img.fillClockwise ? 1f : -1f);
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
+        float rad = deg * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        Vector2 Point(float u, float v) // u, v in -1..1 across the rect
+        {
+            var local = new Vector2(u * size.X * 0.5f, v * size.Y * 0.5f);
+            return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+        }
+        // a change of primitive resets the batch's texture, so bind after beginning
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < steps; i++)
+        {
+            var (u0, v0) = Edge(start + sweep * i / steps);
+            var (u1, v1) = Edge(start + sweep * (i + 1) / steps);
+            // counter-clockwise on screen for the default culling
+            bool cw = sweep > 0f;
+            Vertex(0f, 0f);
+            if (cw) { Vertex(u1, v1); Vertex(u0, v0); }
+            else { Vertex(u0, v0); Vertex(u1, v1); }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.End();
+
+        void Vertex(float u, float v)
+        {
+            var p = Point(u, v);
+            Rlgl.TexCoord2f((u + 1f) * 0.5f, (v + 1f) * 0.5f);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves the square −1..1.</summary>
+    private static (float u, float v) Edge(float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        float x = MathF.Cos(a), y = MathF.Sin(a);
+        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        return (x / m, y / m);
+    }
+
+    private void DrawText(Text text, Engine.Color colour, Letterbox box)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        var layout = text.GetLayout();
+        var rt = text.rectTransform;
+        float scale = MathF.Abs(rt.lossyScale.Y);
+        float px = layout.fontSize * scale;
+        if (px < 3f) return;
+        var tint = Gfx.ToRaylib(colour);
+        // glyph boxes are one size tall; the line box is a little taller
+        float inset = (layout.lineHeight - layout.fontSize) * 0.5f * scale;
+        foreach (var line in layout.lines)
+        {
+            var world = rt.TransformPoint(new Vector3(line.topLeft, 0f));
+            var at = box.ScreenToWindow(new Vector2(world.X, world.Y)) + new Vector2(0f, inset);
+            _fonts.Draw(line.text, at, px, tint);
+            if (text.bold) _fonts.Draw(line.text, at + new Vector2(MathF.Max(1f, px * 0.035f), 0f), px, tint);
+        }
+    }
+}

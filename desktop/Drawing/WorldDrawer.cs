@@ -1,0 +1,244 @@
+using System.Numerics;
+using Korvane.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Korvane.Desktop.Drawing;
+
+/// <summary>Maps world points to window pixels (y down) for one camera and one target area.</summary>
+public readonly record struct WorldView(Vector2 topLeftWorld, float pixelsPerUnit, Vector2 offsetPixels)
+{
+    public Vector2 ToPixels(Vector3 world) =>
+        offsetPixels + new Vector2((world.X - topLeftWorld.X) * pixelsPerUnit, (topLeftWorld.Y - world.Y) * pixelsPerUnit);
+}
+
+/// <summary>
+/// Draws the world through a camera: the baked static layer first, then every visible dynamic
+/// renderer by sorting order (creation order among equals). Off-screen renderers are skipped.
+/// </summary>
+public sealed class WorldDrawer : IDisposable
+{
+    private readonly Gfx _gfx;
+    private readonly FontCache _fonts;
+    private readonly List<Renderer> _visible = [];
+    private readonly List<Renderer> _static = [];
+    private readonly Vector2[] _linePoints = new Vector2[4096];
+    private static readonly Comparison<Renderer> ByOrder = (a, b) =>
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.drawSeq.CompareTo(b.drawSeq);
+    };
+
+    private RenderTexture2D _bake;
+    private bool _hasBake;
+    private int _bakedVersion = -1;
+    private float _bakedPpu;
+    private Engine.Color _bakedBackground;
+    private Vector2 _bakeMin, _bakeMax;
+
+    public WorldDrawer(Gfx gfx, FontCache fonts)
+    {
+        _gfx = gfx;
+        _fonts = fonts;
+    }
+
+    /// <summary>Renderers drawn in the last frame (after culling), for the frame statistics.</summary>
+    public int drawnLastFrame { get; private set; }
+
+    public int bakes { get; private set; }
+
+    /// <summary>
+    /// Sizes the camera to the area and brings the baked layer up to date. Call before any scissor
+    /// or other target is set: baking draws into its own texture.
+    /// </summary>
+    public void Prepare(Camera cam, Rectangle area)
+    {
+        cam.pixelWidth = area.Width;
+        cam.pixelHeight = area.Height;
+        float ppu = cam.pixelsPerUnit;
+        bool stale = _bakedVersion != StaticLayer.version
+            || MathF.Abs(_bakedPpu - ppu) > 0.01f * ppu
+            || _bakedBackground != cam.backgroundColor;
+        if (stale) Bake(cam, ppu);
+    }
+
+    /// <summary>True when the baked layer covers the whole view, so no separate background fill is needed.</summary>
+    public bool CoversView(Camera cam)
+    {
+        var (min, max) = cam.visibleWorldRect;
+        return _hasBake && _bakeMin.X <= min.X && _bakeMin.Y <= min.Y && _bakeMax.X >= max.X && _bakeMax.Y >= max.Y;
+    }
+
+    /// <summary>Draws <paramref name="cam"/>'s view into the window area <paramref name="area"/> after <see cref="Prepare"/>.</summary>
+    public void Draw(Camera cam, Rectangle area)
+    {
+        var (min, max) = cam.visibleWorldRect;
+        float ppu = cam.pixelsPerUnit;
+        var view = new WorldView(new Vector2(min.X, max.Y), ppu, new Vector2(area.X, area.Y));
+
+        DrawStaticLayer(view, min, max);
+
+        _visible.Clear();
+        foreach (var r in Renderer.all)
+        {
+            if (r.isStatic || !r.isActiveAndEnabled) continue;
+            var (lo, hi) = r.GetWorldBounds();
+            if (hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y) continue;
+            _visible.Add(r);
+        }
+        _visible.Sort(ByOrder);
+        foreach (var r in _visible) DrawRenderer(r, view);
+        drawnLastFrame = _visible.Count;
+    }
+
+    private void DrawStaticLayer(WorldView view, Vector2 min, Vector2 max)
+    {
+        if (!_hasBake) return;
+        if (_bakeMax.X < min.X || _bakeMin.X > max.X || _bakeMax.Y < min.Y || _bakeMin.Y > max.Y) return;
+        var tex = _bake.Texture;
+        var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
+        var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
+        // the layer is opaque: drawing it without blending saves the costliest pass under software GL
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // render textures are stored bottom-up
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Bake(Camera cam, float ppu)
+    {
+        _bakedVersion = StaticLayer.version;
+        _bakedPpu = ppu;
+        _bakedBackground = cam.backgroundColor;
+        _static.Clear();
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var r in Renderer.all)
+        {
+            if (!r.isStatic || !r.isActiveAndEnabled) continue;
+            _static.Add(r);
+            var (a, b) = r.GetWorldBounds();
+            lo = Vector2.Min(lo, a);
+            hi = Vector2.Max(hi, b);
+        }
+        if (_static.Count == 0)
+        {
+            FreeBake();
+            return;
+        }
+        // the layer also spans the current view, so it doubles as the background there
+        var (viewMin, viewMax) = cam.visibleWorldRect;
+        lo = Vector2.Min(lo, viewMin);
+        hi = Vector2.Max(hi, viewMax);
+        _static.Sort(ByOrder);
+        const int maxSide = 4096;
+        var extent = hi - lo;
+        float bakePpu = MathF.Min(ppu, maxSide / MathF.Max(MathF.Max(extent.X, extent.Y), 1e-3f));
+        int w = Math.Max(1, (int)MathF.Ceiling(extent.X * bakePpu));
+        int h = Math.Max(1, (int)MathF.Ceiling(extent.Y * bakePpu));
+        if (!_hasBake || _bake.Texture.Width != w || _bake.Texture.Height != h)
+        {
+            FreeBake();
+            _bake = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_bake.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_bake.Texture, TextureWrap.Clamp);
+            _hasBake = true;
+        }
+        _bakeMin = lo;
+        _bakeMax = new Vector2(lo.X + w / bakePpu, lo.Y + h / bakePpu);
+        // cleared to the (opaque) background so edges blend exactly as if drawn directly
+        Raylib.BeginTextureMode(_bake);
+        Raylib.ClearBackground(Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
+        // colour blends as usual, alpha accumulates so the layer stays opaque where it was cleared
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var view = new WorldView(new Vector2(lo.X, _bakeMax.Y), bakePpu, Vector2.Zero);
+        foreach (var r in _static) DrawRenderer(r, view);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        bakes++;
+    }
+
+    private void FreeBake()
+    {
+        if (_hasBake) Raylib.UnloadRenderTexture(_bake);
+        _hasBake = false;
+    }
+
+    private void DrawRenderer(Renderer r, WorldView view)
+    {
+        switch (r)
+        {
+            case ShapeRenderer s: DrawShape(s, view); break;
+            case LineRenderer l: DrawLine(l, view); break;
+            case TextRenderer t: DrawText(t, view); break;
+        }
+    }
+
+    private void DrawShape(ShapeRenderer s, WorldView view)
+    {
+        var centre = view.ToPixels(RenderPose.Position(s.transform));
+        var size = s.worldSize * view.pixelsPerUnit;
+        float deg = -s.transform.eulerAngles.Z;
+        var tint = Gfx.ToRaylib(s.color);
+        switch (s.shape)
+        {
+            case ShapeKind.Sprite:
+                var tex = _gfx.sprites.Get(s.sprite?.name, out _);
+                Gfx.Texture(tex, centre, size, deg, tint, s.flipX, s.flipY);
+                break;
+            case ShapeKind.Circle:
+                Gfx.Texture(_gfx.sprites.circle, centre, size, deg, tint);
+                break;
+            case ShapeKind.Ring:
+                Gfx.Texture(_gfx.sprites.Ring(s.ringThickness), centre, size, deg, tint);
+                break;
+            case ShapeKind.RoundedRectangle:
+                _gfx.RoundedBox(centre, size, s.cornerRadius * view.pixelsPerUnit * MathF.Abs(s.transform.lossyScale.Y), deg, tint);
+                break;
+            case ShapeKind.Capsule:
+                _gfx.RoundedBox(centre, size, MathF.Min(size.X, size.Y) * 0.5f, deg, tint);
+                break;
+            default:
+                _gfx.RoundedBox(centre, size, 0f, deg, tint);
+                break;
+        }
+    }
+
+    private void DrawLine(LineRenderer l, WorldView view)
+    {
+        int n = Math.Min(l.positionCount, _linePoints.Length);
+        for (int i = 0; i < n; i++) _linePoints[i] = view.ToPixels(l.GetWorldPoint(i));
+        _gfx.Polyline(_linePoints.AsSpan(0, n), l.width * view.pixelsPerUnit, l.loop, Gfx.ToRaylib(l.color));
+    }
+
+    private void DrawText(TextRenderer t, WorldView view)
+    {
+        if (t.text.Length == 0) return;
+        float px = t.fontSize * view.pixelsPerUnit * MathF.Abs(t.transform.lossyScale.Y);
+        if (px < 2f) return;
+        var anchor = view.ToPixels(RenderPose.Position(t.transform));
+        var lines = t.text.Split('\n');
+        float top = anchor.Y - lines.Length * px * 0.5f;
+        float widest = 0f;
+        var colour = Gfx.ToRaylib(t.color);
+        foreach (var line in lines)
+        {
+            float w = _fonts.Measure(line, px).X;
+            widest = MathF.Max(widest, w);
+            float left = t.alignment switch
+            {
+                LabelAlignment.Left => anchor.X,
+                LabelAlignment.Right => anchor.X - w,
+                _ => anchor.X - w * 0.5f,
+            };
+            _fonts.Draw(line, new Vector2(left, top), px, colour);
+            top += px;
+        }
+        t.measuredWidth = widest / view.pixelsPerUnit / MathF.Max(MathF.Abs(t.transform.lossyScale.X), 1e-6f);
+    }
+
+    public void Dispose() => FreeBake();
+}

@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Numerics;
+using Korvane.Desktop.Drawing;
+using Korvane.Desktop.Sprites;
+using Korvane.Engine;
+using Raylib_cs;
+using Debug = Korvane.Engine.Debug;
+
+namespace Korvane.Desktop.Host;
+
+/// <summary>
+/// The window and the frame loop: update the world, draw it through the main camera, then the
+/// interface, then end the frame. Minimising pauses the game; closing quits it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>Bars around the letterboxed game area.</summary>
+    public static readonly Raylib_cs.Color BarColour = new(24, 26, 30, 255);
+
+    /// <summary>Frames of a clear-only window measured first when statistics are on.</summary>
+    private const int EmptyStatFrames = 90;
+
+    private readonly LaunchOptions _options;
+    private readonly string _dataDir;
+    private FileLogSink? _logFile;
+    private SpriteTextures? _sprites;
+    private FontCache? _fonts;
+    private WorldDrawer? _world;
+    private UiDrawer? _ui;
+    private AssetTextures? _assets;
+    private RaylibAudio? _audio;
+    private InputPump? _input;
+    private readonly FrameStats _stats = new();
+    private bool _minimised;
+
+    public DesktopHost(LaunchOptions options)
+    {
+        _options = options;
+        _dataDir = options.ResolveDataDir();
+    }
+
+    public int Run()
+    {
+        Directory.CreateDirectory(_dataDir);
+        _logFile = new FileLogSink(Path.Combine(_dataDir, "korvane.log"));
+        Debug.AddSink(_logFile);
+        Debug.Log($"[Host] Korvane Taxi starting, data folder {_dataDir}");
+        if (_options.seed is int seed) Korvane.Engine.Random.InitState(seed);
+        Application.dataPath = _dataDir;
+        Application.testBuildRequested = _options.testBuild;
+        Application.commandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
+
+        OpenWindow();
+        _sprites = new SpriteTextures(SpriteLibrary.CreateDefault());
+        _sprites.Preload();
+        _fonts = FontCache.LoadBundled();
+        var gfx = new Gfx(_sprites);
+        _world = new WorldDrawer(gfx, _fonts);
+        _assets = new AssetTextures();
+        _ui = new UiDrawer(gfx, _fonts, _assets);
+        Text.measurer = _fonts;
+        _audio = RaylibAudio.Open();
+        _input = new InputPump();
+        SetIcon();
+
+        HostScene.Build();
+        int exit = Loop();
+        SavePlacement();
+        return exit;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(360, 780, "Korvane Taxi");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 240);
+
+        var monitors = Monitors();
+        var saved = _options.windowSize is null ? WindowPlacement.Load(_dataDir, monitors) : null;
+        if (saved is not null)
+        {
+            Raylib.SetWindowSize(saved.width, saved.height);
+            Raylib.SetWindowPosition(saved.x, saved.y);
+        }
+        else
+        {
+            int m = Raylib.GetCurrentMonitor();
+            var (w, h) = _options.windowSize ?? WindowPlacement.FitToMonitor(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            var mp = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
+    }
+
+    private static List<(int x, int y, int width, int height)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void SetIcon()
+    {
+        var canvas = new SpriteCanvas(64, 64, 1f, 1f);
+        canvas.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f), Korvane.Engine.Color.FromBytes(0x2f, 0x9e, 0x5a));
+        var taxi = _sprites!.library.Resolve("taxi");
+        var image = SpriteTextures.ToImage(canvas);
+        var sprite = SpriteTextures.ToImage(taxi.Rasterise());
+        Raylib.ImageResize(ref sprite, 20, 40);
+        Raylib.ImageDraw(ref image, sprite, new Rectangle(0, 0, 20, 40), new Rectangle(22, 12, 20, 40), Raylib_cs.Color.White);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(sprite);
+        Raylib.UnloadImage(image);
+    }
+
+    private int Loop()
+    {
+        int frame = 0;
+        int? limit = _options.frames;
+        int emptyFrames = _options.stats ? EmptyStatFrames : 0;
+        var own = new Stopwatch();
+        var world = World.Current;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            if (closing || world.hasQuit || QuitRequested()) break;
+            if (limit is int n && frame >= n + emptyFrames) break;
+            bool last = limit is int m && frame == m + emptyFrames - 1;
+            bool empty = frame < emptyFrames;
+            double updateMs = 0;
+
+            if (_options.stats) _stats.BeginCpu();
+            own.Restart();
+            float dt = Raylib.GetFrameTime();
+            HandleWindowEvents(world);
+            Raylib.BeginDrawing();
+            if (empty)
+            {
+                Raylib.ClearBackground(BarColour);
+            }
+            else
+            {
+                if (!_minimised)
+                {
+                    _input!.Pump(CurrentLetterbox());
+                    world.UpdateFrame(dt);
+                }
+                updateMs = own.Elapsed.TotalMilliseconds;
+                DrawFrame();
+                _audio!.Update();
+                world.EndFrame();
+            }
+            if (last && _options.screenshot is string shot) Screenshot(shot);
+            if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds, updateMs);
+            Raylib.EndDrawing();
+            if (_options.stats) _stats.EndCpu(empty);
+            _stats.MarkFirstFrame();
+            frame++;
+        }
+        if (!world.hasQuit) world.Quit();
+        Debug.Log($"[Host] Quit after {frame} frames.");
+        Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}");
+        return 0;
+    }
+
+    private static bool QuitRequested() => Application.quitRequested;
+
+    private void HandleWindowEvents(World world)
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            world.SetPaused(minimised);
+            Debug.Log(minimised ? "[Host] Minimised: paused." : "[Host] Restored: resumed.");
+        }
+        Application.isFocused = Raylib.IsWindowFocused();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        Screen.fullScreen = _fullscreen;
+    }
+
+    private bool _fullscreen;
+    private WindowPlacement? _beforeFullscreen;
+
+    private void ToggleFullscreen()
+    {
+        if (!_fullscreen) _beforeFullscreen = CurrentPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void SavePlacement()
+    {
+        var placement = _fullscreen ? _beforeFullscreen : CurrentPlacement();
+        if (placement is not null && !_minimised) placement.Save(_dataDir);
+    }
+
+    private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private static Rectangle ContentRect()
+    {
+        var box = CurrentLetterbox();
+        return new Rectangle(box.x, box.y, box.width, box.height);
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.ClearBackground(BarColour);
+        if (_minimised) return;
+        var area = ContentRect();
+        var cam = Camera.main;
+        if (cam is not null) _world!.Prepare(cam, area);
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        if (cam is null || !_world!.CoversView(cam))
+            Raylib.DrawRectangleRec(area, cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
+        if (cam is not null) _world!.Draw(cam, area);
+        _ui!.Draw(CurrentLetterbox());
+        Raylib.EndScissorMode();
+    }
+
+    private static unsafe void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (Raylib.ExportImage(image, full)) Debug.Log($"[Host] Screenshot written to {full}");
+        else Debug.LogError($"[Host] Could not write the screenshot {full}");
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _assets?.Dispose();
+        _fonts?.Dispose();
+        _sprites?.Dispose();
+        _audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (_logFile is not null)
+        {
+            Debug.RemoveSink(_logFile);
+            _logFile.Dispose();
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Sprites;
+
+/// <summary>
+/// The game's built-in look: vehicles facing +y, figures seen from above, pads, markers and the
+/// interface icons. Tintable sprites are painted in white and greys so a draw-time colour works.
+/// </summary>
+public static class BuiltinSprites
+{
+    private static readonly Color Tyre = Color.FromBytes(0x26, 0x28, 0x2e);
+    private static readonly Color Glass = Color.FromBytes(0x2d, 0x3b, 0x52);
+    private static readonly Color GlassShine = Color.FromBytes(0x5d, 0x74, 0x96);
+    private static readonly Color White = Color.white;
+
+    public static void RegisterAll(SpriteLibrary lib)
+    {
+        lib.Register(new SpriteDefinition("taxi", 256, 512, 1f, 2f, Taxi));
+        lib.Register(new SpriteDefinition("car", 256, 512, 1f, 2f, c => Car(c, 1.9f, false)));
+        lib.Register(new SpriteDefinition("car_van", 256, 512, 1f, 2f, Van));
+        lib.Register(new SpriteDefinition("car_sport", 256, 512, 1f, 2f, c => Car(c, 1.7f, true)));
+        lib.Register("passenger", Passenger);
+        lib.Register("bubble", Bubble);
+        lib.Register("pad", Pad);
+        lib.Register("chevron", c => c.Fill(Sdf.Stroke(0.09f, new(0.2f, 0.36f), new(0.5f, 0.66f), new(0.8f, 0.36f)), White));
+        lib.Register("star", c => c.Fill(StarShape(), White));
+        lib.Register("star_outline", c => c.Fill(StarShape().Outline(0.07f), White));
+        lib.Register("puff", Puff);
+        lib.Register("shadow", c => c.FillSoft(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.14f), Color.black, 0.14f));
+        lib.Register("circle", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), White));
+        RegisterIcons(lib);
+    }
+
+    private static Sdf StarShape() => Sdf.Star(new Vector2(0.5f, 0.47f), 0.44f, 0.2f).Grow(0.03f);
+
+    // ---- vehicles -------------------------------------------------------------------------------
+
+    private static void Wheels(SpriteCanvas c, float front, float rear)
+    {
+        foreach (float y in new[] { front, rear })
+        {
+            c.Fill(Sdf.Box(0.1f, y, 0.16f, 0.34f, 0.06f), Tyre);
+            c.Fill(Sdf.Box(0.9f, y, 0.16f, 0.34f, 0.06f), Tyre);
+        }
+    }
+
+    private static Sdf Body(float length) => Sdf.Box(0.5f, 1f, 0.84f, length, 0.24f);
+
+    private static void Windows(SpriteCanvas c, float length)
+    {
+        float top = 1f + length * 0.5f;
+        float bottom = 1f - length * 0.5f;
+        var windshield = Sdf.Polygon(new(0.2f, top - 0.62f), new(0.8f, top - 0.62f), new(0.74f, top - 0.42f), new(0.26f, top - 0.42f)).Grow(0.035f);
+        var rear = Sdf.Polygon(new(0.26f, bottom + 0.26f), new(0.74f, bottom + 0.26f), new(0.8f, bottom + 0.4f), new(0.2f, bottom + 0.4f)).Grow(0.03f);
+        c.Fill(windshield, Glass);
+        c.Fill(rear, Glass);
+        c.Fill(Sdf.Capsule(new(0.3f, top - 0.5f), new(0.42f, top - 0.5f), 0.018f), GlassShine);
+    }
+
+    private static void Lights(SpriteCanvas c, float length, Color front)
+    {
+        float top = 1f + length * 0.5f;
+        float bottom = 1f - length * 0.5f;
+        c.Fill(Sdf.Box(0.24f, top - 0.05f, 0.16f, 0.06f, 0.03f), front);
+        c.Fill(Sdf.Box(0.76f, top - 0.05f, 0.16f, 0.06f, 0.03f), front);
+        var tail = Color.FromBytes(0xd9, 0x3b, 0x3b);
+        c.Fill(Sdf.Box(0.22f, bottom + 0.04f, 0.14f, 0.05f, 0.025f), tail);
+        c.Fill(Sdf.Box(0.78f, bottom + 0.04f, 0.14f, 0.05f, 0.025f), tail);
+    }
+
+    private static void Taxi(SpriteCanvas c)
+    {
+        const float length = 1.9f;
+        var rim = Color.FromBytes(0xe0, 0x9e, 0x12);
+        var paint = Color.FromBytes(0xff, 0xc9, 0x2a);
+        var roof = Color.FromBytes(0xff, 0xd9, 0x5a);
+        Wheels(c, 1.48f, 0.5f);
+        c.Fill(Body(length), rim);
+        c.Fill(Body(length).Grow(-0.035f), paint);
+        Windows(c, length);
+        c.Fill(Sdf.Box(0.5f, 0.98f, 0.64f, 0.62f, 0.12f), roof);
+        // checker band across the body behind the roof
+        var band = Body(length).Intersect(Sdf.Box(0.5f, 0.56f, 1f, 0.14f));
+        c.Fill(band, Color.FromBytes(0x22, 0x22, 0x26));
+        const int squares = 8;
+        for (int i = 0; i < squares; i++)
+        {
+            float x = 0.08f + (i + 0.5f) * (0.84f / squares);
+            float y = i % 2 == 0 ? 0.525f : 0.595f;
+            c.Fill(Sdf.Box(x, y, 0.84f / squares, 0.07f).Intersect(band), White);
+        }
+        // roof sign
+        c.Fill(Sdf.Box(0.5f, 1.02f, 0.4f, 0.16f, 0.05f), Color.FromBytes(0x33, 0x33, 0x38));
+        c.Fill(Sdf.Box(0.5f, 1.02f, 0.34f, 0.1f, 0.03f), Color.FromBytes(0xff, 0xf4, 0xc8));
+        Lights(c, length, Color.FromBytes(0xff, 0xf6, 0xd0));
+    }
+
+    private static void Car(SpriteCanvas c, float length, bool stripe)
+    {
+        var rim = Color.FromBytes(0xc4, 0xc4, 0xc4);
+        var roof = Color.FromBytes(0xe6, 0xe6, 0xe6);
+        float top = 1f + length * 0.5f, bottom = 1f - length * 0.5f;
+        Wheels(c, top - 0.45f, bottom + 0.46f);
+        c.Fill(Body(length), rim);
+        c.Fill(Body(length).Grow(-0.035f), White);
+        Windows(c, length);
+        float roofLen = stripe ? 0.42f : 0.6f;
+        c.Fill(Sdf.Box(0.5f, 0.98f, 0.64f, roofLen, 0.12f), roof);
+        if (stripe)
+        {
+            var s = Color.FromBytes(0x38, 0x38, 0x40);
+            c.Fill(Sdf.Box(0.42f, 1f, 0.06f, length - 0.1f).Intersect(Body(length)).Cut(Sdf.Box(0.5f, 0.98f, 0.64f, roofLen + 0.5f)), s);
+            c.Fill(Sdf.Box(0.58f, 1f, 0.06f, length - 0.1f).Intersect(Body(length)).Cut(Sdf.Box(0.5f, 0.98f, 0.64f, roofLen + 0.5f)), s);
+        }
+        Lights(c, length, Color.FromBytes(0xff, 0xf6, 0xd0));
+    }
+
+    private static void Van(SpriteCanvas c)
+    {
+        const float length = 1.96f;
+        var rim = Color.FromBytes(0xc4, 0xc4, 0xc4);
+        Wheels(c, 1.5f, 0.42f);
+        var body = Sdf.Box(0.5f, 1f, 0.86f, length, 0.14f);
+        c.Fill(body, rim);
+        c.Fill(body.Grow(-0.035f), White);
+        c.Fill(Sdf.Polygon(new(0.18f, 1.62f), new(0.82f, 1.62f), new(0.76f, 1.8f), new(0.24f, 1.8f)).Grow(0.03f), Glass);
+        // cargo roof with ribs
+        c.Fill(Sdf.Box(0.5f, 0.86f, 0.7f, 1.24f, 0.08f), Color.FromBytes(0xec, 0xec, 0xec));
+        for (int i = 0; i < 4; i++)
+            c.Fill(Sdf.Box(0.5f, 0.44f + i * 0.28f, 0.6f, 0.03f, 0.015f), Color.FromBytes(0xc8, 0xc8, 0xc8));
+        Lights(c, length, Color.FromBytes(0xff, 0xf6, 0xd0));
+    }
+
+    // ---- figures and markers --------------------------------------------------------------------
+
+    private static void Passenger(SpriteCanvas c)
+    {
+        var shirt = Color.FromBytes(0x3f, 0x7c, 0xd9);
+        var shirtDark = Color.FromBytes(0x2f, 0x60, 0xb0);
+        var skin = Color.FromBytes(0xf2, 0xc4, 0x9b);
+        var hair = Color.FromBytes(0x5a, 0x3a, 0x22);
+        // arms, shoulders, head (seen from above, facing +y)
+        c.Fill(Sdf.Circle(0.2f, 0.5f, 0.09f), skin);
+        c.Fill(Sdf.Circle(0.8f, 0.5f, 0.09f), skin);
+        c.Fill(Sdf.Box(0.5f, 0.46f, 0.66f, 0.3f, 0.15f), shirtDark);
+        c.Fill(Sdf.Box(0.5f, 0.47f, 0.6f, 0.25f, 0.125f), shirt);
+        c.Fill(Sdf.Circle(0.5f, 0.5f, 0.17f), skin);
+        c.Fill(Sdf.Circle(0.5f, 0.47f, 0.16f).Cut(Sdf.Circle(0.5f, 0.63f, 0.11f)), hair);
+    }
+
+    private static void Bubble(SpriteCanvas c)
+    {
+        var body = Sdf.Box(0.5f, 0.58f, 0.8f, 0.62f, 0.2f)
+            .Union(Sdf.Polygon(new(0.36f, 0.3f), new(0.56f, 0.3f), new(0.4f, 0.12f)).Grow(0.02f));
+        c.Fill(body, White);
+    }
+
+    private static void Pad(SpriteCanvas c)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        c.Fill(Sdf.Circle(centre, 0.46f), White.WithAlpha(0.32f));
+        c.Fill(Sdf.Circle(centre, 0.47f).Outline(0.06f), White);
+        c.Fill(Sdf.Circle(centre, 0.3f).Outline(0.04f), White.WithAlpha(0.8f));
+        c.Fill(Sdf.Circle(centre, 0.12f), White);
+    }
+
+    private static void Puff(SpriteCanvas c)
+    {
+        var cloud = Sdf.Circle(0.38f, 0.44f, 0.2f).Union(Sdf.Circle(0.6f, 0.42f, 0.18f)).Union(Sdf.Circle(0.5f, 0.6f, 0.2f));
+        c.FillSoft(cloud, White, 0.06f);
+    }
+
+    // ---- interface icons, white on clear -------------------------------------------------------
+
+    private const float Line = 0.045f; // stroke radius of the icons
+
+    private static void RegisterIcons(SpriteLibrary lib)
+    {
+        lib.Register("icon_gear", c => c.Fill(Gear(), White));
+        lib.Register("icon_sound_on", c => { Speaker(c); c.Fill(Sdf.Arc(new(0.44f, 0.5f), 0.16f, Line * 2, -45f, 45f), White); c.Fill(Sdf.Arc(new(0.44f, 0.5f), 0.3f, Line * 2, -45f, 45f), White); });
+        lib.Register("icon_sound_off", c => { Speaker(c); Cross(c, new(0.72f, 0.5f), 0.1f); });
+        lib.Register("icon_music_on", c => c.Fill(Note(), White));
+        lib.Register("icon_music_off", c => c.Fill(Note().Cut(Sdf.Capsule(new(0.18f, 0.82f), new(0.82f, 0.18f), Line * 2.2f)).Union(Sdf.Capsule(new(0.2f, 0.8f), new(0.8f, 0.2f), Line)), White));
+        lib.Register("icon_vibration", Vibration);
+        lib.Register("icon_back", c => c.Fill(Sdf.Stroke(Line, new(0.78f, 0.5f), new(0.24f, 0.5f)).Union(Sdf.Stroke(Line, new(0.46f, 0.74f), new(0.22f, 0.5f), new(0.46f, 0.26f))), White));
+        lib.Register("icon_close", c => Cross(c, new(0.5f, 0.5f), 0.25f));
+        lib.Register("icon_play", c => c.Fill(Sdf.Polygon(new(0.32f, 0.22f), new(0.32f, 0.78f), new(0.8f, 0.5f)).Grow(0.04f), White));
+        lib.Register("icon_retry", Retry);
+        lib.Register("icon_heart", c => c.Fill(Heart(), White));
+        lib.Register("icon_person", c => c.Fill(Sdf.Circle(0.5f, 0.66f, 0.15f).Union(Sdf.Circle(0.5f, 0.16f, 0.3f).Intersect(Sdf.Box(0.5f, 0.3f, 1f, 0.3f)).Grow(0.02f)), White));
+        lib.Register("icon_lock", Lock);
+        lib.Register("icon_check", c => c.Fill(Sdf.Stroke(Line * 1.3f, new(0.22f, 0.5f), new(0.42f, 0.3f), new(0.8f, 0.7f)), White));
+    }
+
+    private static Sdf Gear()
+    {
+        Sdf gear = Sdf.Circle(0.5f, 0.5f, 0.27f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            var dir = new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f));
+            gear = gear.Union(Sdf.Box(new Vector2(0.5f, 0.5f) + dir * 0.31f, new(0.07f, 0.06f), 0.02f, a));
+        }
+        return gear.Cut(Sdf.Circle(0.5f, 0.5f, 0.11f));
+    }
+
+    private static void Speaker(SpriteCanvas c) =>
+        c.Fill(Sdf.Polygon(new(0.16f, 0.4f), new(0.28f, 0.4f), new(0.46f, 0.24f), new(0.46f, 0.76f), new(0.28f, 0.6f), new(0.16f, 0.6f)).Grow(0.02f), White);
+
+    private static void Cross(SpriteCanvas c, Vector2 at, float r) =>
+        c.Fill(Sdf.Capsule(at + new Vector2(-r, -r), at + new Vector2(r, r), Line).Union(Sdf.Capsule(at + new Vector2(-r, r), at + new Vector2(r, -r), Line)), White);
+
+    private static Sdf Note() =>
+        Sdf.Circle(0.3f, 0.28f, 0.1f)
+            .Union(Sdf.Circle(0.68f, 0.34f, 0.1f))
+            .Union(Sdf.Capsule(new(0.39f, 0.3f), new(0.39f, 0.76f), Line * 0.8f))
+            .Union(Sdf.Capsule(new(0.77f, 0.36f), new(0.77f, 0.82f), Line * 0.8f))
+            .Union(Sdf.Polygon(new(0.36f, 0.68f), new(0.8f, 0.74f), new(0.8f, 0.86f), new(0.36f, 0.8f)));
+
+    private static void Vibration(SpriteCanvas c)
+    {
+        c.Fill(Sdf.Box(0.5f, 0.5f, 0.3f, 0.52f, 0.06f).Outline(Line * 1.6f), White);
+        c.Fill(Sdf.Capsule(new(0.45f, 0.31f), new(0.55f, 0.31f), Line * 0.7f), White);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = 0.5f + side * 0.25f, x2 = 0.5f + side * 0.33f;
+            c.Fill(Sdf.Stroke(Line * 0.8f, new(x, 0.64f), new(x2, 0.57f), new(x, 0.5f), new(x2, 0.43f), new(x, 0.36f)), White);
+        }
+    }
+
+    private static void Retry(SpriteCanvas c)
+    {
+        c.Fill(Sdf.Arc(new(0.5f, 0.5f), 0.26f, Line * 2f, 110f, 400f), White);
+        // arrow head at the arc's open end, pointing along the turn
+        c.Fill(Sdf.Polygon(new(0.3f, 0.86f), new(0.44f, 0.64f), new(0.2f, 0.6f)).Grow(0.02f), White);
+    }
+
+    private static Sdf Heart() =>
+        Sdf.Circle(0.35f, 0.6f, 0.17f)
+            .Union(Sdf.Circle(0.65f, 0.6f, 0.17f))
+            .Union(Sdf.Polygon(new(0.2f, 0.54f), new(0.8f, 0.54f), new(0.5f, 0.18f)).Grow(0.02f));
+
+    private static void Lock(SpriteCanvas c)
+    {
+        c.Fill(Sdf.Arc(new(0.5f, 0.56f), 0.15f, Line * 1.8f, 0f, 180f).Union(Sdf.Box(0.35f, 0.52f, Line * 1.8f, 0.1f)).Union(Sdf.Box(0.65f, 0.52f, Line * 1.8f, 0.1f)), White);
+        var keyhole = Sdf.Circle(0.5f, 0.38f, 0.05f).Union(Sdf.Box(0.5f, 0.3f, 0.04f, 0.12f, 0.02f));
+        c.Fill(Sdf.Box(0.5f, 0.34f, 0.46f, 0.34f, 0.06f).Cut(keyhole), White);
+    }
+}

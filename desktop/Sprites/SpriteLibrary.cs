@@ -1,0 +1,74 @@
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Sprites;
+
+/// <summary>How to paint one named sprite: its canvas size in pixels and design units, and the painter.</summary>
+public sealed record SpriteDefinition(string name, int pixelWidth, int pixelHeight, float designWidth, float designHeight, Action<SpriteCanvas> paint)
+{
+    /// <summary>Width over height, for keeping a sprite's proportions.</summary>
+    public float aspect => designWidth / designHeight;
+
+    public SpriteCanvas Rasterise()
+    {
+        var canvas = new SpriteCanvas(pixelWidth, pixelHeight, designWidth, designHeight);
+        paint(canvas);
+        return canvas;
+    }
+}
+
+/// <summary>
+/// The named procedural sprites. Later work adds its own with <see cref="Register"/>; an unknown
+/// name resolves to a loud magenta "missing" sprite and is logged once.
+/// </summary>
+public sealed class SpriteLibrary
+{
+    public const string MissingName = "missing";
+
+    private readonly Dictionary<string, SpriteDefinition> _defs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
+    /// <summary>The library with every built-in sprite.</summary>
+    public static SpriteLibrary CreateDefault()
+    {
+        var lib = new SpriteLibrary();
+        BuiltinSprites.RegisterAll(lib);
+        return lib;
+    }
+
+    public SpriteLibrary()
+    {
+        Register(new SpriteDefinition(MissingName, 64, 64, 1f, 1f, c =>
+        {
+            c.Fill(Sdf.Box(0.5f, 0.5f, 1f, 1f), new Color(1f, 0f, 1f));
+            c.Fill(Sdf.Box(0.25f, 0.25f, 0.5f, 0.5f).Union(Sdf.Box(0.75f, 0.75f, 0.5f, 0.5f)), Color.black);
+        }));
+    }
+
+    public IEnumerable<string> names => _defs.Keys;
+
+    public int count => _defs.Count;
+
+    /// <summary>Adds or replaces a sprite; replacing a built-in one is allowed on purpose.</summary>
+    public void Register(SpriteDefinition def)
+    {
+        ArgumentNullException.ThrowIfNull(def);
+        if (def.pixelWidth <= 0 || def.pixelHeight <= 0 || def.designWidth <= 0f || def.designHeight <= 0f)
+            throw new ArgumentException($"Sprite '{def.name}' needs a positive size.", nameof(def));
+        _defs[def.name] = def;
+    }
+
+    /// <summary>Shorthand: a square sprite of <paramref name="pixels"/> over a 1 × 1 design.</summary>
+    public void Register(string name, Action<SpriteCanvas> paint, int pixels = 256) =>
+        Register(new SpriteDefinition(name, pixels, pixels, 1f, 1f, paint));
+
+    public bool Contains(string name) => _defs.ContainsKey(name);
+
+    /// <summary>The definition of <paramref name="name"/>, or the missing sprite (logged once per name).</summary>
+    public SpriteDefinition Resolve(string? name)
+    {
+        if (name is not null && _defs.TryGetValue(name, out var def)) return def;
+        string key = name ?? "(null)";
+        if (_reportedMissing.Add(key)) Debug.LogWarning($"[Sprites] Unknown sprite '{key}', drawing the missing-sprite marker.");
+        return _defs[MissingName];
+    }
+}

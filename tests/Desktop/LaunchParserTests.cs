@@ -1,0 +1,66 @@
+using Korvane.Desktop;
+
+namespace Korvane.Tests.Desktop;
+
+public class LaunchParserTests
+{
+    private static (ParsedLaunch result, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var result = LaunchParser.Parse(args, output, error);
+        return (result, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Values_are_parsed_into_the_launch_options()
+    {
+        var (result, _, error) = Run("--data-dir", "/tmp/k", "--frames", "300", "--screenshot", "shot.png", "--seed", "42",
+            "--test-build", "--level", "7", "--reset", "--lang", "el", "--autoplay", "--stats", "--window", "1600x900");
+        Assert.True(result.shouldRun, error);
+        var o = result.options!;
+        Assert.Equal("/tmp/k", o.dataDir);
+        Assert.Equal(300, o.frames);
+        Assert.Equal("shot.png", o.screenshot);
+        Assert.Equal(42, o.seed);
+        Assert.True(o.testBuild && o.reset && o.autoplay && o.stats);
+        Assert.Equal(7, o.level);
+        Assert.Equal("el", o.lang);
+        Assert.Equal((1600, 900), o.windowSize);
+        Assert.Equal("/tmp/k", o.ResolveDataDir());
+    }
+
+    [Fact]
+    public void No_arguments_give_defaults()
+    {
+        var (result, _, _) = Run();
+        Assert.True(result.shouldRun);
+        Assert.Null(result.options!.frames);
+        Assert.False(result.options.testBuild);
+        Assert.EndsWith("KorvaneTaxi", result.options.ResolveDataDir());
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames|ten", "ten")]
+    [InlineData("--frames|-3", "--frames")]
+    [InlineData("--window|big", "WIDTHxHEIGHT")]
+    [InlineData("stray", "stray")]
+    public void Bad_arguments_exit_with_code_2_and_say_what_is_wrong(string args, string mentioned)
+    {
+        var (result, _, error) = Run(args.Split('|'));
+        Assert.False(result.shouldRun);
+        Assert.Equal(LaunchParser.UsageError, result.exitCode);
+        Assert.Contains(mentioned, error);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_cleanly()
+    {
+        var (result, output, _) = Run("--help");
+        Assert.False(result.shouldRun);
+        Assert.Equal(0, result.exitCode);
+        foreach (var opt in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--test-build", "--level", "--autoplay" })
+            Assert.Contains(opt, output);
+    }
+}
