@@ -36,12 +36,14 @@ public sealed class DataManager : KVBehaviour
 
     public int NextLevel()
     {
-        int level = GetLevel() + 1;
+        // the top level stays the top level: wrapping round would store a level below 1
+        int current = GetLevel();
+        int level = current == int.MaxValue ? current : current + 1;
         ADataManager.SetInt(LEVEL, level);
         return level;
     }
 
-    public int PrevLevel() => SetLevel(GetLevel() - 1);
+    public int PrevLevel() => SetLevel(Math.Max(DEFAULT_LEVEL, GetLevel()) - 1);
 
     public int SetLevel(int level)
     {

@@ -19,12 +19,14 @@ public abstract partial class KVBehaviour
         _keyboardAction = action;
         _keyboard = ScreenKeyboard.Open(text, keyboardType, autocorrection, multiline, secure, alert, textPlaceholder, characterLimit);
         if (_keyboard is null) return;
-        StartRoutine(WaitKeyboardDone());
+        StartRoutine(WaitKeyboardDone(_keyboard));
     }
 
-    private IEnumerator WaitKeyboardDone()
+    // Each wait watches its own keyboard: a request that replaces an open one must not make the
+    // earlier wait report the new keyboard's text a second time.
+    private IEnumerator WaitKeyboardDone(ScreenKeyboard keyboard)
     {
-        while (_keyboard is { active: true }) yield return null;
-        if (_keyboard is { status: KeyboardStatus.Done }) _keyboardAction?.Invoke(_keyboard.text);
+        while (keyboard.active) yield return null;
+        if (keyboard.status == KeyboardStatus.Done) _keyboardAction?.Invoke(keyboard.text);
     }
 }

@@ -24,6 +24,21 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void A_second_request_replaces_the_first_and_reports_once()
+    {
+        using var kw = new KitWorld();
+        var asker = new GameObject("asker").AddComponent<Asker>();
+        var got = new List<string>();
+        asker.OpenKeyboard(t => got.Add("first:" + t), "one");
+        kw.Step();
+        asker.OpenKeyboard(t => got.Add("second:" + t), "two");
+        kw.Step();
+        Scene.FindObjectsOfType<Button>().Single(b => b.name == "OK" && b.isActiveAndEnabled).Click();
+        kw.Steps(2);
+        Assert.Equal(["second:two"], got);
+    }
+
+    [Fact]
     public void Without_a_keyboard_nothing_happens()
     {
         using var kw = new KitWorld();

@@ -11,6 +11,8 @@ public class ProgressTests
     [InlineData(4, "set0", 1)]
     [InlineData(4, "set-5", 1)]
     [InlineData(4, "set9", 9)]
+    [InlineData(int.MaxValue, "next", int.MaxValue)]
+    [InlineData(int.MinValue, "prev", 1)]
     public void Level_arithmetic_never_stores_a_level_below_1(int start, string op, int expected)
     {
         using var f = new GameFixture(beforeStart: () => ADataManager.SetInt("LEVEL", start));

@@ -51,6 +51,17 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void A_second_game_removes_itself_and_leaves_the_registry_on_the_first()
+    {
+        using var f = new GameFixture();
+        var first = f.Game;
+        var copy = new GameObject("Game copy").AddComponent<Game>();
+        Assert.False(copy.IsAlive());
+        Assert.Same(first, Game.Instance);
+        Assert.Same(first, f.Data.game);
+    }
+
+    [Fact]
     public void Playing_reports_the_level_start_and_lets_the_taxi_move()
     {
         using var f = new GameFixture(beforeStart: () => ADataManager.SetInt("LEVEL", 2));
