@@ -37,7 +37,8 @@ public class LaunchParserTests
         Assert.True(result.shouldRun);
         Assert.Null(result.options!.frames);
         Assert.False(result.options.testBuild);
-        Assert.EndsWith("KorvaneTaxi", result.options.ResolveDataDir());
+        Assert.Equal(Korvane.Engine.PlayerPrefs.DefaultDataFolder(), result.options.ResolveDataDir());
+        Assert.False(result.options.showcase);
     }
 
     [Theory]
