@@ -5,82 +5,143 @@ using Raylib_cs;
 namespace Korvane.Desktop.Drawing;
 
 /// <summary>
-/// The bundled font, rasterised lazily per pixel size so text is crisp at every size: small sizes
-/// get their exact size, larger ones a bucket close enough that the bilinear scale is invisible.
-/// Covers Latin (with Latin-1 and Extended-A), Greek and Cyrillic.
+/// The bundled font, rasterised lazily glyph by glyph into the shared atlas, per pixel size so
+/// text is crisp at every size: small sizes get their exact size, larger ones the bucket just
+/// below, drawn slightly magnified (never minified, so glyphs need no mipmaps). Covers Latin (with
+/// Latin-1 and Extended-A), Greek and Cyrillic; other characters show the replacement glyph.
 /// </summary>
-public sealed class FontCache : ITextMeasurer, IDisposable
+public sealed class FontCache : ITextMeasurer
 {
-    private readonly byte[] _ttf;
-    private readonly int[] _codepoints;
-    private readonly Dictionary<int, Font> _fonts = new();
+    /// <summary>Texels of the clear border drawn around each glyph, so its soft edge is not cut.</summary>
+    private const int Margin = 1;
+    private const int Replacement = 0xFFFD;
 
-    public FontCache(byte[] ttf)
+    /// <summary>One glyph at one size: its cell (with a margin) placed relative to the pen.</summary>
+    private struct Glyph
+    {
+        public float advance;
+        public Vector2 offset;
+        public TextureRegion? region;
+        public bool drawable;
+    }
+
+    private readonly byte[] _ttf;
+    private readonly TextureAtlas _atlas;
+    private readonly HashSet<int> _covered;
+    private readonly Dictionary<long, Glyph> _glyphs = new();
+    private readonly HashSet<int> _sizes = new();
+
+    public FontCache(byte[] ttf, TextureAtlas atlas)
     {
         _ttf = ttf;
-        _codepoints = Codepoints();
+        _atlas = atlas;
+        _covered = Codepoints();
     }
 
     /// <summary>Finds the bundled font beside the executable.</summary>
-    public static FontCache LoadBundled()
+    public static FontCache LoadBundled(TextureAtlas atlas)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
-        return new FontCache(File.ReadAllBytes(path));
+        return new FontCache(File.ReadAllBytes(path), atlas);
     }
 
     public const string FontFile = "DejaVuSans.ttf";
 
-    public int loadedSizes => _fonts.Count;
+    /// <summary>Pixel sizes that have rasterised glyphs.</summary>
+    public int loadedSizes => _sizes.Count;
 
-    private static int[] Codepoints()
+    private static HashSet<int> Codepoints()
     {
-        var list = new List<int>();
-        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        var set = new HashSet<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) set.Add(c); }
         Range(0x20, 0x7E);
         Range(0xA0, 0x17F);   // Latin-1 Supplement, Latin Extended-A
         Range(0x370, 0x3FF);  // Greek
         Range(0x400, 0x4FF);  // Cyrillic
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x25B6, 0x2713, 0xFFFD]);
-        return list.ToArray();
+        foreach (int c in (int[])[0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x25B6, 0x2713, Replacement])
+            set.Add(c);
+        return set;
     }
 
-    /// <summary>The rasterised size used for a requested pixel size.</summary>
+    /// <summary>The rasterised size used for a requested pixel size: at most the request, so glyphs are only ever magnified.</summary>
     public static int Bucket(float pixels)
     {
-        int px = Math.Max(6, (int)MathF.Round(pixels));
+        int px = Math.Max(2, (int)MathF.Floor(pixels + 1e-3f));
         if (px <= 40) return px;
-        if (px <= 96) return (px + 2) / 4 * 4;
-        if (px <= 200) return (px + 4) / 8 * 8;
-        return Math.Min(400, (px + 8) / 16 * 16);
-    }
-
-    public Font Get(float pixels, out float scale)
-    {
-        int bucket = Bucket(pixels);
-        scale = pixels / bucket;
-        if (_fonts.TryGetValue(bucket, out var font)) return font;
-        font = Raylib.LoadFontFromMemory(".ttf", _ttf, bucket, _codepoints, _codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[bucket] = font;
-        return font;
+        if (px <= 96) return px / 4 * 4;
+        if (px <= 200) return px / 8 * 8;
+        return Math.Min(400, px / 16 * 16);
     }
 
     /// <summary>Width and height of one line of text at <paramref name="pixels"/> size.</summary>
-    public Vector2 Measure(string text, float pixels)
+    public Vector2 Measure(ReadOnlySpan<char> text, float pixels)
     {
-        if (string.IsNullOrEmpty(text)) return new Vector2(0f, pixels);
-        var font = Get(pixels, out float scale);
-        var m = Raylib.MeasureTextEx(font, text, font.BaseSize, 0f);
-        return new Vector2(m.X * scale, pixels);
+        if (text.IsEmpty) return new Vector2(0f, pixels);
+        int bucket = Bucket(pixels);
+        float w = 0f;
+        foreach (int cp in new CodepointEnumerator(text)) w += Get(bucket, cp, false).advance;
+        return new Vector2(w * pixels / bucket, pixels);
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (window pixels, snapped to whole pixels).</summary>
-    public void Draw(string text, Vector2 topLeft, float pixels, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float pixels, Raylib_cs.Color color)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        var font = Get(pixels, out _);
-        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Raylib.DrawTextEx(font, text, at, pixels, 0f, color);
+        if (text.IsEmpty) return;
+        int bucket = Bucket(pixels);
+        float scale = pixels / bucket;
+        var pen = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        foreach (int cp in new CodepointEnumerator(text))
+        {
+            var g = Get(bucket, cp, true);
+            if (g.region is TextureRegion r)
+            {
+                var at = pen + g.offset * scale;
+                Raylib.DrawTexturePro(r.texture, r.source, new Rectangle(at.X, at.Y, r.width * scale, r.height * scale), Vector2.Zero, 0f, color);
+            }
+            pen.X += g.advance * scale;
+        }
+    }
+
+    private Glyph Get(int size, int codepoint, bool forDrawing)
+    {
+        if (!_covered.Contains(codepoint)) codepoint = Replacement;
+        long key = ((long)size << 32) | (uint)codepoint;
+        if (_glyphs.TryGetValue(key, out var g) && (!forDrawing || g.drawable)) return g;
+        g = Rasterise(size, codepoint, forDrawing);
+        _glyphs[key] = g;
+        return g;
+    }
+
+    private unsafe Glyph Rasterise(int size, int codepoint, bool upload)
+    {
+        var glyph = new Glyph();
+        fixed (byte* data = _ttf)
+        {
+            int cp = codepoint;
+            GlyphInfo* info = Raylib.LoadFontData(data, _ttf.Length, size, &cp, 1, FontType.Default);
+            if (info is null) return glyph with { drawable = true };
+            var image = info->Image;
+            glyph.advance = info->AdvanceX != 0 ? info->AdvanceX : image.Width;
+            glyph.offset = new Vector2(info->OffsetX - Margin, info->OffsetY - Margin);
+            if (upload && codepoint != ' ' && image.Width > 0 && image.Height > 0 && image.Data is not null)
+            {
+                // coverage becomes the alpha of white, so the draw tint colours the glyph
+                var rgba = new byte[image.Width * image.Height * 4];
+                var grey = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+                for (int i = 0; i < grey.Length; i++)
+                {
+                    rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+                    rgba[i * 4 + 3] = grey[i];
+                }
+                var cell = _atlas.AddGlyph(rgba, image.Width, image.Height);
+                var r = cell.source;
+                glyph.region = cell with { source = new Rectangle(r.X - Margin, r.Y - Margin, r.Width + 2 * Margin, r.Height + 2 * Margin) };
+                _sizes.Add(size);
+            }
+            glyph.drawable = upload;
+            Raylib.UnloadFontData(info, 1);
+        }
+        return glyph;
     }
 
     /// <summary>Text layout measures at one middle size and scales, so widths do not wobble between sizes.</summary>
@@ -89,15 +150,28 @@ public sealed class FontCache : ITextMeasurer, IDisposable
     public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.IsEmpty) return 0f;
-        float w = Measure(text.ToString(), MeasureSize).X * fontSize / MeasureSize;
+        float w = Measure(text, MeasureSize).X * fontSize / MeasureSize;
         return bold ? w + MathF.Max(1f, fontSize * 0.035f) : w;
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
-    public void Dispose()
+    /// <summary>Unicode scalar values of UTF-16 text without allocating; a lone surrogate reads as the replacement character.</summary>
+    private ref struct CodepointEnumerator(ReadOnlySpan<char> text)
     {
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
-        _fonts.Clear();
+        private ReadOnlySpan<char> _rest = text;
+
+        public int Current { get; private set; }
+
+        public readonly CodepointEnumerator GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (_rest.IsEmpty) return false;
+            System.Text.Rune.DecodeFromUtf16(_rest, out var rune, out int used);
+            Current = rune.Value;
+            _rest = _rest[Math.Max(1, used)..];
+            return true;
+        }
     }
 }

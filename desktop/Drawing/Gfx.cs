@@ -23,11 +23,14 @@ public sealed class Gfx
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
-    /// <summary>A whole texture stretched over a box centred on <paramref name="centre"/>, turned clockwise by <paramref name="degrees"/>.</summary>
-    public static void Texture(Texture2D tex, Vector2 centre, Vector2 size, float degrees, RColor tint, bool flipX = false, bool flipY = false)
+    /// <summary>A whole region stretched over a box centred on <paramref name="centre"/>, turned clockwise by <paramref name="degrees"/>.</summary>
+    public static void Texture(TextureRegion region, Vector2 centre, Vector2 size, float degrees, RColor tint, bool flipX = false, bool flipY = false)
     {
-        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
+        var src = region.source;
+        // a negative source size reads the same rect mirrored
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        Raylib.DrawTexturePro(region.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
     }
 
     /// <summary>
@@ -37,9 +40,11 @@ public sealed class Gfx
     /// </summary>
     public void RoundedBox(Vector2 centre, Vector2 size, float radius, float degrees, RColor tint)
     {
-        var tex = _sprites.circle;
+        var circle = _sprites.circle;
+        var tex = circle.texture;
+        var o = circle.source;
         float r = MathF.Min(MathF.Max(radius, 0.75f), MathF.Min(size.X, size.Y) * 0.5f);
-        float half = tex.Width * 0.5f;
+        float half = o.Width * 0.5f;
         Span<float> dw = [r, size.X - 2f * r, r];
         Span<float> dh = [r, size.Y - 2f * r, r];
         Span<float> sx = [0f, half, half];
@@ -52,7 +57,7 @@ public sealed class Gfx
             {
                 if (dw[col] > 0.01f && dh[row] > 0.01f)
                 {
-                    var src = new Rectangle(sx[col], sx[row], sw[col], sw[row]);
+                    var src = new Rectangle(o.X + sx[col], o.Y + sx[row], sw[col], sw[row]);
                     var dest = new Rectangle(centre.X, centre.Y, dw[col], dh[row]);
                     var origin = new Vector2(size.X * 0.5f - offX, size.Y * 0.5f - offY);
                     Raylib.DrawTexturePro(tex, src, dest, origin, degrees, tint);
@@ -69,12 +74,13 @@ public sealed class Gfx
         var d = b - a;
         float len = d.Length();
         if (len < 0.01f) return;
-        var tex = _sprites.circle;
+        var circle = _sprites.circle;
         float deg = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
         // the circle's middle column gives the smooth profile across the stroke
-        var src = new Rectangle(tex.Width * 0.5f, 0, 0, tex.Height);
+        var o = circle.source;
+        var src = new Rectangle(o.X + o.Width * 0.5f, o.Y, 0, o.Height);
         var mid = (a + b) * 0.5f;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(mid.X, mid.Y, width, len), new Vector2(width * 0.5f, len * 0.5f), deg - 90f, tint);
+        Raylib.DrawTexturePro(circle.texture, src, new Rectangle(mid.X, mid.Y, width, len), new Vector2(width * 0.5f, len * 0.5f), deg - 90f, tint);
     }
 
     public void Disc(Vector2 centre, float diameter, RColor tint) =>

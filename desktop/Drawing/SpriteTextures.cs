@@ -5,66 +5,65 @@ using Raylib_cs;
 namespace Korvane.Desktop.Drawing;
 
 /// <summary>
-/// GPU textures of the sprite library: each sprite is rasterised once, uploaded with mipmaps and
-/// drawn with trilinear filtering, so it stays smooth at every size without multisampling.
+/// The sprite library on the GPU: each sprite is rasterised once into the shared atlas, mipmapped
+/// and drawn with trilinear filtering, so it stays smooth at every size without multisampling.
 /// </summary>
-public sealed class SpriteTextures : IDisposable
+public sealed class SpriteTextures
 {
     private readonly SpriteLibrary _library;
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Texture2D> _rings = new();
+    private readonly TextureAtlas _atlas;
+    private readonly Dictionary<string, TextureRegion> _regions = new(StringComparer.Ordinal);
+    private readonly TextureRegion?[] _rings = new TextureRegion?[51];
+    private TextureRegion? _circle;
 
-    public SpriteTextures(SpriteLibrary library) => _library = library;
+    public SpriteTextures(SpriteLibrary library, TextureAtlas atlas)
+    {
+        _library = library;
+        _atlas = atlas;
+    }
 
     public SpriteLibrary library => _library;
 
     /// <summary>Rasterises every registered sprite now (in parallel) so no frame pays for it later.</summary>
     public void Preload()
     {
-        var defs = _library.names.Where(n => !_textures.ContainsKey(n)).Select(n => _library.Resolve(n)).ToArray();
+        // tallest first packs the shelves tightly
+        var defs = _library.names.Where(n => !_regions.ContainsKey(n)).Select(n => _library.Resolve(n))
+            .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
         var pixels = new byte[defs.Length][];
         Parallel.For(0, defs.Length, i => pixels[i] = defs[i].Rasterise().ToRgba8());
-        for (int i = 0; i < defs.Length; i++) _textures[defs[i].name] = Upload(pixels[i], defs[i].pixelWidth, defs[i].pixelHeight);
+        for (int i = 0; i < defs.Length; i++) _regions[defs[i].name] = _atlas.AddSprite(pixels[i], defs[i].pixelWidth, defs[i].pixelHeight);
+        _atlas.Commit();
     }
 
-    /// <summary>The texture of a sprite name; unknown names give the missing-sprite texture.</summary>
-    public Texture2D Get(string? name, out SpriteDefinition def)
+    /// <summary>The atlas cell of a sprite name; unknown names give the missing-sprite cell.</summary>
+    public TextureRegion Get(string? name, out SpriteDefinition def)
     {
         def = _library.Resolve(name);
-        if (!_textures.TryGetValue(def.name, out var tex))
+        if (!_regions.TryGetValue(def.name, out var region))
         {
             var canvas = def.Rasterise();
-            tex = Upload(canvas.ToRgba8(), canvas.width, canvas.height);
-            _textures[def.name] = tex;
+            region = _atlas.AddSprite(canvas.ToRgba8(), canvas.width, canvas.height);
+            _atlas.Commit();
+            _regions[def.name] = region;
         }
-        return tex;
+        return region;
     }
 
-    public Texture2D circle => Get("circle", out _);
+    public TextureRegion circle => _circle ??= Get("circle", out _);
 
     /// <summary>A ring whose thickness is a fraction of its radius, made on first use per 2 % step.</summary>
-    public Texture2D Ring(float thickness)
+    public TextureRegion Ring(float thickness)
     {
         int bucket = Math.Clamp((int)MathF.Round(thickness * 50f), 1, 50);
-        if (_rings.TryGetValue(bucket, out var tex)) return tex;
+        if (_rings[bucket] is TextureRegion made) return made;
         float t = bucket / 50f * 0.5f;
         var canvas = new SpriteCanvas(256, 256, 1f, 1f);
         canvas.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f).Cut(Sdf.Circle(0.5f, 0.5f, 0.5f - t)), Korvane.Engine.Color.white);
-        tex = Upload(canvas.ToRgba8(), 256, 256);
-        _rings[bucket] = tex;
-        return tex;
-    }
-
-    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
-    {
-        var image = Raylib.GenImageColor(width, height, Raylib_cs.Color.Blank);
-        Marshal.Copy(rgba, 0, (IntPtr)image.Data, rgba.Length);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        var region = _atlas.AddSprite(canvas.ToRgba8(), 256, 256);
+        _atlas.Commit();
+        _rings[bucket] = region;
+        return region;
     }
 
     /// <summary>An image (for the window icon) painted from a sprite definition.</summary>
@@ -74,13 +73,5 @@ public sealed class SpriteTextures : IDisposable
         var image = Raylib.GenImageColor(canvas.width, canvas.height, Raylib_cs.Color.Blank);
         Marshal.Copy(rgba, 0, (IntPtr)image.Data, rgba.Length);
         return image;
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
-        foreach (var t in _rings.Values) Raylib.UnloadTexture(t);
-        _textures.Clear();
-        _rings.Clear();
     }
 }

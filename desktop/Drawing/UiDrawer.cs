@@ -60,21 +60,21 @@ public sealed class UiDrawer
         var (centre, size, deg) = Frame(img.rectTransform, box);
         if (size.X < 0.01f || size.Y < 0.01f) return;
         var tint = Gfx.ToRaylib(colour);
-        Raylib_cs.Texture2D? tex = null;
+        TextureRegion? tex = null;
         float aspect = 0f;
         if (img.sprite.name is string name)
         {
             tex = _gfx.sprites.Get(name, out var def);
             aspect = def.aspect;
         }
-        else if (img.sprite.path is string path)
+        else if (img.sprite.path is string path && _assets.Get(path) is Raylib_cs.Texture2D t)
         {
-            tex = _assets.Get(path);
-            if (tex is Raylib_cs.Texture2D t) aspect = (float)t.Width / t.Height;
+            tex = TextureRegion.Whole(t);
+            aspect = (float)t.Width / t.Height;
         }
 
         if (tex is null && img.shape == ImageShape.Circle) { tex = _gfx.sprites.circle; aspect = 0f; }
-        if (tex is Raylib_cs.Texture2D texture)
+        if (tex is TextureRegion texture)
         {
             if (img.preserveAspect && aspect > 0f) size = Fit(size, aspect);
             if (img.imageType == ImageType.Filled && img.fillAmount < 1f) Filled(img, texture, centre, size, deg, tint);
@@ -110,7 +110,7 @@ public sealed class UiDrawer
         return (centre + axis * shift, shown);
     }
 
-    private static void Filled(Image img, Raylib_cs.Texture2D tex, Vector2 centre, Vector2 size, float deg, RColor tint)
+    private static void Filled(Image img, TextureRegion tex, Vector2 centre, Vector2 size, float deg, RColor tint)
     {
         if (img.fillAmount <= 0f) return;
         if (img.fillMethod == FillMethod.Radial360)
@@ -120,14 +120,15 @@ public sealed class UiDrawer
         }
         var (c, s) = LinearPart(img, centre, size, deg);
         float f = img.fillAmount;
+        var o = tex.source;
         Rectangle src = img.fillMethod == FillMethod.Horizontal
-            ? new Rectangle(img.fillOrigin == 1 ? tex.Width * (1f - f) : 0f, 0f, tex.Width * f, tex.Height)
-            : new Rectangle(0f, img.fillOrigin == 1 ? 0f : tex.Height * (1f - f), tex.Width, tex.Height * f);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
+            ? new Rectangle(o.X + (img.fillOrigin == 1 ? o.Width * (1f - f) : 0f), o.Y, o.Width * f, o.Height)
+            : new Rectangle(o.X, o.Y + (img.fillOrigin == 1 ? 0f : o.Height * (1f - f)), o.Width, o.Height * f);
+        Raylib.DrawTexturePro(tex.texture, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
     }
 
     /// <summary>A pie of the image: a fan of triangles from the centre, clockwise or not from the origin side.</summary>
-    private static void Radial(Image img, Raylib_cs.Texture2D tex, Vector2 centre, Vector2 size, float deg, RColor tint)
+    private static void Radial(Image img, TextureRegion tex, Vector2 centre, Vector2 size, float deg, RColor tint)
     {
         // origin 0 bottom, 1 right, 2 top, 3 left; angles here are in the y-down window frame
         float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
@@ -142,7 +143,7 @@ public sealed class UiDrawer
         }
         // a change of primitive resets the batch's texture, so bind after beginning
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.Id);
+        Rlgl.SetTexture(tex.texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < steps; i++)
         {
@@ -160,7 +161,8 @@ public sealed class UiDrawer
         void Vertex(float u, float v)
         {
             var p = Point(u, v);
-            Rlgl.TexCoord2f((u + 1f) * 0.5f, (v + 1f) * 0.5f);
+            var o = tex.source;
+            Rlgl.TexCoord2f((o.X + (u + 1f) * 0.5f * o.Width) / tex.texture.Width, (o.Y + (v + 1f) * 0.5f * o.Height) / tex.texture.Height);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }

@@ -31,6 +31,9 @@ public sealed class WorldDrawer : IDisposable
 
     private RenderTexture2D _bake;
     private bool _hasBake;
+    // what is drawn each frame: a plain copy of the bake, because sampling a render target makes
+    // software GL finish everything queued before it, which costs more than the whole frame
+    private Raylib_cs.Texture2D _layer;
     private int _bakedVersion = -1;
     private float _bakedPpu;
     private Engine.Color _bakedBackground;
@@ -62,13 +65,6 @@ public sealed class WorldDrawer : IDisposable
         if (stale) Bake(cam, ppu);
     }
 
-    /// <summary>True when the baked layer covers the whole view, so no separate background fill is needed.</summary>
-    public bool CoversView(Camera cam)
-    {
-        var (min, max) = cam.visibleWorldRect;
-        return _hasBake && _bakeMin.X <= min.X && _bakeMin.Y <= min.Y && _bakeMax.X >= max.X && _bakeMax.Y >= max.Y;
-    }
-
     /// <summary>Draws <paramref name="cam"/>'s view into the window area <paramref name="area"/> after <see cref="Prepare"/>.</summary>
     public void Draw(Camera cam, Rectangle area)
     {
@@ -95,7 +91,7 @@ public sealed class WorldDrawer : IDisposable
     {
         if (!_hasBake) return;
         if (_bakeMax.X < min.X || _bakeMin.X > max.X || _bakeMax.Y < min.Y || _bakeMin.Y > max.Y) return;
-        var tex = _bake.Texture;
+        var tex = _layer;
         var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
         var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
         // the layer is opaque: drawing it without blending saves the costliest pass under software GL
@@ -158,12 +154,20 @@ public sealed class WorldDrawer : IDisposable
         foreach (var r in _static) DrawRenderer(r, view);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        if (_layer.Id != 0) Raylib.UnloadTexture(_layer);
+        var image = Raylib.LoadImageFromTexture(_bake.Texture);
+        _layer = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_layer, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_layer, TextureWrap.Clamp);
         bakes++;
     }
 
     private void FreeBake()
     {
         if (_hasBake) Raylib.UnloadRenderTexture(_bake);
+        if (_layer.Id != 0) Raylib.UnloadTexture(_layer);
+        _layer = default;
         _hasBake = false;
     }
 
@@ -216,16 +220,18 @@ public sealed class WorldDrawer : IDisposable
 
     private void DrawText(TextRenderer t, WorldView view)
     {
-        if (t.text.Length == 0) return;
+        var text = t.text.AsSpan();
+        if (text.IsEmpty) return;
         float px = t.fontSize * view.pixelsPerUnit * MathF.Abs(t.transform.lossyScale.Y);
         if (px < 2f) return;
         var anchor = view.ToPixels(RenderPose.Position(t.transform));
-        var lines = t.text.Split('\n');
-        float top = anchor.Y - lines.Length * px * 0.5f;
+        int lines = text.Count('\n') + 1;
+        float top = anchor.Y - lines * px * 0.5f;
         float widest = 0f;
         var colour = Gfx.ToRaylib(t.color);
-        foreach (var line in lines)
+        foreach (var range in text.Split('\n'))
         {
+            var line = text[range];
             float w = _fonts.Measure(line, px).X;
             widest = MathF.Max(widest, w);
             float left = t.alignment switch

@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private FileLogSink? _logFile;
+    private TextureAtlas? _atlas;
     private SpriteTextures? _sprites;
     private FontCache? _fonts;
     private WorldDrawer? _world;
@@ -31,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private InputPump? _input;
     private readonly FrameStats _stats = new();
+    private readonly Stopwatch _sections = new();
     private bool _minimised;
 
     public DesktopHost(LaunchOptions options)
@@ -57,9 +59,10 @@ public sealed class DesktopHost : IDisposable
         }
 
         OpenWindow();
-        _sprites = new SpriteTextures(SpriteLibrary.CreateDefault());
+        _atlas = new TextureAtlas();
+        _sprites = new SpriteTextures(SpriteLibrary.CreateDefault(), _atlas);
         _sprites.Preload();
-        _fonts = FontCache.LoadBundled();
+        _fonts = FontCache.LoadBundled(_atlas);
         var gfx = new Gfx(_sprites);
         _world = new WorldDrawer(gfx, _fonts);
         _assets = new AssetTextures();
@@ -226,17 +229,35 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawFrame()
     {
-        Raylib.ClearBackground(BarColour);
-        if (_minimised) return;
         var area = ContentRect();
         var cam = Camera.main;
+        // the clear is the cheapest fill there is, so it paints the game's background and only the
+        // bars are drawn on top; the static layer, when it covers the view, is drawn unblended over it
+        var background = cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f });
+        Raylib.ClearBackground(_minimised ? BarColour : background);
+        if (_minimised) return;
+        DrawBars(area);
+        _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
         Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
-        if (cam is null || !_world!.CoversView(cam))
-            Raylib.DrawRectangleRec(area, cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         if (cam is not null) _world!.Draw(cam, area);
+        double worldMs = _sections.Elapsed.TotalMilliseconds;
         _ui!.Draw(CurrentLetterbox());
+        double uiMs = _sections.Elapsed.TotalMilliseconds - worldMs;
         Raylib.EndScissorMode();
+        if (_options.stats) _stats.AddSections(worldMs, uiMs);
+    }
+
+    /// <summary>The letterbox bars around the game area, where the window is wider or taller than it.</summary>
+    private static void DrawBars(Rectangle area)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int left = (int)area.X, top = (int)area.Y;
+        int right = left + (int)area.Width, bottom = top + (int)area.Height;
+        if (left > 0) Raylib.DrawRectangle(0, 0, left, h, BarColour);
+        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, BarColour);
+        if (top > 0) Raylib.DrawRectangle(left, 0, right - left, top, BarColour);
+        if (bottom < h) Raylib.DrawRectangle(left, bottom, right - left, h - bottom, BarColour);
     }
 
     private static unsafe void Screenshot(string path)
@@ -254,8 +275,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world?.Dispose();
         _assets?.Dispose();
-        _fonts?.Dispose();
-        _sprites?.Dispose();
+        _atlas?.Dispose();
         _audio?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         if (_logFile is not null)

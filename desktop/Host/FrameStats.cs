@@ -13,6 +13,8 @@ public sealed class FrameStats
     private TimeSpan _cpuMark;
     private readonly List<double> _ownMs = [];
     private readonly List<double> _updateMs = [];
+    private readonly List<double> _worldMs = [];
+    private readonly List<double> _uiMs = [];
     private readonly List<double> _cpuMs = [];
     private readonly List<double> _emptyCpuMs = [];
 
@@ -44,6 +46,13 @@ public sealed class FrameStats
         _updateMs.Add(updateMs);
     }
 
+    /// <summary>Draw submission split into the world (with the static layer) and the interface.</summary>
+    public void AddSections(double worldMs, double uiMs)
+    {
+        _worldMs.Add(worldMs);
+        _uiMs.Add(uiMs);
+    }
+
     public string Report()
     {
         static string Summ(List<double> xs)
@@ -55,6 +64,8 @@ public sealed class FrameStats
         return "[Stats] start to first frame: " + (startupMs >= 0 ? $"{startupMs:0} ms" : "n/a") + "\n"
             + "[Stats] own time per frame (update + draw submission): " + Summ(_ownMs) + "\n"
             + "[Stats]   of which the world update: " + Summ(_updateMs) + "\n"
+            + "[Stats]   world drawing: " + Summ(_worldMs) + "\n"
+            + "[Stats]   interface drawing: " + Summ(_uiMs) + "\n"
             + "[Stats] process CPU per frame, scene: " + Summ(_cpuMs) + "\n"
             + "[Stats] process CPU per frame, clear-only window: " + Summ(_emptyCpuMs);
     }

@@ -1,0 +1,112 @@
+using Raylib_cs;
+
+namespace Korvane.Desktop.Drawing;
+
+/// <summary>A rectangle of one texture: an atlas cell, or a whole standalone texture.</summary>
+public readonly record struct TextureRegion(Texture2D texture, Rectangle source)
+{
+    public static TextureRegion Whole(Texture2D tex) => new(tex, new Rectangle(0, 0, tex.Width, tex.Height));
+
+    public float width => source.Width;
+    public float height => source.Height;
+}
+
+/// <summary>
+/// The sprites, rings and glyphs share a few large textures, so consecutive draws rarely switch
+/// texture and the batch stays one draw call. Sprites are padded with their own edge pixels and
+/// aligned so mipmaps do not mix neighbours; glyphs are drawn at or above their rasterised size,
+/// so they never read a mipmap and need no regeneration when added.
+/// </summary>
+public sealed class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+
+    /// <summary>Extruded border and alignment of mipmapped cells: the first four levels stay clean.</summary>
+    public const int SpritePad = 16;
+
+    /// <summary>Clear border around a glyph.</summary>
+    public const int GlyphPad = 4;
+
+    private sealed class Page(Texture2D texture)
+    {
+        public Texture2D texture = texture;
+        public readonly AtlasPacker packer = new(PageSize, PageSize);
+        public bool mipmapsStale;
+        public bool hasMipmaps;
+    }
+
+    private readonly List<Page> _pages = [];
+
+    public int pageCount => _pages.Count;
+
+    /// <summary>Adds a mipmapped sprite (rows from the top); call <see cref="Commit"/> before it is drawn small.</summary>
+    public TextureRegion AddSprite(byte[] rgba, int w, int h)
+    {
+        var padded = AtlasPacker.Extrude(rgba, w, h, SpritePad);
+        var (page, x, y) = Place(w + 2 * SpritePad, h + 2 * SpritePad, SpritePad);
+        Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, w + 2 * SpritePad, h + 2 * SpritePad), padded);
+        page.mipmapsStale = true;
+        return new TextureRegion(page.texture, new Rectangle(x + SpritePad, y + SpritePad, w, h));
+    }
+
+    /// <summary>
+    /// Adds a glyph inside a clear border of <see cref="GlyphPad"/> pixels on a 2-pixel grid, so
+    /// even a slightly minified draw (which reads the first mipmap) stays inside the border; the
+    /// region is the glyph itself.
+    /// </summary>
+    public TextureRegion AddGlyph(byte[] rgba, int w, int h)
+    {
+        int cw = w + 2 * GlyphPad, ch = h + 2 * GlyphPad;
+        var (page, x, y) = Place(cw, ch, 2);
+        var cell = new byte[cw * ch * 4];
+        for (int row = 0; row < h; row++)
+            rgba.AsSpan(row * w * 4, w * 4).CopyTo(cell.AsSpan(((row + GlyphPad) * cw + GlyphPad) * 4));
+        Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, cw, ch), cell);
+        return new TextureRegion(page.texture, new Rectangle(x + GlyphPad, y + GlyphPad, w, h));
+    }
+
+    /// <summary>Rebuilds the mipmaps of pages that gained sprites.</summary>
+    public void Commit()
+    {
+        for (int i = 0; i < _pages.Count; i++)
+        {
+            var page = _pages[i];
+            if (!page.mipmapsStale) continue;
+            Raylib.GenTextureMipmaps(ref page.texture);
+            if (!page.hasMipmaps)
+            {
+                Raylib.SetTextureFilter(page.texture, TextureFilter.Trilinear);
+                page.hasMipmaps = true;
+            }
+            page.mipmapsStale = false;
+        }
+    }
+
+    private (Page page, int x, int y) Place(int w, int h, int align)
+    {
+        foreach (var p in _pages)
+            if (p.packer.TryPack(w, h, align, out int px, out int py)) return (p, px, py);
+        var page = NewPage();
+        if (!page.packer.TryPack(w, h, align, out int x, out int y))
+            throw new ArgumentException($"An image of {w} × {h} does not fit an atlas page.");
+        return (page, x, y);
+    }
+
+    private Page NewPage()
+    {
+        var image = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var page = new Page(tex);
+        _pages.Add(page);
+        return page;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) Raylib.UnloadTexture(p.texture);
+        _pages.Clear();
+    }
+}
