@@ -190,6 +190,11 @@ public class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == _parent) return;
+        if (IsDyingOrDead(gameObject) || (newParent is not null && IsDyingOrDead(newParent.gameObject)))
+        {
+            Debug.LogError($"[Transform] Cannot parent {gameObject.name} under {newParent?.gameObject.name ?? "the scene root"}: one of them is destroyed or being destroyed.");
+            return;
+        }
         if (newParent is not null && newParent.IsChildOf(this))
         {
             Debug.LogError($"[Transform] Cannot parent {gameObject.name} under its own descendant {newParent.gameObject.name}.");
@@ -216,6 +221,8 @@ public class Transform : Component
 
         static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
     }
+
+    private static bool IsDyingOrDead(GameObject go) => go.destroyed || go.destroying;
 
     public void DetachChildren()
     {
