@@ -34,15 +34,18 @@ public static class Time
         field = value;
     }
 
-    /// <summary>Speed of game time; finite and not negative. 0 pauses scaled time and fixed steps.</summary>
+    /// <summary>Highest time scale: beyond it one frame would take more fixed steps than a frame can afford.</summary>
+    public const float maximumTimeScale = 100f;
+
+    /// <summary>Speed of game time, 0 to <see cref="maximumTimeScale"/>. 0 pauses scaled time and fixed steps.</summary>
     public static float timeScale
     {
         get => C.timeScale;
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
+            if (!(value >= 0f && value <= maximumTimeScale)) // NaN fails too
             {
-                Debug.LogError($"[Time] timeScale must be finite and not negative, got {value}; kept {C.timeScale}.");
+                Debug.LogError($"[Time] timeScale must be from 0 to {maximumTimeScale}, got {value}; kept {C.timeScale}.");
                 return;
             }
             C.timeScale = value;

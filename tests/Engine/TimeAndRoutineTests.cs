@@ -24,6 +24,7 @@ public sealed class TimeAndRoutineTests : IDisposable
     [InlineData(0f, 0.02f, 10, 0)]    // paused by the time scale: no steps
     [InlineData(0.5f, 0.02f, 10, 5)]  // half speed
     [InlineData(1f, 1.0f, 1, 5)]      // a long frame is cut to 0.1 s
+    [InlineData(100f, 0.02f, 1, 100)] // the fastest time scale there is
     public void Fixed_steps_follow_scaled_time(float scale, float dt, int frames, int expectedSteps)
     {
         var counter = new GameObject("c").AddComponent<FixedCounter>();
@@ -36,6 +37,7 @@ public sealed class TimeAndRoutineTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(-1f)]
+    [InlineData(1e30f)] // finite, but each frame would take countless fixed steps
     public void Time_scale_rejects_bad_values_with_a_logged_error(float bad)
     {
         using var log = Debug.Capture();
