@@ -76,10 +76,11 @@ public sealed class TimeAndRoutineTests : IDisposable
         host.StartRoutine(Mark(log, "zero", new WaitForSeconds(0)));
         host.StartRoutine(Mark(log, "null", null));
         host.StartRoutine(Mark(log, "real", new WaitForSecondsRealtime(0)));
-        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin" }, log);
+        host.StartRoutine(Mark(log, "nan", new WaitForSeconds(float.NaN))); // no wait at all, not one for ever
+        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin", "nan.begin" }, log);
 
         _tw.Step();
-        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin", "zero.end@1", "null.end@1", "real.end@1" }, log);
+        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin", "nan.begin", "zero.end@1", "null.end@1", "real.end@1", "nan.end@1" }, log);
     }
 
     [Fact]
