@@ -14,21 +14,24 @@ public static class Time
     public static float fixedDeltaTime
     {
         get => C.fixedDeltaTime;
-        set => SetPositive(ref C.fixedDeltaTime, value, nameof(fixedDeltaTime));
+        set => SetPositive(ref C.fixedDeltaTime, value, minimumFixedDeltaTime, nameof(fixedDeltaTime));
     }
 
     /// <summary>Longest frame the clock will take; a longer real frame is cut to this.</summary>
     public static float maximumDeltaTime
     {
         get => C.maximumDeltaTime;
-        set => SetPositive(ref C.maximumDeltaTime, value, nameof(maximumDeltaTime));
+        set => SetPositive(ref C.maximumDeltaTime, value, 0f, nameof(maximumDeltaTime));
     }
 
-    private static void SetPositive(ref float field, float value, string what)
+    /// <summary>Shortest fixed step: below it one frame would take more steps than a frame can afford.</summary>
+    public const float minimumFixedDeltaTime = 0.001f;
+
+    private static void SetPositive(ref float field, float value, float min, string what)
     {
-        if (!float.IsFinite(value) || value <= 0f)
+        if (!float.IsFinite(value) || value <= 0f || value < min)
         {
-            Debug.LogError($"[Time] {what} must be a positive finite number, got {value}.");
+            Debug.LogError($"[Time] {what} must be a finite number above 0 and at least {min}, got {value}.");
             return;
         }
         field = value;

@@ -47,6 +47,19 @@ public sealed class TimeAndRoutineTests : IDisposable
         Assert.True(log.Contains("timeScale", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(1e-9f)] // would make one frame take billions of steps
+    public void Fixed_step_rejects_bad_values_with_a_logged_error(float bad)
+    {
+        using var log = Debug.Capture();
+        Time.fixedDeltaTime = bad;
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
+        Assert.True(log.Contains("fixedDeltaTime", LogLevel.Error));
+    }
+
     [Fact]
     public void Clocks_advance_as_documented()
     {
