@@ -24,8 +24,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (destroyed) return;
-            World.Current.OnBehaviourEnabledChanged(this);
+            if (destroyed || home is not { } world) return;
+            world.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -59,7 +59,7 @@ public abstract class Behaviour : Component
             return routine;
         }
         (routines ??= []).Add(routine);
-        World.Current.Routines.Start(routine);
+        gameObject.world.Routines.Start(routine);
         return routine;
     }
 

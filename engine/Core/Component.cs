@@ -10,6 +10,8 @@ public abstract class Component : EngineObject
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;
 
+    internal override World? home => _gameObject?.world;
+
     public string tag
     {
         get => gameObject.tag;

@@ -5,6 +5,10 @@ public abstract class EngineObject
 {
     internal bool destroyed;
     internal bool destroyQueued;
+    internal bool destroying;      // its teardown hooks are running
+
+    /// <summary>The world the object lives in; null for a component never attached.</summary>
+    internal abstract World? home { get; }
 
     public string name { get; set; } = "";
 
@@ -14,16 +18,16 @@ public abstract class EngineObject
     /// <summary>Destroys the object at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj is null || obj.destroyed || obj.destroyQueued) return;
+        if (obj is null || obj.destroyed || obj.destroyQueued || obj.home is not { } world) return;
         obj.destroyQueued = true;
-        World.Current.QueueDestroy(obj);
+        world.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object now.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
-        World.Current.DestroyNow(obj);
+        obj.home?.DestroyNow(obj);
     }
 
     /// <summary>Builds a fresh object tree from a template under <paramref name="parent"/>.</summary>

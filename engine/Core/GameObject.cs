@@ -7,9 +7,10 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private string _tag = "Untagged";
     internal bool persistent;
-    internal bool destroying;
     internal long creationSeq;
     internal World world;
+
+    internal override World home => world;
 
     public GameObject(string name = "GameObject") : this(name, World.Current, new Transform()) { }
 

@@ -2,16 +2,16 @@ using System.Collections;
 
 namespace Korvane.Engine;
 
-/// <summary>Wait in scaled game time; stands still while the time scale is 0.</summary>
+/// <summary>Wait in scaled game time; stands still while the time scale is 0. NaN waits no time, as 0 does.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float seconds { get; } = seconds;
+    public float seconds { get; } = float.IsNaN(seconds) ? 0f : seconds;
 }
 
-/// <summary>Wait in real time; runs on while the game is paused by the time scale.</summary>
+/// <summary>Wait in real time; runs on while the game is paused by the time scale. NaN waits no time.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
-    public float seconds { get; } = seconds;
+    public float seconds { get; } = float.IsNaN(seconds) ? 0f : seconds;
 }
 
 /// <summary>A yield that is polled once per frame until it stops waiting.</summary>

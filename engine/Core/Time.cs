@@ -14,35 +14,41 @@ public static class Time
     public static float fixedDeltaTime
     {
         get => C.fixedDeltaTime;
-        set => SetPositive(ref C.fixedDeltaTime, value, nameof(fixedDeltaTime));
+        set => SetPositive(ref C.fixedDeltaTime, value, minimumFixedDeltaTime, nameof(fixedDeltaTime));
     }
 
     /// <summary>Longest frame the clock will take; a longer real frame is cut to this.</summary>
     public static float maximumDeltaTime
     {
         get => C.maximumDeltaTime;
-        set => SetPositive(ref C.maximumDeltaTime, value, nameof(maximumDeltaTime));
+        set => SetPositive(ref C.maximumDeltaTime, value, 0f, nameof(maximumDeltaTime));
     }
 
-    private static void SetPositive(ref float field, float value, string what)
+    /// <summary>Shortest fixed step: below it one frame would take more steps than a frame can afford.</summary>
+    public const float minimumFixedDeltaTime = 0.001f;
+
+    private static void SetPositive(ref float field, float value, float min, string what)
     {
-        if (!float.IsFinite(value) || value <= 0f)
+        if (!float.IsFinite(value) || value <= 0f || value < min)
         {
-            Debug.LogError($"[Time] {what} must be a positive finite number, got {value}.");
+            Debug.LogError($"[Time] {what} must be a finite number above 0 and at least {min}, got {value}.");
             return;
         }
         field = value;
     }
 
-    /// <summary>Speed of game time; finite and not negative. 0 pauses scaled time and fixed steps.</summary>
+    /// <summary>Highest time scale: beyond it one frame would take more fixed steps than a frame can afford.</summary>
+    public const float maximumTimeScale = 100f;
+
+    /// <summary>Speed of game time, 0 to <see cref="maximumTimeScale"/>. 0 pauses scaled time and fixed steps.</summary>
     public static float timeScale
     {
         get => C.timeScale;
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
+            if (!(value >= 0f && value <= maximumTimeScale)) // NaN fails too
             {
-                Debug.LogError($"[Time] timeScale must be finite and not negative, got {value}; kept {C.timeScale}.");
+                Debug.LogError($"[Time] timeScale must be from 0 to {maximumTimeScale}, got {value}; kept {C.timeScale}.");
                 return;
             }
             C.timeScale = value;

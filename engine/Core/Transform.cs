@@ -141,44 +141,27 @@ public class Transform : Component
     }
 
     /// <summary>Rotates a direction into world space (no scale, no translation).</summary>
-    public Vector3 TransformDirection(Vector3 dir)
-    {
-        float z = eulerAngles.Z * Mathf.Deg2Rad;
-        float c = MathF.Cos(z), s = MathF.Sin(z);
-        return new Vector3(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c, dir.Z);
-    }
+    public Vector3 TransformDirection(Vector3 dir) => RotateZ(dir, eulerAngles.Z);
 
-    public Vector3 InverseTransformDirection(Vector3 dir)
-    {
-        float z = -eulerAngles.Z * Mathf.Deg2Rad;
-        float c = MathF.Cos(z), s = MathF.Sin(z);
-        return new Vector3(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c, dir.Z);
-    }
+    public Vector3 InverseTransformDirection(Vector3 dir) => RotateZ(dir, -eulerAngles.Z);
 
-    private Vector3 LocalToParent(Vector3 p)
-    {
-        p *= _localScale;
-        float z = _localEuler.Z * Mathf.Deg2Rad;
-        if (z != 0f)
-        {
-            float c = MathF.Cos(z), s = MathF.Sin(z);
-            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
-        }
-        return p + localPosition;
-    }
+    private Vector3 LocalToParent(Vector3 p) => RotateZ(p * _localScale, _localEuler.Z) + localPosition;
 
     private Vector3 ParentToLocal(Vector3 p)
     {
-        p -= localPosition;
-        float z = -_localEuler.Z * Mathf.Deg2Rad;
-        if (z != 0f)
-        {
-            float c = MathF.Cos(z), s = MathF.Sin(z);
-            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
-        }
+        p = RotateZ(p - localPosition, -_localEuler.Z);
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
 
         static float Div(float a, float b) => b == 0f ? 0f : a / b;
+    }
+
+    // no rotation is passed through untouched, so unrotated chains stay exact
+    private static Vector3 RotateZ(Vector3 p, float degrees)
+    {
+        if (degrees == 0f) return p;
+        float z = degrees * Mathf.Deg2Rad;
+        float c = MathF.Cos(z), s = MathF.Sin(z);
+        return new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
     }
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
@@ -190,6 +173,11 @@ public class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == _parent) return;
+        if (IsDyingOrDead(gameObject) || (newParent is not null && IsDyingOrDead(newParent.gameObject)))
+        {
+            Debug.LogError($"[Transform] Cannot parent {gameObject.name} under {newParent?.gameObject.name ?? "the scene root"}: one of them is destroyed or being destroyed.");
+            return;
+        }
         if (newParent is not null && newParent.IsChildOf(this))
         {
             Debug.LogError($"[Transform] Cannot parent {gameObject.name} under its own descendant {newParent.gameObject.name}.");
@@ -216,6 +204,8 @@ public class Transform : Component
 
         static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
     }
+
+    private static bool IsDyingOrDead(GameObject go) => go.destroyed || go.destroying;
 
     public void DetachChildren()
     {

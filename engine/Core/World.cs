@@ -175,7 +175,7 @@ public sealed partial class World
 
     internal Component AddComponent(GameObject go, Component c)
     {
-        if (go.destroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object {go.name}.");
+        if (go.destroyed || go.destroying) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to {go.name}: it is destroyed or being destroyed.");
         if (c is Transform) throw new InvalidOperationException("A game object has exactly one transform.");
         if (c.destroyed || c.creationSeq != 0) throw new InvalidOperationException($"{c.GetType().Name} is already attached.");
         var info = TypeInfoCache.Get(c.GetType());
@@ -232,13 +232,16 @@ public sealed partial class World
         if (list.Count > 1) list.Sort(PhaseList.Compare);
         foreach (var b in list)
         {
-            if (b.destroyed || b.awoken || !b.gameObject.activeInHierarchy) continue;
+            if (Dying(b) || b.awoken || !b.gameObject.activeInHierarchy) continue;
             b.awoken = true;
             if (b.typeInfo.Has(TypeInfoCache.Hooks.Awake)) Call(b, static x => x.Awake(), nameof(Behaviour.Awake));
         }
         foreach (var b in list)
-            if (b.awoken && !b.enabledCalled && b.isActiveAndEnabled) Enable(b);
+            if (b.awoken && !b.enabledCalled && b.isActiveAndEnabled && !Dying(b)) Enable(b);
     }
+
+    /// <summary>Its teardown has begun: it must not wake or enable again, whatever its hooks do.</summary>
+    private static bool Dying(Behaviour b) => b.destroyed || b.destroying || b.gameObject.destroying;
 
     private void Enable(Behaviour b)
     {
@@ -271,7 +274,7 @@ public sealed partial class World
     {
         if (b.enabled)
         {
-            if (!b.gameObject.activeInHierarchy) return;
+            if (!b.gameObject.activeInHierarchy || Dying(b)) return;
             if (_batchDepth > 0) { _pendingWake.Add(b); return; }
             if (!b.awoken) Wake([b]);
             else if (!b.enabledCalled) Enable(b);
@@ -292,6 +295,7 @@ public sealed partial class World
         if (list.Count > 1) list.Sort(PhaseList.Compare);
         foreach (var b in list)
         {
+            if (b.gameObject.activeInHierarchy) continue; // a disable hook switched the object back on
             b.StopAllRoutines();
             Disable(b);
         }
@@ -355,7 +359,8 @@ public sealed partial class World
 
     private void DestroyComponent(Component c)
     {
-        if (c.destroyed) return;
+        if (c.destroyed || c.destroying) return;
+        c.destroying = true;
         if (c is Behaviour b)
         {
             b.StopAllRoutines();
@@ -378,6 +383,7 @@ public sealed partial class World
         if (c.destroyed) return;
         c.destroyed = true;
         _deadEntries++;
+        if (c is Behaviour b) b.StopAllRoutines(); // even those its teardown hooks started
         c.OnRemoved();
         OnComponentRemoved(c);
     }

@@ -27,6 +27,7 @@ public sealed partial class World
         switch (e.kind)
         {
             case InputEventKind.PointerDown:
+                CancelPress(e.id); // a press still held under this id lost its release
                 if (ui.PointerDown(e.id, e.pos)) return;
                 input.gesturePointers.Add(e.id);
                 if (hub.IsAlive()) hub!.PointerDown(e.id, e.pos);
@@ -40,8 +41,7 @@ public sealed partial class World
                 else if (input.gesturePointers.Remove(e.id) && hub.IsAlive()) hub!.PointerUp(e.id, e.pos);
                 break;
             case InputEventKind.Cancel:
-                if (ui.IsCaptured(e.id)) ui.Cancel(e.id);
-                else if (input.gesturePointers.Remove(e.id) && hub.IsAlive()) hub!.Cancel(e.id);
+                CancelPress(e.id);
                 break;
             case InputEventKind.KeyDown:
                 if (ui.KeyDown(e.key)) return;
@@ -55,5 +55,12 @@ public sealed partial class World
                 ui.Char(e.ch);
                 break;
         }
+    }
+
+    private void CancelPress(int id)
+    {
+        var hub = input.gestureHub;
+        if (ui.IsCaptured(id)) ui.Cancel(id);
+        else if (input.gesturePointers.Remove(id) && hub.IsAlive()) hub!.Cancel(id);
     }
 }

@@ -200,7 +200,7 @@ public static class PlayerPrefs
     private static Dictionary<string, object> Load()
     {
         string path = filePath;
-        AtomicFile.TryDelete(path + ".tmp"); // left by a write that never finished; the file itself is whole
+        RecoverTemp(path);
         if (!File.Exists(path)) return new Dictionary<string, object>(StringComparer.Ordinal);
         string problem;
         try
@@ -214,6 +214,26 @@ public static class PlayerPrefs
         }
         MoveAside(path, problem);
         return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A temp file is left by a save that stopped before its rename. If it parses whole, the save had
+    /// written everything and only missed the rename, so it is the newest state; a cut-short one is dropped.
+    /// </summary>
+    private static void RecoverTemp(string path)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            if (!File.Exists(temp)) return;
+            if (Parse(File.ReadAllBytes(temp), out _) is not null)
+            {
+                File.Move(temp, path, overwrite: true);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        AtomicFile.TryDelete(temp);
     }
 
     private static void MoveAside(string path, string problem)

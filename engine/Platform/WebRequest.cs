@@ -9,7 +9,8 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// <summary>
 /// One HTTP GET or POST. <see cref="Send()"/> starts it on the thread pool and returns at once;
 /// its outcome becomes visible, and its callbacks run, on the main thread at the end of the first
-/// frame after it finished. The loop never waits on the network.
+/// frame after it finished of the world that sent it; a world that replaced it never sees them.
+/// The loop never waits on the network.
 /// </summary>
 public sealed class WebRequest
 {
@@ -18,8 +19,6 @@ public sealed class WebRequest
         Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request keeps its own
     };
 
-    private static readonly ConcurrentQueue<WebRequest> Finished = new();
-
     private readonly List<(string name, string value)> _headers = [];
     private readonly string? _body;
     private readonly string? _contentType;
@@ -27,6 +26,7 @@ public sealed class WebRequest
     private volatile bool _aborted;
     private Action<WebRequest>? _onDone;
     private bool _started;
+    private ConcurrentQueue<WebRequest>? _finished; // the sending world's: only its frames publish the outcome
 
     // written by the worker, read by the main thread only after the queue hands the request over
     private WebRequestResult _outcome;
@@ -91,6 +91,7 @@ public sealed class WebRequest
             return this;
         }
         _started = true;
+        _finished = World.Current.finishedRequests;
         if (!Application.IsWebAddress(url, out var uri))
         {
             Finish(WebRequestResult.ConnectionError, 0, null, $"Unsupported address '{url}': only http and https are allowed.");
@@ -158,14 +159,14 @@ public sealed class WebRequest
         _text = body;
         _error = why;
         finishedInBackground = true;
-        Finished.Enqueue(this);
+        _finished!.Enqueue(this);
     }
 
     /// <summary>End of every frame: publishes finished requests and runs their callbacks, on the main thread.</summary>
-    internal static void PollCompleted()
+    internal static void PollCompleted(ConcurrentQueue<WebRequest> finished)
     {
         // only the ones finished before the poll began: a callback that sends again waits a frame
-        for (int n = Finished.Count; n > 0 && Finished.TryDequeue(out var r); n--) r.Publish();
+        for (int n = finished.Count; n > 0 && finished.TryDequeue(out var r); n--) r.Publish();
     }
 
     private void Publish()

@@ -3,9 +3,11 @@ namespace Korvane.Engine;
 // the platform services ride on the end of each frame and on the application's pause and quit
 public sealed partial class World
 {
+    internal readonly System.Collections.Concurrent.ConcurrentQueue<WebRequest> finishedRequests = new();
+
     partial void AfterFrame()
     {
-        WebRequest.PollCompleted();
+        WebRequest.PollCompleted(finishedRequests);
         PlayerPrefs.OnFrameEnd(clock.realtime);
     }
 

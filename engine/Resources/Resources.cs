@@ -98,8 +98,8 @@ public static class Resources
     public static List<T> LoadAll<T>(string folder) where T : class
     {
         var result = new List<T>();
-        folder = folder.TrimEnd('/');
-        if (!IsValidPath(folder, allowEmpty: true)) return result;
+        if (!IsValidPath(folder?.TrimEnd('/'), allowEmpty: true)) return result;
+        folder = folder!.TrimEnd('/');
         string prefix = folder.Length == 0 ? "" : folder + "/";
 
         var names = new SortedSet<string>(StringComparer.Ordinal);

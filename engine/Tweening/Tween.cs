@@ -42,7 +42,8 @@ public abstract class Tween
         }
         this.duration = duration;
         this.target = target;
-        _runner = World.Current.tweens;
+        // it plays in its target's world, which need not be the current one
+        _runner = (target is EngineObject { home: { } home } ? home : World.Current).tweens;
         _runner.Add(this);
     }
 

@@ -24,6 +24,7 @@ public sealed class TimeAndRoutineTests : IDisposable
     [InlineData(0f, 0.02f, 10, 0)]    // paused by the time scale: no steps
     [InlineData(0.5f, 0.02f, 10, 5)]  // half speed
     [InlineData(1f, 1.0f, 1, 5)]      // a long frame is cut to 0.1 s
+    [InlineData(100f, 0.02f, 1, 100)] // the fastest time scale there is
     public void Fixed_steps_follow_scaled_time(float scale, float dt, int frames, int expectedSteps)
     {
         var counter = new GameObject("c").AddComponent<FixedCounter>();
@@ -36,6 +37,7 @@ public sealed class TimeAndRoutineTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(-1f)]
+    [InlineData(1e30f)] // finite, but each frame would take countless fixed steps
     public void Time_scale_rejects_bad_values_with_a_logged_error(float bad)
     {
         using var log = Debug.Capture();
@@ -43,6 +45,19 @@ public sealed class TimeAndRoutineTests : IDisposable
         Time.timeScale = bad;
         Assert.Equal(0.5f, Time.timeScale);
         Assert.True(log.Contains("timeScale", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(1e-9f)] // would make one frame take billions of steps
+    public void Fixed_step_rejects_bad_values_with_a_logged_error(float bad)
+    {
+        using var log = Debug.Capture();
+        Time.fixedDeltaTime = bad;
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
+        Assert.True(log.Contains("fixedDeltaTime", LogLevel.Error));
     }
 
     [Fact]
@@ -74,10 +89,11 @@ public sealed class TimeAndRoutineTests : IDisposable
         host.StartRoutine(Mark(log, "zero", new WaitForSeconds(0)));
         host.StartRoutine(Mark(log, "null", null));
         host.StartRoutine(Mark(log, "real", new WaitForSecondsRealtime(0)));
-        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin" }, log);
+        host.StartRoutine(Mark(log, "nan", new WaitForSeconds(float.NaN))); // no wait at all, not one for ever
+        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin", "nan.begin" }, log);
 
         _tw.Step();
-        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin", "zero.end@1", "null.end@1", "real.end@1" }, log);
+        Assert.Equal(new[] { "zero.begin", "null.begin", "real.begin", "nan.begin", "zero.end@1", "null.end@1", "real.end@1", "nan.end@1" }, log);
     }
 
     [Fact]

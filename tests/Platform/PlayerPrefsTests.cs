@@ -112,6 +112,25 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(2, OnDisk()["a"]);
     }
 
+    [Theory]
+    [InlineData(true, false, 2)]  // the temp file was whole: that save only missed its rename
+    [InlineData(false, false, 2)] // the same on the very first save, with no file yet
+    [InlineData(true, true, 1)]   // the temp file was cut short: the old file stands
+    [InlineData(false, true, 0)]
+    public void A_crash_between_the_temp_write_and_the_rename_loses_no_finished_save(bool hadFile, bool cutShort, int expected)
+    {
+        if (hadFile) File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 1 }));
+        byte[] newer = PlayerPrefs.Serialize(new() { ["a"] = 2, ["b"] = "x" });
+        File.WriteAllBytes(PrefsFile + ".tmp", cutShort ? newer[..^3] : newer);
+
+        PlayerPrefs.Reload();
+
+        Assert.Equal(expected, PlayerPrefs.GetInt("a"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+        if (!cutShort) Assert.Equal(2, OnDisk()["a"]);
+    }
+
     public static TheoryData<string, byte[]> CorruptFiles => new()
     {
         { "not JSON", "{\"version\": 1, \"ints\": {"u8.ToArray() },

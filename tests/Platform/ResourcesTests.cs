@@ -45,13 +45,15 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("Maps//Map1")]
     [InlineData("./Maps/Map1")]
     [InlineData("")]
-    public void Paths_that_could_leave_the_roots_are_refused(string path)
+    [InlineData(null)]
+    public void Paths_that_could_leave_the_roots_are_refused(string? path)
     {
         Put("outside.txt", "secret");
         Put("game/Maps/Map1.json", "{}");
 
-        Assert.Null(Resources.Load<TextAsset>(path));
+        Assert.Null(Resources.Load<TextAsset>(path!));
         Assert.True(_log.Contains("Refused", LogLevel.Error));
+        if (path != "") Assert.Empty(Resources.LoadAll<TextAsset>(path!)); // the empty folder is the roots themselves
     }
 
     [Fact]

@@ -132,4 +132,22 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, r.result);
         Assert.Contains("http", r.error);
     }
+
+    [Fact]
+    public void A_request_finished_after_its_world_was_replaced_reports_only_to_that_world()
+    {
+        var sender = _tw.World;
+        int calls = 0;
+        var r = WebRequest.Get("not a url").Send(_ => calls++);
+        WaitForWorker(r);
+
+        using (var fresh = new TestWorld())
+        {
+            fresh.Steps(3);
+            Assert.Equal(0, calls); // the new world's frames never run the old world's callbacks
+            Assert.False(r.isDone);
+        }
+        sender.Step(0.016f);
+        Assert.Equal(1, calls);
+    }
 }

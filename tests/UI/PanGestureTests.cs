@@ -88,6 +88,7 @@ public class PanGestureTests
     [InlineData("recognizer disabled")]
     [InlineData("hub disabled")]
     [InlineData("removed")]
+    [InlineData("pressed again, its release lost")]
     public void Losing_the_pointer_mid_pan_cancels_and_the_release_does_nothing(string how)
     {
         using var tw = new TestWorld();
@@ -100,6 +101,7 @@ public class PanGestureTests
             case "recognizer disabled": pan.enabled = false; break;
             case "hub disabled": hub.enabled = false; break;
             case "removed": hub.RemoveGesture(pan); break;
+            case "pressed again, its release lost": tw.Down(new Vector2(700, 500)); break;
         }
         tw.Up(new Vector2(700, 500));
         Assert.Equal([GestureState.Began, GestureState.Cancelled], seen.Select(s => s.state));

@@ -25,26 +25,6 @@ public class FrameBenchmarks
         }
     }
 
-    private sealed class Patrol : Behaviour
-    {
-        public Vector2 velocity;
-        private Rigidbody2D _rb = null!;
-
-        protected internal override void Awake() => _rb = GetComponent<Rigidbody2D>()!;
-
-        protected internal override void FixedUpdate()
-        {
-            var p = _rb.position + velocity * Time.fixedDeltaTime;
-            if (p.X < 0 || p.X > 30) velocity.X = -velocity.X;
-            if (p.Y < 0 || p.Y > 20) velocity.Y = -velocity.Y;
-            _rb.MovePosition(p);
-        }
-
-        protected internal override void OnTriggerEnter2D(Collider2D other) => contacts++;
-
-        public static int contacts;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -71,7 +51,10 @@ public class FrameBenchmarks
             var box = go.AddComponent<BoxCollider2D>();
             box.size = new Vector2(0.4f, 0.7f);
             box.isTrigger = true;
-            go.AddComponent<Patrol>().velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
+            go.AddComponent<ContactCounter>();
+            var bouncer = go.AddComponent<Bouncer>();
+            bouncer.area = new Vector2(30, 20);
+            bouncer.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
         }
         for (int i = 0; i < 100; i++)
         {
@@ -81,7 +64,7 @@ public class FrameBenchmarks
         }
         for (int i = 0; i < 120; i++) _world.Step(1f / 60f); // past the starts, buffers warmed
         if (Tweens.ActiveCount != 100) throw new InvalidOperationException($"expected 100 running tweens, found {Tweens.ActiveCount}");
-        if (Patrol.contacts == 0) throw new InvalidOperationException("the scene made no contacts; the physics part would measure nothing");
+        if (_world.FindObjectsOfType<ContactCounter>().Sum(c => c.heard) == 0) throw new InvalidOperationException("the scene made no contacts; the physics part would measure nothing");
     }
 
     [Benchmark]

@@ -29,7 +29,7 @@ public class PhysicsBenchmarks
                 var pad = go.AddComponent<CircleCollider2D>();
                 pad.radius = 0.4f;
                 pad.isTrigger = true;
-                go.AddComponent<Listener>();
+                go.AddComponent<ContactCounter>();
             }
             else go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.3f);
         }
@@ -41,39 +41,16 @@ public class PhysicsBenchmarks
             var box = go.AddComponent<BoxCollider2D>();
             box.size = new Vector2(0.4f, 0.7f);
             box.isTrigger = true;
-            go.AddComponent<Listener>();
-            var drive = go.AddComponent<Drive>();
+            go.AddComponent<ContactCounter>();
+            var drive = go.AddComponent<Bouncer>();
             drive.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
         }
         for (int i = 0; i < 100; i++) _world.Step(0.02f); // warm the buffers
-        int heard = _world.FindObjectsOfType<Listener>().Sum(l => l.heard);
+        int heard = _world.FindObjectsOfType<ContactCounter>().Sum(l => l.heard);
         if (heard == 0) throw new InvalidOperationException("the scene made no contacts; the benchmark would measure nothing");
         Console.WriteLine($"// contacts begun during warm-up: {heard}");
     }
 
     [Benchmark]
     public void StepWith500Colliders() => _world.Step(0.02f);
-
-    private sealed class Drive : Behaviour
-    {
-        public Vector2 velocity;
-        private Rigidbody2D _rb = null!;
-
-        protected internal override void Awake() => _rb = GetComponent<Rigidbody2D>()!;
-
-        protected internal override void FixedUpdate()
-        {
-            var p = _rb.position + velocity * Time.fixedDeltaTime;
-            if (p.X < 0 || p.X > 44) velocity.X = -velocity.X;
-            if (p.Y < 0 || p.Y > 21) velocity.Y = -velocity.Y;
-            _rb.MovePosition(p);
-        }
-    }
-
-    private sealed class Listener : Behaviour
-    {
-        public int heard;
-
-        protected internal override void OnTriggerEnter2D(Collider2D other) => heard++;
-    }
 }
