@@ -29,12 +29,13 @@ public sealed class AssetTextures : IDisposable
         return t;
     }
 
-    /// <summary>A texture by resources path (logged once when missing).</summary>
-    public Raylib_cs.Texture2D? Get(string path)
+    /// <summary>The texture of a path or asset sprite; a missing path is logged once.</summary>
+    public Raylib_cs.Texture2D? Get(Sprite sprite)
     {
+        if (sprite.path is not string path) return sprite.texture is Engine.Texture2D t ? Get(t) : null;
         if (!_byPath.TryGetValue(path, out var asset))
         {
-            asset = Resources.Load<Engine.Texture2D>(path);
+            asset = sprite.LoadTexture();
             if (asset is null) Debug.LogWarning($"[Textures] No image at '{path}'.");
             _byPath[path] = asset;
         }

@@ -12,10 +12,34 @@ namespace Korvane.Desktop.Drawing;
 public sealed class Gfx
 {
     private readonly SpriteTextures _sprites;
+    private readonly AssetTextures _assets;
 
-    public Gfx(SpriteTextures sprites) => _sprites = sprites;
+    public Gfx(SpriteTextures sprites, AssetTextures assets)
+    {
+        _sprites = sprites;
+        _assets = assets;
+    }
 
     public SpriteTextures sprites => _sprites;
+
+    /// <summary>
+    /// Where a sprite's pixels are and its width over height: a named sprite's atlas cell, or a
+    /// whole image asset. Null for no sprite or an image that could not be loaded.
+    /// </summary>
+    public TextureRegion? Resolve(Korvane.Engine.Sprite? sprite, out float aspect)
+    {
+        aspect = 0f;
+        if (sprite is null) return null;
+        if (sprite.name is string name)
+        {
+            var region = _sprites.Get(name, out var def);
+            aspect = def.aspect;
+            return region;
+        }
+        if (_assets.Get(sprite) is not Texture2D tex) return null;
+        aspect = (float)tex.Width / tex.Height;
+        return TextureRegion.Whole(tex);
+    }
 
     public static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),

@@ -14,14 +14,12 @@ public sealed class UiDrawer
 {
     private readonly Gfx _gfx;
     private readonly FontCache _fonts;
-    private readonly AssetTextures _assets;
     private readonly List<Graphic> _list = [];
 
-    public UiDrawer(Gfx gfx, FontCache fonts, AssetTextures assets)
+    public UiDrawer(Gfx gfx, FontCache fonts)
     {
         _gfx = gfx;
         _fonts = fonts;
-        _assets = assets;
     }
 
     public int drawnLastFrame { get; private set; }
@@ -60,19 +58,7 @@ public sealed class UiDrawer
         var (centre, size, deg) = Frame(img.rectTransform, box);
         if (size.X < 0.01f || size.Y < 0.01f) return;
         var tint = Gfx.ToRaylib(colour);
-        TextureRegion? tex = null;
-        float aspect = 0f;
-        if (img.sprite.name is string name)
-        {
-            tex = _gfx.sprites.Get(name, out var def);
-            aspect = def.aspect;
-        }
-        else if (img.sprite.path is string path && _assets.Get(path) is Raylib_cs.Texture2D t)
-        {
-            tex = TextureRegion.Whole(t);
-            aspect = (float)t.Width / t.Height;
-        }
-
+        var tex = _gfx.Resolve(img.sprite, out float aspect);
         if (tex is null && img.shape == ImageShape.Circle) { tex = _gfx.sprites.circle; aspect = 0f; }
         if (tex is TextureRegion texture)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Desktop.Sprites;
 using Korvane.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -190,7 +191,8 @@ public sealed class WorldDrawer : IDisposable
         switch (s.shape)
         {
             case ShapeKind.Sprite:
-                var tex = _gfx.sprites.Get(s.sprite?.name, out _);
+                // an image that did not load shows the missing-sprite marker (it was logged when loading)
+                var tex = _gfx.Resolve(s.sprite, out _) ?? _gfx.sprites.Get(s.sprite is null ? null : SpriteLibrary.MissingName, out _);
                 Gfx.Texture(tex, centre, size, deg, tint, s.flipX, s.flipY);
                 break;
             case ShapeKind.Circle:

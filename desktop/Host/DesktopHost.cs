@@ -63,10 +63,10 @@ public sealed class DesktopHost : IDisposable
         _sprites = new SpriteTextures(SpriteLibrary.CreateDefault(), _atlas);
         _sprites.Preload();
         _fonts = FontCache.LoadBundled(_atlas);
-        var gfx = new Gfx(_sprites);
-        _world = new WorldDrawer(gfx, _fonts);
         _assets = new AssetTextures();
-        _ui = new UiDrawer(gfx, _fonts, _assets);
+        var gfx = new Gfx(_sprites, _assets);
+        _world = new WorldDrawer(gfx, _fonts);
+        _ui = new UiDrawer(gfx, _fonts);
         Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
         _input = new InputPump();

@@ -5,14 +5,14 @@ namespace Korvane.Engine;
 /// <summary>One entry of a drop-down list.</summary>
 public sealed class OptionData
 {
-    public OptionData(string text = "", SpriteRef image = default)
+    public OptionData(string text = "", Sprite? image = null)
     {
         this.text = text;
         this.image = image;
     }
 
     public string text { get; set; }
-    public SpriteRef image { get; set; }
+    public Sprite? image { get; set; }
 }
 
 /// <summary>
@@ -90,8 +90,8 @@ public sealed class Dropdown : Selectable
         if (captionText.IsAlive()) captionText!.text = option?.text ?? "";
         if (captionImage.IsAlive())
         {
-            captionImage!.sprite = option?.image ?? default;
-            captionImage.enabled = option is not null && !option.image.isEmpty;
+            captionImage!.sprite = option?.image;
+            captionImage.enabled = option?.image is not null;
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class Dropdown : Selectable
             var item = UIFactory.CreateButton($"Item {i}: {options[i].text}", panel.transform, options[i].text,
                 i == _value ? selectedItemColor : itemColor, fontSize, itemTextColor);
             item.rectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, -i * rowHeight), new Vector2(width, rowHeight));
-            if (!options[i].image.isEmpty)
+            if (options[i].image is not null)
             {
                 var icon = UIFactory.CreateImage("Icon", item.transform, Color.white);
                 icon.sprite = options[i].image;

@@ -52,40 +52,6 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>
-/// What an image shows: a procedural sprite known to the host by name, or an image asset by its
-/// resources path. The empty reference draws a plain shape in the image's colour.
-/// </summary>
-public readonly struct SpriteRef : IEquatable<SpriteRef>
-{
-    private SpriteRef(string? name, string? path)
-    {
-        this.name = name;
-        this.path = path;
-    }
-
-    /// <summary>Procedural sprite name, or null.</summary>
-    public string? name { get; }
-
-    /// <summary>Resources path of an image asset, or null.</summary>
-    public string? path { get; }
-
-    public bool isEmpty => name is null && path is null;
-
-    public static SpriteRef none => default;
-    public static SpriteRef Named(string name) => new(name, null);
-    public static SpriteRef Asset(string resourcesPath) => new(null, resourcesPath);
-
-    public static implicit operator SpriteRef(string name) => Named(name);
-
-    public bool Equals(SpriteRef other) => name == other.name && path == other.path;
-    public override bool Equals(object? obj) => obj is SpriteRef s && Equals(s);
-    public override int GetHashCode() => HashCode.Combine(name, path);
-    public static bool operator ==(SpriteRef a, SpriteRef b) => a.Equals(b);
-    public static bool operator !=(SpriteRef a, SpriteRef b) => !a.Equals(b);
-    public override string ToString() => name ?? path ?? "(none)";
-}
-
 public enum ImageType { Simple, Sliced, Filled }
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle }
@@ -97,7 +63,8 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public SpriteRef sprite { get; set; }
+    /// <summary>Null draws a plain shape in the image's colour.</summary>
+    public Sprite? sprite { get; set; }
     public ImageType imageType { get; set; } = ImageType.Simple;
     public ImageShape shape { get; set; } = ImageShape.Rectangle;
 

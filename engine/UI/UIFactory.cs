@@ -26,7 +26,7 @@ public static class UIFactory
         return (RectTransform)go.transform;
     }
 
-    public static Image CreateImage(string name, Transform? parent, Color color, SpriteRef sprite = default)
+    public static Image CreateImage(string name, Transform? parent, Color color, Sprite? sprite = null)
     {
         var image = CreateRect(name, parent).gameObject.AddComponent<Image>();
         image.color = color;
