@@ -168,6 +168,8 @@ public static class ShowcaseScene
     private static void Pannable()
     {
         var marker = Shape("drag me", "star", Color.FromBytes(0xff, 0xe0, 0x4d), new Vector3(0f, -2.5f, 0f), new Vector2(0.7f, 0.7f), 35);
+        // the marker breathes so it reads as something to grab
+        marker.transform.TweenScale(1.18f, 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopMode.Yoyo);
         var hub = new GameObject("Gestures").AddComponent<GestureHub>();
         var pan = new PanGestureRecognizer();
         hub.AddGesture(pan);
@@ -217,6 +219,9 @@ public static class ShowcaseScene
         {
             var star = UIFactory.CreateImage("Star", p, Color.FromBytes(0xff, 0xc1, 0x2e), i < 2 ? "star" : "star_outline");
             star.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-56f - (2 - i) * 96f, -84f), new Vector2(88f, 88f));
+            // the stars pop in one after another, overshooting a little
+            star.transform.localScale = Vector3.Zero;
+            star.transform.TweenScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.4f + i * 0.18f);
         }
 
         var input = UIFactory.CreateTextInput("Name", p, "Your name", 44);
@@ -264,7 +269,15 @@ public static class ShowcaseScene
         var speaker = play.gameObject.AddComponent<AudioSource>();
         speaker.playOnAwake = false;
         speaker.clip = Tone.Make("blip", 660f, 0.18f);
-        play.onClick.AddListener(() => speaker.PlayOneShot(speaker.clip));
+        Tween? punch = null;
+        play.onClick.AddListener(() =>
+        {
+            speaker.PlayOneShot(speaker.clip);
+            // a second press restarts the punch from rest rather than from mid-swing
+            punch?.Kill();
+            play.transform.localScale = Vector3.One;
+            punch = play.transform.TweenPunchScale(new Vector3(0.12f, 0.12f, 0f), 0.4f, 6, 0.6f);
+        });
     }
 
     private static void Outline(Image field)
