@@ -26,26 +26,31 @@ public sealed class FontCache : ITextMeasurer
     }
 
     private readonly byte[] _ttf;
+    private readonly byte[] _boldTtf;
     private readonly TextureAtlas _atlas;
     private readonly HashSet<int> _covered;
     private readonly Dictionary<long, Glyph> _glyphs = new();
     private readonly HashSet<int> _sizes = new();
 
-    public FontCache(byte[] ttf, TextureAtlas atlas)
+    /// <summary>Without a bold face, bold text uses the regular one.</summary>
+    public FontCache(byte[] ttf, byte[]? boldTtf, TextureAtlas atlas)
     {
         _ttf = ttf;
+        _boldTtf = boldTtf ?? ttf;
         _atlas = atlas;
         _covered = Codepoints();
     }
 
-    /// <summary>Finds the bundled font beside the executable.</summary>
+    /// <summary>Finds the bundled font and its bold face beside the executable.</summary>
     public static FontCache LoadBundled(TextureAtlas atlas)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", FontFile);
-        return new FontCache(File.ReadAllBytes(path), atlas);
+        string dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        string bold = Path.Combine(dir, BoldFontFile);
+        return new FontCache(File.ReadAllBytes(Path.Combine(dir, FontFile)), File.Exists(bold) ? File.ReadAllBytes(bold) : null, atlas);
     }
 
     public const string FontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
 
     /// <summary>Pixel sizes that have rasterised glyphs.</summary>
     public int loadedSizes => _sizes.Count;
@@ -74,17 +79,17 @@ public sealed class FontCache : ITextMeasurer
     }
 
     /// <summary>Width and height of one line of text at <paramref name="pixels"/> size.</summary>
-    public Vector2 Measure(ReadOnlySpan<char> text, float pixels)
+    public Vector2 Measure(ReadOnlySpan<char> text, float pixels, bool bold = false)
     {
         if (text.IsEmpty) return new Vector2(0f, pixels);
         int bucket = Bucket(pixels);
         float w = 0f;
-        foreach (int cp in new CodepointEnumerator(text)) w += Get(bucket, cp, false).advance;
+        foreach (int cp in new CodepointEnumerator(text)) w += Get(bucket, cp, bold, false).advance;
         return new Vector2(w * pixels / bucket, pixels);
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (window pixels, snapped to whole pixels).</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float pixels, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float pixels, Raylib_cs.Color color, bool bold = false)
     {
         if (text.IsEmpty) return;
         int bucket = Bucket(pixels);
@@ -92,7 +97,7 @@ public sealed class FontCache : ITextMeasurer
         var pen = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         foreach (int cp in new CodepointEnumerator(text))
         {
-            var g = Get(bucket, cp, true);
+            var g = Get(bucket, cp, bold, true);
             if (g.region is TextureRegion r)
             {
                 var at = pen + g.offset * scale;
@@ -102,23 +107,23 @@ public sealed class FontCache : ITextMeasurer
         }
     }
 
-    private Glyph Get(int size, int codepoint, bool forDrawing)
+    private Glyph Get(int size, int codepoint, bool bold, bool forDrawing)
     {
         if (!_covered.Contains(codepoint)) codepoint = Replacement;
-        long key = ((long)size << 32) | (uint)codepoint;
+        long key = ((long)size << 33) | (bold ? 1L << 32 : 0L) | (uint)codepoint;
         if (_glyphs.TryGetValue(key, out var g) && (!forDrawing || g.drawable)) return g;
-        g = Rasterise(size, codepoint, forDrawing);
+        g = Rasterise(bold ? _boldTtf : _ttf, size, codepoint, forDrawing);
         _glyphs[key] = g;
         return g;
     }
 
-    private unsafe Glyph Rasterise(int size, int codepoint, bool upload)
+    private unsafe Glyph Rasterise(byte[] ttf, int size, int codepoint, bool upload)
     {
         var glyph = new Glyph();
-        fixed (byte* data = _ttf)
+        fixed (byte* data = ttf)
         {
             int cp = codepoint;
-            GlyphInfo* info = Raylib.LoadFontData(data, _ttf.Length, size, &cp, 1, FontType.Default);
+            GlyphInfo* info = Raylib.LoadFontData(data, ttf.Length, size, &cp, 1, FontType.Default);
             if (info is null) return glyph with { drawable = true };
             var image = info->Image;
             glyph.advance = info->AdvanceX != 0 ? info->AdvanceX : image.Width;
@@ -150,8 +155,7 @@ public sealed class FontCache : ITextMeasurer
     public float Width(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.IsEmpty) return 0f;
-        float w = Measure(text, MeasureSize).X * fontSize / MeasureSize;
-        return bold ? w + MathF.Max(1f, fontSize * 0.035f) : w;
+        return Measure(text, MeasureSize, bold).X * fontSize / MeasureSize;
     }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;

@@ -177,8 +177,7 @@ public sealed class UiDrawer
         {
             var world = rt.TransformPoint(new Vector3(line.topLeft, 0f));
             var at = box.ScreenToWindow(new Vector2(world.X, world.Y)) + new Vector2(0f, inset);
-            _fonts.Draw(line.text, at, px, tint);
-            if (text.bold) _fonts.Draw(line.text, at + new Vector2(MathF.Max(1f, px * 0.035f), 0f), px, tint);
+            _fonts.Draw(line.text, at, px, tint, text.bold);
         }
     }
 }
