@@ -225,7 +225,7 @@ public static class ShowcaseScene
         }
 
         var input = UIFactory.CreateTextInput("Name", p, "Your name", 44);
-        input.rectTransform.Place(new Vector2(0f, 1f), new Vector2(56f, -276f), new Vector2(580f, 104f));
+        input.rectTransform.Place(new Vector2(0f, 1f), new Vector2(56f, -276f), new Vector2(540f, 104f));
         Outline(input.gameObject.GetComponent<Image>()!);
         var langs = UIFactory.CreateDropdown("Language", p, ["English", "Русский", "Ελληνικά"], 44);
         langs.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-56f, -276f), new Vector2(480f, 104f));

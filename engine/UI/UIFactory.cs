@@ -102,8 +102,13 @@ public static class UIFactory
         var caption = CreateText("Label", bg.transform, "", fontSize, Color.black, TextAnchor.MiddleLeft);
         caption.rectTransform.Stretch(20f, 6f, 60f, 6f);
         caption.wrap = false;
-        var arrow = CreateText("Arrow", bg.transform, "v", fontSize, Color.black);
-        arrow.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(40f, 40f));
+        // the library's chevron points up; turned over it says "opens downwards"
+        var arrow = CreateImage("Arrow", bg.transform, new Color(0.25f, 0.27f, 0.3f), "chevron");
+        arrow.raycastTarget = false;
+        float side = fontSize * 0.8f;
+        arrow.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-20f - side / 2f, 0f), new Vector2(side, side));
+        arrow.rectTransform.pivot = new Vector2(0.5f, 0.5f); // turn about its own centre
+        arrow.rectTransform.localEulerAngles = new Vector3(0f, 0f, 180f);
         dropdown.captionText = caption;
         dropdown.AddOptions(options);
         return dropdown;
