@@ -23,6 +23,8 @@ public static class MainScene
         camObject.transform.localPosition = new Vector3(0f, 0f, -10f);
         var cam = camObject.AddComponent<Cam>();
         cam.kvCamera = camObject.AddComponent<Camera>();
+        // grass, like the ground of every map, so the screen around a map never shows another colour
+        cam.kvCamera.backgroundColor = Color.FromBytes(0x7c, 0xc4, 0x5e);
         cam.cineCam = camObject.AddComponent<CameraFollow>();
 
         var menus = MenuBuilder.Build();

@@ -6,12 +6,28 @@ namespace Korvane;
 /// <summary>Builds the four menus of the main scene on one screen-space canvas (reference 1248 × 2688).</summary>
 internal static class MenuBuilder
 {
-    private static readonly Color Ink = new(0.13f, 0.15f, 0.2f, 1f);
-    private static readonly Color TaxiYellow = new(1f, 0.8f, 0.1f, 1f);
-    private static readonly Color Backdrop = new(0.1f, 0.14f, 0.22f, 0.72f);
-    private static readonly Color Card = new(0.97f, 0.97f, 0.99f, 1f);
-    private static readonly Color StarGold = new(1f, 0.78f, 0.15f, 1f);
-    private static readonly Color Grey = new(0.85f, 0.86f, 0.9f, 1f);
+    private static readonly Color Ink = Color.FromBytes(0x26, 0x2d, 0x3b);
+    private static readonly Color InkSoft = Color.FromBytes(0x7a, 0x83, 0x94);
+    private static readonly Color Paper = Color.FromBytes(0xfb, 0xfb, 0xf8);
+    private static readonly Color TaxiYellow = Color.FromBytes(0xff, 0xc9, 0x2a);
+    private static readonly Color StarGold = Color.FromBytes(0xff, 0xc1, 0x2e);
+    private static readonly Color StarSlot = Color.FromBytes(0xe4, 0xe1, 0xd6);
+    private static readonly Color Seat = Color.FromBytes(0xe6, 0xe9, 0xee);
+    private static readonly Color Backdrop = new(0.1f, 0.12f, 0.18f, 0.6f);
+    private static readonly Color Shadow = new(0.05f, 0.07f, 0.12f, 0.32f);
+
+    /// <summary>A button's face colour and the darker lip under it.</summary>
+    private readonly record struct Paint(Color face, Color lip, Color ink);
+
+    private static readonly Paint Go = new(Color.FromBytes(0x34, 0xb8, 0x60), Color.FromBytes(0x22, 0x8c, 0x48), Color.white);
+    private static readonly Paint Light = new(Color.white, Color.FromBytes(0xc9, 0xcf, 0xd8), Ink);
+    private static readonly Paint Warm = new(TaxiYellow, Color.FromBytes(0xdc, 0x9a, 0x10), Ink);
+    private static readonly Color Crash = Color.FromBytes(0xf2, 0x5c, 0x4b);
+
+    /// <summary>Space between the screen edge and the corner buttons.</summary>
+    private const float Margin = 64f;
+    private const float TopRow = -84f;
+    private const float CornerButton = 170f;
 
     public const int HUD_STARS = 3;
     public const int HUD_SEATS = 4;
@@ -23,55 +39,128 @@ internal static class MenuBuilder
         return (BuildHome(root), BuildGame(root), BuildLose(root), BuildWin(root));
     }
 
+    // ---- home ----------------------------------------------------------------------------------
+
     private static MenuHome BuildHome(Transform canvas)
     {
+        // no backdrop: the map shows through the middle of the screen
         var panel = Panel(canvas, "MenuHome", withBackdrop: false);
         var home = panel.gameObject.AddComponent<MenuHome>();
-        var title = UIFactory.CreateText("Title", panel, "KORVANE TAXI", 150, Color.white);
-        title.bold = true;
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(1150f, 220f));
-        home.bPlay = UIFactory.CreateButton("bPlay", panel, "PLAY", TaxiYellow, 110, Ink);
-        home.bPlay.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(760f, 260f));
-        home.bSetting = UIFactory.CreateButton("bSetting", panel, "SETTINGS", Card, 64, Ink);
-        home.bSetting.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-50f, -60f), new Vector2(360f, 140f));
+        Logo(panel);
+        home.bSetting = IconButton(panel, "bSetting", "icon_gear", Light, new Vector2(1f, 1f), new Vector2(-Margin, TopRow));
+        home.bPlay = LabelButton(panel, "bPlay", "PLAY", "icon_play", Warm, 120, new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(760f, 250f));
         return home;
     }
+
+    /// <summary>The name on a yellow badge with a checker band, under a medallion with the taxi.</summary>
+    private static void Logo(RectTransform panel)
+    {
+        var logo = UIFactory.CreateRect("Logo", panel).Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1040f, 700f));
+
+        var badge = Card(logo, "Badge", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(1000f, 330f), TaxiYellow, 80f);
+        var name = UIFactory.CreateText("Name", badge, "KORVANE", 190, Ink);
+        name.bold = true;
+        name.bestFit = true;
+        name.minSize = 120;
+        name.rectTransform.Stretch(50f, 96f, 50f, 24f);
+        Checker(badge, new Vector2(0f, 44f), new Vector2(880f, 52f), 26f);
+
+        var tag = Deco("Tag", logo, Ink);
+        tag.shape = ImageShape.RoundedRectangle;
+        tag.cornerRadius = 60f;
+        tag.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(400f, 130f));
+        var taxiWord = UIFactory.CreateText("Word", tag.transform, "TAXI", 92, TaxiYellow);
+        taxiWord.bold = true;
+        taxiWord.rectTransform.Stretch();
+
+        var medal = Card(logo, "Medallion", new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(250f, 250f), Ink, 125f);
+        var taxi = Deco("Taxi", medal, Color.white, "taxi");
+        taxi.preserveAspect = true;
+        taxi.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
+        taxi.rectTransform.localEulerAngles = new Vector3(0f, 0f, -35f);
+    }
+
+    /// <summary>A band of two rows of alternating squares, centred at the bottom of <paramref name="parent"/>.</summary>
+    private static void Checker(Transform parent, Vector2 offset, Vector2 size, float square)
+    {
+        var band = Deco("Checker", parent, Ink);
+        band.rectTransform.Place(new Vector2(0.5f, 0f), offset, size);
+        int columns = (int)(size.X / square);
+        for (int i = 0; i < columns; i++)
+        {
+            var cell = Deco("Cell", band.transform, Paper);
+            cell.rectTransform.Place(new Vector2(0f, i % 2 == 0 ? 0f : 1f), new Vector2(i * square, 0f), new Vector2(square, size.Y * 0.5f));
+        }
+    }
+
+    // ---- playing -------------------------------------------------------------------------------
 
     private static MenuGame BuildGame(Transform canvas)
     {
         var panel = Panel(canvas, "MenuGame", withBackdrop: false);
         var hud = panel.gameObject.AddComponent<MenuGame>();
 
-        hud.bBack = UIFactory.CreateButton("bBack", panel, "BACK", Card, 56, Ink);
-        hud.bBack.rectTransform.Place(new Vector2(0f, 1f), new Vector2(50f, -60f), new Vector2(260f, 130f));
+        hud.bBack = IconButton(panel, "bBack", "icon_back", Light, new Vector2(0f, 1f), new Vector2(Margin, TopRow));
 
-        var counter = UIFactory.CreateImage("clientCounter", panel, Card);
-        counter.shape = ImageShape.RoundedRectangle;
-        counter.cornerRadius = 40f;
-        counter.raycastTarget = false;
-        counter.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(360f, 140f));
-        hud.clientCounter = counter.rectTransform;
-        hud.tClientAmount = UIFactory.CreateText("tClientAmount", counter.transform, "0 / 0", 72, Ink);
+        // delivered so far, centred on the top row
+        var counter = Card(panel, "clientCounter", new Vector2(0.5f, 1f), new Vector2(0f, TopRow - 10f), new Vector2(310f, 150f), Paper, 75f);
+        hud.clientCounter = counter;
+        var done = Deco("Done", counter, Go.face);
+        done.shape = ImageShape.Circle;
+        done.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(96f, 96f));
+        Deco("Icon", done.transform, Color.white, "icon_check").rectTransform.Stretch(14f, 14f, 14f, 14f);
+        hud.tClientAmount = UIFactory.CreateText("tClientAmount", counter, "0 / 0", 68, Ink);
         hud.tClientAmount.bold = true;
-        hud.tClientAmount.rectTransform.Stretch();
+        hud.tClientAmount.bestFit = true;
+        hud.tClientAmount.minSize = 40;
+        hud.tClientAmount.rectTransform.Stretch(120f, 10f, 26f, 10f);
 
+        // health: a filled star over an empty slot, so a lost star leaves its outline
+        const float star = 96f, pitch = 108f;
+        var health = Card(panel, "Health", new Vector2(1f, 1f), new Vector2(-Margin, TopRow - 10f), new Vector2(HUD_STARS * pitch + 44f, 150f), Paper, 75f);
         for (int i = 0; i < HUD_STARS; i++)
-            hud.stars.Add(Dot("Star" + i, panel, StarGold, new Vector2(1f, 1f), new Vector2(-50f - (HUD_STARS - 1 - i) * 110f, -70f), 96f));
-        for (int i = 0; i < HUD_SEATS; i++)
-            hud.clients.Add(Dot("Client" + i, panel, TaxiYellow, new Vector2(0.5f, 1f), new Vector2((i - (HUD_SEATS - 1) * 0.5f) * 110f, -250f), 80f));
-
-        string[] tutoTexts = ["Swipe to drive the taxi to the next crossing.", "Drive into a passenger to pick them up, then to their stop.", "Watch the traffic: a crash costs a star and a passenger."];
-        for (int i = 0; i < tutoTexts.Length; i++)
         {
+            var at = new Vector2((i - (HUD_STARS - 1) * 0.5f) * pitch, 0f);
+            Deco("Slot" + i, health, StarSlot, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star));
+            hud.stars.Add(Deco("Star" + i, health, StarGold, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star)));
+        }
+
+        // seats: who is aboard now
+        const float seat = 96f, seatPitch = 116f;
+        var seats = Card(panel, "Seats", new Vector2(0.5f, 1f), new Vector2(0f, TopRow - 190f), new Vector2(HUD_SEATS * seatPitch + 30f, 130f), Paper, 65f);
+        for (int i = 0; i < HUD_SEATS; i++)
+        {
+            var at = new Vector2((i - (HUD_SEATS - 1) * 0.5f) * seatPitch, 0f);
+            var slot = Deco("Seat" + i, seats, Seat);
+            slot.shape = ImageShape.Circle;
+            slot.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(seat, seat));
+            var client = Deco("Client" + i, seats, TaxiYellow);
+            client.shape = ImageShape.Circle;
+            client.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(seat, seat));
+            Deco("Icon", client.transform, Ink, "icon_person").rectTransform.Stretch(14f, 14f, 14f, 14f);
+            hud.clients.Add(client.rectTransform);
+        }
+
+        (string text, Sprite icon, Color tint, Color disc)[] tutos =
+        [
+            ("Swipe to drive the taxi to the next crossing.", "taxi", Color.white, Ink),
+            ("Drive into a passenger to pick them up, then to their stop.", "icon_person", Ink, TaxiYellow),
+            ("Watch the traffic: a crash costs a star and a passenger.", "car", Color.white, Crash),
+        ];
+        for (int i = 0; i < tutos.Length; i++)
+        {
+            var (text, icon, tint, disc) = tutos[i];
             var tuto = Panel(panel, "Tuto" + i, withBackdrop: true);
-            var card = UIFactory.CreateImage("Card", tuto, Card);
-            card.shape = ImageShape.RoundedRectangle;
-            card.cornerRadius = 48f;
-            card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 700f));
-            var text = UIFactory.CreateText("Text", card.transform, tutoTexts[i], 64, Ink);
-            text.rectTransform.Stretch(60f, 220f, 60f, 60f);
-            var ok = UIFactory.CreateButton("bClose", card.transform, "OK", TaxiYellow, 72, Ink);
-            ok.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 140f));
+            var card = Card(tuto, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(1000f, 860f), Paper, 72f);
+            var badge = Card(card, "Badge", new Vector2(0.5f, 1f), new Vector2(0f, 140f), new Vector2(280f, 280f), disc, 140f);
+            var picture = Deco("Picture", badge, tint, icon);
+            picture.preserveAspect = true;
+            picture.rectTransform.Stretch(50f, 50f, 50f, 50f);
+            var words = UIFactory.CreateText("Text", card, text, 66, Ink);
+            words.bestFit = true;
+            words.minSize = 44;
+            words.rectTransform.Stretch(80f, 270f, 80f, 190f);
+            var ok = LabelButton(card, "bClose", "OK", "icon_check", Go, 84, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(460f, 170f));
             tuto.gameObject.SetActive(false);
             hud.tutos.Add(tuto.gameObject);
             hud.buttonsTuto.Add(ok);
@@ -79,28 +168,80 @@ internal static class MenuBuilder
         return hud;
     }
 
+    // ---- end of level --------------------------------------------------------------------------
+
     private static MenuLose BuildLose(Transform canvas)
     {
-        var panel = ResultPanel(canvas, "MenuLose", "CRASHED!");
+        var card = ResultCard(canvas, "MenuLose", "CRASHED!", Crash, out var panel);
         var lose = panel.gameObject.AddComponent<MenuLose>();
-        lose.tLevel = LevelLabel(panel);
-        lose.bRetry = BottomButton(panel, "bRetry", "RETRY");
+        lose.tLevel = LevelLabel(card);
+
+        var scene = Card(card, "Wreck", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(460f, 460f), Crash.WithAlpha(0.16f), 230f, shadow: false);
+        (Vector2 at, float size)[] puffs = [(new(-120f, 110f), 150f), (new(130f, -60f), 120f), (new(-60f, -140f), 100f)];
+        foreach (var (at, size) in puffs)
+            Deco("Puff", scene, Color.white, "puff").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+        var taxi = Deco("Taxi", scene, Color.white, "taxi");
+        taxi.preserveAspect = true;
+        taxi.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 300f));
+        taxi.rectTransform.localEulerAngles = new Vector3(0f, 0f, 62f);
+
+        lose.bRetry = LabelButton(card, "bRetry", "RETRY", "icon_retry", Warm, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return lose;
     }
 
     private static MenuWin BuildWin(Transform canvas)
     {
-        var panel = ResultPanel(canvas, "MenuWin", "DELIVERED!");
+        var card = ResultCard(canvas, "MenuWin", "DELIVERED!", Go.face, out var panel);
         var win = panel.gameObject.AddComponent<MenuWin>();
-        win.tLevel = LevelLabel(panel);
+        win.tLevel = LevelLabel(card);
+
+        // the middle star sits higher and larger, as on a podium
         for (int i = 0; i < HUD_STARS; i++)
-            win.stars.Add(Dot("Star" + i, panel, StarGold, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280f, 250f), 220f));
-        win.tStarsTotal = UIFactory.CreateText("tStarsTotal", panel, "0", 110, StarGold);
+        {
+            bool middle = i == 1;
+            float size = middle ? 300f : 240f;
+            var at = new Vector2((i - 1) * 290f, middle ? 140f : 90f);
+            Deco("Slot" + i, card, StarSlot, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+            var s = Deco("Star" + i, card, StarGold, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+            s.localEulerAngles = new Vector3(0f, 0f, (1 - i) * 12f);
+            win.stars.Add(s);
+        }
+
+        var total = Card(card, "Total", new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(420f, 150f), StarGold.WithAlpha(0.2f), 75f, shadow: false);
+        Deco("Icon", total, StarGold, "star").rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(100f, 100f));
+        win.tStarsTotal = UIFactory.CreateText("tStarsTotal", total, "0", 90, Ink);
         win.tStarsTotal.bold = true;
-        win.tStarsTotal.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(800f, 160f));
-        win.bNext = BottomButton(panel, "bNext", "NEXT");
+        win.tStarsTotal.bestFit = true;
+        win.tStarsTotal.minSize = 48;
+        win.tStarsTotal.rectTransform.Stretch(150f, 10f, 40f, 10f);
+
+        win.bNext = LabelButton(card, "bNext", "NEXT", "icon_play", Go, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return win;
     }
+
+    /// <summary>The dimmed panel of an end-of-level screen with its card and coloured heading ribbon.</summary>
+    private static RectTransform ResultCard(Transform canvas, string name, string heading, Color ribbon, out RectTransform panel)
+    {
+        panel = Panel(canvas, name, withBackdrop: true);
+        var card = Card(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1040f, 1460f), Paper, 80f);
+        var band = Card(card, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 105f), new Vector2(860f, 210f), ribbon, 105f);
+        var t = UIFactory.CreateText("Heading", band, heading, 118, Color.white);
+        t.bold = true;
+        t.bestFit = true;
+        t.minSize = 70;
+        t.rectTransform.Stretch(50f, 10f, 50f, 10f);
+        return card;
+    }
+
+    private static Text LevelLabel(RectTransform card)
+    {
+        var t = UIFactory.CreateText("tLevel", card, "Level 1", 84, InkSoft);
+        t.bold = true;
+        t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(800f, 130f));
+        return t;
+    }
+
+    // ---- pieces --------------------------------------------------------------------------------
 
     /// <summary>A full-screen container; a backdrop also keeps presses off the map behind.</summary>
     private static RectTransform Panel(Transform parent, string name, bool withBackdrop)
@@ -111,35 +252,92 @@ internal static class MenuBuilder
         return rect.Stretch();
     }
 
-    /// <summary>The dimmed full-screen panel of an end-of-level screen, with its heading.</summary>
-    private static RectTransform ResultPanel(Transform canvas, string name, string heading)
+    /// <summary>An image that only decorates: presses and swipes go through it.</summary>
+    private static Image Deco(string name, Transform parent, Color color, Sprite? sprite = null)
     {
-        var panel = Panel(canvas, name, withBackdrop: true);
-        var t = UIFactory.CreateText("Heading", panel, heading, 140, Color.white);
-        t.bold = true;
-        t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(1150f, 200f));
-        return panel;
-    }
-
-    private static Button BottomButton(RectTransform panel, string name, string label)
-    {
-        var b = UIFactory.CreateButton(name, panel, label, TaxiYellow, 100, Ink);
-        b.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(700f, 240f));
-        return b;
-    }
-
-    private static Text LevelLabel(RectTransform panel)
-    {
-        var t = UIFactory.CreateText("tLevel", panel, "Level 1", 90, Grey);
-        t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -640f), new Vector2(900f, 140f));
-        return t;
-    }
-
-    private static RectTransform Dot(string name, Transform parent, Color color, Vector2 anchor, Vector2 offset, float size)
-    {
-        var image = UIFactory.CreateImage(name, parent, color);
-        image.shape = ImageShape.Circle;
+        var image = UIFactory.CreateImage(name, parent, color, sprite);
         image.raycastTarget = false;
-        return image.rectTransform.Place(anchor, offset, new Vector2(size, size));
+        return image;
+    }
+
+    /// <summary>
+    /// A rounded card, optionally over a soft shadow. The shadow is a sibling drawn first, so the
+    /// card's own children are never covered by it; both sit in a holder named after the card.
+    /// </summary>
+    private static RectTransform Card(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius, bool shadow = true)
+    {
+        var holder = UIFactory.CreateRect(name + "Holder", parent).Place(anchor, offset, size);
+        if (shadow)
+        {
+            // only the sprite's fading rim shows past the card, as a soft edge of even width
+            var s = Deco("Shadow", holder, Shadow, "shadow");
+            const float spill = 70f, drop = 20f;
+            s.rectTransform.Stretch(-spill, -spill - drop, -spill, -spill + drop);
+        }
+        var card = Deco(name, holder, color);
+        card.shape = size.X == size.Y && radius * 2f >= size.X ? ImageShape.Circle : ImageShape.RoundedRectangle;
+        card.cornerRadius = radius;
+        return card.rectTransform.Stretch();
+    }
+
+    /// <summary>A round button showing only an icon.</summary>
+    private static Button IconButton(Transform parent, string name, Sprite icon, Paint paint, Vector2 anchor, Vector2 offset)
+    {
+        var (button, face) = Raised(parent, name, paint, anchor, offset, new Vector2(CornerButton, CornerButton));
+        Deco("Icon", face, paint.ink, icon).rectTransform.Stretch(36f, 36f, 36f, 36f);
+        return button;
+    }
+
+    /// <summary>A pill button with an icon before its label.</summary>
+    private static Button LabelButton(Transform parent, string name, string label, Sprite icon, Paint paint, int fontSize, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var (button, face) = Raised(parent, name, paint, anchor, offset, size);
+        float h = size.Y - Lip(size);
+        float iconSide = h * 0.5f;
+        // icon and label are centred together as one group
+        var text = UIFactory.CreateText("Label", face, label, fontSize, paint.ink);
+        text.bold = true;
+        float textWidth = Math.Min(size.X - iconSide - h, text.preferredWidth + 8f);
+        float group = iconSide + h * 0.16f + textWidth;
+        var image = Deco("Icon", face, paint.ink, icon);
+        image.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-group * 0.5f + iconSide * 0.5f, 0f), new Vector2(iconSide, iconSide));
+        text.bestFit = true;
+        text.minSize = fontSize / 2;
+        text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(group * 0.5f - textWidth * 0.5f, 0f), new Vector2(textWidth, h));
+        return button;
+    }
+
+    private static float Lip(Vector2 size) => MathF.Round(MathF.Min(size.X, size.Y) * 0.08f);
+
+    /// <summary>
+    /// A button whose own image is the darker lip; the face on top takes the press tint. The pivot
+    /// is the centre so a pop or a punch grows it in place.
+    /// </summary>
+    private static (Button button, Transform face) Raised(Transform parent, string name, Paint paint, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        bool round = size.X == size.Y;
+        var lip = UIFactory.CreateImage(name, parent, paint.lip);
+        lip.shape = round ? ImageShape.Circle : ImageShape.RoundedRectangle;
+        lip.cornerRadius = size.Y * 0.5f;
+        Centred(lip.rectTransform.Place(anchor, offset, size));
+        var face = Deco("Face", lip.transform, paint.face);
+        face.shape = lip.shape;
+        float lipHeight = Lip(size);
+        face.cornerRadius = (size.Y - lipHeight) * 0.5f;
+        // a round face stays round: it shrinks to sit on the lip rather than squashing
+        if (round) face.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X - lipHeight, size.Y - lipHeight));
+        else face.rectTransform.Stretch(0f, lipHeight, 0f, 0f);
+        var button = lip.gameObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        return (button, face.transform);
+    }
+
+    /// <summary>Moves the pivot to the centre without moving the rect.</summary>
+    private static RectTransform Centred(RectTransform rect)
+    {
+        var shift = (new Vector2(0.5f, 0.5f) - rect.pivot) * rect.sizeDelta;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition += shift;
+        return rect;
     }
 }
