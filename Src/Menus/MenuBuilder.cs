@@ -13,8 +13,8 @@ internal static class MenuBuilder
     private static readonly Color StarGold = Color.FromBytes(0xff, 0xc1, 0x2e);
     private static readonly Color StarSlot = Color.FromBytes(0xe4, 0xe1, 0xd6);
     private static readonly Color Seat = Color.FromBytes(0xe6, 0xe9, 0xee);
-    private static readonly Color Backdrop = new(0.1f, 0.12f, 0.18f, 0.6f);
-    private static readonly Color Shadow = new(0.05f, 0.07f, 0.12f, 0.32f);
+    private static readonly Color Backdrop = new(0.1f, 0.12f, 0.18f, 0.5f);
+    private static readonly Color Shadow = new(0.05f, 0.07f, 0.12f, 0.06f);
 
     /// <summary>A button's face colour and the darker lip under it.</summary>
     private readonly record struct Paint(Color face, Color lip, Color ink);
@@ -156,7 +156,7 @@ internal static class MenuBuilder
             var picture = Deco("Picture", badge, tint, icon);
             picture.preserveAspect = true;
             picture.rectTransform.Stretch(50f, 50f, 50f, 50f);
-            var words = UIFactory.CreateText("Text", card, text, 66, Ink);
+            var words = UIFactory.CreateText("Text", card, text, 72, Ink);
             words.bestFit = true;
             words.minSize = 44;
             words.rectTransform.Stretch(80f, 270f, 80f, 190f);
@@ -176,14 +176,16 @@ internal static class MenuBuilder
         var lose = panel.gameObject.AddComponent<MenuLose>();
         lose.tLevel = LevelLabel(card);
 
-        var scene = Card(card, "Wreck", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(460f, 460f), Crash.WithAlpha(0.16f), 230f, shadow: false);
-        (Vector2 at, float size)[] puffs = [(new(-120f, 110f), 150f), (new(130f, -60f), 120f), (new(-60f, -140f), 100f)];
-        foreach (var (at, size) in puffs)
-            Deco("Puff", scene, Color.white, "puff").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+        var scene = Card(card, "Wreck", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 560f), Crash.WithAlpha(0.16f), 280f, shadow: false);
+        // smoke behind and in front of the taxi
+        (Vector2 at, float size, bool front)[] puffs = [(new(-150f, 120f), 190f, false), (new(150f, 110f), 150f, false), (new(130f, -130f), 160f, true), (new(-120f, -150f), 120f, true)];
+        foreach (var (at, size, _) in puffs.Where(p => !p.front)) Puff(scene, at, size);
         var taxi = Deco("Taxi", scene, Color.white, "taxi");
         taxi.preserveAspect = true;
-        taxi.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 300f));
+        taxi.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 380f));
         taxi.rectTransform.localEulerAngles = new Vector3(0f, 0f, 62f);
+
+        foreach (var (at, size, _) in puffs.Where(p => p.front)) Puff(scene, at, size);
 
         lose.bRetry = LabelButton(card, "bRetry", "RETRY", "icon_retry", Warm, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return lose;
@@ -201,19 +203,20 @@ internal static class MenuBuilder
             bool middle = i == 1;
             float size = middle ? 300f : 240f;
             var at = new Vector2((i - 1) * 290f, middle ? 140f : 90f);
-            Deco("Slot" + i, card, StarSlot, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+            var tilt = new Vector3(0f, 0f, (1 - i) * 12f);
+            Deco("Slot" + i, card, StarSlot, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size)).localEulerAngles = tilt;
             var s = Deco("Star" + i, card, StarGold, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
-            s.localEulerAngles = new Vector3(0f, 0f, (1 - i) * 12f);
+            s.localEulerAngles = tilt;
             win.stars.Add(s);
         }
 
-        var total = Card(card, "Total", new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(420f, 150f), StarGold.WithAlpha(0.2f), 75f, shadow: false);
-        Deco("Icon", total, StarGold, "star").rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(100f, 100f));
+        var total = Card(card, "Total", new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(340f, 150f), StarGold.WithAlpha(0.2f), 75f, shadow: false);
+        Deco("Icon", total, StarGold, "star").rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
         win.tStarsTotal = UIFactory.CreateText("tStarsTotal", total, "0", 90, Ink);
         win.tStarsTotal.bold = true;
         win.tStarsTotal.bestFit = true;
         win.tStarsTotal.minSize = 48;
-        win.tStarsTotal.rectTransform.Stretch(150f, 10f, 40f, 10f);
+        win.tStarsTotal.rectTransform.Stretch(130f, 10f, 30f, 10f);
 
         win.bNext = LabelButton(card, "bNext", "NEXT", "icon_play", Go, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return win;
@@ -232,6 +235,9 @@ internal static class MenuBuilder
         t.rectTransform.Stretch(50f, 10f, 50f, 10f);
         return card;
     }
+
+    private static void Puff(Transform parent, Vector2 at, float size) =>
+        Deco("Puff", parent, Color.FromBytes(0xd8, 0xdc, 0xe3), "puff").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
 
     private static Text LevelLabel(RectTransform card)
     {
@@ -261,18 +267,24 @@ internal static class MenuBuilder
     }
 
     /// <summary>
-    /// A rounded card, optionally over a soft shadow. The shadow is a sibling drawn first, so the
-    /// card's own children are never covered by it; both sit in a holder named after the card.
+    /// A rounded card, optionally over a soft shadow. The shadow is drawn first as siblings, so the
+    /// card's own children are never covered by it; all sit in a holder named after the card.
     /// </summary>
     private static RectTransform Card(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius, bool shadow = true)
     {
         var holder = UIFactory.CreateRect(name + "Holder", parent).Place(anchor, offset, size);
         if (shadow)
         {
-            // only the sprite's fading rim shows past the card, as a soft edge of even width
-            var s = Deco("Shadow", holder, Shadow, "shadow");
-            const float spill = 70f, drop = 20f;
-            s.rectTransform.Stretch(-spill, -spill - drop, -spill, -spill + drop);
+            // rings of faint rounded boxes, so the soft edge has the same width on a pill and a full card
+            const int rings = 6;
+            const float step = 7f, drop = 16f;
+            for (int i = rings; i >= 1; i--)
+            {
+                var ring = Deco("Shadow", holder, Shadow);
+                ring.shape = ImageShape.RoundedRectangle;
+                ring.cornerRadius = radius + i * step;
+                ring.rectTransform.Stretch(-i * step, -i * step - drop, -i * step, -i * step + drop);
+            }
         }
         var card = Deco(name, holder, color);
         card.shape = size.X == size.Y && radius * 2f >= size.X ? ImageShape.Circle : ImageShape.RoundedRectangle;
