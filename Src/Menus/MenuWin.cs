@@ -23,7 +23,12 @@ public sealed class MenuWin : KVBehaviour
     protected override void OnEnable()
     {
         StopRoutine(starDisplay);
-        foreach (var s in stars) s.localScale = Vector3.Zero;
+        foreach (var s in stars)
+        {
+            // a star still popping from the last win must not finish over this one
+            Tweens.Kill(s);
+            s.localScale = Vector3.Zero;
+        }
         starsTotal = game.GetStarsTotal();
         tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
         tLevel.text = "Level " + game.GetMapNum().ToString(CultureInfo.InvariantCulture);
@@ -38,7 +43,7 @@ public sealed class MenuWin : KVBehaviour
         {
             int health = game.CurrentTaxi()?.health ?? 0;
             if (i >= health) yield break;
-            stars[i].localScale = Vector3.One;
+            stars[i].TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
             starsTotal++;
             tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
             yield return new WaitForSeconds(0.4f);

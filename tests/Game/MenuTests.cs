@@ -87,6 +87,47 @@ public class MenuTests
         Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
     }
 
+    [Fact]
+    public void A_win_shown_again_while_a_star_pops_shows_only_its_own_stars()
+    {
+        using var f = new GameFixture();
+        var g = f.Game;
+        f.Machine.SetState(States.Playing);
+        f.Taxi!.health = 2;
+        g.Win();
+        f.Steps(22); // the second star has just started to pop
+        g.menuWin.bNext.Click();
+        g.menuHome.bPlay.Click();
+        f.Taxi!.health = 1;
+        g.Win();
+        f.Steps(60);
+        Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero], g.menuWin.stars.Select(s => s.localScale));
+    }
+
+    [Theory]
+    [InlineData(States.Home)]
+    [InlineData(States.Playing)]
+    public void Over_the_map_only_buttons_take_a_press_so_swipes_reach_the_taxi(States state)
+    {
+        using var f = new GameFixture();
+        f.Machine.SetState(state);
+        f.Steps(40); // entrance pops settle
+        var screen = ((RectTransform)f.Game.menuHome.transform.parent!).worldRect;
+        var buttonsHit = new HashSet<Button>();
+        for (float x = screen.x + 10f; x < screen.x + screen.width; x += 20f)
+            for (float y = screen.y + 10f; y < screen.y + screen.height; y += 20f)
+            {
+                var hit = UIRenderList.Raycast(new Vector2(x, y));
+                if (hit is null) continue;
+                var button = hit.GetComponentInParent<Button>();
+                Assert.True(button is not null, $"{hit.gameObject.name} at ({x}, {y}) takes presses but is no button");
+                buttonsHit.Add(button!);
+            }
+        Button[] expected = state == States.Home ? [f.Game.menuHome.bPlay, f.Game.menuHome.bSetting] : [f.Game.menuGame.bBack];
+        Assert.Equal(expected.ToHashSet(), buttonsHit);
+        Assert.Null(UIRenderList.Raycast(new Vector2(screen.x + screen.width / 2f, screen.y + screen.height / 2f)));
+    }
+
     [Theory]
     [InlineData(1, MenuGame.TUTO_MOVE, "FirstTimeMove")]
     [InlineData(2, MenuGame.TUTO_CRASH, "FirstTimeCrash")]
