@@ -67,14 +67,20 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends every line, with its time and level, to a log file.</summary>
+/// <summary>
+/// Appends every line, with its time and level, to a log file. A file grown past
+/// <paramref name="maxBytes"/> is kept as "name.1" and a fresh one started, so a player's log never
+/// grows without end.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, long maxBytes = 2 * 1024 * 1024)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var existing = new FileInfo(path);
+        if (existing.Exists && existing.Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
         {
             AutoFlush = true,
