@@ -24,19 +24,53 @@ public sealed class UiDrawer
 
     public int drawnLastFrame { get; private set; }
 
+    /// <summary>
+    /// Draws the list inside the scissor the caller set to the letterbox; masked graphics narrow it
+    /// to their clip. A scissor change flushes the batch, so it changes only when the clip does.
+    /// </summary>
     public void Draw(Letterbox box)
     {
         _list.Clear();
         UIRenderList.Collect(_list);
         int drawn = 0;
+        Rect? scissor = null;
         foreach (var g in _list)
         {
             var colour = g.drawColor;
             if (colour.a <= 0.002f) continue;
+            var clip = g.clipRect;
+            if (clip is Rect c)
+            {
+                if (c.width <= 0f || c.height <= 0f) continue;
+                // a text may overflow its rect, so only images are skipped by their bounds
+                if (g is Image && RectMask.Intersect(c, g.rectTransform.worldRect) is { width: <= 0f } or { height: <= 0f }) continue;
+            }
+            if (clip != scissor)
+            {
+                Scissor(clip, box);
+                scissor = clip;
+            }
             if (g is Image image) { DrawImage(image, colour, box); drawn++; }
             else if (g is Text text) { DrawText(text, colour, box); drawn++; }
         }
+        if (scissor is not null) Scissor(null, box);
         drawnLastFrame = drawn;
+    }
+
+    /// <summary>The scissor for a clip in screen pixels (y up), within the letterbox, in window pixels (y down).</summary>
+    private static void Scissor(Rect? clip, Letterbox box)
+    {
+        if (clip is not Rect c)
+        {
+            Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
+            return;
+        }
+        var topLeft = box.ScreenToWindow(new Vector2(c.xMin, c.yMax));
+        var bottomRight = box.ScreenToWindow(new Vector2(c.xMax, c.yMin));
+        int x0 = Math.Max(box.x, (int)MathF.Round(topLeft.X)), y0 = Math.Max(box.y, (int)MathF.Round(topLeft.Y));
+        int x1 = Math.Min(box.x + box.width, (int)MathF.Round(bottomRight.X));
+        int y1 = Math.Min(box.y + box.height, (int)MathF.Round(bottomRight.Y));
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Centre (window pixels), size (pixels) and clockwise turn of a rect's world corners.</summary>

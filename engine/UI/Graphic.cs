@@ -14,6 +14,8 @@ public abstract class Graphic : Behaviour
     // filled in by the walk that collects the draw list
     internal float groupAlpha = 1f;
     internal bool groupBlocks = true;
+    internal Rect clip;
+    internal bool isClipped;
 
     /// <summary>The selectable whose state tints this graphic (pressed, disabled).</summary>
     internal Selectable? tinter;
@@ -22,6 +24,12 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>
+    /// The masks' clip in screen pixels, as of the last collected draw list; null when no mask is
+    /// above. The host draws only inside it and presses outside it miss.
+    /// </summary>
+    public Rect? clipRect => isClipped ? clip : null;
 
     /// <summary>Alpha of the canvas groups above, as of the last collected draw list.</summary>
     public float canvasAlpha => groupAlpha;

@@ -79,14 +79,21 @@ internal sealed class UISystem
             }
             _sorted[j + 1] = c;
         }
-        foreach (var c in _sorted) Walk(c.gameObject, 1f, true, into);
+        foreach (var c in _sorted) Walk(c.gameObject, 1f, true, null, into);
     }
 
-    private static void Walk(GameObject go, float alpha, bool blocks, List<Graphic> into)
+    private static void Walk(GameObject go, float alpha, bool blocks, Rect? clip, List<Graphic> into)
     {
         if (!go.activeSelf) return;
+        Rect? childClip = clip;
         foreach (var c in go.components)
         {
+            if (c is RectMask { destroyed: false, enabled: true } mask)
+            {
+                var r = mask.clipRect;
+                childClip = clip is Rect outer ? RectMask.Intersect(outer, r) : r;
+                continue;
+            }
             if (c is not CanvasGroup { destroyed: false, enabled: true } g) continue;
             if (g.ignoreParentGroups)
             {
@@ -104,9 +111,11 @@ internal sealed class UISystem
             if (c is not Graphic { destroyed: false, enabled: true } g) continue;
             g.groupAlpha = alpha;
             g.groupBlocks = blocks;
+            g.isClipped = clip.HasValue;
+            g.clip = clip.GetValueOrDefault();
             into.Add(g);
         }
-        foreach (var child in go.transform.children) Walk(child.gameObject, alpha, blocks, into);
+        foreach (var child in go.transform.children) Walk(child.gameObject, alpha, blocks, childClip, into);
     }
 
     private List<Graphic> Current()
@@ -126,7 +135,7 @@ internal sealed class UISystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var g = list[i];
-            if (g.raycastTarget && g.groupBlocks && !g.destroyed && g.HitTest(pos)) return g;
+            if (g.raycastTarget && g.groupBlocks && !g.destroyed && (!g.isClipped || g.clip.Contains(pos)) && g.HitTest(pos)) return g;
         }
         return null;
     }
