@@ -66,6 +66,7 @@ public sealed class InputPump
         if (!down && _mouseDown) Input.Feed.PointerUp(MouseId, pos);
         _mouseDown = down;
         _lastMouse = pos;
+        Input.Feed.Scroll(Raylib.GetMouseWheelMoveV());
     }
 
     private void PumpTouches(Letterbox box, int count)

@@ -45,6 +45,12 @@ public static class Input
     /// </summary>
     public static Vector2 GetDirectionDown() => S.direction;
 
+    /// <summary>
+    /// The wheel (or touchpad) turn of this frame: y positive away from the user, in notches. Raw:
+    /// it counts even when an open list scrolled by it.
+    /// </summary>
+    public static Vector2 scrollDelta => S.scrollDelta;
+
     /// <summary>Escape was pressed this frame and no text input or open list used it.</summary>
     public static bool backPressed => S.backPressed;
 
@@ -54,6 +60,12 @@ public static class Input
         public static void PointerDown(int id, Vector2 screenPos) => Q(new(InputEventKind.PointerDown, id, screenPos));
         public static void PointerMove(int id, Vector2 screenPos) => Q(new(InputEventKind.PointerMove, id, screenPos));
         public static void PointerUp(int id, Vector2 screenPos) => Q(new(InputEventKind.PointerUp, id, screenPos));
+
+        /// <summary>A wheel turn, in notches (y positive away from the user).</summary>
+        public static void Scroll(Vector2 delta)
+        {
+            if (float.IsFinite(delta.X) && float.IsFinite(delta.Y) && delta != Vector2.Zero) Q(new(InputEventKind.Scroll, 0, delta));
+        }
 
         /// <summary>The platform took the pointer away (focus loss, touch cancel): no click, no swipe.</summary>
         public static void Cancel(int id) => Q(new(InputEventKind.Cancel, id, default));
@@ -79,7 +91,7 @@ public static class Input
     }
 }
 
-internal enum InputEventKind { PointerDown, PointerMove, PointerUp, Cancel, KeyDown, KeyUp, KeyRepeat, Char }
+internal enum InputEventKind { PointerDown, PointerMove, PointerUp, Cancel, KeyDown, KeyUp, KeyRepeat, Char, Scroll }
 
 internal readonly record struct InputEvent(InputEventKind kind, int id, Vector2 pos, KeyCode key = KeyCode.None, char ch = '\0');
 
@@ -103,6 +115,7 @@ internal sealed class InputState
 
     public Vector2 direction;
     public bool backPressed;
+    public Vector2 scrollDelta;
 
     /// <summary>Pointers whose press went to the gesture layer.</summary>
     public readonly HashSet<int> gesturePointers = [];
@@ -118,6 +131,7 @@ internal sealed class InputState
         _inputString = "";
         direction = Vector2.Zero;
         backPressed = false;
+        scrollDelta = Vector2.Zero;
     }
 
     /// <summary>Updates the raw state; routing happens in the world's input phase.</summary>
@@ -147,6 +161,9 @@ internal sealed class InputState
                 break;
             case InputEventKind.KeyUp:
                 if (keysHeld.Remove(e.key)) keysUp.Add(e.key);
+                break;
+            case InputEventKind.Scroll:
+                scrollDelta += e.pos;
                 break;
             case InputEventKind.Char:
                 _chars.Append(e.ch);

@@ -54,6 +54,9 @@ public sealed partial class World
             case InputEventKind.Char:
                 ui.Char(e.ch);
                 break;
+            case InputEventKind.Scroll:
+                ui.Scroll(input.pointerPosition, e.pos);
+                break;
         }
     }
 

@@ -17,15 +17,20 @@ public sealed class OptionData
 
 /// <summary>
 /// Shows the chosen option; a click opens the list of all options on top of everything, a choice
-/// sets <see cref="value"/> and closes it, and a press outside the list (or Escape) closes it.
+/// sets <see cref="value"/> and closes it, and a press outside the list (or Escape) closes it. A list
+/// taller than the room on screen shows what fits and scrolls by wheel or drag.
 /// </summary>
 public sealed class Dropdown : Selectable
 {
     /// <summary>Sorting order of the open list's canvas: above menus, below the screen keyboard.</summary>
     public const int listSortingOrder = 30000;
 
+    /// <summary>Canvas units an open list keeps clear of the screen's edge.</summary>
+    private const float screenMargin = 16f;
+
     private int _value;
     private GameObject? _list;
+    private ScrollView? _view;
 
     public List<OptionData> options { get; } = [];
 
@@ -64,6 +69,9 @@ public sealed class Dropdown : Selectable
     private int Clamp(int v) => options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
 
     public bool isExpanded => _list.IsAlive() && _list!.activeSelf;
+
+    /// <summary>The open list's scrolling view (a masked panel of option buttons); null while closed.</summary>
+    public ScrollView? listView => isExpanded && _view.IsAlive() ? _view : null;
 
     public void ClearOptions()
     {
@@ -144,20 +152,35 @@ public sealed class Dropdown : Selectable
         float rowHeight = itemHeight > 0f ? itemHeight : topRight.Y - bottomLeft.Y;
         float listHeight = rowHeight * options.Count;
         var screen = rootRt.rect;
-        bool below = bottomLeft.Y - listHeight >= screen.yMin || topRight.Y + listHeight > screen.yMax;
+        // a long list opens on the roomier side and scrolls inside what fits there
+        float roomBelow = MathF.Max(rowHeight, bottomLeft.Y - screen.yMin - screenMargin);
+        float roomAbove = MathF.Max(rowHeight, screen.yMax - topRight.Y - screenMargin);
+        bool below = listHeight <= roomBelow || (listHeight > roomAbove && roomBelow >= roomAbove);
+        float viewHeight = MathF.Min(listHeight, below ? roomBelow : roomAbove);
 
         var panel = UIFactory.CreateImage("List", root.transform, listColor);
         var prt = panel.rectTransform;
         prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 0.5f);
         prt.pivot = below ? new Vector2(0f, 1f) : new Vector2(0f, 0f);
-        prt.sizeDelta = new Vector2(width, listHeight);
+        prt.sizeDelta = new Vector2(width, viewHeight);
         prt.anchoredPosition = below ? bottomLeft : new Vector2(bottomLeft.X, topRight.Y);
+        panel.gameObject.AddComponent<RectMask>();
+        var view = panel.gameObject.AddComponent<ScrollView>();
+        view.wheelStep = rowHeight;
+        var content = UIFactory.CreateRect("Content", panel.transform);
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = new Vector2(0f, listHeight);
+        content.anchoredPosition = Vector2.Zero;
+        view.content = content;
+        _view = view;
 
         int fontSize = captionText?.fontSize ?? (int)(rowHeight * 0.5f);
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
-            var item = UIFactory.CreateButton($"Item {i}: {options[i].text}", panel.transform, options[i].text,
+            var item = UIFactory.CreateButton($"Item {i}: {options[i].text}", content, options[i].text,
                 i == _value ? selectedItemColor : itemColor, fontSize, itemTextColor);
             item.rectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, -i * rowHeight), new Vector2(width, rowHeight));
             if (options[i].image is not null)
@@ -170,6 +193,8 @@ public sealed class Dropdown : Selectable
             }
             item.onClick.AddListener(() => Choose(index));
         }
+        // the chosen option opens in the middle of the view, as far as the ends allow
+        view.scrollOffset = _value * rowHeight - (viewHeight - rowHeight) * 0.5f;
     }
 
     private static Vector2 ToLocal(RectTransform rt, Vector2 screen)
@@ -190,6 +215,7 @@ public sealed class Dropdown : Selectable
         if (_list is null) return;
         var list = _list;
         _list = null;
+        _view = null;
         if (!destroyed && gameObject.world.ui.openDropdown == this) gameObject.world.ui.openDropdown = null;
         if (list.IsAlive())
         {

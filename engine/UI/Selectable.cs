@@ -25,6 +25,9 @@ public abstract class Selectable : Behaviour
 {
     private Graphic? _targetGraphic;
     private bool _targetChosen;
+    private bool _dragged;
+    private Vector2 _pressPos;
+    private ScrollView? _scroller;
 
     public bool interactable { get; set; } = true;
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
@@ -95,6 +98,8 @@ public abstract class Selectable : Behaviour
 
     internal void PointerDown(Vector2 pos)
     {
+        _dragged = false;
+        _pressPos = pos;
         if (!IsInteractable()) return;
         isPressed = true;
         OnPress(pos);
@@ -102,21 +107,35 @@ public abstract class Selectable : Behaviour
 
     internal void PointerMove(Vector2 pos, bool over)
     {
+        if (!_dragged)
+        {
+            // a press that travels inside a scroll view becomes the view's drag
+            _scroller = ScrollerAbove();
+            _dragged = _scroller is not null && _scroller.TryBeginDrag(_pressPos, pos);
+        }
+        if (_dragged && _scroller.IsAlive()) _scroller!.DragTo(pos);
         if (!IsInteractable()) { isPressed = false; return; }
-        isPressed = over;
+        isPressed = over && !_dragged;
     }
 
     internal void PointerUp(Vector2 pos, bool over)
     {
         bool wasInteractable = IsInteractable();
         isPressed = false;
-        if (over && wasInteractable) OnClick(pos);
+        if (over && wasInteractable && !_dragged) OnClick(pos);
     }
 
     internal void PointerCancel() => isPressed = false;
 
     /// <summary>A press began on this widget.</summary>
     protected virtual void OnPress(Vector2 screenPos) { }
+
+    private ScrollView? ScrollerAbove()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollView>() is { isActiveAndEnabled: true } v) return v;
+        return null;
+    }
 
     /// <summary>Released over the widget it was pressed on.</summary>
     protected abstract void OnClick(Vector2 screenPos);

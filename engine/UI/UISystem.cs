@@ -214,6 +214,17 @@ internal sealed class UISystem
         return false;
     }
 
+    /// <summary>The wheel scrolls the scroll view under the pointer, if any.</summary>
+    public void Scroll(Vector2 pointer, Vector2 delta)
+    {
+        for (var t = Raycast(pointer)?.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<ScrollView>() is not { isActiveAndEnabled: true } view) continue;
+            view.ScrollByNotches(delta.Y);
+            return;
+        }
+    }
+
     public void Char(char c)
     {
         if (focused.IsAlive()) focused!.Insert(c);
