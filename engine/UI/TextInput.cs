@@ -9,7 +9,9 @@ public enum EndEditReason { Submit, Cancel, LostFocus }
 
 /// <summary>
 /// A one-line text field. A click focuses it; typed characters go in at the caret; Enter confirms,
-/// Escape puts back the text it had when it got the focus, a press elsewhere just leaves it.
+/// Escape puts back the text it had when it got the focus, a press elsewhere just leaves it. A text
+/// wider than its rect slides sideways to keep the caret in view (a <see cref="RectMask"/> on the
+/// field cuts off the rest) and shows its start again when the edit ends.
 /// </summary>
 public sealed class TextInput : Selectable
 {
@@ -18,6 +20,7 @@ public sealed class TextInput : Selectable
     private string _textAtFocus = "";
     private float _blinkStart;
     private Image? _caretImage;
+    private float _shift;
 
     /// <summary>Shows the text (masked for passwords); should not wrap.</summary>
     public Text? textComponent { get; set; }
@@ -78,6 +81,7 @@ public sealed class TextInput : Selectable
         {
             _caret = Math.Clamp(value, 0, _text.Length);
             RestartBlink();
+            KeepCaretInView();
         }
     }
 
@@ -125,6 +129,7 @@ public sealed class TextInput : Selectable
         lastEndReason = reason;
         if (_caretImage.IsAlive()) _caretImage!.gameObject.SetActive(false);
         if (reason == EndEditReason.Cancel) text = _textAtFocus;
+        KeepCaretInView();
         if (reason == EndEditReason.Submit) onSubmit.Invoke(_text);
         onEndEdit.Invoke(_text);
     }
@@ -196,6 +201,7 @@ public sealed class TextInput : Selectable
         if (textComponent.IsAlive()) textComponent!.text = displayText;
         if (placeholder.IsAlive()) placeholder!.enabled = _text.Length == 0;
         if (isFocused) UpdateCaret();
+        else KeepCaretInView();
     }
 
     private void RestartBlink() => _blinkStart = Time.unscaledTime;
@@ -206,6 +212,7 @@ public sealed class TextInput : Selectable
     internal void UpdateCaret()
     {
         if (!textComponent.IsAlive()) return;
+        KeepCaretInView();
         var caret = CaretImage();
         bool on = isFocused && isActiveAndEnabled && BlinkOn();
         caret.gameObject.SetActive(on);
@@ -218,9 +225,41 @@ public sealed class TextInput : Selectable
         var rt = caret.rectTransform;
         rt.anchorMin = rt.anchorMax = textComponent.rectTransform.pivot;
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(MathF.Max(2f, layout.fontSize * 0.08f), h);
+        rt.sizeDelta = new Vector2(CaretWidth(layout), h);
         rt.anchoredPosition = new Vector2(x, line.topLeft.Y);
         caret.color = textComponent.color;
+    }
+
+    private float CaretWidth(TextLayout layout) => MathF.Max(2f, layout.fontSize * 0.08f);
+
+    /// <summary>How far the text is slid left, in its own units, so the caret stays inside its rect.</summary>
+    public float textShift => _shift;
+
+    /// <summary>
+    /// Slides the text rect (and the caret on it) sideways as little as keeps the caret inside the
+    /// rect it has at rest; a text that fits, or a field not being edited, is not slid at all.
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        if (!textComponent.IsAlive()) return;
+        var t = textComponent!;
+        var layout = t.GetLayout(); // laid out in the text's own rect, so the slide does not change it
+        var line = layout.lines[0];
+        var room = t.rectTransform.rect;
+        float pad = CaretWidth(layout);
+        float start = line.topLeft.X - room.xMin;
+        float shift = 0f;
+        if (isFocused && line.width + pad > room.width)
+        {
+            var display = displayText;
+            float caretX = start + Text.measurer.Width(display.AsSpan(0, Math.Min(_caret, display.Length)), layout.fontSize, t.bold);
+            // the least slide that shows the caret whole; the left edge wins in a rect thinner than it
+            shift = MathF.Min(MathF.Max(_shift, caretX + pad - room.width), caretX - pad * 0.5f);
+            shift = Math.Clamp(shift, start, start + line.width + pad - room.width);
+        }
+        if (shift == _shift) return;
+        t.rectTransform.anchoredPosition -= new Vector2(shift - _shift, 0f);
+        _shift = shift;
     }
 
     private bool BlinkOn()

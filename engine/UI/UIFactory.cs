@@ -75,12 +75,14 @@ public static class UIFactory
         return toggle;
     }
 
-    /// <summary>A field with a background, a one-line text and a grey placeholder.</summary>
+    /// <summary>A field with a background, a one-line text and a grey placeholder, clipped to the field.</summary>
     public static TextInput CreateTextInput(string name, Transform? parent, string placeholder, int fontSize = 48)
     {
         var bg = CreateImage(name, parent, Color.white);
         bg.shape = ImageShape.RoundedRectangle;
         var input = bg.gameObject.AddComponent<TextInput>();
+        // a long text slides under the padding, not over the field's rounded edge
+        bg.gameObject.AddComponent<RectMask>().padding = new Vector4(14f, 0f, 14f, 0f);
         var hint = CreateText("Placeholder", bg.transform, placeholder, fontSize, new Color(0.5f, 0.5f, 0.5f, 0.8f), TextAnchor.MiddleLeft);
         hint.rectTransform.Stretch(20f, 6f, 20f, 6f);
         hint.wrap = false;
