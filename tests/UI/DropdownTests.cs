@@ -86,4 +86,22 @@ public class DropdownTests
         tw.Step();
         Assert.DoesNotContain(Scene.FindObjectsOfType<Canvas>(), c => c.gameObject.name == "Dropdown List");
     }
+
+    [Fact]
+    public void The_open_list_lines_up_with_its_field_on_a_scaled_canvas()
+    {
+        using var tw = new TestWorld();
+        Screen.width = Screen.referenceWidth / 2; // the canvas is scaled by one half
+        Screen.height = Screen.referenceHeight / 2;
+        var dd = MakeDropdown();
+        tw.Step();
+        var field = dd.rectTransform.worldRect;
+        Assert.Equal(300, field.width, 2);
+
+        tw.Tap(dd);
+        var item = Item(0).rectTransform.worldRect;
+        Assert.Equal(field.xMin, item.xMin, 2);
+        Assert.Equal(field.width, item.width, 2);
+        Assert.Equal(field.yMin, item.yMax, 2); // right under the field
+    }
 }
