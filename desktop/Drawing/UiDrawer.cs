@@ -41,9 +41,10 @@ public sealed class UiDrawer
             var clip = g.clipRect;
             if (clip is Rect c)
             {
-                if (c.width <= 0f || c.height <= 0f) continue;
-                // a text may overflow its rect, so only images are skipped by their bounds
-                if (g is Image && RectMask.Intersect(c, g.rectTransform.worldRect) is { width: <= 0f } or { height: <= 0f }) continue;
+                var bounds = Bounds(g);
+                if (RectMask.Intersect(c, bounds) is { width: <= 0f } or { height: <= 0f }) continue;
+                // wholly inside its clip and the scissor in force: no need to flush for a change
+                if (Inside(bounds, c) && (scissor is not Rect s || Inside(bounds, s))) clip = scissor;
             }
             if (clip != scissor)
             {
@@ -55,6 +56,35 @@ public sealed class UiDrawer
         }
         if (scissor is not null) Scissor(null, box);
         drawnLastFrame = drawn;
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin && inner.yMin >= outer.yMin && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
+
+    /// <summary>What a graphic covers in screen pixels: its rect, or for a text its laid-out lines, which may overflow it.</summary>
+    private static Rect Bounds(Graphic g)
+    {
+        var rt = g.rectTransform;
+        if (g is not Text text) return rt.worldRect;
+        var layout = text.GetLayout();
+        if (layout.lines.Count == 0) return rt.worldRect;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var line in layout.lines)
+        {
+            min = Vector2.Min(min, line.topLeft - new Vector2(0f, layout.lineHeight));
+            max = Vector2.Max(max, line.topLeft + new Vector2(line.width, 0f));
+        }
+        Span<Vector2> corners = [min, new(min.X, max.Y), max, new(max.X, min.Y)];
+        var wmin = new Vector2(float.MaxValue);
+        var wmax = new Vector2(float.MinValue);
+        foreach (var p in corners)
+        {
+            var w = rt.TransformPoint(new Vector3(p, 0f));
+            wmin = Vector2.Min(wmin, new Vector2(w.X, w.Y));
+            wmax = Vector2.Max(wmax, new Vector2(w.X, w.Y));
+        }
+        return Rect.MinMax(wmin, wmax);
     }
 
     /// <summary>The scissor for a clip in screen pixels (y up), within the letterbox, in window pixels (y down).</summary>

@@ -227,7 +227,16 @@ public static class ShowcaseScene
         var input = UIFactory.CreateTextInput("Name", p, "Your name", 44);
         input.rectTransform.Place(new Vector2(0f, 1f), new Vector2(56f, -276f), new Vector2(540f, 104f));
         Outline(input.gameObject.GetComponent<Image>()!);
-        var langs = UIFactory.CreateDropdown("Language", p, ["English", "Русский", "Ελληνικά"], 44);
+        // longer than the field: it is clipped at rest and slides while edited
+        input.SetTextWithoutNotify("Alexandra Konstantinopoulou-Wright");
+        // more than fit below the field: the open list scrolls
+        string[] languages =
+        [
+            "English", "Русский", "Ελληνικά", "Deutsch", "Français", "Español", "Italiano", "Português",
+            "Polski", "Nederlands", "Svenska", "Čeština", "Türkçe", "Українська", "Română",
+        ];
+        var langs = UIFactory.CreateDropdown("Language", p, languages, 44);
+        langs.itemHeight = 150f; // rows a thumb can hit; fifteen of them are taller than the screen
         langs.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-56f, -276f), new Vector2(480f, 104f));
         Outline(langs.gameObject.GetComponent<Image>()!);
 
