@@ -26,14 +26,19 @@ public sealed class Gfx
     /// Where a sprite's pixels are and its width over height: a named sprite's atlas cell, or a
     /// whole image asset. Null for no sprite or an image that could not be loaded.
     /// </summary>
-    public TextureRegion? Resolve(Korvane.Engine.Sprite? sprite, out float aspect)
+    public TextureRegion? Resolve(Korvane.Engine.Sprite? sprite, out float aspect) => Resolve(sprite, out aspect, out _);
+
+    /// <summary>As above, also with the sprite's fixed border for slicing (zero for image assets).</summary>
+    public TextureRegion? Resolve(Korvane.Engine.Sprite? sprite, out float aspect, out Vector4 border)
     {
         aspect = 0f;
+        border = Vector4.Zero;
         if (sprite is null) return null;
         if (sprite.name is string name)
         {
             var region = _sprites.Get(name, out var def);
             aspect = def.aspect;
+            border = def.border;
             return region;
         }
         if (_assets.Get(sprite) is not Texture2D tex) return null;
@@ -65,30 +70,25 @@ public sealed class Gfx
     public void RoundedBox(Vector2 centre, Vector2 size, float radius, float degrees, RColor tint)
     {
         var circle = _sprites.circle;
-        var tex = circle.texture;
-        var o = circle.source;
+        float half = circle.source.Width * 0.5f;
         float r = MathF.Min(MathF.Max(radius, 0.75f), MathF.Min(size.X, size.Y) * 0.5f);
-        float half = o.Width * 0.5f;
-        Span<float> dw = [r, size.X - 2f * r, r];
-        Span<float> dh = [r, size.Y - 2f * r, r];
-        Span<float> sx = [0f, half, half];
-        Span<float> sw = [half, 0f, half];
-        float offY = 0f;
-        for (int row = 0; row < 3; row++)
+        Sliced(circle, new Vector4(half), r / half, centre, size, degrees, tint);
+    }
+
+    /// <summary>
+    /// A region drawn in nine pieces over a box centred on <paramref name="centre"/>, turned
+    /// clockwise by <paramref name="degrees"/>: its borders (source pixels: left, bottom, right, top)
+    /// drawn <paramref name="scale"/> times as wide, the rest stretched.
+    /// </summary>
+    public static void Sliced(TextureRegion region, Vector4 border, float scale, Vector2 centre, Vector2 size, float degrees, RColor tint)
+    {
+        Span<SlicePiece> pieces = stackalloc SlicePiece[9];
+        int n = NineSlice.Cut(region.source, border, size, scale, pieces);
+        foreach (var p in pieces[..n])
         {
-            float offX = 0f;
-            for (int col = 0; col < 3; col++)
-            {
-                if (dw[col] > 0.01f && dh[row] > 0.01f)
-                {
-                    var src = new Rectangle(o.X + sx[col], o.Y + sx[row], sw[col], sw[row]);
-                    var dest = new Rectangle(centre.X, centre.Y, dw[col], dh[row]);
-                    var origin = new Vector2(size.X * 0.5f - offX, size.Y * 0.5f - offY);
-                    Raylib.DrawTexturePro(tex, src, dest, origin, degrees, tint);
-                }
-                offX += dw[col];
-            }
-            offY += dh[row];
+            // every piece turns about the box's centre, so the whole box turns as one
+            var origin = size * 0.5f - p.offset;
+            Raylib.DrawTexturePro(region.texture, p.source, new Rectangle(centre.X, centre.Y, p.size.X, p.size.Y), origin, degrees, tint);
         }
     }
 

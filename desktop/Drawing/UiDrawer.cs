@@ -122,10 +122,18 @@ public sealed class UiDrawer
         var (centre, size, deg) = Frame(img.rectTransform, box);
         if (size.X < 0.01f || size.Y < 0.01f) return;
         var tint = Gfx.ToRaylib(colour);
-        var tex = _gfx.Resolve(img.sprite, out float aspect);
+        var tex = _gfx.Resolve(img.sprite, out float aspect, out var border);
         if (tex is null && img.shape == ImageShape.Circle) { tex = _gfx.sprites.circle; aspect = 0f; }
         if (tex is TextureRegion texture)
         {
+            float widest = MathF.Max(MathF.Max(border.X, border.Y), MathF.Max(border.Z, border.W));
+            if (img.imageType == ImageType.Sliced && widest > 0f)
+            {
+                // the widest border is drawn at the corner radius; the others keep their proportion to it
+                float perPixel = img.cornerRadius * MathF.Abs(img.rectTransform.lossyScale.Y) / widest;
+                Gfx.Sliced(texture, border, perPixel, centre, size, deg, tint);
+                return;
+            }
             if (img.preserveAspect && aspect > 0f) size = Fit(size, aspect);
             if (img.imageType == ImageType.Filled && img.fillAmount < 1f) Filled(img, texture, centre, size, deg, tint);
             else Gfx.Texture(texture, centre, size, deg, tint);

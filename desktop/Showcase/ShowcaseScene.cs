@@ -291,17 +291,15 @@ public static class ShowcaseScene
 
     private static void Outline(Image field)
     {
-        // a slightly larger grey rounded box behind the field reads as a border
-        var border = UIFactory.CreateImage("Border", field.transform.parent, Color.FromBytes(0xc9, 0xcf, 0xd6));
-        border.shape = ImageShape.RoundedRectangle;
-        border.cornerRadius = field.cornerRadius + 3f;
-        border.raycastTarget = false;
-        var rt = border.rectTransform;
-        rt.anchorMin = field.rectTransform.anchorMin;
-        rt.anchorMax = field.rectTransform.anchorMax;
-        rt.pivot = field.rectTransform.pivot;
-        rt.anchoredPosition = field.rectTransform.anchoredPosition + (rt.pivot - new Vector2(0.5f, 0.5f)) * 6f;
-        rt.sizeDelta = field.rectTransform.sizeDelta + new Vector2(6f, 6f);
-        border.transform.SetSiblingIndex(field.transform.GetSiblingIndex());
+        // a sliced frame keeps a thin even border and the field's corner radius at any size; it is
+        // the field's sibling, drawn just over it, because a field's mask clips what is inside it
+        var frame = UIFactory.CreateImage("Border", field.transform.parent, Color.FromBytes(0xc9, 0xcf, 0xd6), "panel_frame");
+        frame.imageType = ImageType.Sliced;
+        frame.cornerRadius = field.cornerRadius;
+        frame.raycastTarget = false;
+        var rt = frame.rectTransform;
+        var f = field.rectTransform;
+        (rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta) = (f.anchorMin, f.anchorMax, f.pivot, f.anchoredPosition, f.sizeDelta);
+        frame.transform.SetSiblingIndex(field.transform.GetSiblingIndex() + 1);
     }
 }

@@ -29,6 +29,10 @@ public static class BuiltinSprites
         lib.Register("puff", Puff);
         lib.Register("shadow", c => c.FillSoft(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.14f), Color.black, 0.14f));
         lib.Register("circle", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), White));
+        // panels for slicing: the border is the corner's radius, so a sliced image keeps it at any size
+        lib.Register(new SpriteDefinition("panel", 256, 256, 1f, 1f, c => c.Fill(Sdf.Box(0.5f, 0.5f, 1f, 1f, 0.25f), White), new Vector4(64f)));
+        lib.Register(new SpriteDefinition("panel_frame", 256, 256, 1f, 1f,
+            c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
     }
 

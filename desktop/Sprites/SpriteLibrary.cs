@@ -1,9 +1,14 @@
+using System.Numerics;
 using Korvane.Engine;
 
 namespace Korvane.Desktop.Sprites;
 
-/// <summary>How to paint one named sprite: its canvas size in pixels and design units, and the painter.</summary>
-public sealed record SpriteDefinition(string name, int pixelWidth, int pixelHeight, float designWidth, float designHeight, Action<SpriteCanvas> paint)
+/// <summary>
+/// How to paint one named sprite: its canvas size in pixels and design units, the painter, and for
+/// sprites meant to be sliced the border in pixels (left, bottom, right, top) that keeps its size.
+/// </summary>
+public sealed record SpriteDefinition(string name, int pixelWidth, int pixelHeight, float designWidth, float designHeight, Action<SpriteCanvas> paint,
+    Vector4 border = default)
 {
     /// <summary>Width over height, for keeping a sprite's proportions.</summary>
     public float aspect => designWidth / designHeight;
@@ -54,6 +59,9 @@ public sealed class SpriteLibrary
         ArgumentNullException.ThrowIfNull(def);
         if (def.pixelWidth <= 0 || def.pixelHeight <= 0 || def.designWidth <= 0f || def.designHeight <= 0f)
             throw new ArgumentException($"Sprite '{def.name}' needs a positive size.", nameof(def));
+        var b = def.border;
+        if (b.X < 0f || b.Y < 0f || b.Z < 0f || b.W < 0f || b.X + b.Z > def.pixelWidth || b.Y + b.W > def.pixelHeight)
+            throw new ArgumentException($"Sprite '{def.name}' has a border that does not fit inside it.", nameof(def));
         _defs[def.name] = def;
     }
 

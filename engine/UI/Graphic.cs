@@ -73,10 +73,15 @@ public sealed class Image : Graphic
 
     /// <summary>Null draws a plain shape in the image's colour.</summary>
     public Sprite? sprite { get; set; }
+
+    /// <summary>Sliced keeps a sprite's corners their size while its edges and middle stretch; a sprite without a border draws simple.</summary>
     public ImageType imageType { get; set; } = ImageType.Simple;
     public ImageShape shape { get; set; } = ImageShape.Rectangle;
 
-    /// <summary>For rounded rectangles and sliced sprites, in canvas units.</summary>
+    /// <summary>
+    /// For rounded rectangles, in canvas units. A sliced sprite draws its widest fixed border at this
+    /// size (its other borders in proportion), whatever the size of the rect.
+    /// </summary>
     public float cornerRadius { get; set; } = 16f;
 
     /// <summary>Fit the sprite inside the rect keeping its aspect (the host knows the sprite's size).</summary>
