@@ -230,7 +230,7 @@ public sealed class TextInput : Selectable
         caret.color = textComponent.color;
     }
 
-    private float CaretWidth(TextLayout layout) => MathF.Max(2f, layout.fontSize * 0.08f);
+    private static float CaretWidth(TextLayout layout) => MathF.Max(2f, layout.fontSize * 0.08f);
 
     /// <summary>How far the text is slid left, in its own units, so the caret stays inside its rect.</summary>
     public float textShift => _shift;
