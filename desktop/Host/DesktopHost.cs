@@ -72,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         _input = new InputPump();
         SetIcon();
 
+        Resources.AddDefaultRoots();
         HostScene.Build();
         int exit = Loop();
         SavePlacement();
