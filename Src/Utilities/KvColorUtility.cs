@@ -12,7 +12,7 @@ public static class KvColorUtility
         return Color.HSVToRGB((h + 0.5f) % 1f, s, 1f - v, true);
     }
 
-    public static Color CreateFromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public static Color CreateFromBytes(byte r, byte g, byte b, byte a = 255) => Color.FromBytes(r, g, b, a);
 
     /// <summary>Replaces each HSV component whose argument is 0 or more; alpha becomes 1.</summary>
     public static Color SetHSV(Color c, float hue = -1f, float saturation = -1f, float value = -1f)
