@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Desktop.Sprites;
 using Raylib_cs;
 using EColor = Korvane.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -46,11 +47,8 @@ public sealed class Gfx
         return TextureRegion.Whole(tex);
     }
 
-    public static RColor ToRaylib(EColor c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+    public static RColor ToRaylib(EColor c) =>
+        new(SpriteCanvas.ToByte(c.r), SpriteCanvas.ToByte(c.g), SpriteCanvas.ToByte(c.b), SpriteCanvas.ToByte(c.a));
 
     /// <summary>A whole region stretched over a box centred on <paramref name="centre"/>, turned clockwise by <paramref name="degrees"/>.</summary>
     public static void Texture(TextureRegion region, Vector2 centre, Vector2 size, float degrees, RColor tint, bool flipX = false, bool flipY = false)
