@@ -222,15 +222,10 @@ public sealed class DesktopHost : IDisposable
 
     private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    private static Rectangle ContentRect()
-    {
-        var box = CurrentLetterbox();
-        return new Rectangle(box.x, box.y, box.width, box.height);
-    }
-
     private void DrawFrame()
     {
-        var area = ContentRect();
+        var box = CurrentLetterbox();
+        var area = new Rectangle(box.x, box.y, box.width, box.height);
         var cam = Camera.main;
         // the clear is the cheapest fill there is, so it paints the game's background and only the
         // bars are drawn on top; the static layer, when it covers the view, is drawn unblended over it
@@ -240,10 +235,10 @@ public sealed class DesktopHost : IDisposable
         DrawBars(area);
         _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
-        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
         if (cam is not null) _world!.Draw(cam, area);
         double worldMs = _sections.Elapsed.TotalMilliseconds;
-        _ui!.Draw(CurrentLetterbox());
+        _ui!.Draw(box);
         double uiMs = _sections.Elapsed.TotalMilliseconds - worldMs;
         Raylib.EndScissorMode();
         if (_options.stats) _stats.AddSections(worldMs, uiMs);
