@@ -80,7 +80,7 @@ public sealed class WorldDrawer : IDisposable
         {
             if (r.isStatic || !r.isActiveAndEnabled) continue;
             var (lo, hi) = r.GetWorldBounds();
-            if (hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y) continue;
+            if (Outside(lo, hi, min, max)) continue;
             _visible.Add(r);
         }
         _visible.Sort(ByOrder);
@@ -88,10 +88,14 @@ public sealed class WorldDrawer : IDisposable
         drawnLastFrame = _visible.Count;
     }
 
+    /// <summary>Whether the box lo..hi lies wholly outside the view min..max (touching is inside).</summary>
+    private static bool Outside(Vector2 lo, Vector2 hi, Vector2 min, Vector2 max) =>
+        hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y;
+
     private void DrawStaticLayer(WorldView view, Vector2 min, Vector2 max)
     {
         if (!_hasBake) return;
-        if (_bakeMax.X < min.X || _bakeMin.X > max.X || _bakeMax.Y < min.Y || _bakeMin.Y > max.Y) return;
+        if (Outside(_bakeMin, _bakeMax, min, max)) return;
         var tex = _layer;
         var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
         var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
