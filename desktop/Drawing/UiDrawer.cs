@@ -134,7 +134,7 @@ public sealed class UiDrawer
                 Gfx.Sliced(texture, border, perPixel, centre, size, deg, tint);
                 return;
             }
-            if (img.preserveAspect && aspect > 0f) size = Fit(size, aspect);
+            if (img.preserveAspect && aspect > 0f) size = Image.FitAspect(new Rect(Vector2.Zero, size), aspect).size;
             if (img.imageType == ImageType.Filled && img.fillAmount < 1f) Filled(img, texture, centre, size, deg, tint);
             else Gfx.Texture(texture, centre, size, deg, tint);
             return;
@@ -149,9 +149,6 @@ public sealed class UiDrawer
         }
         if (size.X >= 0.5f && size.Y >= 0.5f) _gfx.RoundedBox(centre, size, radius, deg, tint);
     }
-
-    private static Vector2 Fit(Vector2 size, float aspect) =>
-        size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
 
     /// <summary>The shown part of a horizontally or vertically filled image.</summary>
     private static (Vector2 centre, Vector2 size) LinearPart(Image img, Vector2 centre, Vector2 size, float deg)
