@@ -141,8 +141,7 @@ public class RectTransform : Transform
     {
         var s = lossyScale;
         if (s.X == 0f || s.Y == 0f) return false; // popped out to nothing
-        var local = InverseTransformPoint(new Vector3(screenPoint, 0f));
-        return rect.Contains(new Vector2(local.X, local.Y));
+        return rect.Contains(ScreenToLocal(screenPoint));
     }
 
     /// <summary>A screen point in this rect's local space (pivot at the origin).</summary>
