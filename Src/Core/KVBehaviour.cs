@@ -116,7 +116,7 @@ public abstract partial class KVBehaviour : Behaviour
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.{1}.{2} :: {3} \n", ns, cls, method, msg);
 
     /// <summary>A stable colour per class for log output: hue from the class name, saturation drawn once.</summary>
-    private Color LogColor
+    internal Color logColor
     {
         get
         {
@@ -129,8 +129,6 @@ public abstract partial class KVBehaviour : Behaviour
             return _logColor;
         }
     }
-
-    internal Color logColor => LogColor;
 
     /// <summary>32-bit FNV-1a over the UTF-16 code units.</summary>
     internal static uint Fnv1a(string text)
