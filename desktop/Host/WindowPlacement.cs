@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Korvane.Engine;
 
 namespace Korvane.Desktop.Host;
 
@@ -33,11 +34,8 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
     {
         try
         {
-            Directory.CreateDirectory(dataDir);
-            string path = Path.Combine(dataDir, FileName);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Stored { x = x, y = y, width = width, height = height }, Json));
-            File.Move(tmp, path, true);
+            var stored = new Stored { x = x, y = y, width = width, height = height };
+            AtomicFile.Write(Path.Combine(dataDir, FileName), JsonSerializer.SerializeToUtf8Bytes(stored, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
