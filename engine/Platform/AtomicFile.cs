@@ -11,7 +11,7 @@ internal static class AtomicFile
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
+        string temp = TempOf(path);
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -28,6 +28,9 @@ internal static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>Where a write to <paramref name="path"/> stages its bytes; a reader may find one left by a cut-short write.</summary>
+    public static string TempOf(string path) => path + ".tmp";
 
     public static void TryDelete(string path)
     {

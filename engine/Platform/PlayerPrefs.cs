@@ -222,7 +222,7 @@ public static class PlayerPrefs
     /// </summary>
     private static void RecoverTemp(string path)
     {
-        string temp = path + ".tmp";
+        string temp = AtomicFile.TempOf(path);
         try
         {
             if (!File.Exists(temp)) return;
