@@ -51,21 +51,24 @@ public class RectTransform : Transform
 
     private Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
+    /// <summary>The point in the parent's rect that <see cref="anchoredPosition"/> is measured from.</summary>
+    private Vector2 AnchorReference()
+    {
+        var pr = ParentRect();
+        return pr.min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * pr.size;
+    }
+
     public override Vector3 localPosition
     {
         get
         {
             if (drivingCanvas is not null) return drivingCanvas.screenCenter;
-            var pr = ParentRect();
-            var anchorRef = pr.min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * pr.size;
-            return new Vector3(anchorRef + _anchoredPosition, _z);
+            return new Vector3(AnchorReference() + _anchoredPosition, _z);
         }
         set
         {
             if (drivingCanvas is not null) return;
-            var pr = ParentRect();
-            var anchorRef = pr.min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * pr.size;
-            _anchoredPosition = new Vector2(value.X, value.Y) - anchorRef;
+            _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
             _z = value.Z;
         }
     }
