@@ -147,8 +147,8 @@ public sealed class Dropdown : Selectable
         Span<Vector2> corners = stackalloc Vector2[4];
         rectTransform.GetWorldCorners(corners);
         var rootRt = canvas.rectTransform;
-        var bottomLeft = ToLocal(rootRt, corners[0]);
-        var topRight = ToLocal(rootRt, corners[2]);
+        var bottomLeft = rootRt.ScreenToLocal(corners[0]);
+        var topRight = rootRt.ScreenToLocal(corners[2]);
         float width = topRight.X - bottomLeft.X;
         float rowHeight = itemHeight > 0f ? itemHeight : topRight.Y - bottomLeft.Y;
         float listHeight = rowHeight * options.Count;
@@ -196,12 +196,6 @@ public sealed class Dropdown : Selectable
         }
         // the chosen option opens in the middle of the view, as far as the ends allow
         view.scrollOffset = _value * rowHeight - (viewHeight - rowHeight) * 0.5f;
-    }
-
-    private static Vector2 ToLocal(RectTransform rt, Vector2 screen)
-    {
-        var p = rt.InverseTransformPoint(new Vector3(screen, 0f));
-        return new Vector2(p.X, p.Y);
     }
 
     private void Choose(int index)
