@@ -219,8 +219,7 @@ public sealed class TextInput : Selectable
         if (!on) return;
         var layout = textComponent!.GetLayout();
         var line = layout.lines[0];
-        var display = displayText;
-        float x = line.topLeft.X + Text.measurer.Width(display.AsSpan(0, Math.Min(_caret, display.Length)), layout.fontSize, textComponent.bold);
+        float x = line.topLeft.X + WidthBeforeCaret(layout);
         float h = layout.lineHeight;
         var rt = caret.rectTransform;
         rt.anchorMin = rt.anchorMax = textComponent.rectTransform.pivot;
@@ -231,6 +230,13 @@ public sealed class TextInput : Selectable
     }
 
     private static float CaretWidth(TextLayout layout) => MathF.Max(2f, layout.fontSize * 0.08f);
+
+    /// <summary>How wide the shown text before the caret is, in the text's units.</summary>
+    private float WidthBeforeCaret(TextLayout layout)
+    {
+        var display = displayText;
+        return Text.measurer.Width(display.AsSpan(0, Math.Min(_caret, display.Length)), layout.fontSize, textComponent!.bold);
+    }
 
     /// <summary>How far the text is slid left, in its own units, so the caret stays inside its rect.</summary>
     public float textShift => _shift;
@@ -251,8 +257,7 @@ public sealed class TextInput : Selectable
         float shift = 0f;
         if (isFocused && line.width + pad > room.width)
         {
-            var display = displayText;
-            float caretX = start + Text.measurer.Width(display.AsSpan(0, Math.Min(_caret, display.Length)), layout.fontSize, t.bold);
+            float caretX = start + WidthBeforeCaret(layout);
             // the least slide that shows the caret whole; the left edge wins in a rect thinner than it
             shift = MathF.Min(MathF.Max(_shift, caretX + pad - room.width), caretX - pad * 0.5f);
             shift = Math.Clamp(shift, start, start + line.width + pad - room.width);
