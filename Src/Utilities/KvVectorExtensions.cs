@@ -1,28 +1,23 @@
 using System.Numerics;
+using Korvane.Engine;
 
 namespace Korvane;
 
 /// <summary>Random points in a ring or shell, component masks and square-root-free comparisons.</summary>
 public static class KvVectorExtensions
 {
-    private const float Epsilon = 0.00001f;
-
     /// <summary>A point between the two radii, in the direction of a point drawn in the unit circle (not area-uniform).</summary>
     public static Vector2 GetPointBetweenCircle(float minRadius, float maxRadius)
     {
         var p = Engine.Random.insideUnitCircle;
-        float len = p.Length();
-        var n = len > Epsilon ? p / len : Vector2.Zero;
-        return n * minRadius + p * (maxRadius - minRadius);
+        return p.NormalizedOrZero() * minRadius + p * (maxRadius - minRadius);
     }
 
     /// <summary>A point between the two radii, in the direction of a point drawn in the unit ball.</summary>
     public static Vector3 GetPointBetweenSphere(float minRadius, float maxRadius)
     {
         var p = Engine.Random.insideUnitSphere;
-        float len = p.Length();
-        var n = len > Epsilon ? p / len : Vector3.Zero;
-        return n * minRadius + p * (maxRadius - minRadius);
+        return p.NormalizedOrZero() * minRadius + p * (maxRadius - minRadius);
     }
 
     public static Vector3 NoX(this Vector3 @from) => @from with { X = 0f };
