@@ -53,8 +53,8 @@ public sealed class Camera : Behaviour
     /// <summary>Every live camera of the current world, in creation order.</summary>
     public static IReadOnlyList<Camera> allCameras => World.Current.cameras;
 
-    internal override void OnAttached() => World.Current.cameras.Add(this);
-    internal override void OnRemoved() => World.Current.cameras.Remove(this);
+    internal override void OnAttached() => home!.cameras.Add(this);
+    internal override void OnRemoved() => home!.cameras.Remove(this);
 
     private Vector3 Eye => RenderPose.Position(transform);
 

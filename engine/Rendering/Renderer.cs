@@ -43,11 +43,11 @@ public abstract class Renderer : Behaviour
         if (_isStatic) StaticLayer.Invalidate();
     }
 
-    internal override void OnAttached() => World.Current.renderers.Add(this);
+    internal override void OnAttached() => home!.renderers.Add(this);
 
     internal override void OnRemoved()
     {
-        World.Current.renderers.Remove(this);
+        home!.renderers.Remove(this);
         if (_isStatic) StaticLayer.Invalidate();
     }
 

@@ -193,4 +193,22 @@ public sealed class ReentrancyTests : IDisposable
         Assert.Equal(0, fresh.World.ObjectCount);
         fresh.Dispose();
     }
+
+    [Fact]
+    public void Drawing_data_stays_with_the_world_it_was_made_in()
+    {
+        var old = _tw.World;
+        var go = new GameObject("old");
+        go.AddComponent<ShapeRenderer>();
+        go.AddComponent<Camera>();
+
+        var fresh = new TestWorld();
+        new GameObject("new").AddComponent<ShapeRenderer>();
+        EngineObject.DestroyImmediate(go); // removed from its own world, not from the current one
+
+        Assert.Empty(old.renderers);
+        Assert.Empty(old.cameras);
+        Assert.Single(fresh.World.renderers);
+        fresh.Dispose();
+    }
 }
