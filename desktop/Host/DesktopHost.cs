@@ -51,6 +51,7 @@ public sealed class DesktopHost : IDisposable
         Application.dataPath = _dataDir;
         Application.testBuildRequested = _options.testBuild;
         Application.commandLineArgs = Environment.GetCommandLineArgs().Skip(1).ToArray();
+        Application.launch = _options.ToLaunchSettings();
         if (_options.reset)
         {
             PlayerPrefs.DeleteAll();

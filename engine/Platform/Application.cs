@@ -57,6 +57,9 @@ public static class Application
     /// <summary>The command line as the host received it.</summary>
     public static string[] commandLineArgs { get; set; } = [];
 
+    /// <summary>What this run was started with (level, language, autoplay, …); set by the host.</summary>
+    public static LaunchSettings launch { get; set; } = new();
+
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public static int targetFrameRate { get; set; } = 60;
 

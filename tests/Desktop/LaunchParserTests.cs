@@ -31,6 +31,20 @@ public class LaunchParserTests
     }
 
     [Fact]
+    public void The_game_gets_level_language_autoplay_collector_and_deep_link()
+    {
+        var (result, _, error) = Run("--level", "4", "--lang", "DE", "--autoplay",
+            "--analytics-url", "http://127.0.0.1:5080/v", "--deeplink", "campaign_id=c7, is_first=True");
+        Assert.True(result.shouldRun, error);
+        var launch = result.options!.ToLaunchSettings();
+        Assert.Equal(4, launch.level);
+        Assert.Equal("de", launch.language);
+        Assert.True(launch.autoplay);
+        Assert.Equal("http://127.0.0.1:5080/v", launch.analyticsUrl);
+        Assert.Equal(new Dictionary<string, string> { ["campaign_id"] = "c7", ["is_first"] = "True" }, launch.deepLink);
+    }
+
+    [Fact]
     public void No_arguments_give_defaults()
     {
         var (result, _, _) = Run();
@@ -47,6 +61,12 @@ public class LaunchParserTests
     [InlineData("--frames|-3", "--frames")]
     [InlineData("--window|big", "WIDTHxHEIGHT")]
     [InlineData("stray", "stray")]
+    [InlineData("--level|0", "--level")]
+    [InlineData("--level|-2", "--level")]
+    [InlineData("--lang|english!", "--lang")]
+    [InlineData("--analytics-url|ftp://x/y", "--analytics-url")]
+    [InlineData("--analytics-url|localhost:5000", "--analytics-url")]
+    [InlineData("--deeplink|campaign", "--deeplink")]
     public void Bad_arguments_exit_with_code_2_and_say_what_is_wrong(string args, string mentioned)
     {
         var (result, _, error) = Run(args.Split('|'));

@@ -26,6 +26,7 @@ public sealed class KitWorld : IDisposable
         PlayerPrefs.SetDataFolder(DataDir);
         Application.isDebugBuild = debugBuild;
         Application.testBuildRequested = false;
+        Application.launch = new LaunchSettings();
         Test = new TestWorld();
     }
 
@@ -78,6 +79,7 @@ public sealed class KitWorld : IDisposable
         Test.Dispose();
         Application.isDebugBuild = _wasDebugBuild;
         Application.testBuildRequested = false;
+        Application.launch = new LaunchSettings();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
