@@ -30,6 +30,18 @@ public static class GameSprites
     public const string IconRetry = "icon_retry";
     public const string IconHeart = "icon_heart";
     public const string IconPerson = "icon_person";
+    public const string Indicator = "indicator";
+
+    // the symbols a stop shares with its passengers, so colour is never the only cue
+    public const string SymbolCircle = "symbol_circle";
+    public const string SymbolSquare = "symbol_square";
+    public const string SymbolTriangle = "symbol_triangle";
+    public const string SymbolDiamond = "symbol_diamond";
+    public const string SymbolStar = "symbol_star";
+    public const string SymbolCross = "symbol_cross";
+
+    /// <summary>The symbols in the order stops are given them.</summary>
+    public static readonly string[] Symbols = [SymbolCircle, SymbolTriangle, SymbolSquare, SymbolStar, SymbolDiamond, SymbolCross];
 
     private static readonly Color Tyre = Color.FromBytes(0x26, 0x28, 0x2e);
     private static readonly Color Glass = Color.FromBytes(0x2d, 0x3b, 0x52);
@@ -56,6 +68,24 @@ public static class GameSprites
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
+        RegisterSymbols(lib);
+        // a pin pointing up (the indicators turn it), its round head left clear for a symbol
+        lib.Register(Indicator, c =>
+        {
+            var pin = Sdf.Circle(0.5f, 0.42f, 0.3f).Union(Sdf.Polygon(new(0.28f, 0.62f), new(0.72f, 0.62f), new(0.5f, 0.96f)).Grow(0.02f));
+            c.Fill(pin.Grow(0.035f), Color.FromBytes(0x26, 0x2d, 0x3b));
+            c.Fill(pin, White);
+        });
+    }
+
+    private static void RegisterSymbols(SpriteLibrary lib)
+    {
+        lib.Register(SymbolCircle, c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.36f), White));
+        lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.06f), White));
+        lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.14f, 0.2f), new(0.86f, 0.2f), new(0.5f, 0.84f)).Grow(0.03f), White));
+        lib.Register(SymbolDiamond, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.5f, 0.5f, 0.04f, 45f), White));
+        lib.Register(SymbolStar, c => c.Fill(Sdf.Star(new Vector2(0.5f, 0.48f), 0.42f, 0.19f).Grow(0.02f), White));
+        lib.Register(SymbolCross, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.74f, 0.22f, 0.05f, 45f).Union(Sdf.Box(0.5f, 0.5f, 0.74f, 0.22f, 0.05f, -45f)), White));
     }
 
     private static Sdf StarShape() => Sdf.Star(new Vector2(0.5f, 0.47f), 0.44f, 0.2f).Grow(0.03f);

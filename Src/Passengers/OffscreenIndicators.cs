@@ -34,6 +34,9 @@ public sealed class OffscreenIndicators : KVBehaviour
     private Canvas? _canvas;
     private RectTransform? _canvasRect;
     private readonly Dictionary<OffscreenTarget, Item> _items = [];
+    private readonly List<OffscreenTarget> _gone = [];
+    // the layer outlives the maps: each new map's targets are collected once, when it appears
+    private Map? _collectedFor;
 
     protected override void Awake()
     {
@@ -45,12 +48,35 @@ public sealed class OffscreenIndicators : KVBehaviour
 
     protected override void Start()
     {
+        _collectedFor = game?.map;
+        Collect();
+    }
+
+    private void Collect()
+    {
         if (autoFindTargets)
         {
             targets.Clear();
             targets.AddRange(Scene.FindObjectsOfType<OffscreenTarget>(true));
         }
         foreach (var t in targets) EnsureItem(t);
+    }
+
+    /// <summary>A map replaced by the next one: its targets' indicators go, the new map's come.</summary>
+    private void FollowMap()
+    {
+        var map = game?.map;
+        if (ReferenceEquals(map, _collectedFor) || !map.IsAlive()) return;
+        _collectedFor = map;
+        foreach (var t in _items.Keys)
+            if (!t.IsAlive()) _gone.Add(t);
+        foreach (var t in _gone)
+        {
+            if (_items.Remove(t, out var item) && item.rt.IsAlive()) Destroy(item.rt.gameObject);
+            targets.Remove(t);
+        }
+        _gone.Clear();
+        Collect();
     }
 
     public void Register(OffscreenTarget t)
@@ -93,6 +119,7 @@ public sealed class OffscreenIndicators : KVBehaviour
 
     protected override void LateUpdate()
     {
+        FollowMap();
         if (!worldCamera.IsAlive() || !container.IsAlive()) return;
         var size = container!.rect;
         float w = size.width, h = size.height;
