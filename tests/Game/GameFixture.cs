@@ -42,7 +42,7 @@ public sealed class GameFixture : IDisposable
 
     public bool InState(States s) => Machine.IsCurrentState(s);
 
-    /// <summary>Registers "Maps/Map0" … and the map count: each map a root with a taxi of 3 health.</summary>
+    /// <summary>Registers "Maps/Map0" … and the map count: each map a root with a taxi of 3 health and three passengers.</summary>
     private void RegisterMaps(int count)
     {
         Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", $"{{\"numberMaps\": {count}}}"));
@@ -56,7 +56,12 @@ public sealed class GameFixture : IDisposable
                 taxi.transform.SetParent(root.transform, false);
                 taxi.AddComponent<TaxiController>();
                 map.taxi = taxi.transform;
-                map.maxClient = 3;
+                for (int k = 0; k < 3; k++) // three passengers waiting: the level's target
+                {
+                    var client = new GameObject("Client" + k.ToString(CultureInfo.InvariantCulture));
+                    client.transform.SetParent(root.transform, false);
+                    client.AddComponent<ClientNPC>().followTarget = new GameObject("Follow").transform;
+                }
             }));
         }
     }

@@ -103,6 +103,7 @@ public class MenuTests
         f.Steps(22); // the second star has just started to pop
         g.menuWin.bNext.Click();
         g.menuHome.bPlay.Click();
+        f.Step(); // the new taxi starts at full health
         f.Taxi!.health = 1;
         g.Win();
         f.Steps(60);
