@@ -30,6 +30,9 @@ public static class GameSprites
     public const string IconRetry = "icon_retry";
     public const string IconHeart = "icon_heart";
     public const string IconPerson = "icon_person";
+    public const string SymbolSquare = "symbol_square";
+    public const string SymbolTriangle = "symbol_triangle";
+    public const string SymbolDiamond = "symbol_diamond";
 
     private static readonly Color Tyre = Color.FromBytes(0x26, 0x28, 0x2e);
     private static readonly Color Glass = Color.FromBytes(0x2d, 0x3b, 0x52);
@@ -56,6 +59,10 @@ public static class GameSprites
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
+        // drop-off symbols beside circle, star and heart, so a destination is never told by colour alone
+        lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.66f, 0.66f, 0.08f), White));
+        lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.5f, 0.86f), new(0.14f, 0.2f), new(0.86f, 0.2f)).Grow(0.03f), White));
+        lib.Register(SymbolDiamond, c => c.Fill(Sdf.Polygon(new(0.5f, 0.92f), new(0.88f, 0.5f), new(0.5f, 0.08f), new(0.12f, 0.5f)).Grow(0.02f), White));
     }
 
     private static Sdf StarShape() => Sdf.Star(new Vector2(0.5f, 0.47f), 0.44f, 0.2f).Grow(0.03f);

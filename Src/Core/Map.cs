@@ -16,7 +16,13 @@ public sealed class Map : KVBehaviour
 
     protected override void Start()
     {
-        if (taxi.IsAlive()) cam.AssignTrackingTarget(taxi!);
+        GetComponent<MapCamera>()?.Apply(cam);
+        if (taxi.IsAlive())
+        {
+            cam.AssignTrackingTarget(taxi!);
+            // a new map starts with the camera on its taxi, not gliding over from the last one
+            cam.cineCam.SnapToTarget();
+        }
         // maxClient is the template's value until passengers exist to be counted
         game.menuGame.UpdateClientAmount(0);
         mapNum = game.GetMapNum();
