@@ -29,6 +29,7 @@ public static class MainScene
         cam.kvCamera.backgroundColor = Palette.Grass;
         cam.cineCam = camObject.AddComponent<CameraFollow>();
 
+        BuildIndicators(cam.kvCamera);
         var menus = MenuBuilder.Build();
 
         var game = gameObject.AddComponent<Game>();
@@ -40,9 +41,39 @@ public static class MainScene
         game.menuWin = menus.win;
     }
 
+    /// <summary>The off-screen indicators on their own layer, under the menus; they keep clear of the HUD's top rows.</summary>
+    private static void BuildIndicators(Camera camera)
+    {
+        var canvas = UIFactory.CreateCanvas("Indicators");
+        canvas.gameObject.SetActive(false);
+        var indicators = canvas.gameObject.AddComponent<OffscreenIndicators>();
+        indicators.worldCamera = camera;
+        indicators.defaultIcon = GameSprites.Indicator;
+        indicators.indicatorPrefab = new IndicatorTemplate();
+        indicators.paddingLeft = indicators.paddingRight = 56f;
+        indicators.paddingBottom = 72f;
+        indicators.paddingTop = 470f;
+        canvas.gameObject.SetActive(true);
+    }
+
     private static MapCount? LoadMapCount()
     {
         var asset = AResourcesManager.Load<TextAsset>(ResourcesManager.MAP_COUNT);
         return asset is null ? null : MapCount.Parse(asset.text, ResourcesManager.MAP_COUNT);
+    }
+
+    /// <summary>One indicator: a pin image of a size that reads at phone size.</summary>
+    private sealed class IndicatorTemplate : ITemplate
+    {
+        public string name => "Indicator";
+
+        public GameObject Instantiate(Transform? parent = null)
+        {
+            var image = UIFactory.CreateImage(name, parent, Color.white);
+            image.raycastTarget = false;
+            image.preserveAspect = true;
+            image.rectTransform.sizeDelta = new Vector2(104f, 104f);
+            return image.gameObject;
+        }
     }
 }

@@ -93,6 +93,9 @@ public sealed class OffscreenIndicators : KVBehaviour
         if (_items.Remove(t, out var item) && item.rt.IsAlive()) Destroy(item.rt.gameObject);
     }
 
+    /// <summary>The indicator of <paramref name="t"/>, if it has one.</summary>
+    public RectTransform? RectOf(OffscreenTarget t) => _items.TryGetValue(t, out var item) ? item.rt : null;
+
     private void EnsureItem(OffscreenTarget t)
     {
         if (t is null || _items.ContainsKey(t) || !container.IsAlive()) return;

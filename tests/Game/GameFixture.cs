@@ -17,10 +17,16 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="maps">Number of test map templates to register (0: the game has no maps, not even the shipped ones).</param>
     /// <param name="beforeStart">Runs on the fresh store before the game starts (to seed saved values).</param>
-    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true)
+    /// <param name="map">A level to play as the only map instead of the test maps.</param>
+    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null)
     {
         Kit = new KitWorld(debugBuild);
-        if (maps > 0) RegisterMaps(maps);
+        if (map is not null)
+        {
+            Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
+            Register("Maps/Map0", map);
+        }
+        else if (maps > 0) RegisterMaps(maps);
         beforeStart?.Invoke();
         GameLauncher.Start();
         // the shipped levels are in the resource folders too: "no maps" means none are counted
