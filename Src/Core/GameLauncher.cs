@@ -10,6 +10,13 @@ public static class GameLauncher
     {
         Resources.AddDefaultRoots();
         LevelLoader.Register();
+        // the demo's moves are found in scratch games before the real one starts
+        if (Application.launch.autoplay) AutoPlayer.PlanAll();
+        StartGame();
+    }
+
+    internal static void StartGame()
+    {
         GameSprites.Register(World.Current.sprites);
         KVBootstrapper.ExecuteKVManager();
         World.Current.LoadScene(MainScene.Build);
