@@ -10,6 +10,7 @@ public static class GameLauncher
     {
         Resources.AddDefaultRoots();
         LevelLoader.Register();
+        LevelPlayWiring.Register();
         // the demo's moves are found in scratch games before the real one starts
         if (Application.launch.autoplay) AutoPlayer.PlanAll();
         StartGame();

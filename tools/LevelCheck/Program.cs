@@ -23,6 +23,7 @@ var inv = CultureInfo.InvariantCulture;
 var clock = Stopwatch.StartNew();
 Resources.AddDefaultRoots();
 LevelLoader.Register();
+LevelPlayWiring.Register();
 int failures = 0, lintCount = 0;
 long states = 0;
 var lines = new List<string>();
@@ -38,10 +39,15 @@ using (var lab = new LevelLab())
     var indices = only.Count > 0 ? only : Enumerable.Range(0, count).ToList();
     foreach (int i in indices)
     {
-        var template = LevelLab.LoadMap(i);
+        ITemplate? template;
+        using (var log = Korvane.Engine.Debug.Capture())
+        {
+            template = LevelLab.LoadMap(i);
+            if (template is null) foreach (var e in log.Messages(LogLevel.Error)) Console.WriteLine("      " + e.Trim());
+        }
         if (template is null)
         {
-            Console.WriteLine($"{i + 1,-6}Map{i,-4}the level file does not load");
+            Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}the level file does not load");
             failures++;
             continue;
         }
