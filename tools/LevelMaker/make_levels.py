@@ -324,7 +324,7 @@ def levels():
              .stop("red", "g-h", 0.5, 1).stop("blue", "b-c", 0.5, -1).stop("orange", "f-i", 0.5, 1)
              .fare("p1", "a-d", 0.5, 1, "red").fare("p2", "e-h", 0.5, 1, "blue").fare("p3", "d-e", 0.5, 1, "orange")
              .fare("p4", "h-i", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "red")
-             .car("van", "d e f i f e").car("sport", "g h i h").taxi("a"))
+             .car("van", "d e b e").car("sport", "h i f i").taxi("a"))
 
     # 16 — a figure of eight with a car on each ring
     L.append(Level("Figure eight", traffic=True, camera=11.5, seed=26)
@@ -334,7 +334,7 @@ def levels():
              .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1).stop("orange", "c-e", 0.5, 1)
              .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
              .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "f-h", 0.5, -1, "blue")
-             .car("van", "c e f d").car("sport", "f g h").taxi("a"))
+             .car("van", "d e b e").car("sport", "h i f i").taxi("a"))
 
     # 17 — long boulevard with a parked delivery van at its end
     L.append(Level("Boulevard", traffic=True, camera=11.5, seed=27)
