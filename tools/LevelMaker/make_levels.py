@@ -334,7 +334,7 @@ def levels():
              .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1).stop("orange", "c-e", 0.5, 1)
              .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
              .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "f-h", 0.5, -1, "blue")
-             .car("van", "d e b e").car("sport", "h i f i").taxi("a"))
+             .car("van", "c e f d").car("sport", "f g h").taxi("a"))
 
     # 17 — long boulevard with a parked delivery van at its end
     L.append(Level("Boulevard", traffic=True, camera=11.5, seed=27)
