@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvane.Engine;
+using Korvane.Vostrel;
 using Debug = Korvane.Engine.Debug;
 
 namespace Korvane;
@@ -35,20 +36,25 @@ public sealed class AutoPlayer : KVBehaviour
     {
         var clock = Stopwatch.StartNew();
         var found = new Dictionary<string, List<Move>>(StringComparer.Ordinal);
-        int count;
+        // the maps still to come: from the current level on, and those the draw after the last map picks from
+        int level = Application.launch.level ?? ADataManager.GetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
+        var counts = MainScene.LoadMapCount();
+        int count = counts?.numberMaps ?? 0;
+        int first = Math.Min(Math.Max(level, 1) - 1, counts?.ignoreFirstMapRandom ?? 0);
         using (var lab = new LevelLab())
         {
-            count = LevelLab.MapCount();
-            for (int i = 0; i < count; i++)
+            for (int i = first; i < count; i++)
             {
                 var template = LevelLab.LoadMap(i);
                 if (template is null) continue;
                 var s = lab.Solver.Solve(template);
+                // a level that cannot be won with every star is still shown won as well as it can be
+                if (!s.winnable || s.stars < 3) s = lab.Solver.Solve(template, threeStarsOnly: false);
                 if (s.winnable && s.replayFault is null) found[template.name] = s.moves;
             }
         }
         _plans = found;
-        Debug.Log($"[Autoplay] Moves found for {found.Count} of {count} maps in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
+        Debug.Log($"[Autoplay] Moves found for {found.Count} of {(count - first).ToString(CultureInfo.InvariantCulture)} maps in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
         foreach (var (name, moves) in found) Debug.Log($"[Autoplay] {name}: {string.Join(' ', moves.Select(m => m.Label))}");
     }
 

@@ -7,8 +7,13 @@ namespace Korvane;
 /// <summary>Faults of a level's content that the search alone would only show as "cannot be won".</summary>
 public static class LevelLint
 {
-    /// <summary>The lints of the map of <paramref name="run"/>, read before its first move.</summary>
-    public static List<string> Check(LevelRun run)
+    public const string TRAFFIC_IDLE = "the traffic is never in the way: no move on the way to the win risks a hit";
+
+    /// <summary>
+    /// The lints of the map of <paramref name="run"/>, read before its first move; with the
+    /// level's <paramref name="solution"/>, also whether its traffic ever mattered.
+    /// </summary>
+    public static List<string> Check(LevelRun run, Solution? solution = null)
     {
         var lints = new List<string>();
         var segments = run.map.GetComponentsInChildren<PathSegment>();
@@ -48,6 +53,7 @@ public static class LevelLint
             lints.Add($"target {run.map.maxClient.ToString(CultureInfo.InvariantCulture)} cannot be met: {deliverable.ToString(CultureInfo.InvariantCulture)} passengers can be brought to their stops");
 
         foreach (var car in run.cars) lints.AddRange(RouteGaps(car, segments));
+        if (solution is { winnable: true, trafficInTheWay: false } && run.cars.Length > 0) lints.Add(TRAFFIC_IDLE);
         return lints;
     }
 

@@ -51,9 +51,6 @@ using (var lab = new LevelLab())
             failures++;
             continue;
         }
-        var run = lab.Solver.Begin(template);
-        var lints = LevelLint.Check(run);
-        bool traffic = run.cars.Length > 0;
         var s = lab.Solver.Solve(template);
         if (!s.winnable || s.stars < 3)
         {
@@ -61,7 +58,7 @@ using (var lab = new LevelLab())
             var any = lab.Solver.Solve(template, threeStarsOnly: false);
             if (any.winnable) s = any;
         }
-        if (s.winnable && traffic && !s.trafficInTheWay) lints.Add("the traffic is never in the way: no move on the way to the win risks a hit");
+        var lints = LevelLint.Check(lab.Solver.Begin(template), s);
         if (s.replayFault is not null) lints.Add("the found moves played again from the start: " + s.replayFault);
         bool ok = s.winnable && s.stars >= 3 && s.replayFault is null;
         if (!ok) failures++;
