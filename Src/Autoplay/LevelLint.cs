@@ -54,6 +54,7 @@ public static class LevelLint
 
         foreach (var car in run.cars) lints.AddRange(RouteGaps(car, segments));
         if (solution is { winnable: true, trafficInTheWay: false } && run.cars.Length > 0) lints.Add(TRAFFIC_IDLE);
+        if (solution is not null) lints.AddRange(solution.carsMeet);
         return lints;
     }
 

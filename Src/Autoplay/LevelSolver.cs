@@ -18,6 +18,8 @@ public sealed class Solution
     public bool trafficInTheWay;
     /// <summary>Set when the found moves, played again from the start, did not end as the search said.</summary>
     public string? replayFault;
+    /// <summary>Cars that stand on one crossing or pass each other on one road, drawn over each other.</summary>
+    public SortedSet<string> carsMeet = new(StringComparer.Ordinal);
 
     public string MovesText => string.Join(' ', moves.Select(m => m.Label));
 }
@@ -43,6 +45,7 @@ public sealed class LevelSolver
     private readonly Game _game;
     private ITemplate _template = null!;
     private List<Node> _nodes = [];
+    private SortedSet<string> _meetings = new(StringComparer.Ordinal);
     public int restoreMisses;
 
     private sealed class Node(int parent, Move move, int depth)
@@ -53,6 +56,7 @@ public sealed class LevelSolver
         public bool threatened;
         public string key = "";
         public string? node;
+        public string[] cars = [];
         public Vector3 taxiPos, taxiAngles;
         public int health;
         public int arrived;
@@ -107,6 +111,7 @@ public sealed class LevelSolver
         _template = template;
         restoreMisses = 0;
         var result = new Solution();
+        _meetings = result.carsMeet;
         var run = Begin(template);
         var root = new Node(-1, default, 0);
         Describe(root, run);
@@ -187,6 +192,16 @@ public sealed class LevelSolver
     private void Describe(Node n, LevelRun run)
     {
         n.key = run.Key();
+        n.cars = Array.ConvertAll(run.cars, c => c.currentNode.IsAlive() ? c.currentNode!.gameObject.name : "");
+        var before = n.parent >= 0 ? _nodes[n.parent].cars : null;
+        for (int a = 0; a < n.cars.Length; a++)
+            for (int b = a + 1; b < n.cars.Length; b++)
+            {
+                string pair = $"cars {run.cars[a].gameObject.name} and {run.cars[b].gameObject.name}";
+                if (n.cars[a] == n.cars[b]) _meetings.Add($"{pair} stand on {n.cars[a]} at once");
+                else if (before is not null && before[a] == n.cars[b] && before[b] == n.cars[a])
+                    _meetings.Add($"{pair} pass each other between {n.cars[a]} and {n.cars[b]}");
+            }
         n.node = run.taxi.currentNode.IsAlive() ? run.taxi.currentNode!.gameObject.name : null;
         n.taxiPos = run.taxi.transform.position;
         n.taxiAngles = run.taxi.transform.eulerAngles;

@@ -264,7 +264,7 @@ def levels():
              .stop("red", "d-e", 0.5, -1).stop("blue", "a-b", 0.5, 1).stop("orange", "f-c", 0.3, 1)
              .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "c-d", 0.5, -1, "orange")
              .fare("p4", "f-a", 0.5, -1, "red").fare("p5", "f-c", 0.7, -1, "blue")
-             .car("sport", "a-b b-c c-d d-e e-f f-a", mode="Segments").car("van", "c f e d").taxi("f"))
+             .car("sport", "a-b b-c c-d d-e e-f f-a", mode="Segments").car("van", "d e f c").taxi("f"))
 
     # 9 — one stop for everyone, at the far end of the town
     L.append(Level("Station", camera=10.5, seed=19)
@@ -288,7 +288,7 @@ def levels():
              .stop("red", "g-h", 0.5, 1).stop("blue", "c-f", 0.5, -1).stop("orange", "d-e", 0.5, -1)
              .fare("p1", "a-b", 0.5, -1, "red").fare("p2", "h-i", 0.5, 1, "blue").fare("p3", "e-f", 0.5, 1, "orange")
              .fare("p4", "b-e", 0.5, 1, "red").fare("p5", "d-g", 0.5, -1, "blue")
-             .car("van", "d e f i h g", mode="Nodes")
+             .car("van", "e f i h g d", mode="Nodes")
              .car("sport", "b-e e-h e-h b-e", mode="Segments", start="b").taxi("a"))
 
     # 12 — seats and a shared stop: three riders for one stop, two seats
@@ -334,7 +334,7 @@ def levels():
              .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1).stop("orange", "c-e", 0.5, 1)
              .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
              .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "f-h", 0.5, -1, "blue")
-             .car("van", "c e f d").car("sport", "f g h").taxi("a"))
+             .car("van", "b c a").car("sport", "f g h").taxi("a"))
 
     # 17 — long boulevard with a parked delivery van at its end
     L.append(Level("Boulevard", traffic=True, camera=11.5, seed=27)
@@ -360,7 +360,7 @@ def levels():
              .stop("red", "e-f", 0.5, -1).stop("blue", "a-b", 0.5, 1).stop("orange", "g-d", 0.5, 1)
              .fare("p1", "h-c", 0.5, 1, "red").fare("p2", "d-e", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
              .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "g-h", 0.5, 1, "blue")
-             .car("van", "h c d g").car("sport", "g d c h", start="g")
+             .car("van", "h c d g").car("sport", "d g h c")
              .car("taxi2", "a-b b-c c-d d-e e-f f-g g-h h-a", mode="Segments").taxi("a"))
 
     # 20 — the whole town: three cars, three stops, six fares, three seats
@@ -370,8 +370,8 @@ def levels():
              .stop("red", "j-k", 0.5, 1).stop("blue", "c-f", 0.5, -1).stop("orange", "d-e", 0.5, -1)
              .fare("p1", "a-b", 0.5, 1, "red").fare("p2", "h-i", 0.5, 1, "blue").fare("p3", "e-f", 0.5, 1, "orange")
              .fare("p4", "g-j", 0.5, -1, "blue").fare("p5", "i-l", 0.5, 1, "orange").fare("p6", "b-e", 0.5, 1, "red")
-             .car("van", "d e f i h g").car("sport", "b-e e-h h-k h-k e-h b-e", mode="Segments", start="b")
-             .car("bus", "l i f c f i").taxi("a"))
+             .car("van", "e f i h g d").car("sport", "b-e e-h h-k h-k e-h b-e", mode="Segments", start="b")
+             .car("bus", "f c f i l i").taxi("a"))
     return L
 
 
