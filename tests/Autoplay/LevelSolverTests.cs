@@ -81,6 +81,13 @@ public class LevelSolverTests
         },
         // with traffic the target is two below the passengers: one passenger asks for none
         ["target -1 cannot be met"] = l => l.Traffic(),
+        ["cars A and B stand on C at once"] = l =>
+        {
+            TwoMore(l);
+            l.Car("A", "E", "C");
+            l.Car("B", "W", "C");
+            l.Traffic();
+        },
         [LevelLint.TRAFFIC_IDLE] = l =>
         {
             TwoMore(l);
