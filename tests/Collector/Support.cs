@@ -35,12 +35,13 @@ internal sealed class KitSession : IDisposable
     /// <summary>Plays level 4 to a loss and leaves level 5 open, then sends the game to the background.</summary>
     public string PlayAndPause()
     {
-        Steps(1);
+        // frames of 1/16 s: exact in binary, so the play times are 625 and 312 ms
+        Steps(1, 0.0625f);
         Kv.OnGameStarted(4);
-        Steps(10);
+        Steps(10, 0.0625f);
         Kv.OnGameFinished(false, 0f);
         Kv.OnGameStarted(5);
-        Steps(5);
+        Steps(5, 0.0625f);
         string key = Kv.analyticsManager.GetSession().key!;
         World.Current.SetPaused(true);
         return key;
