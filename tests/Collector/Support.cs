@@ -110,7 +110,7 @@ public sealed class PostgresFactAttribute : FactAttribute
     public PostgresFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE)))
-            Skip = $"{VARIABLE} is not set: no PostgreSQL server to test against (run `source .ci/postgres` first)";
+            Skip = $"{VARIABLE} is not set: no PostgreSQL server to test against (run `source .ci/postgres start` first)";
     }
 }
 
