@@ -60,9 +60,9 @@ public static class Report
         foreach (var r in funnel)
         {
             double x = r.level;
-            bars.Add(new Bar { Position = x, ValueBase = 0, Value = r.wins, FillColor = win });
-            bars.Add(new Bar { Position = x, ValueBase = r.wins, Value = r.wins + r.losses, FillColor = lose });
-            bars.Add(new Bar { Position = x, ValueBase = r.wins + r.losses, Value = r.starts, FillColor = open });
+            bars.Add(new Bar { Position = x, ValueBase = 0, Value = r.wins, FillColor = win, Size = 0.6 });
+            bars.Add(new Bar { Position = x, ValueBase = r.wins, Value = r.wins + r.losses, FillColor = lose, Size = 0.6 });
+            bars.Add(new Bar { Position = x, ValueBase = r.wins + r.losses, Value = r.starts, FillColor = open, Size = 0.6 });
         }
         plot.Add.Bars(bars);
 
@@ -80,14 +80,16 @@ public static class Report
         plot.Legend.ManualItems.Insert(0, new LegendItem { LabelText = "won", FillColor = win });
         plot.Legend.ManualItems.Insert(1, new LegendItem { LabelText = "lost", FillColor = lose });
         plot.Legend.ManualItems.Insert(2, new LegendItem { LabelText = "abandoned", FillColor = open });
-        plot.Legend.IsVisible = true;
-        plot.Legend.Alignment = Alignment.UpperRight;
+        // below the axes, where it can hide no bar and no point
+        plot.ShowLegend(Edge.Bottom);
+        plot.Legend.Orientation = Orientation.Horizontal;
 
         plot.Title("Level funnel");
         plot.XLabel("level");
         plot.YLabel("levels started");
         var ticks = funnel.Select(r => new Tick(r.level, r.level.ToString(CultureInfo.InvariantCulture))).ToArray();
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks);
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         double top = funnel.Count == 0 ? 1 : funnel.Max(r => r.starts);
         plot.Axes.SetLimitsY(0, top * 1.25 + 0.5);
         plot.Axes.SetLimitsX(funnel.Count == 0 ? 0 : funnel.Min(r => r.level) - 0.7, funnel.Count == 0 ? 1 : funnel.Max(r => r.level) + 0.7);
