@@ -74,10 +74,25 @@ public sealed class EndpointTests : IAsyncLifetime
     public async Task A_body_past_the_size_limit_is_refused_with_413_whether_or_not_it_says_its_length(bool withLength)
     {
         var bytes = Encoding.UTF8.GetBytes(Sessions.Json("big") + new string(' ', 10 * 1024 * 1024));
-        HttpContent content = withLength ? new ByteArrayContent(bytes) : new StreamContent(new MemoryStream(bytes));
-        if (!withLength) content.Headers.ContentLength = null;
+        HttpContent content = withLength ? new ByteArrayContent(bytes) : new StreamContent(new Unseekable(bytes)); // sent chunked
         var response = await Post(content);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Null(await _store.ReadDocumentAsync("big"));
     }
+}
+
+/// <summary>A body whose length the client cannot know beforehand.</summary>
+internal sealed class Unseekable(byte[] bytes) : Stream
+{
+    private readonly MemoryStream _inner = new(bytes);
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -107,10 +107,11 @@ public sealed class PostgresFactAttribute : FactAttribute
 {
     public const string VARIABLE = "KORVANE_TEST_POSTGRES";
 
-    public PostgresFactAttribute()
+    public PostgresFactAttribute([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE)))
-            Skip = $"{VARIABLE} is not set: no PostgreSQL server to test against (run `source .ci/postgres start` first)";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE))) return;
+        Skip = $"{VARIABLE} is not set: no PostgreSQL server to test against (run `source .ci/postgres start` first)";
+        DisplayName = $"{test} (skipped: {Skip})"; // the runner's summary shows names, not reasons
     }
 }
 
