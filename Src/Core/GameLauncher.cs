@@ -9,6 +9,7 @@ public static class GameLauncher
     public static void Start()
     {
         Resources.AddDefaultRoots();
+        GameSprites.Register(World.Current.sprites);
         KVBootstrapper.ExecuteKVManager();
         World.Current.LoadScene(MainScene.Build);
     }

@@ -24,7 +24,7 @@ public static class MainScene
         var cam = camObject.AddComponent<Cam>();
         cam.kvCamera = camObject.AddComponent<Camera>();
         // grass, like the ground of every map, so the screen around a map never shows another colour
-        cam.kvCamera.backgroundColor = Color.FromBytes(0x7c, 0xc4, 0x5e);
+        cam.kvCamera.backgroundColor = Palette.Grass;
         cam.cineCam = camObject.AddComponent<CameraFollow>();
 
         var menus = MenuBuilder.Build();

@@ -1,28 +1,29 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Vostrel;
 
 namespace Korvane;
 
 /// <summary>Builds the four menus of the main scene on one screen-space canvas (reference 1248 × 2688).</summary>
 internal static class MenuBuilder
 {
-    private static readonly Color Ink = Color.FromBytes(0x26, 0x2d, 0x3b);
-    private static readonly Color InkSoft = Color.FromBytes(0x7a, 0x83, 0x94);
-    private static readonly Color Paper = Color.FromBytes(0xfb, 0xfb, 0xf8);
-    private static readonly Color TaxiYellow = Color.FromBytes(0xff, 0xc9, 0x2a);
-    private static readonly Color StarGold = Color.FromBytes(0xff, 0xc1, 0x2e);
-    private static readonly Color StarSlot = Color.FromBytes(0xe4, 0xe1, 0xd6);
-    private static readonly Color Seat = Color.FromBytes(0xe6, 0xe9, 0xee);
+    private static readonly Color Ink = Palette.Ink;
+    private static readonly Color InkSoft = Palette.InkSoft;
+    private static readonly Color Paper = Palette.Paper;
+    private static readonly Color TaxiYellow = Palette.TaxiYellow;
+    private static readonly Color StarGold = Palette.StarGold;
+    private static readonly Color StarSlot = Palette.StarSlot;
+    private static readonly Color Seat = Palette.Seat;
     private static readonly Color Backdrop = new(0.1f, 0.12f, 0.18f, 0.5f);
     private static readonly Color Shadow = new(0.05f, 0.07f, 0.12f, 0.06f);
 
     /// <summary>A button's face colour and the darker lip under it.</summary>
     private readonly record struct Paint(Color face, Color lip, Color ink);
 
-    private static readonly Paint Go = new(Color.FromBytes(0x34, 0xb8, 0x60), Color.FromBytes(0x22, 0x8c, 0x48), Color.white);
+    private static readonly Paint Go = new(Palette.Go, Palette.GoLip, Color.white);
     private static readonly Paint Light = new(Color.white, Color.FromBytes(0xc9, 0xcf, 0xd8), Ink);
     private static readonly Paint Warm = new(TaxiYellow, Color.FromBytes(0xdc, 0x9a, 0x10), Ink);
-    private static readonly Color Crash = Color.FromBytes(0xf2, 0x5c, 0x4b);
+    private static readonly Color Crash = Palette.Crash;
 
     /// <summary>Space between the screen edge and the corner buttons.</summary>
     private const float Margin = 64f;
@@ -47,8 +48,8 @@ internal static class MenuBuilder
         var panel = Panel(canvas, "MenuHome", withBackdrop: false);
         var home = panel.gameObject.AddComponent<MenuHome>();
         Logo(panel);
-        home.bSetting = IconButton(panel, "bSetting", "icon_gear", Light, new Vector2(1f, 1f), new Vector2(-Margin, TopRow));
-        home.bPlay = LabelButton(panel, "bPlay", "PLAY", "icon_play", Warm, 120, new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(760f, 250f));
+        home.bSetting = IconButton(panel, "bSetting", KitIcons.Gear, Light, new Vector2(1f, 1f), new Vector2(-Margin, TopRow));
+        home.bPlay = LabelButton(panel, "bPlay", "PLAY", GameSprites.IconPlay, Warm, 120, new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(760f, 250f));
         return home;
     }
 
@@ -74,7 +75,7 @@ internal static class MenuBuilder
         taxiWord.rectTransform.Stretch();
 
         var medal = Card(logo, "Medallion", new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(250f, 250f), Ink, 125f);
-        var taxi = Deco("Taxi", medal, Color.white, "taxi");
+        var taxi = Deco("Taxi", medal, Color.white, GameSprites.Taxi);
         taxi.preserveAspect = true;
         taxi.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
         taxi.rectTransform.localEulerAngles = new Vector3(0f, 0f, -35f);
@@ -100,7 +101,7 @@ internal static class MenuBuilder
         var panel = Panel(canvas, "MenuGame", withBackdrop: false);
         var hud = panel.gameObject.AddComponent<MenuGame>();
 
-        hud.bBack = IconButton(panel, "bBack", "icon_back", Light, new Vector2(0f, 1f), new Vector2(Margin, TopRow));
+        hud.bBack = IconButton(panel, "bBack", GameSprites.IconBack, Light, new Vector2(0f, 1f), new Vector2(Margin, TopRow));
 
         // delivered so far, centred on the top row
         var counter = Card(panel, "clientCounter", new Vector2(0.5f, 1f), new Vector2(0f, TopRow - 10f), new Vector2(310f, 150f), Paper, 75f);
@@ -108,7 +109,7 @@ internal static class MenuBuilder
         var done = Deco("Done", counter, Go.face);
         done.shape = ImageShape.Circle;
         done.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(96f, 96f));
-        Deco("Icon", done.transform, Color.white, "icon_check").rectTransform.Stretch(14f, 14f, 14f, 14f);
+        Deco("Icon", done.transform, Color.white, KitIcons.Check).rectTransform.Stretch(14f, 14f, 14f, 14f);
         hud.tClientAmount = UIFactory.CreateText("tClientAmount", counter, "0 / 0", 68, Ink);
         hud.tClientAmount.bold = true;
         hud.tClientAmount.bestFit = true;
@@ -121,8 +122,8 @@ internal static class MenuBuilder
         for (int i = 0; i < HUD_STARS; i++)
         {
             var at = new Vector2((i - (HUD_STARS - 1) * 0.5f) * pitch, 0f);
-            Deco("Slot" + i, health, StarSlot, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star));
-            hud.stars.Add(Deco("Star" + i, health, StarGold, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star)));
+            Deco("Slot" + i, health, StarSlot, GameSprites.Star).rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star));
+            hud.stars.Add(Deco("Star" + i, health, StarGold, GameSprites.Star).rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star)));
         }
 
         // seats: who is aboard now
@@ -137,15 +138,15 @@ internal static class MenuBuilder
             var client = Deco("Client" + i, seats, TaxiYellow);
             client.shape = ImageShape.Circle;
             client.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(seat, seat));
-            Deco("Icon", client.transform, Ink, "icon_person").rectTransform.Stretch(14f, 14f, 14f, 14f);
+            Deco("Icon", client.transform, Ink, GameSprites.IconPerson).rectTransform.Stretch(14f, 14f, 14f, 14f);
             hud.clients.Add(client.rectTransform);
         }
 
         (string text, Sprite icon, Color tint, Color disc)[] tutos =
         [
-            ("Swipe to drive the taxi to the next crossing.", "taxi", Color.white, Ink),
-            ("Drive into a passenger to pick them up, then to their stop.", "icon_person", Ink, TaxiYellow),
-            ("Watch the traffic: a crash costs a star and a passenger.", "car", Color.white, Crash),
+            ("Swipe to drive the taxi to the next crossing.", GameSprites.Taxi, Color.white, Ink),
+            ("Drive into a passenger to pick them up, then to their stop.", GameSprites.IconPerson, Ink, TaxiYellow),
+            ("Watch the traffic: a crash costs a star and a passenger.", GameSprites.Car, Color.white, Crash),
         ];
         for (int i = 0; i < tutos.Length; i++)
         {
@@ -160,7 +161,7 @@ internal static class MenuBuilder
             words.bestFit = true;
             words.minSize = 44;
             words.rectTransform.Stretch(80f, 270f, 80f, 190f);
-            var ok = LabelButton(card, "bClose", "OK", "icon_check", Go, 84, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(460f, 170f));
+            var ok = LabelButton(card, "bClose", "OK", KitIcons.Check, Go, 84, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(460f, 170f));
             tuto.gameObject.SetActive(false);
             hud.tutos.Add(tuto.gameObject);
             hud.buttonsTuto.Add(ok);
@@ -180,14 +181,14 @@ internal static class MenuBuilder
         // smoke behind and in front of the taxi
         (Vector2 at, float size, bool front)[] puffs = [(new(-150f, 120f), 190f, false), (new(150f, 110f), 150f, false), (new(130f, -130f), 160f, true), (new(-120f, -150f), 120f, true)];
         foreach (var (at, size, _) in puffs.Where(p => !p.front)) Puff(scene, at, size);
-        var taxi = Deco("Taxi", scene, Color.white, "taxi");
+        var taxi = Deco("Taxi", scene, Color.white, GameSprites.Taxi);
         taxi.preserveAspect = true;
         taxi.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 380f));
         taxi.rectTransform.localEulerAngles = new Vector3(0f, 0f, 62f);
 
         foreach (var (at, size, _) in puffs.Where(p => p.front)) Puff(scene, at, size);
 
-        lose.bRetry = LabelButton(card, "bRetry", "RETRY", "icon_retry", Warm, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
+        lose.bRetry = LabelButton(card, "bRetry", "RETRY", GameSprites.IconRetry, Warm, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return lose;
     }
 
@@ -204,21 +205,21 @@ internal static class MenuBuilder
             float size = middle ? 300f : 240f;
             var at = new Vector2((i - 1) * 290f, middle ? 140f : 90f);
             var tilt = new Vector3(0f, 0f, (1 - i) * 12f);
-            Deco("Slot" + i, card, StarSlot, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size)).localEulerAngles = tilt;
-            var s = Deco("Star" + i, card, StarGold, "star").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+            Deco("Slot" + i, card, StarSlot, GameSprites.Star).rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size)).localEulerAngles = tilt;
+            var s = Deco("Star" + i, card, StarGold, GameSprites.Star).rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
             s.localEulerAngles = tilt;
             win.stars.Add(s);
         }
 
         var total = Card(card, "Total", new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(340f, 150f), StarGold.WithAlpha(0.2f), 75f, shadow: false);
-        Deco("Icon", total, StarGold, "star").rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
+        Deco("Icon", total, StarGold, GameSprites.Star).rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
         win.tStarsTotal = UIFactory.CreateText("tStarsTotal", total, "0", 90, Ink);
         win.tStarsTotal.bold = true;
         win.tStarsTotal.bestFit = true;
         win.tStarsTotal.minSize = 48;
         win.tStarsTotal.rectTransform.Stretch(130f, 10f, 30f, 10f);
 
-        win.bNext = LabelButton(card, "bNext", "NEXT", "icon_play", Go, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
+        win.bNext = LabelButton(card, "bNext", "NEXT", GameSprites.IconPlay, Go, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return win;
     }
 
@@ -237,7 +238,7 @@ internal static class MenuBuilder
     }
 
     private static void Puff(Transform parent, Vector2 at, float size) =>
-        Deco("Puff", parent, Color.FromBytes(0xd8, 0xdc, 0xe3), "puff").rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
+        Deco("Puff", parent, Color.FromBytes(0xd8, 0xdc, 0xe3), GameSprites.Puff).rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(size, size));
 
     private static Text LevelLabel(RectTransform card)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Desktop.Sprites;
 using Raylib_cs;
 using EColor = Korvane.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -48,7 +47,7 @@ public sealed class Gfx
     }
 
     public static RColor ToRaylib(EColor c) =>
-        new(SpriteCanvas.ToByte(c.r), SpriteCanvas.ToByte(c.g), SpriteCanvas.ToByte(c.b), SpriteCanvas.ToByte(c.a));
+        new(Korvane.Engine.SpriteCanvas.ToByte(c.r), Korvane.Engine.SpriteCanvas.ToByte(c.g), Korvane.Engine.SpriteCanvas.ToByte(c.b), Korvane.Engine.SpriteCanvas.ToByte(c.a));
 
     /// <summary>A whole region stretched over a box centred on <paramref name="centre"/>, turned clockwise by <paramref name="degrees"/>.</summary>
     public static void Texture(TextureRegion region, Vector2 centre, Vector2 size, float degrees, RColor tint, bool flipX = false, bool flipY = false)

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Korvane.Desktop.Sprites;
+using Korvane.Engine;
 using Raylib_cs;
 
 namespace Korvane.Desktop.Drawing;
@@ -67,7 +67,7 @@ public sealed class SpriteTextures
     }
 
     /// <summary>An image (for the window icon) painted from a sprite definition.</summary>
-    public static unsafe Image ToImage(SpriteCanvas canvas)
+    public static unsafe Raylib_cs.Image ToImage(SpriteCanvas canvas)
     {
         var rgba = canvas.ToRgba8();
         var image = Raylib.GenImageColor(canvas.width, canvas.height, Raylib_cs.Color.Blank);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korvane.Desktop.Sprites;
 using Korvane.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Korvane.Desktop.Drawing;
-using Korvane.Desktop.Sprites;
 using Korvane.Engine;
 using Raylib_cs;
 using Debug = Korvane.Engine.Debug;
@@ -60,8 +59,11 @@ public sealed class DesktopHost : IDisposable
         }
 
         OpenWindow();
+        Resources.AddDefaultRoots();
+        // the scene's layers register their sprites as they start; the host paints what they registered
+        HostScene.Build();
         _atlas = new TextureAtlas();
-        _sprites = new SpriteTextures(SpriteLibrary.CreateDefault(), _atlas);
+        _sprites = new SpriteTextures(World.Current.sprites, _atlas);
         _sprites.Preload();
         _fonts = FontCache.LoadBundled(_atlas);
         _assets = new AssetTextures();
@@ -73,8 +75,6 @@ public sealed class DesktopHost : IDisposable
         _input = new InputPump();
         SetIcon();
 
-        Resources.AddDefaultRoots();
-        HostScene.Build();
         int exit = Loop();
         SavePlacement();
         return exit;

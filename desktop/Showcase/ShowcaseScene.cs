@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Vostrel;
 
 namespace Korvane.Desktop.Showcase;
 
@@ -9,20 +10,18 @@ namespace Korvane.Desktop.Showcase;
 /// </summary>
 public static class ShowcaseScene
 {
-    public static readonly Color Grass = Color.FromBytes(0x7c, 0xc4, 0x5e);
-    private static readonly Color Asphalt = Color.FromBytes(0x76, 0x7e, 0x8a);
-    private static readonly Color Kerb = Color.FromBytes(0x5c, 0x63, 0x6e);
-    private static readonly Color Dash = Color.FromBytes(0xe9, 0xec, 0xef);
-    private static readonly Color Ink = Color.FromBytes(0x23, 0x2a, 0x36);
-
-    public static readonly Color[] Palette =
-    [
-        Color.FromBytes(0xe8, 0x4a, 0x5f), Color.FromBytes(0x3d, 0x8b, 0xfd), Color.FromBytes(0x9b, 0x5d, 0xe5),
-        Color.FromBytes(0xff, 0x9f, 0x1c), Color.FromBytes(0x2e, 0xc4, 0xb6),
-    ];
+    public static readonly Color Grass = Korvane.Palette.Grass;
+    private static readonly Color Asphalt = Korvane.Palette.Asphalt;
+    private static readonly Color Kerb = Korvane.Palette.Kerb;
+    private static readonly Color Dash = Korvane.Palette.Dash;
+    private static readonly Color Ink = Korvane.Palette.Ink;
+    private static readonly Color[] Palette = Korvane.Palette.Cars;
 
     public static void Build()
     {
+        // the showcase draws the game's and the kit's sprites beside its own samples
+        GameSprites.Register(World.Current.sprites);
+        KitIcons.Register(World.Current.sprites);
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 0f, -10f);
         var cam = camGo.AddComponent<Camera>();

@@ -10,6 +10,7 @@ public static class KVBootstrapper
     public static void ExecuteKVManager()
     {
         if (KVManager.instance.IsAlive()) return;
+        KitIcons.Register(World.Current.sprites);
         KVRootTemplate.Register();
         var template = Resources.Load<ITemplate>(ROOT_TEMPLATE);
         if (template is null)

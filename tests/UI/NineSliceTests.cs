@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvane.Desktop.Drawing;
-using Korvane.Desktop.Sprites;
+using Korvane.Engine;
 using Raylib_cs;
 
 namespace Korvane.Tests.UI;
@@ -55,6 +55,8 @@ public class NineSliceTests
         var def = new SpriteDefinition("bad", 64, 64, 1f, 1f, _ => { }, new Vector4(l, b, r, t));
         Assert.Throws<ArgumentException>(() => lib.Register(def));
         Assert.False(lib.Contains("bad"));
-        Assert.Equal(new Vector4(64f), SpriteLibrary.CreateDefault().Resolve("panel").border);
+        var game = new SpriteLibrary();
+        GameSprites.Register(game);
+        Assert.Equal(new Vector4(64f), game.Resolve(GameSprites.Panel).border);
     }
 }

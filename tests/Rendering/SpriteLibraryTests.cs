@@ -1,25 +1,35 @@
 using System.Numerics;
-using Korvane.Desktop.Sprites;
 using Korvane.Engine;
+using System.Reflection;
+using Korvane.Tests.GameCore;
 using Korvane.Tests.Support;
+using Korvane.Vostrel;
 
-namespace Korvane.Tests.Desktop;
+namespace Korvane.Tests.Rendering;
 
 public class SpriteLibraryTests
 {
-    public static TheoryData<string> Builtins() =>
-    [
-        "taxi", "car", "car_van", "car_sport", "passenger", "bubble", "pad", "chevron", "star", "star_outline", "puff", "shadow",
-        "icon_gear", "icon_sound_on", "icon_sound_off", "icon_music_on", "icon_music_off", "icon_vibration", "icon_back",
-        "icon_close", "icon_play", "icon_retry", "icon_heart", "icon_person", "icon_lock", "icon_check",
-    ];
+    /// <summary>The library as a running game has it: the game's sprites and the kit's icons.</summary>
+    private static SpriteLibrary GameLibrary()
+    {
+        var lib = new SpriteLibrary();
+        GameSprites.Register(lib);
+        KitIcons.Register(lib);
+        return lib;
+    }
+
+    private static IEnumerable<string> NamesIn(Type t) =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!);
+
+    public static TheoryData<string> Builtins() => new(NamesIn(typeof(GameSprites)).Concat(NamesIn(typeof(KitIcons))));
 
     [Theory]
     [MemberData(nameof(Builtins))]
     public void Every_builtin_resolves_and_paints_a_shape_with_soft_edges(string name)
     {
         using var log = Debug.Capture();
-        var def = SpriteLibrary.CreateDefault().Resolve(name);
+        var def = GameLibrary().Resolve(name);
         Assert.Equal(name, def.name);
         Assert.Empty(log.Lines);
 
@@ -44,7 +54,7 @@ public class SpriteLibraryTests
     {
         using var tw = new TestWorld();
         using var log = Debug.Capture();
-        var lib = SpriteLibrary.CreateDefault();
+        var lib = GameLibrary();
         Assert.Equal(SpriteLibrary.MissingName, lib.Resolve("no_such_sprite").name);
         Assert.Equal(SpriteLibrary.MissingName, lib.Resolve("no_such_sprite").name);
         Assert.Equal(SpriteLibrary.MissingName, lib.Resolve(null).name);
@@ -55,12 +65,26 @@ public class SpriteLibraryTests
     [Fact]
     public void Later_work_can_register_its_own_sprites()
     {
-        var lib = SpriteLibrary.CreateDefault();
+        var lib = GameLibrary();
         lib.Register("tree", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.4f), Color.green), 64);
         var def = lib.Resolve("tree");
         Assert.Equal("tree", def.name);
         Assert.Equal(64, def.pixelWidth);
         Assert.Throws<ArgumentException>(() => lib.Register(new SpriteDefinition("bad", 0, 10, 1f, 1f, _ => { })));
+    }
+
+    [Fact]
+    public void Every_sprite_the_started_game_names_resolves()
+    {
+        using var game = new GameFixture(maps: 1);
+        var lib = World.Current.sprites;
+        var named = Scene.FindObjectsOfType<ShapeRenderer>(true).Select(r => r.sprite)
+            .Concat(Scene.FindObjectsOfType<Image>(true).Select(i => i.sprite))
+            .Where(s => s is { source: SpriteSource.Named }).Select(s => s!.name!).Distinct().ToList();
+
+        Assert.NotEmpty(named);
+        Assert.All(named, n => Assert.True(lib.Contains(n), $"'{n}' is not registered"));
+        Assert.All(NamesIn(typeof(GameSprites)).Concat(NamesIn(typeof(KitIcons))), n => Assert.True(lib.Contains(n), n));
     }
 
     [Fact]

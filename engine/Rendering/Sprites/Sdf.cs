@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Korvane.Desktop.Sprites;
+namespace Korvane.Engine;
 
 /// <summary>
 /// A shape as a signed distance (negative inside) with a bounding box, in design units.

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvane.Engine;
 
-namespace Korvane.Desktop.Sprites;
+
+namespace Korvane.Engine;
 
 /// <summary>
 /// A small CPU rasteriser for the procedural sprites. Shapes are signed-distance functions in

@@ -1,37 +1,59 @@
 using System.Numerics;
 using Korvane.Engine;
 
-namespace Korvane.Desktop.Sprites;
+namespace Korvane;
 
 /// <summary>
-/// The game's built-in look: vehicles facing +y, figures seen from above, pads, markers and the
-/// interface icons. Tintable sprites are painted in white and greys so a draw-time colour works.
+/// The game's look: vehicles facing +y, figures seen from above, pads, markers and the menu icons.
+/// Tintable sprites are painted in white and greys so a draw-time colour works. Game code names a
+/// sprite through these constants, never a bare string.
 /// </summary>
-public static class BuiltinSprites
+public static class GameSprites
 {
+    public const string Taxi = "taxi";
+    public const string Car = "car";
+    public const string CarVan = "car_van";
+    public const string CarSport = "car_sport";
+    public const string Passenger = "passenger";
+    public const string Bubble = "bubble";
+    public const string Pad = "pad";
+    public const string Chevron = "chevron";
+    public const string Star = "star";
+    public const string StarOutline = "star_outline";
+    public const string Puff = "puff";
+    public const string Shadow = "shadow";
+    public const string Circle = "circle";
+    public const string Panel = "panel";
+    public const string PanelFrame = "panel_frame";
+    public const string IconBack = "icon_back";
+    public const string IconPlay = "icon_play";
+    public const string IconRetry = "icon_retry";
+    public const string IconHeart = "icon_heart";
+    public const string IconPerson = "icon_person";
+
     private static readonly Color Tyre = Color.FromBytes(0x26, 0x28, 0x2e);
     private static readonly Color Glass = Color.FromBytes(0x2d, 0x3b, 0x52);
     private static readonly Color GlassShine = Color.FromBytes(0x5d, 0x74, 0x96);
     private static readonly Color White = Color.white;
 
-    public static void RegisterAll(SpriteLibrary lib)
+    public static void Register(SpriteLibrary lib)
     {
-        lib.Register(new SpriteDefinition("taxi", 256, 512, 1f, 2f, Taxi));
-        lib.Register(new SpriteDefinition("car", 256, 512, 1f, 2f, c => Car(c, 1.9f, false)));
-        lib.Register(new SpriteDefinition("car_van", 256, 512, 1f, 2f, Van));
-        lib.Register(new SpriteDefinition("car_sport", 256, 512, 1f, 2f, c => Car(c, 1.7f, true)));
-        lib.Register("passenger", Passenger);
-        lib.Register("bubble", Bubble);
-        lib.Register("pad", Pad);
-        lib.Register("chevron", c => c.Fill(Sdf.Stroke(0.09f, new(0.2f, 0.36f), new(0.5f, 0.66f), new(0.8f, 0.36f)), White));
-        lib.Register("star", c => c.Fill(StarShape(), White));
-        lib.Register("star_outline", c => c.Fill(StarShape().Outline(0.07f), White));
-        lib.Register("puff", Puff);
-        lib.Register("shadow", c => c.FillSoft(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.14f), Color.black, 0.14f));
-        lib.Register("circle", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), White));
+        lib.Register(new SpriteDefinition(Taxi, 256, 512, 1f, 2f, PaintTaxi));
+        lib.Register(new SpriteDefinition(Car, 256, 512, 1f, 2f, c => PaintCar(c, 1.9f, false)));
+        lib.Register(new SpriteDefinition(CarVan, 256, 512, 1f, 2f, PaintVan));
+        lib.Register(new SpriteDefinition(CarSport, 256, 512, 1f, 2f, c => PaintCar(c, 1.7f, true)));
+        lib.Register(Passenger, PaintPassenger);
+        lib.Register(Bubble, PaintBubble);
+        lib.Register(Pad, PaintPad);
+        lib.Register(Chevron, c => c.Fill(Sdf.Stroke(0.09f, new(0.2f, 0.36f), new(0.5f, 0.66f), new(0.8f, 0.36f)), White));
+        lib.Register(Star, c => c.Fill(StarShape(), White));
+        lib.Register(StarOutline, c => c.Fill(StarShape().Outline(0.07f), White));
+        lib.Register(Puff, PaintPuff);
+        lib.Register(Shadow, c => c.FillSoft(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.14f), Color.black, 0.14f));
+        lib.Register(Circle, c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), White));
         // panels for slicing: the border is the corner's radius, so a sliced image keeps it at any size
-        lib.Register(new SpriteDefinition("panel", 256, 256, 1f, 1f, c => c.Fill(Sdf.Box(0.5f, 0.5f, 1f, 1f, 0.25f), White), new Vector4(64f)));
-        lib.Register(new SpriteDefinition("panel_frame", 256, 256, 1f, 1f,
+        lib.Register(new SpriteDefinition(Panel, 256, 256, 1f, 1f, c => c.Fill(Sdf.Box(0.5f, 0.5f, 1f, 1f, 0.25f), White), new Vector4(64f)));
+        lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
     }
@@ -73,11 +95,11 @@ public static class BuiltinSprites
         c.Fill(Sdf.Box(0.78f, bottom + 0.04f, 0.14f, 0.05f, 0.025f), tail);
     }
 
-    private static void Taxi(SpriteCanvas c)
+    private static void PaintTaxi(SpriteCanvas c)
     {
         const float length = 1.9f;
         var rim = Color.FromBytes(0xe0, 0x9e, 0x12);
-        var paint = Color.FromBytes(0xff, 0xc9, 0x2a);
+        var paint = Palette.TaxiYellow;
         var roof = Color.FromBytes(0xff, 0xd9, 0x5a);
         Wheels(c, 1.48f, 0.5f);
         c.Fill(Body(length), rim);
@@ -100,7 +122,7 @@ public static class BuiltinSprites
         Lights(c, length, Color.FromBytes(0xff, 0xf6, 0xd0));
     }
 
-    private static void Car(SpriteCanvas c, float length, bool stripe)
+    private static void PaintCar(SpriteCanvas c, float length, bool stripe)
     {
         var rim = Color.FromBytes(0xc4, 0xc4, 0xc4);
         var roof = Color.FromBytes(0xe6, 0xe6, 0xe6);
@@ -120,7 +142,7 @@ public static class BuiltinSprites
         Lights(c, length, Color.FromBytes(0xff, 0xf6, 0xd0));
     }
 
-    private static void Van(SpriteCanvas c)
+    private static void PaintVan(SpriteCanvas c)
     {
         const float length = 1.96f;
         var rim = Color.FromBytes(0xc4, 0xc4, 0xc4);
@@ -138,7 +160,7 @@ public static class BuiltinSprites
 
     // ---- figures and markers --------------------------------------------------------------------
 
-    private static void Passenger(SpriteCanvas c)
+    private static void PaintPassenger(SpriteCanvas c)
     {
         var shirt = Color.FromBytes(0x3f, 0x7c, 0xd9);
         var shirtDark = Color.FromBytes(0x2f, 0x60, 0xb0);
@@ -153,14 +175,14 @@ public static class BuiltinSprites
         c.Fill(Sdf.Circle(0.5f, 0.47f, 0.16f).Cut(Sdf.Circle(0.5f, 0.63f, 0.11f)), hair);
     }
 
-    private static void Bubble(SpriteCanvas c)
+    private static void PaintBubble(SpriteCanvas c)
     {
         var body = Sdf.Box(0.5f, 0.58f, 0.8f, 0.62f, 0.2f)
             .Union(Sdf.Polygon(new(0.36f, 0.3f), new(0.56f, 0.3f), new(0.4f, 0.12f)).Grow(0.02f));
         c.Fill(body, White);
     }
 
-    private static void Pad(SpriteCanvas c)
+    private static void PaintPad(SpriteCanvas c)
     {
         var centre = new Vector2(0.5f, 0.5f);
         c.Fill(Sdf.Circle(centre, 0.46f), White.WithAlpha(0.32f));
@@ -169,7 +191,7 @@ public static class BuiltinSprites
         c.Fill(Sdf.Circle(centre, 0.12f), White);
     }
 
-    private static void Puff(SpriteCanvas c)
+    private static void PaintPuff(SpriteCanvas c)
     {
         var cloud = Sdf.Circle(0.38f, 0.44f, 0.2f).Union(Sdf.Circle(0.6f, 0.42f, 0.18f)).Union(Sdf.Circle(0.5f, 0.6f, 0.2f));
         c.FillSoft(cloud, White, 0.06f);
@@ -181,56 +203,11 @@ public static class BuiltinSprites
 
     private static void RegisterIcons(SpriteLibrary lib)
     {
-        lib.Register("icon_gear", c => c.Fill(Gear(), White));
-        lib.Register("icon_sound_on", c => { Speaker(c); c.Fill(Sdf.Arc(new(0.44f, 0.5f), 0.16f, Line * 2, -45f, 45f), White); c.Fill(Sdf.Arc(new(0.44f, 0.5f), 0.3f, Line * 2, -45f, 45f), White); });
-        lib.Register("icon_sound_off", c => { Speaker(c); Cross(c, new(0.72f, 0.5f), 0.1f); });
-        lib.Register("icon_music_on", c => c.Fill(Note(), White));
-        lib.Register("icon_music_off", c => c.Fill(Note().Cut(Sdf.Capsule(new(0.18f, 0.82f), new(0.82f, 0.18f), Line * 2.2f)).Union(Sdf.Capsule(new(0.2f, 0.8f), new(0.8f, 0.2f), Line)), White));
-        lib.Register("icon_vibration", Vibration);
-        lib.Register("icon_back", c => c.Fill(Sdf.Stroke(Line, new(0.78f, 0.5f), new(0.24f, 0.5f)).Union(Sdf.Stroke(Line, new(0.46f, 0.74f), new(0.22f, 0.5f), new(0.46f, 0.26f))), White));
-        lib.Register("icon_close", c => Cross(c, new(0.5f, 0.5f), 0.25f));
-        lib.Register("icon_play", c => c.Fill(Sdf.Polygon(new(0.32f, 0.22f), new(0.32f, 0.78f), new(0.8f, 0.5f)).Grow(0.04f), White));
-        lib.Register("icon_retry", Retry);
-        lib.Register("icon_heart", c => c.Fill(Heart(), White));
-        lib.Register("icon_person", c => c.Fill(Sdf.Circle(0.5f, 0.66f, 0.15f).Union(Sdf.Circle(0.5f, 0.16f, 0.3f).Intersect(Sdf.Box(0.5f, 0.3f, 1f, 0.3f)).Grow(0.02f)), White));
-        lib.Register("icon_lock", Lock);
-        lib.Register("icon_check", c => c.Fill(Sdf.Stroke(Line * 1.3f, new(0.22f, 0.5f), new(0.42f, 0.3f), new(0.8f, 0.7f)), White));
-    }
-
-    private static Sdf Gear()
-    {
-        Sdf gear = Sdf.Circle(0.5f, 0.5f, 0.27f);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * 45f;
-            var dir = new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f));
-            gear = gear.Union(Sdf.Box(new Vector2(0.5f, 0.5f) + dir * 0.31f, new(0.07f, 0.06f), 0.02f, a));
-        }
-        return gear.Cut(Sdf.Circle(0.5f, 0.5f, 0.11f));
-    }
-
-    private static void Speaker(SpriteCanvas c) =>
-        c.Fill(Sdf.Polygon(new(0.16f, 0.4f), new(0.28f, 0.4f), new(0.46f, 0.24f), new(0.46f, 0.76f), new(0.28f, 0.6f), new(0.16f, 0.6f)).Grow(0.02f), White);
-
-    private static void Cross(SpriteCanvas c, Vector2 at, float r) =>
-        c.Fill(Sdf.Capsule(at + new Vector2(-r, -r), at + new Vector2(r, r), Line).Union(Sdf.Capsule(at + new Vector2(-r, r), at + new Vector2(r, -r), Line)), White);
-
-    private static Sdf Note() =>
-        Sdf.Circle(0.3f, 0.28f, 0.1f)
-            .Union(Sdf.Circle(0.68f, 0.34f, 0.1f))
-            .Union(Sdf.Capsule(new(0.39f, 0.3f), new(0.39f, 0.76f), Line * 0.8f))
-            .Union(Sdf.Capsule(new(0.77f, 0.36f), new(0.77f, 0.82f), Line * 0.8f))
-            .Union(Sdf.Polygon(new(0.36f, 0.68f), new(0.8f, 0.74f), new(0.8f, 0.86f), new(0.36f, 0.8f)));
-
-    private static void Vibration(SpriteCanvas c)
-    {
-        c.Fill(Sdf.Box(0.5f, 0.5f, 0.3f, 0.52f, 0.06f).Outline(Line * 1.6f), White);
-        c.Fill(Sdf.Capsule(new(0.45f, 0.31f), new(0.55f, 0.31f), Line * 0.7f), White);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            float x = 0.5f + side * 0.25f, x2 = 0.5f + side * 0.33f;
-            c.Fill(Sdf.Stroke(Line * 0.8f, new(x, 0.64f), new(x2, 0.57f), new(x, 0.5f), new(x2, 0.43f), new(x, 0.36f)), White);
-        }
+        lib.Register(IconBack, c => c.Fill(Sdf.Stroke(Line, new(0.78f, 0.5f), new(0.24f, 0.5f)).Union(Sdf.Stroke(Line, new(0.46f, 0.74f), new(0.22f, 0.5f), new(0.46f, 0.26f))), White));
+        lib.Register(IconPlay, c => c.Fill(Sdf.Polygon(new(0.32f, 0.22f), new(0.32f, 0.78f), new(0.8f, 0.5f)).Grow(0.04f), White));
+        lib.Register(IconRetry, Retry);
+        lib.Register(IconHeart, c => c.Fill(Heart(), White));
+        lib.Register(IconPerson, c => c.Fill(Sdf.Circle(0.5f, 0.66f, 0.15f).Union(Sdf.Circle(0.5f, 0.16f, 0.3f).Intersect(Sdf.Box(0.5f, 0.3f, 1f, 0.3f)).Grow(0.02f)), White));
     }
 
     private static void Retry(SpriteCanvas c)
@@ -244,11 +221,4 @@ public static class BuiltinSprites
         Sdf.Circle(0.35f, 0.6f, 0.17f)
             .Union(Sdf.Circle(0.65f, 0.6f, 0.17f))
             .Union(Sdf.Polygon(new(0.2f, 0.54f), new(0.8f, 0.54f), new(0.5f, 0.18f)).Grow(0.02f));
-
-    private static void Lock(SpriteCanvas c)
-    {
-        c.Fill(Sdf.Arc(new(0.5f, 0.56f), 0.15f, Line * 1.8f, 0f, 180f).Union(Sdf.Box(0.35f, 0.52f, Line * 1.8f, 0.1f)).Union(Sdf.Box(0.65f, 0.52f, Line * 1.8f, 0.1f)), White);
-        var keyhole = Sdf.Circle(0.5f, 0.38f, 0.05f).Union(Sdf.Box(0.5f, 0.3f, 0.04f, 0.12f, 0.02f));
-        c.Fill(Sdf.Box(0.5f, 0.34f, 0.46f, 0.34f, 0.06f).Cut(keyhole), White);
-    }
 }

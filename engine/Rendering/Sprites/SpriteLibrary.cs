@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvane.Engine;
 
-namespace Korvane.Desktop.Sprites;
+
+namespace Korvane.Engine;
 
 /// <summary>
 /// How to paint one named sprite: its canvas size in pixels and design units, the painter, and for
@@ -22,8 +22,9 @@ public sealed record SpriteDefinition(string name, int pixelWidth, int pixelHeig
 }
 
 /// <summary>
-/// The named procedural sprites. Later work adds its own with <see cref="Register"/>; an unknown
-/// name resolves to a loud magenta "missing" sprite and is logged once.
+/// The named procedural sprites of one world. Each layer registers what it draws (the game its
+/// sprites, the kit its icons); the host only paints and draws them. An unknown name resolves to a
+/// loud magenta "missing" sprite and is logged once.
 /// </summary>
 public sealed class SpriteLibrary
 {
@@ -31,14 +32,6 @@ public sealed class SpriteLibrary
 
     private readonly Dictionary<string, SpriteDefinition> _defs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
-
-    /// <summary>The library with every built-in sprite.</summary>
-    public static SpriteLibrary CreateDefault()
-    {
-        var lib = new SpriteLibrary();
-        BuiltinSprites.RegisterAll(lib);
-        return lib;
-    }
 
     public SpriteLibrary()
     {
