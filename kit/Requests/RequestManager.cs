@@ -49,9 +49,19 @@ public sealed class RequestManager : BaseManager
         // a collector named at launch replaces both configured services
         if (!string.IsNullOrEmpty(Application.launch.analyticsUrl))
         {
-            URL_PROD = Application.launch.analyticsUrl;
-            URL_DEV = Application.launch.analyticsUrl;
+            URL_PROD = CollectorBase(Application.launch.analyticsUrl);
+            URL_DEV = URL_PROD;
         }
+    }
+
+    /// <summary>
+    /// The collector's base address ending in "/v". Given as its root ("http://127.0.0.1:5080"), the
+    /// version would otherwise be glued to the port ("…:50806").
+    /// </summary>
+    internal static string CollectorBase(string url)
+    {
+        string trimmed = url.TrimEnd('/');
+        return trimmed.EndsWith("/v", StringComparison.Ordinal) ? trimmed : trimmed + "/v";
     }
 
     protected override void Start()

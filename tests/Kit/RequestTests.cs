@@ -30,11 +30,15 @@ public class RequestTests
             requests.GetUrl("levels", "&page=2"));
     }
 
-    [Fact]
-    public void A_collector_named_at_launch_replaces_both_configured_addresses()
+    [Theory]
+    [InlineData("http://127.0.0.1:9/v")]
+    [InlineData("http://127.0.0.1:9/v/")]
+    [InlineData("http://127.0.0.1:9")]
+    [InlineData("http://127.0.0.1:9/")]
+    public void A_collector_named_at_launch_replaces_both_configured_addresses(string launchUrl)
     {
         using var kw = new KitWorld();
-        Application.launch = new LaunchSettings { analyticsUrl = "http://127.0.0.1:9/v" };
+        Application.launch = new LaunchSettings { analyticsUrl = launchUrl };
         var requests = kw.StartKit().requestManager;
         Assert.Equal("http://127.0.0.1:9/v6/analytics/session", requests.GetUrlEmpty(AnalyticsManager.SESSION_PATH));
         Assert.Equal("http://127.0.0.1:9/v6/a", RequestManager.GetUrlEmptyStatic("a", true));
