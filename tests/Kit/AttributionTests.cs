@@ -99,7 +99,10 @@ public sealed class AttributionTests : IDisposable
         Assert.Equal(!fromLaunch, a.clicked_attribution_link);
         Assert.Equal(fromLaunch ? null : "12", a.site_id);
         Assert.Same(a, kv.analyticsManager.GetSession().attribution);
-        Assert.Contains("[Attribution SDK] event 20_game_launch", log.Messages(LogLevel.Info));
+        kv.mmpManager.SetConsent(false);
+        kv.mmpManager.SendEvent("3_level_reached"); // an opted-out player is not followed
+        Assert.Equal(["[Attribution SDK] connected", "[Attribution SDK] subscribed to ad revenue", "[Attribution SDK] event 20_game_launch", "[Attribution SDK] opt-out"],
+            log.Messages(LogLevel.Info).Where(m => m.StartsWith("[Attribution SDK]", StringComparison.Ordinal)));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains(kv.kvConfig.API_KEY, StringComparison.Ordinal));
     }
 
