@@ -203,7 +203,7 @@ internal static class DebugWindowBuilder
         var button = UIFactory.CreateButton(name, parent, label, face, BodySize, ink);
         var image = (Image)button.targetGraphic!;
         image.cornerRadius = ButtonHeight / 2f;
-        button.GetComponentInChildren<Text>()!.bold = true;
+        button.GetComponentInChildren<Text>(true)!.bold = true;
         button.rectTransform.Place(anchor, offset, new Vector2(width, ButtonHeight));
         return button;
     }
@@ -222,7 +222,7 @@ internal static class DebugWindowBuilder
             {
                 var row = UIFactory.CreateButton(name, parent, "", Field, BodySize, Ink);
                 row.image!.cornerRadius = 36f;
-                var label = row.GetComponentInChildren<Text>()!;
+                var label = row.GetComponentInChildren<Text>(true)!;
                 label.alignment = TextAnchor.MiddleLeft;
                 label.wrap = false;
                 label.rectTransform.Stretch(48f, 4f, 120f, 4f);
