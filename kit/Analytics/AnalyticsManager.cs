@@ -11,6 +11,9 @@ public sealed class AnalyticsManager : BaseManager
     private float _gamePlaytime;
     private float _sessionPlaytime;
 
+    /// <summary>The ads manager, once it has introduced itself.</summary>
+    public IAnalyticsAdsSource? adsSource;
+
     protected override void Awake() => kvManager.analyticsManager = this;
 
     /// <summary>The current session, started when there is none.</summary>
@@ -53,6 +56,19 @@ public sealed class AnalyticsManager : BaseManager
         }
         _gameD = null;
     }
+
+    public void AddEvent(string key, int amount)
+    {
+        var events = GetSession().events;
+        events[key] = events.GetValueOrDefault(key) + amount;
+    }
+
+    public void InterstitialShow() => AddEvent("interstitial_show", 1);
+    public void InterstitialClick() => AddEvent("interstitial_click", 1);
+    public void RewardedShow() => AddEvent("rewarded_show", 1);
+    public void RewardedClick() => AddEvent("rewarded_click", 1);
+    public void BannerShow() => AddEvent("banner_show", 1);
+    public void BannerClick() => AddEvent("banner_click", 1);
 
     /// <summary>Milliseconds of game time since <paramref name="since"/>.</summary>
     public static int GetPlaytime(float since) => (int)((Time.time - since) * 1000f);

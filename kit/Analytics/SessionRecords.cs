@@ -15,6 +15,19 @@ public sealed class GameData
     public const string LOSE = "LOSE";
 }
 
+/// <summary>One ad-revenue record, filled by the ads manager.</summary>
+public sealed class AdData
+{
+    public float revenue;
+    public string? country_code;
+    public string? currency;
+    public string? network_name;
+    public string? ad_unit_id;
+    public string? network_placement;
+    public string? placement;
+    public string? creative_id;
+}
+
 /// <summary>One stay of the application in the foreground.</summary>
 public sealed class SessionData
 {
@@ -24,6 +37,9 @@ public sealed class SessionData
     public int nb_lose;
     public Dictionary<string, int> events = [];
     public List<GameData> games = [];
+    public List<AdData> ads_interstitial = [];
+    public List<AdData> ads_rewarded = [];
+    public List<AdData> ads_banner = [];
 }
 
 /// <summary>The document that is posted: the device and game, with the current session.</summary>

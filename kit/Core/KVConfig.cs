@@ -65,6 +65,14 @@ public sealed class KVConfig
     public KVLogCategories activeLogs;
     public bool MmpAttribution = true;
 
+    /// <summary>The publisher's privacy page, opened from the settings outside consent regions.</summary>
+    public string DataPrivacyUrl = "";
+
+    /// <summary>Share of the desktop demo ads' loads that fill, 0..1.</summary>
+    public float DemoAdsFillRate = 1f;
+    /// <summary>Share of the desktop demo ads' shows that fail to display, 0..1.</summary>
+    public float DemoAdsDisplayFailureRate;
+
     [KvReadOnly] public string? IosInterstitial;
     [KvReadOnly] public string? IosRewarded;
     [KvReadOnly] public string? IosBanner;

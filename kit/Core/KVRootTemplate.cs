@@ -24,6 +24,13 @@ internal static class KVRootTemplate
         AddManager<CloudAnalyticsManager>(root, "CloudAnalyticsManager");
         AddManager<AnalyticsManager>(root, "AnalyticsManager");
         AddManager<MmpManager>(root, "MmpManager");
+        AddManager<VibrationManager>(root, "VibrationManager");
+        var tables = AddManager<I18nResourcesManager>(root, "I18nResourcesManager");
+        AddManager<I18nManager>(root, "I18nManager").i18NResourcesManager = tables;
+        AddManager<SoundManager>(root, "SoundManager");
+        // the panel and the ads draw on canvases of their own, kept with the root across scenes
+        SettingsPanelBuilder.Build();
+        AdsCanvasBuilder.Build();
     }
 
     private static KVConfig LoadConfig()

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane.Vostrel;
+
+/// <summary>Builds the settings panel, its language list and the testers' window on the kit's own canvas.</summary>
+internal static class SettingsPanelBuilder
+{
+    public const int SORTING_ORDER = 100;
+    private const float Card = 1040f;
+
+    public static SettingManager Build()
+    {
+        var canvas = UIFactory.CreateCanvas("SettingManager", SORTING_ORDER);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var root = canvas.rectTransform;
+        var settings = canvas.gameObject.AddComponent<SettingManager>();
+
+        var content = UIFactory.CreateRect("content", root).Stretch();
+        settings.content = content.gameObject;
+
+        var dim = UIFactory.CreateImage("bCloseBlackBG", content, KitStyle.Dim);
+        dim.rectTransform.Stretch();
+        settings.bCloseBlackBG = dim.gameObject.AddComponent<Button>();
+
+        var card = KitStyle.Rounded("Card", content, KitStyle.Paper, 80f, hits: true);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, 1560f));
+
+        var title = KitStyle.Translated("tTitle", card.transform, "SETTINGS", 100, KitStyle.Ink, bold: true);
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 150f));
+        settings.bClose = KitStyle.IconButton("bClose", card.transform, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 150f);
+
+        var buttons = UIFactory.CreateRect("panelBts", card.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(Card, 880f));
+        settings.panelBts = buttons.gameObject;
+        settings.bSoundEffect = Switch(buttons, "bSoundEffect", "Sound", KitIcons.SoundOn, KitArt.TileYellow, -330f);
+        settings.bSoundMusic = Switch(buttons, "bSoundMusic", "Music", KitIcons.MusicOn, KitArt.TileBlue, 0f);
+        settings.bVibration = Switch(buttons, "bVibration", "Vibration", KitIcons.Vibration, KitArt.TileGreen, 330f);
+
+        var lang = KitStyle.Rounded("bLang", buttons, KitStyle.Light, 90f, hits: true);
+        lang.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(860f, 180f));
+        settings.bLang = lang.gameObject.AddComponent<Button>();
+        var flag = UIFactory.CreateImage("iFlag", lang.transform, Color.white);
+        flag.raycastTarget = false;
+        flag.preserveAspect = true;
+        flag.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(165f, 110f));
+        settings.iLangFlag = flag;
+        var langLabel = KitStyle.Translated("Label", lang.transform, "Language", 68, KitStyle.Ink, bold: true);
+        langLabel.rectTransform.Stretch(240f, 10f, 50f, 10f);
+
+        settings.bDataPrivacy = KitStyle.TextButton("bDataPrivacy", card.transform, "Privacy", Color.white.WithAlpha(0f), KitStyle.InkSoft,
+            new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(700f, 130f), 58);
+
+        var version = UIFactory.CreateImage("bVersion", card.transform, Color.white.WithAlpha(0f));
+        version.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(860f, 110f));
+        settings.bVersion = version.gameObject.AddComponent<Button>();
+        settings.tVersion = KitStyle.Label("tVersion", version.transform, "", 44, KitStyle.InkSoft);
+        settings.tVersion.rectTransform.Stretch();
+
+        BuildLanguageList(settings, card.transform);
+        settings.debugWindow = BuildDebugWindow(root);
+        // out of sight until the home screen places and opens it
+        content.gameObject.SetActive(false);
+        return settings;
+    }
+
+    /// <summary>A square switch showing its icon on a coloured tile, and its name beneath.</summary>
+    private static Button Switch(Transform parent, string name, string label, Sprite icon, Sprite tile, float x)
+    {
+        const float side = 250f;
+        // the tile's colour is in its sprite, so the switch's tint greys it when off
+        var face = UIFactory.CreateImage(name, parent, SettingManager.COLOR_ON, tile);
+        face.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x, 0f), new Vector2(side, side));
+        var glyph = UIFactory.CreateImage("Icon", face.transform, Color.white, icon);
+        glyph.raycastTarget = false;
+        glyph.rectTransform.Stretch(52f, 56f, 52f, 48f);
+        var text = KitStyle.Translated("Label", face.transform, label, 56, KitStyle.Ink, bold: true);
+        text.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -110f), new Vector2(side + 60f, 100f));
+        return face.gameObject.AddComponent<Button>();
+    }
+
+    private static void BuildLanguageList(SettingManager settings, Transform card)
+    {
+        var list = KitStyle.Rounded("langsContent", card, KitStyle.Paper, 80f, hits: true);
+        list.rectTransform.Stretch();
+        settings.langsContent = list.transform;
+        var title = KitStyle.Translated("tTitle", list.transform, "Language", 96, KitStyle.Ink, bold: true);
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 150f));
+        var close = KitStyle.IconButton("bClose", list.transform, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 150f);
+        close.onClick.AddListener(() => list.gameObject.SetActive(false));
+        var grid = UIFactory.CreateRect("Grid", list.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(Card - 80f, 1200f));
+        settings.langsGrid = grid;
+        settings.langSelectors.Add(LangSelector.Create(grid));
+        list.gameObject.SetActive(false);
+    }
+
+    // ---- the testers' window ----
+
+    private static SettingsDebugWindow BuildDebugWindow(RectTransform root)
+    {
+        var screen = UIFactory.CreateImage("SettingsDebugWindow", root, KitStyle.Dim);
+        screen.rectTransform.Stretch();
+        var window = screen.gameObject.AddComponent<SettingsDebugWindow>();
+
+        var pwd = Window(screen.transform, "pwdPopup", "Password", 700f);
+        window.pwdPopup = pwd.gameObject;
+        window.pwdInput = UIFactory.CreateTextInput("pwdInput", pwd, "", 56);
+        window.pwdInput.contentType = ContentType.Password;
+        window.pwdInput.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(820f, 140f));
+        (window.bPwdCancel, window.bPwdOk) = CancelOk(pwd);
+
+        var cheats = Window(screen.transform, "cheatsWindow", "Debug", 2100f);
+        window.cheatsWindow = cheats.gameObject;
+        window.bClose = KitStyle.IconButton("bClose", cheats, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 140f);
+        window.bMediationDebugger = KitStyle.TextButton("bMediationDebugger", cheats, "Mediation debugger", KitStyle.Blue, Color.white,
+            new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(860f, 150f), 52, translated: false);
+        window.bChooseAB = KitStyle.TextButton("bChooseAB", cheats, "Choose A/B sample", KitStyle.Blue, Color.white,
+            new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(860f, 150f), 52, translated: false);
+        var view = UIFactory.CreateImage("Entries", cheats, Color.white.WithAlpha(0f));
+        view.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(900f, 1440f));
+        view.gameObject.AddComponent<RectMask>();
+        var scroll = view.gameObject.AddComponent<ScrollView>();
+        var entries = UIFactory.CreateRect("cheatsContent", view.transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 0f));
+        scroll.content = entries;
+        window.cheatsContent = entries;
+
+        var ab = Window(screen.transform, "abInputWindow", "A/B sample", 700f);
+        window.abInputWindow = ab.gameObject;
+        window.abDropdown = UIFactory.CreateDropdown("abDropdown", ab, [], 52);
+        window.abDropdown.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(820f, 130f));
+        (window.bAbCancel, window.bAbOk) = CancelOk(ab);
+
+        var input = Window(screen.transform, "customInputWindow", "Value", 700f);
+        window.customInputWindow = input.gameObject;
+        window.customInput = UIFactory.CreateTextInput("customInput", input, "", 56);
+        window.customInput.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(820f, 140f));
+        (window.bInputCancel, window.bInputOk) = CancelOk(input);
+
+        screen.gameObject.SetActive(false);
+        return window;
+    }
+
+    private static RectTransform Window(Transform parent, string name, string title, float height)
+    {
+        var card = KitStyle.Rounded(name, parent, KitStyle.Paper, 70f, hits: true);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, height));
+        var t = KitStyle.Label("tTitle", card.transform, title, 84, KitStyle.Ink, bold: true);
+        t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(700f, 130f));
+        return card.rectTransform;
+    }
+
+    private static (Button cancel, Button ok) CancelOk(RectTransform window) =>
+    (
+        KitStyle.TextButton("bCancel", window, "Cancel", KitStyle.Light, KitStyle.Ink, new Vector2(0.5f, 0f), new Vector2(-220f, 60f), new Vector2(380f, 140f), 56, translated: false),
+        KitStyle.TextButton("bOk", window, "OK", KitStyle.Green, Color.white, new Vector2(0.5f, 0f), new Vector2(220f, 60f), new Vector2(380f, 140f), 56, translated: false)
+    );
+}
