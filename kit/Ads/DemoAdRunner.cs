@@ -105,7 +105,7 @@ internal sealed class DemoAdRunner : Behaviour
                 _rewardGiven = true;
                 _onReward?.Invoke();
             }
-            _tProgress.text = _rewardGiven ? _sdk.T("Reward earned!") : Format(_sdk.T("Reward in {0} s"), Seconds());
+            _tProgress.text = _rewardGiven ? _sdk.T("Reward earned!") : I18nManager.Fill(_sdk.T("Reward in {0} s"), Seconds());
             return;
         }
         _tCountdown.text = Seconds().ToString(CultureInfo.InvariantCulture);
@@ -117,13 +117,6 @@ internal sealed class DemoAdRunner : Behaviour
     }
 
     private int Seconds() => (int)MathF.Ceiling(MathF.Max(0f, _left));
-
-    /// <summary>A translation that lost its placeholder still shows, with the number after it.</summary>
-    private static string Format(string pattern, int value)
-    {
-        string number = value.ToString(CultureInfo.InvariantCulture);
-        return pattern.Contains("{0}", StringComparison.Ordinal) ? pattern.Replace("{0}", number, StringComparison.Ordinal) : pattern + " " + number;
-    }
 
     private void Close()
     {
@@ -220,13 +213,13 @@ internal sealed class DemoAdRunner : Behaviour
         art.rectTransform.Stretch(6f, 6f, 6f, 6f);
 
         var title = Label("tTitle", strip.transform, APP_NAME, 52, Ink, bold: true, TextAnchor.MiddleLeft);
-        title.rectTransform.Place(new Vector2(0f, 1f), new Vector2(170f, -14f), new Vector2(620f, 70f));
+        title.rectTransform.Place(new Vector2(0f, 1f), new Vector2(170f, -14f), new Vector2(540f, 70f));
         _tBannerTagline = Label("tTagline", strip.transform, "", 40, Ink.WithAlpha(0.7f), bold: false, TextAnchor.MiddleLeft);
         _tBannerTagline.rectTransform.Place(new Vector2(0f, 0f), new Vector2(170f, 16f), new Vector2(620f, 62f));
 
         var badge = Rounded("AdBadge", strip.transform, Sun, 14f);
-        badge.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-300f, -16f), new Vector2(78f, 44f));
-        Label("tAd", badge.transform, _sdk.T("Ad"), 28, Ink, bold: true);
+        badge.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-282f, -16f), new Vector2(160f, 46f));
+        Label("tAd", badge.transform, _sdk.T("Ad"), 28, Ink, bold: true).wrap = false;
 
         var play = Rounded("Play", strip.transform, Leaf, 50f);
         play.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(240f, 104f));

@@ -67,6 +67,16 @@ public sealed class I18nManager : BaseManager
         onChange?.Invoke();
     }
 
+    /// <summary>
+    /// A number put into a translated pattern at "{0}"; a translation that lost its placeholder
+    /// still shows, with the number after it.
+    /// </summary>
+    public static string Fill(string pattern, int value)
+    {
+        string number = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return pattern.Contains("{0}", StringComparison.Ordinal) ? pattern.Replace("{0}", number, StringComparison.Ordinal) : pattern + " " + number;
+    }
+
     public Sprite? GetLangSprite(string lang) => i18NResourcesManager.GetSprite(lang);
 
     public Sprite? GetCurrentSprite() => GetLangSprite(GetLanguage());

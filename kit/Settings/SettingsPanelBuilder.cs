@@ -24,20 +24,20 @@ internal static class SettingsPanelBuilder
         settings.bCloseBlackBG = dim.gameObject.AddComponent<Button>();
 
         var card = KitStyle.Rounded("Card", content, KitStyle.Paper, 80f, hits: true);
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, 1560f));
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, 1320f));
 
         var title = KitStyle.Translated("tTitle", card.transform, "SETTINGS", 100, KitStyle.Ink, bold: true);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 150f));
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 150f));
         settings.bClose = KitStyle.IconButton("bClose", card.transform, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 150f);
 
-        var buttons = UIFactory.CreateRect("panelBts", card.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(Card, 880f));
+        var buttons = UIFactory.CreateRect("panelBts", card.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(Card, 660f));
         settings.panelBts = buttons.gameObject;
         settings.bSoundEffect = Switch(buttons, "bSoundEffect", "Sound", KitIcons.SoundOn, KitArt.TileYellow, -330f);
         settings.bSoundMusic = Switch(buttons, "bSoundMusic", "Music", KitIcons.MusicOn, KitArt.TileBlue, 0f);
         settings.bVibration = Switch(buttons, "bVibration", "Vibration", KitIcons.Vibration, KitArt.TileGreen, 330f);
 
         var lang = KitStyle.Rounded("bLang", buttons, KitStyle.Light, 90f, hits: true);
-        lang.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(860f, 180f));
+        lang.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(860f, 180f));
         settings.bLang = lang.gameObject.AddComponent<Button>();
         var flag = UIFactory.CreateImage("iFlag", lang.transform, Color.white);
         flag.raycastTarget = false;
@@ -48,7 +48,7 @@ internal static class SettingsPanelBuilder
         langLabel.rectTransform.Stretch(240f, 10f, 50f, 10f);
 
         settings.bDataPrivacy = KitStyle.TextButton("bDataPrivacy", card.transform, "Privacy", Color.white.WithAlpha(0f), KitStyle.InkSoft,
-            new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(700f, 130f), 58);
+            new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(700f, 130f), 58);
 
         var version = UIFactory.CreateImage("bVersion", card.transform, Color.white.WithAlpha(0f));
         version.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(860f, 110f));
@@ -84,10 +84,10 @@ internal static class SettingsPanelBuilder
         list.rectTransform.Stretch();
         settings.langsContent = list.transform;
         var title = KitStyle.Translated("tTitle", list.transform, "Language", 96, KitStyle.Ink, bold: true);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 150f));
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 150f));
         var close = KitStyle.IconButton("bClose", list.transform, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 150f);
         close.onClick.AddListener(() => list.gameObject.SetActive(false));
-        var grid = UIFactory.CreateRect("Grid", list.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(Card - 80f, 1200f));
+        var grid = UIFactory.CreateRect("Grid", list.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(Card - 80f, 1040f));
         settings.langsGrid = grid;
         settings.langSelectors.Add(LangSelector.Create(grid));
         list.gameObject.SetActive(false);
