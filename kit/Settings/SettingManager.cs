@@ -49,6 +49,8 @@ public sealed class SettingManager : BaseManager
         bVibration.gameObject.SetActive(config.Vibration);
         bLang.gameObject.SetActive(false);
         tVersion.text = "v" + Application.version + "  sdk" + KVConfig.VERSION;
+        string sample = kvManager.abTestingManager.IsAlive() ? kvManager.abTestingManager.GetPlayerSample() : "";
+        if (!string.IsNullOrEmpty(sample)) tVersion.text += " (" + sample + ")";
         bVersion.onClick.AddListener(OnVersionTap);
     }
 
