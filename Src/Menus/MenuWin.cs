@@ -31,7 +31,7 @@ public sealed class MenuWin : KVBehaviour
         }
         starsTotal = game.GetStarsTotal();
         tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
-        tLevel.text = "Level " + game.GetMapNum().ToString(CultureInfo.InvariantCulture);
+        tLevel.text = MenuTexts.Level(this, game.GetMapNum());
         starDisplay = StartRoutine(StarDisplay());
     }
 

@@ -7,9 +7,6 @@ internal static class KVRootTemplate
 {
     private static CodeTemplate? _template;
 
-    /// <summary>Above the game's menus and the demo ads, below an open drop-down list.</summary>
-    public const int DEBUG_SORTING_ORDER = 20000;
-
     /// <summary>Makes the template loadable by path; registering again is harmless.</summary>
     public static void Register()
     {
@@ -33,16 +30,13 @@ internal static class KVRootTemplate
         var attribution = AddManager<AttributionManager>(mmp.gameObject, "AttributionManager");
         attribution.gameObject.SetActive(false);
         mmp.attributionManager = attribution;
-
-        kv.debugWindow = BuildDebugCanvas();
-    }
-
-    /// <summary>The kit's own screen-space layer, above the game's menus, holding the testers' window.</summary>
-    private static SettingsDebugWindow BuildDebugCanvas()
-    {
-        var canvas = UIFactory.CreateCanvas("KVDebugCanvas", DEBUG_SORTING_ORDER);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        return DebugWindowBuilder.Build(canvas.transform);
+        AddManager<VibrationManager>(root, "VibrationManager");
+        var tables = AddManager<I18nResourcesManager>(root, "I18nResourcesManager");
+        AddManager<I18nManager>(root, "I18nManager").i18NResourcesManager = tables;
+        AddManager<SoundManager>(root, "SoundManager");
+        // the panel and the ads draw on canvases of their own, kept with the root across scenes
+        SettingsPanelBuilder.Build();
+        AdsCanvasBuilder.Build();
     }
 
     private static KVConfig LoadConfig()

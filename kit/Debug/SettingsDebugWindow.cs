@@ -67,7 +67,8 @@ public sealed class SettingsDebugWindow : Behaviour
     {
         get
         {
-            var window = kv?.debugWindow;
+            var settings = kv?.settingManager;
+            var window = settings.IsAlive() ? settings!.debugWindow : null;
             return window.IsAlive() ? window : null;
         }
     }
@@ -166,8 +167,12 @@ public sealed class SettingsDebugWindow : Behaviour
 
     // ---- tools ----------------------------------------------------------------------------------
 
-    private static void OpenMediationDebugger() =>
-        Debug.LogWarning(LOG_TAG + "No ad SDK is attached: there is no mediation debugger to show.");
+    private static void OpenMediationDebugger()
+    {
+        var mediation = ads?.mediation;
+        if (mediation is null) Debug.LogWarning(LOG_TAG + "No ad SDK is attached: there is no mediation debugger to show.");
+        else mediation.ShowMediationDebugger();
+    }
 
     /// <summary>Erases the whole store, keeps only the chosen sample and quits: the next launch is a fresh install in that sample.</summary>
     private void ApplyABChoice()
@@ -272,13 +277,34 @@ public sealed class SettingsDebugWindow : Behaviour
 
     // ---- the kit's entries ----------------------------------------------------------------------
 
-    private static string CurrentInterstitialDelay() => FormatNumber(kv?.kvConfig.InterstitialInterval ?? 0f);
+    private static AdsManager? ads
+    {
+        get
+        {
+            var manager = kv?.adsManager;
+            return manager.IsAlive() ? manager : null;
+        }
+    }
 
+    /// <summary>The tester's delay when one is set, else the configured interval.</summary>
+    private static string CurrentInterstitialDelay()
+    {
+        float delay = ads?.delayInterstitialOverride ?? -1f;
+        return FormatNumber(delay >= 0f ? delay : kv?.kvConfig.InterstitialInterval ?? 0f);
+    }
+
+    /// <summary>0 or more replaces the configured interval; a negative number restores it.</summary>
     private static bool ApplyInterstitialDelay(string text)
     {
-        if (!TryParseNumber(text, out _)) return Refuse(ENTRY_INTERSTITIAL_DELAY, text, "is not a number");
-        Debug.LogWarning(LOG_TAG + "No ads manager is attached: the interstitial delay is unchanged.");
-        return false;
+        if (!TryParseNumber(text, out float delay)) return Refuse(ENTRY_INTERSTITIAL_DELAY, text, "is not a number");
+        var manager = ads;
+        if (manager is null)
+        {
+            Debug.LogError(LOG_TAG + "No ads manager: the interstitial delay is unchanged.");
+            return false;
+        }
+        manager.delayInterstitialOverride = delay < 0f ? -1f : delay;
+        return true;
     }
 
     private static bool ApplyTimeScale(string text)

@@ -15,14 +15,12 @@ public class ShortcutTests
             PlayerPrefs.SetInt(Game.MAP_NUM, 7);
         });
         f.KvManager.dataManager.SetDebugWindowOpened(true);
-        var w = Window;
-        w.Init();
-        w.gameObject.SetActive(true);
+        Window.gameObject.SetActive(true);
         f.Step();
         return f;
     }
 
-    private static SettingsDebugWindow Window => KVManager.instance!.debugWindow!;
+    private static SettingsDebugWindow Window => KVManager.instance!.settingManager.debugWindow;
 
     /// <summary>Opens "Go to level ...", types <paramref name="text"/> and confirms; returns what the editor showed first.</summary>
     private static string GoTo(GameFixture f, string text)

@@ -20,23 +20,23 @@ public sealed class DebugWindowTests : IDisposable
         _kit.Dispose();
     }
 
+    /// <summary>Starts the kit; the settings panel sets the window up before the first frame.</summary>
     private SettingsDebugWindow Start(string? gameKvId = Id, string[]? samples = null)
     {
         var kv = _kit.StartKit();
         kv.kvConfig.gameKvId = gameKvId;
         kv.kvConfig.ABSamples = samples ?? [];
-        var window = kv.debugWindow!;
-        window.Init();
         _kit.Step();
-        return window;
+        return Window;
     }
+
+    private static SettingsDebugWindow Window => KVManager.instance!.settingManager.debugWindow;
 
     private SettingsDebugWindow Open()
     {
-        var window = KVManager.instance!.debugWindow!;
-        window.gameObject.SetActive(true);
+        Window.gameObject.SetActive(true);
         _kit.Step();
-        return window;
+        return Window;
     }
 
     internal static string[] Titles(SettingsDebugWindow w) =>
@@ -57,7 +57,13 @@ public sealed class DebugWindowTests : IDisposable
     {
         using var log = Debug.Capture();
         var w = Start();
-        Open();
+        var settings = KVManager.instance!.settingManager;
+        settings.Show();
+        _kit.Steps(30);
+        _kit.Test.Tap(settings.bVersion);
+        Assert.False(w.gameObject.activeSelf);
+        _kit.Test.Tap(settings.bVersion); // the double tap
+        Assert.True(w.gameObject.activeSelf);
         Assert.True(w.pwdPopup.activeSelf);
         Assert.False(w.cheatsWindow.activeSelf);
 
@@ -116,8 +122,8 @@ public sealed class DebugWindowTests : IDisposable
         SettingsDebugWindow.AddDirectCustomDebug("First", () => taps++);
         string? applied = null;
         SettingsDebugWindow.AddInputCustomDebug("Second", text => applied = text);
-        kv.debugWindow!.Init();
         kv.dataManager.SetDebugWindowOpened(true);
+        _kit.Step();
         var w = Open();
 
         Assert.Equal([SettingsDebugWindow.ENTRY_INTERSTITIAL_DELAY, SettingsDebugWindow.ENTRY_TIMESCALE, "First", "Second"], Titles(w));
@@ -149,6 +155,48 @@ public sealed class DebugWindowTests : IDisposable
         Assert.True(view.maxOffset > 0f);
         var card = ((RectTransform)w.cheatsWindow.transform).worldRect;
         Assert.True(card.Contains(view.rectTransform.worldRect.min) && card.Contains(view.rectTransform.worldRect.max));
+    }
+
+    [Fact]
+    public void The_interstitial_delay_replaces_the_configured_one_until_a_negative_restores_it()
+    {
+        using var log = Debug.Capture();
+        var w = Start();
+        var ads = KVManager.instance!.adsManager;
+        KVManager.instance.dataManager.SetDebugWindowOpened(true);
+        Open();
+        var entry = Entry(w, SettingsDebugWindow.ENTRY_INTERSTITIAL_DELAY);
+
+        string Edit(string text)
+        {
+            entry.Click();
+            string shown = w.customInput.text;
+            w.customInput.text = text;
+            w.bInputOk.Click();
+            return shown;
+        }
+
+        Assert.Equal("20", Edit("0"));
+        Assert.Equal(0f, ads.delayInterstitialOverride);
+        Assert.Equal("0", Edit("abc"));
+        Assert.True(w.customInputWindow.activeSelf);
+        Assert.True(log.Contains("Change Interstitial Delay: \"abc\" is not a number", LogLevel.Error));
+        Assert.Equal(0f, ads.delayInterstitialOverride);
+        w.bInputCancel.Click();
+        Assert.Equal("0", Edit("-1"));
+        Assert.True(ads.delayInterstitialOverride < 0f);
+        entry.Click();
+        Assert.Equal("20", w.customInput.text);
+    }
+
+    [Fact]
+    public void The_mediation_button_opens_the_ad_sdks_own_debugger()
+    {
+        var w = Start();
+        KVManager.instance!.dataManager.SetDebugWindowOpened(true);
+        Open();
+        _kit.Test.Tap(w.bMediationDebugger);
+        Assert.Contains("ShowMediationDebugger", _kit.Ads.calls);
     }
 
     [Theory]
