@@ -11,14 +11,14 @@ namespace Korvane.Vostrel;
 internal static class DebugWindowBuilder
 {
     private static readonly Color Backdrop = new(0.03f, 0.04f, 0.08f, 0.86f);
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.5f);
-    private static readonly Color Paper = new(0.98f, 0.98f, 0.99f, 1f);
-    private static readonly Color Ink = new(0.12f, 0.14f, 0.19f, 1f);
-    private static readonly Color InkSoft = new(0.42f, 0.45f, 0.52f, 1f);
-    private static readonly Color Field = new(0.92f, 0.93f, 0.96f, 1f);
-    private static readonly Color Neutral = new(0.86f, 0.88f, 0.92f, 1f);
-    private static readonly Color Accent = new(0.2f, 0.45f, 0.95f, 1f);
-    private static readonly Color Danger = new(0.86f, 0.25f, 0.25f, 1f);
+    private static readonly Color Dim = KitStyle.Dim;
+    private static readonly Color Paper = KitStyle.Paper;
+    private static readonly Color Ink = KitStyle.Ink;
+    private static readonly Color InkSoft = KitStyle.InkSoft;
+    private static readonly Color Field = KitStyle.Light;
+    private static readonly Color Neutral = Color.FromBytes(0xdd, 0xe1, 0xe9);
+    private static readonly Color Accent = KitStyle.Blue;
+    private static readonly Color Danger = Color.FromBytes(0xdc, 0x40, 0x40);
 
     private const float CardWidth = 1000f;
     private const float Pad = 70f;
@@ -72,8 +72,8 @@ internal static class DebugWindowBuilder
 
     private static void BuildTools(SettingsDebugWindow w, Transform root)
     {
-        const float height = 2300f;
-        var card = Card(root, "cheatsWindow", Centre, Vector2.Zero, new Vector2(1120f, height));
+        // a little above the middle, clear of the banner along the bottom of the screen
+        var card = Card(root, "cheatsWindow", Centre, new Vector2(0f, 60f), new Vector2(1120f, 2200f));
         w.cheatsWindow = card.gameObject;
         var t = card.transform;
 
@@ -81,11 +81,7 @@ internal static class DebugWindowBuilder
         title.bold = true;
         title.rectTransform.Place(new Vector2(0f, 1f), new Vector2(Pad, -60f), new Vector2(800f, 140f));
 
-        var close = UIFactory.CreateImage("bClose", t, Neutral);
-        close.shape = ImageShape.Circle;
-        close.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-50f, -60f), new Vector2(140f, 140f));
-        Deco("Icon", close.transform, Ink, KitIcons.Close).rectTransform.Stretch(30f, 30f, 30f, 30f);
-        w.bClose = close.gameObject.AddComponent<Button>();
+        w.bClose = KitStyle.IconButton("bClose", t, KitIcons.Close, Neutral, Ink, new Vector2(1f, 1f), new Vector2(-50f, -60f), 140f);
 
         const float inner = 1120f - 2f * Pad;
         w.bMediationDebugger = Pill(t, "bMediationDebugger", "Ad SDK status", Accent, Color.white, Top, new Vector2(0f, -250f), inner);
@@ -156,9 +152,7 @@ internal static class DebugWindowBuilder
     /// <summary>A rounded card; it takes the presses that land on it, so nothing behind reacts.</summary>
     private static Image Card(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
     {
-        var card = UIFactory.CreateImage(name, parent, Paper);
-        card.shape = ImageShape.RoundedRectangle;
-        card.cornerRadius = 64f;
+        var card = KitStyle.Rounded(name, parent, Paper, 64f, hits: true);
         card.rectTransform.Place(anchor, offset, size);
         return card;
     }
@@ -172,10 +166,7 @@ internal static class DebugWindowBuilder
 
     private static Text Title(Transform parent, string name, string text, float y)
     {
-        var title = UIFactory.CreateText(name, parent, text, 76, Ink);
-        title.bold = true;
-        title.bestFit = true;
-        title.minSize = 44;
+        var title = KitStyle.Label(name, parent, text, 76, Ink, bold: true);
         title.wrap = false;
         title.rectTransform.Place(Top, new Vector2(0f, y), new Vector2(FieldWidth, 110f));
         return title;
@@ -183,9 +174,7 @@ internal static class DebugWindowBuilder
 
     private static Text Line(Transform parent, string name, string text, float y, float height)
     {
-        var line = UIFactory.CreateText(name, parent, text, 46, InkSoft);
-        line.bestFit = true;
-        line.minSize = 32;
+        var line = KitStyle.Label(name, parent, text, 46, InkSoft);
         line.rectTransform.Place(Top, new Vector2(0f, y), new Vector2(FieldWidth, height));
         return line;
     }
@@ -200,11 +189,9 @@ internal static class DebugWindowBuilder
 
     private static Button Pill(Transform parent, string name, string label, Color face, Color ink, Vector2 anchor, Vector2 offset, float width)
     {
-        var button = UIFactory.CreateButton(name, parent, label, face, BodySize, ink);
-        var image = (Image)button.targetGraphic!;
-        image.cornerRadius = ButtonHeight / 2f;
-        button.GetComponentInChildren<Text>(true)!.bold = true;
-        button.rectTransform.Place(anchor, offset, new Vector2(width, ButtonHeight));
+        var button = KitStyle.TextButton(name, parent, label, face, ink, anchor, offset, new Vector2(width, ButtonHeight), BodySize, translated: false);
+        // one line: a long label shrinks rather than wrapping out of the pill
+        button.GetComponentInChildren<Text>(true)!.wrap = false;
         return button;
     }
 
