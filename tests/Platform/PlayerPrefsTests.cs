@@ -95,13 +95,13 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.SetInt("a", 2);
         AtomicFile.beforeFlush = fs =>
         {
-            Assert.True(File.Exists(PrefsFile + ".tmp")); // the new content goes to a temp file first
+            Assert.True(File.Exists(AtomicFile.TempOf(PrefsFile))); // the new content goes to a temp file first
             throw new IOException("No space left on device");
         };
         Assert.False(PlayerPrefs.Save());
 
         Assert.Equal(before, File.ReadAllBytes(PrefsFile));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.False(File.Exists(AtomicFile.TempOf(PrefsFile)));
         Assert.True(_log.Contains("No space left", LogLevel.Error));
         Assert.True(PlayerPrefs.isDirty);
         Assert.Equal(2, PlayerPrefs.GetInt("a")); // still in memory
@@ -145,7 +145,94 @@ public sealed class PlayerPrefsTests : IDisposable
         { "key in two maps", "{\"version\": 1, \"ints\": {\"a\": 1}, \"strings\": {\"a\": \"x\"}}"u8.ToArray() },
         { "unknown section", "{\"version\": 1, \"things\": {}}"u8.ToArray() },
         { "bad UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
+        { "escaped lone surrogate", "{\"version\": 1, \"strings\": {\"a\": \"\\ud83d\"}}"u8.ToArray() },
+        { "escaped lone surrogate in a key", "{\"version\": 1, \"ints\": {\"\\udc00\": 1}}"u8.ToArray() },
     };
+
+    [Fact]
+    public void A_byte_order_mark_at_the_start_is_not_corruption()
+    {
+        File.WriteAllBytes(PrefsFile, [.. Encoding.UTF8.Preamble, .. PlayerPrefs.Serialize(new() { ["a"] = 3 })]);
+        PlayerPrefs.Reload();
+        Assert.Equal(3, PlayerPrefs.GetInt("a"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_finished_save_whose_rename_fails_on_recovery_is_kept_and_used()
+    {
+        // the target cannot be replaced (here: a folder stands in its place, as a file held open does elsewhere)
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "in-the-way"), "");
+        string temp = AtomicFile.TempOf(PrefsFile);
+        File.WriteAllBytes(temp, PlayerPrefs.Serialize(new() { ["a"] = 2 }));
+
+        PlayerPrefs.Reload();
+
+        Assert.Equal(2, PlayerPrefs.GetInt("a"));
+        Assert.True(File.Exists(temp), "the newer, complete state is not deleted");
+        Assert.True(_log.Contains("Could not put the finished save", LogLevel.Warning));
+        PlayerPrefs.Reload();
+        Assert.Equal(2, PlayerPrefs.GetInt("a")); // and found again on the next launch
+
+        Directory.Delete(PrefsFile, recursive: true); // the lock is gone
+        PlayerPrefs.SetInt("b", 1);
+        Assert.True(PlayerPrefs.Save());
+        Assert.Equal(2, OnDisk()["a"]);
+        Assert.Empty(AtomicFile.TempsOf(PrefsFile));
+    }
+
+    [Fact]
+    public void Two_processes_on_one_data_folder_never_share_a_temp_file()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        Assert.True(PlayerPrefs.Save());
+
+        // another game process is in the middle of its save, its temp file open and half written
+        string other = AtomicFile.TempOf(PrefsFile, Environment.ProcessId + 1);
+        using (var theirs = new FileStream(other, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            theirs.Write(PlayerPrefs.Serialize(new() { ["a"] = 7 })[..5]);
+            theirs.Flush();
+            // the legacy name too, as an older build would hold it
+            using var legacy = new FileStream(PrefsFile + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+            for (int i = 0; i < 20; i++)
+            {
+                PlayerPrefs.SetInt("a", 10 + i);
+                Assert.True(PlayerPrefs.Save());
+            }
+        }
+        Assert.Equal(29, OnDisk()["a"]);
+        Assert.NotEqual(AtomicFile.TempOf(PrefsFile), other);
+
+        File.Delete(PrefsFile + ".tmp");
+        PlayerPrefs.Reload();
+        Assert.Equal(29, PlayerPrefs.GetInt("a"));
+        Assert.True(File.Exists(other), "a young temp file of another process is left to that process");
+
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddMinutes(-5));
+        PlayerPrefs.Reload();
+        Assert.Equal(29, PlayerPrefs.GetInt("a"));
+        Assert.False(File.Exists(other), "an old cut-short temp is dropped");
+    }
+
+    [Fact]
+    public void A_finished_temp_of_a_crashed_process_is_recovered_only_when_newer_than_the_file()
+    {
+        string crashed = AtomicFile.TempOf(PrefsFile, Environment.ProcessId + 1);
+        File.WriteAllBytes(crashed, PlayerPrefs.Serialize(new() { ["a"] = 5 }));
+        File.SetLastWriteTimeUtc(crashed, DateTime.UtcNow.AddMinutes(-10));
+        File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 6 })); // saved since by another run
+        PlayerPrefs.Reload();
+        Assert.Equal(6, PlayerPrefs.GetInt("a"));
+        Assert.False(File.Exists(crashed));
+
+        File.WriteAllBytes(crashed, PlayerPrefs.Serialize(new() { ["a"] = 8 }));
+        File.SetLastWriteTimeUtc(PrefsFile, DateTime.UtcNow.AddMinutes(-10));
+        PlayerPrefs.Reload();
+        Assert.Equal(8, PlayerPrefs.GetInt("a"));
+        Assert.Equal(8, OnDisk()["a"]);
+    }
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
