@@ -125,10 +125,12 @@ internal sealed class ContactSystem2D
             if (!col.Participates) continue;
             var rb = col.GetComponentInParent<Rigidbody2D>();
             if (rb is not null && (!rb.simulated || rb.stepStamp != _stamp)) continue;
+            var shape = col.WorldShape();
+            if (!shape.IsFinite) continue; // a NaN or infinite position touches nothing
             ref var e = ref _entries[n++];
             e.collider = col;
             e.body = rb;
-            e.shape = col.WorldShape();
+            e.shape = shape;
             if (rb is not null) rb.stepMinExtent = MathF.Min(rb.stepMinExtent, e.shape.MinExtent);
         }
 
