@@ -419,11 +419,30 @@ public sealed partial class World
         return roots;
     }
 
-    /// <summary>Destroys every root not kept with DontDestroyOnLoad, then builds the new scene in one batch.</summary>
+    /// <summary>
+    /// Passes of a scene teardown: objects that destroy hooks create are torn down in the next pass,
+    /// and a hook that creates an object in every pass must not hang the load.
+    /// </summary>
+    private const int MaxTeardownPasses = 8;
+
+    /// <summary>
+    /// Destroys every root not kept with DontDestroyOnLoad, including roots that destroy hooks create
+    /// meanwhile, then builds the new scene in one batch.
+    /// </summary>
     public void LoadScene(Action build)
     {
-        foreach (var root in GetRootObjects())
-            if (!root.persistent) DestroyObject(root);
+        for (int pass = 0; ; pass++)
+        {
+            var doomed = GetRootObjects();
+            doomed.RemoveAll(static r => r.persistent);
+            if (doomed.Count == 0) break;
+            if (pass == MaxTeardownPasses)
+            {
+                Debug.LogError($"[Engine] Destroy hooks kept creating objects while the scene was unloaded; '{doomed[0].name}' and {doomed.Count - 1} more stay.");
+                break;
+            }
+            foreach (var root in doomed) DestroyObject(root);
+        }
         using (Batch()) build();
     }
 
