@@ -160,8 +160,6 @@ public sealed partial class World
     partial void AfterFrame();
     partial void OnPauseChanged(bool paused);
     partial void OnQuit();
-    partial void OnComponentAdded(Component c);
-    partial void OnComponentRemoved(Component c);
 
     // ---- creation -------------------------------------------------------------------------------
 
@@ -194,7 +192,6 @@ public sealed partial class World
         go.components.Add(c);
         _components.Add(c);
         c.OnAttached();
-        OnComponentAdded(c);
         if (c is Behaviour b)
         {
             if (_batchDepth > 0) _pendingWake.Add(b);
@@ -246,6 +243,7 @@ public sealed partial class World
     private void Enable(Behaviour b)
     {
         b.enabledCalled = true;
+        b.OnEngineEnable();
         var info = b.typeInfo;
         if (info.Has(TypeInfoCache.Hooks.OnEnable)) Call(b, static x => x.OnEnable(), nameof(Behaviour.OnEnable));
         if (!b.enabledCalled || b.destroyed) return; // its own OnEnable switched it off again
@@ -385,7 +383,6 @@ public sealed partial class World
         _deadEntries++;
         if (c is Behaviour b) b.StopAllRoutines(); // even those its teardown hooks started
         c.OnRemoved();
-        OnComponentRemoved(c);
     }
 
     private void Compact()
