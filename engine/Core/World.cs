@@ -26,6 +26,12 @@ public sealed partial class World
     private int _deadEntries;
     private long _seq;
 
+    /// <summary>Dead entries that make the end of a frame compact the lists: bounds the dead weight a big scene carries.</summary>
+    private const int CompactAfterDead = 64;
+
+    /// <summary>Compact also once one entry in this many is dead, so a small scene never walks mostly corpses.</summary>
+    private const int CompactDeadShare = 4;
+
     private readonly PhaseList _fixedUpdaters = new();
     private readonly PhaseList _updaters = new();
     private readonly PhaseList _lateUpdaters = new();
@@ -103,7 +109,7 @@ public sealed partial class World
             if (!o.destroyed) DestroyNow(o);
         }
         _destroyQueue.Clear();
-        if (_deadEntries > 64 || (_deadEntries > 0 && _deadEntries * 4 > _components.Count)) Compact();
+        if (_deadEntries > CompactAfterDead || (_deadEntries > 0 && _deadEntries * CompactDeadShare > _components.Count)) Compact();
         AfterFrame();
     }
 
