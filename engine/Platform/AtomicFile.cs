@@ -1,7 +1,7 @@
 namespace Korvane.Engine;
 
 /// <summary>Whole-file writes that leave either the old file or the new one, never half of either.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Test seam: runs after the bytes are written to the temp file and before it is flushed.</summary>
     internal static Action<FileStream>? beforeFlush;
@@ -42,7 +42,7 @@ internal static class AtomicFile
     internal static string LegacyTempOf(string path) => path + ".tmp";
 
     /// <summary>Every temp file of <paramref name="path"/> there is, of any process, newest first.</summary>
-    public static List<string> TempsOf(string path)
+    internal static List<string> TempsOf(string path)
     {
         var found = new List<string>();
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -64,7 +64,7 @@ internal static class AtomicFile
     }
 
     /// <summary>When the file was last written, or the earliest time when it cannot be told.</summary>
-    public static DateTime LastWrite(string file)
+    internal static DateTime LastWrite(string file)
     {
         try { return File.GetLastWriteTimeUtc(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return DateTime.MinValue; }

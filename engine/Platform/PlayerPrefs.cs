@@ -55,7 +55,7 @@ public static class PlayerPrefs
     }
 
     /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
-    internal static string DefaultDataFolder()
+    public static string DefaultDataFolder()
     {
         const string app = "korvane-taxi";
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
