@@ -189,7 +189,7 @@ internal sealed class ContactSystem2D
             var rb = col.cachedBody;
             if (rb is not null)
             {
-                if (!rb.simulated || rb.stepStamp != _stamp) continue; // the body sat this step out
+                if (!TookPartThisStep(rb)) continue;
                 var shape = col.WorldShape();
                 if (!shape.IsFinite) continue; // a NaN or infinite position touches nothing
                 if (n == _moving.Length) Grow(ref _moving, ref _movingKeys, ref _movingOrder);
@@ -244,6 +244,12 @@ internal sealed class ContactSystem2D
         _movingKeys.AsSpan(0, n).Sort(_movingOrder.AsSpan(0, n));
         return n;
     }
+
+    /// <summary>
+    /// Moved by <see cref="MoveBodies"/> in this very step: a body that is switched off, or whose
+    /// object is inactive, kept an older stamp, and its colliders sit the step out.
+    /// </summary>
+    private bool TookPartThisStep(Rigidbody2D rb) => rb.simulated && rb.stepStamp == _stamp;
 
     private static void Grow(ref Entry[] entries, ref float[] keys, ref int[] order)
     {

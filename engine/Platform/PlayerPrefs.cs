@@ -261,7 +261,7 @@ public static class PlayerPrefs
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Debug.LogWarning($"[PlayerPrefs] Could not put the finished save '{temp}' in place ({e.Message}); using it and keeping it until the next save.");
-                    _recoveredTemp = temp;
+                    _recoveredTemp = KeepAside(path, temp);
                     kept = parsed;
                     continue;
                 }
@@ -270,6 +270,23 @@ public static class PlayerPrefs
             AtomicFile.TryDelete(temp);
         }
         return kept;
+    }
+
+    /// <summary>
+    /// A kept temp under this process's own temp name (the process id came round again) would be
+    /// overwritten, and on a failed rename deleted, by the next save: it moves to a name no process
+    /// writes (id 0) first. Returns where it is now.
+    /// </summary>
+    private static string KeepAside(string path, string temp)
+    {
+        if (temp != AtomicFile.TempOf(path)) return temp;
+        string aside = AtomicFile.TempOf(path, 0);
+        try
+        {
+            File.Move(temp, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return temp; }
     }
 
     private static void MoveAside(string path, string problem)

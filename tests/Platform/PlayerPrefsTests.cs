@@ -119,16 +119,24 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData(false, true, 0)]
     public void A_crash_between_the_temp_write_and_the_rename_loses_no_finished_save(bool hadFile, bool cutShort, int expected)
     {
-        if (hadFile) File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 1 }));
-        byte[] newer = PlayerPrefs.Serialize(new() { ["a"] = 2, ["b"] = "x" });
-        File.WriteAllBytes(PrefsFile + ".tmp", cutShort ? newer[..^3] : newer);
+        // this process's own temp name, one of a process that died, and the one older builds used
+        foreach (string temp in new[] { AtomicFile.TempOf(PrefsFile), AtomicFile.TempOf(PrefsFile, 424242), PrefsFile + ".tmp" })
+        {
+            File.Delete(PrefsFile);
+            if (hadFile) File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 1 }));
+            byte[] newer = PlayerPrefs.Serialize(new() { ["a"] = 2, ["b"] = "x" });
+            File.WriteAllBytes(temp, cutShort ? newer[..^3] : newer);
+            // a dead process's cut-short temp is only dropped once it is old enough not to be another process's save in progress
+            File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddMinutes(cutShort ? -5 : 0));
+            if (!cutShort && hadFile) File.SetLastWriteTimeUtc(PrefsFile, DateTime.UtcNow.AddMinutes(-1));
 
-        PlayerPrefs.Reload();
+            PlayerPrefs.Reload();
 
-        Assert.Equal(expected, PlayerPrefs.GetInt("a"));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
-        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
-        if (!cutShort) Assert.Equal(2, OnDisk()["a"]);
+            Assert.Equal(expected, PlayerPrefs.GetInt("a"));
+            Assert.False(File.Exists(temp), temp);
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+            if (!cutShort) Assert.Equal(2, OnDisk()["a"]);
+        }
     }
 
     public static TheoryData<string, byte[]> CorruptFiles => new()
@@ -170,7 +178,8 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Reload();
 
         Assert.Equal(2, PlayerPrefs.GetInt("a"));
-        Assert.True(File.Exists(temp), "the newer, complete state is not deleted");
+        Assert.Single(AtomicFile.TempsOf(PrefsFile)); // the newer, complete state is not deleted
+        Assert.Equal(PlayerPrefs.Serialize(new() { ["a"] = 2 }), File.ReadAllBytes(AtomicFile.TempsOf(PrefsFile)[0]));
         Assert.True(_log.Contains("Could not put the finished save", LogLevel.Warning));
         PlayerPrefs.Reload();
         Assert.Equal(2, PlayerPrefs.GetInt("a")); // and found again on the next launch
