@@ -53,7 +53,9 @@ public sealed class GameObject : EngineObject
                 Debug.LogError($"[GameObject] layer must be 0 to {LayerCount - 1}, got {value}; {name} keeps {_layer}.");
                 return;
             }
+            if (_layer == value) return;
             _layer = value;
+            world.contacts2D.MarkStaticsDirty();
         }
     }
 

@@ -21,6 +21,16 @@ public class Transform : Component
     /// </summary>
     internal long stamp = NextStamp();
 
+    /// <summary>A static collider lives on this transform or below it: a change must bring the statics up to date.</summary>
+    internal bool feedsStatics;
+
+    /// <summary>Marks a change: a new stamp, and the contact system told when a static may have moved.</summary>
+    private void Changed()
+    {
+        stamp = NextStamp();
+        if (feedsStatics) home?.contacts2D.MarkStaticsDirty();
+    }
+
     private static long s_stamps;
 
     internal static long NextStamp() => ++s_stamps;
@@ -98,7 +108,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            stamp = NextStamp();
+            Changed();
         }
     }
 
@@ -108,7 +118,7 @@ public class Transform : Component
         set
         {
             _localEuler = value;
-            stamp = NextStamp();
+            Changed();
         }
     }
 
@@ -118,7 +128,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            stamp = NextStamp();
+            Changed();
         }
     }
 
@@ -136,7 +146,7 @@ public class Transform : Component
             var parentEuler = Vector3.Zero;
             for (var p = _parent; p is not null; p = p._parent) parentEuler += p._localEuler;
             _localEuler = value - parentEuler;
-            stamp = NextStamp();
+            Changed();
         }
     }
 
@@ -226,7 +236,7 @@ public class Transform : Component
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
-        stamp = NextStamp();
+        Changed();
 
         if (worldPositionStays)
         {

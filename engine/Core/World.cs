@@ -267,6 +267,7 @@ public sealed partial class World
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
+        b.OnEngineDisable();
         var info = b.typeInfo;
         if (info.Has(TypeInfoCache.Hooks.FixedUpdate)) _fixedUpdaters.Remove(b);
         if (info.Has(TypeInfoCache.Hooks.Update)) _updaters.Remove(b);

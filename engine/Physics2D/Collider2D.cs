@@ -54,13 +54,24 @@ public abstract class Collider2D : Behaviour
     internal abstract Shape2D WorldShape();
 
     /// <summary>A property of the shape changed: what was read of it is stale.</summary>
-    internal void ShapeChanged() => shapeStamp = Transform.NextStamp();
+    internal void ShapeChanged()
+    {
+        shapeStamp = Transform.NextStamp();
+        home?.contacts2D.MarkStaticsDirty();
+    }
 
     /// <summary>Taking part in contacts: live, enabled, on an active object.</summary>
     internal bool Participates => enabledCalled && !destroyed;
 
     // engine bookkeeping rides on the engine's own hooks, so no override of OnEnable can skip it
-    internal override void OnEngineEnable() => contactId = gameObject.world.contacts2D.NextContactId();
+    internal override void OnEngineEnable()
+    {
+        var contacts = gameObject.world.contacts2D;
+        contactId = contacts.NextContactId();
+        contacts.MarkStaticsDirty();
+    }
+
+    internal override void OnEngineDisable() => gameObject.world.contacts2D.MarkStaticsDirty();
 
     internal override void OnAttached() => gameObject.world.contacts2D.Register(this);
 

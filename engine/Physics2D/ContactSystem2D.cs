@@ -76,6 +76,7 @@ internal sealed class ContactSystem2D
 
     public void Register(Component c)
     {
+        _staticsDirty = true;
         if (c is Collider2D col) Add(_colliders, col, ref col.registryIndex);
         else if (c is Rigidbody2D rb)
         {
@@ -86,6 +87,7 @@ internal sealed class ContactSystem2D
 
     public void Unregister(Component c)
     {
+        _staticsDirty = true;
         if (c is Collider2D col) RemoveAt(_colliders, ref col.registryIndex, static (x, i) => x.registryIndex = i);
         else if (c is Rigidbody2D rb)
         {
@@ -143,7 +145,7 @@ internal sealed class ContactSystem2D
         MoveBodies();
         int moving = Gather();
         FindContacts(moving);
-        Array.Clear(_moving, 0, moving); // hold no destroyed scene alive between steps
+        Array.Clear(_moving, 0, moving); // hold no destroyed scene alive between steps (statics left are all registered)
         (_touching, _touchingNext) = (_touchingNext, _touching);
         _touchingNext.Clear();
         Dispatch();
@@ -166,52 +168,91 @@ internal sealed class ContactSystem2D
     }
 
     /// <summary>
-    /// Reads the shapes of the bodies' colliders (every step: they move) and refreshes the statics
-    /// that changed; returns how many moving entries there are.
+    /// Reads the shapes of the bodies' colliders (every step: they move); the statics are read again
+    /// only after something that could change them happened. Returns how many moving entries there are.
     /// </summary>
     private int Gather()
     {
+        int n = -1;
+        if (!_staticsDirty) n = GatherMoving();
+        if (n < 0) n = GatherAll();
+
+        for (int i = 0; i < n; i++)
+        {
+            _movingKeys[i] = _moving[i].min.X;
+            _movingOrder[i] = i;
+        }
+        _movingKeys.AsSpan(0, n).Sort(_movingOrder.AsSpan(0, n));
+        return n;
+    }
+
+    /// <summary>
+    /// Set by anything that may change a static: a collider coming, going, switching on or off or
+    /// changing its shape or layer, a body coming or going, a transform under which a static lives
+    /// changing. Until then a step walks the bodies' colliders only.
+    /// </summary>
+    private bool _staticsDirty = true;
+
+    public void MarkStaticsDirty() => _staticsDirty = true;
+
+    private readonly List<Collider2D> _bodyColliders = [];
+
+    /// <summary>Whether what the contact system read of the collider still holds: nothing on its chain, its shape or its body changed since.</summary>
+    private bool Fresh(Collider2D col, Transform t) =>
+        col.cachedAt >= 0 && col.cachedBodyEpoch == _bodyEpoch && t is not RectTransform
+        && col.shapeStamp <= col.cachedAt && t.ChainStamp() <= col.cachedAt;
+
+    private void Refresh(Collider2D col)
+    {
+        col.cachedAt = Transform.CurrentStamp;
+        col.cachedBodyEpoch = _bodyEpoch;
+        col.cachedBody = col.GetComponentInParent<Rigidbody2D>();
+    }
+
+    /// <summary>The step's moving entries from the bodies' colliders alone; -1 when one of them is no longer a body's (read everything).</summary>
+    private int GatherMoving()
+    {
+        int n = 0;
+        foreach (var col in _bodyColliders)
+        {
+            if (!col.Participates) return -1;
+            if (!Fresh(col, col.transform)) Refresh(col);
+            var rb = col.cachedBody;
+            if (rb is null) return -1; // it left its body: it is a static now
+            AddMoving(col, rb, ref n);
+        }
+        return n;
+    }
+
+    /// <summary>Reads every collider: sorts the colliders into moving and static and refreshes the statics that changed.</summary>
+    private int GatherAll()
+    {
         int n = 0, s = 0;
-        bool staticsChanged = false;
+        bool staticsChanged = false, anyRect = false;
+        _bodyColliders.Clear();
         foreach (var col in _colliders)
         {
             if (!col.Participates) continue;
             var t = col.transform;
-            // a rect's position follows its anchors and parent rect, which leave no stamp: never kept
-            bool fresh = col.cachedAt >= 0 && col.cachedBodyEpoch == _bodyEpoch && t is not RectTransform
-                && col.shapeStamp <= col.cachedAt && t.ChainStamp() <= col.cachedAt;
-            if (!fresh)
-            {
-                col.cachedAt = Transform.CurrentStamp;
-                col.cachedBodyEpoch = _bodyEpoch;
-                col.cachedBody = col.GetComponentInParent<Rigidbody2D>();
-            }
+            bool fresh = Fresh(col, t);
+            if (!fresh) Refresh(col);
             var rb = col.cachedBody;
             if (rb is not null)
             {
-                if (!TookPartThisStep(rb)) continue;
-                var shape = col.WorldShape();
-                if (!shape.IsFinite) continue; // a NaN or infinite position touches nothing
-                if (n == _moving.Length) Grow(ref _moving, ref _movingKeys, ref _movingOrder);
-                ref var e = ref _moving[n++];
-                e.collider = col;
-                e.body = rb;
-                e.shape = shape;
-                e.layer = col.gameObject.layer;
-                e.min = shape.min;
-                e.max = shape.max;
-                e.delta = rb.stepDelta;
-                if (e.delta != Vector2.Zero)
-                {
-                    rb.subSteps = Math.Max(rb.subSteps, SubStepsFor(shape, e.delta));
-                    e.min = Vector2.Min(e.min, shape.min - e.delta);
-                    e.max = Vector2.Max(e.max, shape.max - e.delta);
-                }
+                _bodyColliders.Add(col);
+                AddMoving(col, rb, ref n);
                 continue;
             }
 
-            if (!fresh) col.cachedShape = col.WorldShape();
-            if (!col.cachedShape.IsFinite) continue;
+            // a rect's position follows its anchors and parent rect, which leave no stamp: read every step
+            if (t is RectTransform) anyRect = true;
+            if (!fresh)
+            {
+                col.cachedShape = col.WorldShape();
+                // a change of this transform or any above it must bring the statics up to date
+                for (var p = t; p is not null && !p.feedsStatics; p = p.parent) p.feedsStatics = true;
+            }
+            if (!col.cachedShape.IsFinite) continue; // a NaN or infinite position touches nothing
             if (s == _static.Length) Grow(ref _static, ref _staticKeys, ref _staticOrder);
             ref var st = ref _static[s];
             int layer = col.gameObject.layer;
@@ -235,14 +276,30 @@ internal sealed class ContactSystem2D
             staticsChanged = true;
         }
         if (staticsChanged) SortStatics();
-
-        for (int i = 0; i < n; i++)
-        {
-            _movingKeys[i] = _moving[i].min.X;
-            _movingOrder[i] = i;
-        }
-        _movingKeys.AsSpan(0, n).Sort(_movingOrder.AsSpan(0, n));
+        _staticsDirty = anyRect;
         return n;
+    }
+
+    private void AddMoving(Collider2D col, Rigidbody2D rb, ref int n)
+    {
+        if (!TookPartThisStep(rb)) return;
+        var shape = col.WorldShape();
+        if (!shape.IsFinite) return; // a NaN or infinite position touches nothing
+        if (n == _moving.Length) Grow(ref _moving, ref _movingKeys, ref _movingOrder);
+        ref var e = ref _moving[n++];
+        e.collider = col;
+        e.body = rb;
+        e.shape = shape;
+        e.layer = col.gameObject.layer;
+        e.min = shape.min;
+        e.max = shape.max;
+        e.delta = rb.stepDelta;
+        if (e.delta != Vector2.Zero)
+        {
+            rb.subSteps = Math.Max(rb.subSteps, SubStepsFor(shape, e.delta));
+            e.min = Vector2.Min(e.min, shape.min - e.delta);
+            e.max = Vector2.Max(e.max, shape.max - e.delta);
+        }
     }
 
     /// <summary>

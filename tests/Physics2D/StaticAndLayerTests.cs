@@ -55,6 +55,51 @@ public sealed class StaticAndLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_taken_off_its_body_becomes_a_static_and_one_put_under_a_body_moves_with_it()
+    {
+        var carrier = Make.Object("Carrier", new Vector2(-5, 0));
+        var carrierBody = carrier.AddComponent<Rigidbody2D>();
+        var bumper = Make.Object("Bumper", Vector2.Zero, parent: carrier.transform);
+        bumper.AddComponent<BoxCollider2D>();
+        var loose = Make.Box("Loose", new Vector2(5, 0), Vector2.One);
+        var car = Car(new Vector2(0, 3));
+        _tw.Steps(2);
+
+        bumper.transform.SetParent(null, true);   // left behind at (-5, 0), a static now
+        loose.transform.SetParent(carrier.transform, true); // carried from now on
+        _tw.Step();
+        carrierBody.MovePosition(new Vector2(-10, 3)); // takes Loose along, from (5, 0) to (0, 3)
+        _tw.Step();
+        Assert.Equal(["trigger:Loose"], car.events);
+
+        car.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(-5, 0)); // onto the bumper left behind
+        _tw.Step();
+        Assert.Equal(["trigger:Loose", "trigger:Bumper"], car.events);
+    }
+
+    [Fact]
+    public void A_static_switched_off_with_its_parent_and_on_again_is_seen_again_and_a_new_layer_counts()
+    {
+        var car = Car(Vector2.Zero);
+        var parent = Make.Object("Parent", Vector2.Zero);
+        var wall = Make.Object("Wall", new Vector2(0.2f, 0), parent: parent.transform);
+        wall.AddComponent<BoxCollider2D>();
+        _tw.Step();
+        parent.SetActive(false);
+        _tw.Step();
+        parent.SetActive(true);
+        _tw.Step();
+        Assert.Equal(["trigger:Wall", "trigger:Wall"], car.events);
+
+        Korvane.Engine.Physics2D.IgnoreLayerCollision(0, 6);
+        wall.layer = 6;
+        _tw.Step();
+        wall.layer = 0;
+        _tw.Step();
+        Assert.Equal(["trigger:Wall", "trigger:Wall", "trigger:Wall"], car.events);
+    }
+
+    [Fact]
     public void Statics_that_come_and_go_are_seen()
     {
         var car = Car(new Vector2(0, 0));

@@ -12,9 +12,10 @@ namespace Korvane.Benchmarks;
 [MemoryDiagnoser]
 public class StaticCollidersBenchmarks
 {
-    public enum Layout { Spread, Column, OneSpot }
+    /// <summary>None: the cars alone, the floor the other layouts are measured against.</summary>
+    public enum Layout { None, Spread, Column, OneSpot }
 
-    [Params(Layout.Spread, Layout.Column, Layout.OneSpot)]
+    [Params(Layout.None, Layout.Spread, Layout.Column, Layout.OneSpot)]
     public Layout layout;
 
     private World _world = null!;
@@ -25,7 +26,7 @@ public class StaticCollidersBenchmarks
         Debug.ConsoleEnabled = false;
         _world = World.Create();
         Korvane.Engine.Random.InitState(5);
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < (layout == Layout.None ? 0 : 2000); i++)
         {
             var go = new GameObject($"Road{i}");
             go.transform.position = layout switch
