@@ -139,6 +139,7 @@ public sealed class TextInput : Selectable
 
     internal bool HandleKey(KeyCode key)
     {
+        _pendingHigh = '\0'; // a key between the halves of a pair drops the first half
         switch (key)
         {
             case KeyCode.Backspace:
