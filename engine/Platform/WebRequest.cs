@@ -102,6 +102,8 @@ public sealed class WebRequest
         _headers.Add((name, value));
     }
 
+    private World? _world;
+
     public WebRequest Send(Action<WebRequest>? onDone)
     {
         _onDone = onDone;
@@ -116,7 +118,9 @@ public sealed class WebRequest
             return this;
         }
         _started = true;
-        _finished = World.Current.finishedRequests;
+        _world = World.Current;
+        _finished = _world.finishedRequests;
+        Interlocked.Increment(ref _world.requestsInFlight);
         if (!Application.IsWebAddress(url, out var uri))
         {
             Finish(WebRequestResult.ConnectionError, 0, null, $"Unsupported address '{url}': only http and https are allowed.");
@@ -229,6 +233,7 @@ public sealed class WebRequest
         _error = why;
         finishedInBackground = true;
         _finished!.Enqueue(this);
+        Interlocked.Decrement(ref _world!.requestsInFlight);
     }
 
     /// <summary>End of every frame: publishes finished requests and runs their callbacks, on the main thread.</summary>

@@ -4,6 +4,20 @@ namespace Korvane.Engine;
 public sealed partial class World
 {
     internal readonly System.Collections.Concurrent.ConcurrentQueue<WebRequest> finishedRequests = new();
+    internal int requestsInFlight;
+
+    /// <summary>
+    /// For a host that is about to end the process: waits at most <paramref name="limit"/> for the
+    /// requests still on their way (the session posted at quit, say), then runs their callbacks.
+    /// True when none was left waiting.
+    /// </summary>
+    public bool FinishRequests(TimeSpan limit)
+    {
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (Volatile.Read(ref requestsInFlight) > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) Thread.Sleep(5);
+        WebRequest.PollCompleted(finishedRequests);
+        return Volatile.Read(ref requestsInFlight) == 0;
+    }
 
     /// <summary>Seconds on a clock that runs on while the game is paused (tests replace it).</summary>
     internal static Func<double> wallClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;

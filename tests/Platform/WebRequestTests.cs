@@ -227,4 +227,28 @@ public sealed class WebRequestTests : IDisposable
         StepUntilDone(r);
         Assert.Equal((WebRequestResult.Success, 200L, "here"), (r.result, r.responseCode, r.text));
     }
+
+    [Fact]
+    public void Finishing_at_exit_waits_for_a_request_on_its_way_and_runs_its_callback()
+    {
+        using var server = new LoopbackServer(_ => { Thread.Sleep(150); return LoopbackServer.Response(200, "OK", "stored"); });
+        string? answer = null;
+        WebRequest.Post(server.Url + "session", "{}").Send(r => answer = r.text);
+
+        Assert.True(_tw.World.FinishRequests(TimeSpan.FromSeconds(10)));
+        Assert.Equal("stored", answer);
+    }
+
+    [Fact]
+    public void Finishing_at_exit_gives_up_on_a_silent_server_after_its_limit()
+    {
+        using var server = new LoopbackServer(_ => null);
+        var request = WebRequest.Get(server.Url).Send();
+        var clock = Stopwatch.StartNew();
+
+        Assert.False(_tw.World.FinishRequests(TimeSpan.FromMilliseconds(100)));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.09, 5);
+        Assert.False(request.isDone);
+        request.Abort();
+    }
 }
