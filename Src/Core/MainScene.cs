@@ -11,6 +11,7 @@ public static class MainScene
         var gameObject = new GameObject("Game");
         var stateMachine = gameObject.AddComponent<GameStateMachine>();
         var gestures = gameObject.AddComponent<GestureHub>();
+        gameObject.AddComponent<GameAudio>();
 
         new GameObject("DataManager").AddComponent<DataManager>();
 

@@ -230,6 +230,7 @@ internal static class MenuBuilder
         var card = Card(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1040f, 1460f), Paper, 80f);
         var band = Card(card, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 105f), new Vector2(860f, 210f), ribbon, 105f);
         var t = Translate(UIFactory.CreateText("Heading", band, heading, 118, Color.white));
+        t.wrap = false;
         t.bold = true;
         t.bestFit = true;
         t.minSize = 70;
@@ -309,6 +310,7 @@ internal static class MenuBuilder
         float iconSide = h * 0.5f;
         var text = UIFactory.CreateText("Label", face, label, fontSize, paint.ink);
         text.bold = true;
+        text.wrap = false; // one line: a long translation is set smaller, never broken
         text.bestFit = true;
         text.minSize = fontSize / 2;
         var image = Deco("Icon", face, paint.ink, icon);

@@ -163,7 +163,7 @@ internal sealed class DemoAdRunner : Behaviour
         art.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(820f, 820f));
         var title = Label("tTitle", card.transform, APP_NAME, 118, Ink, bold: true);
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -920f), new Vector2(940f, 150f));
-        _tTagline = Label("tTagline", card.transform, "", 66, Ink);
+        _tTagline = Label("tTagline", card.transform, "", 66, Ink, oneLine: false);
         _tTagline.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -1080f), new Vector2(900f, 190f));
         var stars = Label("tRating", card.transform, "\u2605\u2605\u2605\u2605\u2605  4.8", 64, Sun, bold: true);
         stars.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -1290f), new Vector2(800f, 100f));
@@ -187,7 +187,7 @@ internal sealed class DemoAdRunner : Behaviour
         _tProgress.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(960f, 90f));
         _progress = progress.gameObject;
 
-        _tFooter = Label("tFooter", screen.transform, "", 42, new Color(1f, 1f, 1f, 0.6f));
+        _tFooter = Label("tFooter", screen.transform, "", 42, new Color(1f, 1f, 1f, 0.6f), oneLine: false);
         _tFooter.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1100f, 80f));
 
         _screen.SetActive(false);
@@ -219,7 +219,7 @@ internal sealed class DemoAdRunner : Behaviour
 
         var badge = Rounded("AdBadge", strip.transform, Sun, 14f);
         badge.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-282f, -16f), new Vector2(160f, 46f));
-        Label("tAd", badge.transform, _sdk.T("Ad"), 28, Ink, bold: true).wrap = false;
+        Label("tAd", badge.transform, _sdk.T("Ad"), 28, Ink, bold: true);
 
         var play = Rounded("Play", strip.transform, Leaf, 50f);
         play.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(240f, 104f));
@@ -254,10 +254,11 @@ internal sealed class DemoAdRunner : Behaviour
         return image;
     }
 
-    private static Text Label(string name, Transform parent, string text, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    private static Text Label(string name, Transform parent, string text, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool oneLine = true)
     {
         var t = UIFactory.CreateText(name, parent, text, size, color, align);
         t.bold = bold;
+        t.wrap = !oneLine; // one line is set smaller rather than broken
         t.bestFit = true;
         t.minSize = Math.Max(10, size / 2);
         t.rectTransform.Stretch(10f, 4f, 10f, 4f);

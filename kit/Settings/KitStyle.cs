@@ -24,10 +24,12 @@ internal static class KitStyle
         return image;
     }
 
-    public static Text Label(string name, Transform parent, string text, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    /// <summary>A label fitted to its box; a one-line label is set smaller rather than broken.</summary>
+    public static Text Label(string name, Transform parent, string text, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool oneLine = true)
     {
         var t = UIFactory.CreateText(name, parent, text, size, color, align);
         t.bold = bold;
+        t.wrap = !oneLine;
         t.bestFit = true;
         t.minSize = Math.Max(10, size / 2);
         return t;

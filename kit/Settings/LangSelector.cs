@@ -51,6 +51,7 @@ public sealed class LangSelector : Behaviour
         selector.icon.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(150f, 100f));
         selector.label = UIFactory.CreateText("label", face.transform, "", 54, KitStyle.Ink, TextAnchor.MiddleLeft);
         selector.label.bestFit = true;
+        selector.label.wrap = false;
         selector.label.minSize = 30;
         selector.label.rectTransform.Stretch(200f, 10f, 20f, 10f);
         return selector;

@@ -49,13 +49,14 @@ public sealed class SettingManager : BaseManager
         bVibration.gameObject.SetActive(config.Vibration);
         bLang.gameObject.SetActive(false);
         tVersion.text = "v" + Application.version + "  sdk" + KVConfig.VERSION;
-        string sample = kvManager.abTestingManager.IsAlive() ? kvManager.abTestingManager.GetPlayerSample() : "";
-        if (!string.IsNullOrEmpty(sample)) tVersion.text += " (" + sample + ")";
         bVersion.onClick.AddListener(OnVersionTap);
     }
 
     protected override void Start()
     {
+        // read before the first frame, after the A/B component's own start has drawn the sample
+        string sample = kvManager.abTestingManager.IsAlive() ? kvManager.abTestingManager.GetPlayerSample() : "";
+        if (!string.IsNullOrEmpty(sample)) tVersion.text += " (" + sample + ")";
         InitLangs();
         panelBts.SetActive(bSoundEffect.gameObject.activeSelf || bSoundMusic.gameObject.activeSelf
             || bVibration.gameObject.activeSelf || bLang.gameObject.activeSelf);
