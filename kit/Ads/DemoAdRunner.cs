@@ -13,7 +13,7 @@ internal sealed class DemoAdRunner : Behaviour
     public const int SORTING_ORDER = 1000;
     public const string APP_NAME = "Block Garden";
 
-    private static readonly Color Night = new(0.07f, 0.09f, 0.15f, 0.97f);
+    private static readonly Color Night = new(0.07f, 0.09f, 0.15f, 1f);
     private static readonly Color Cream = Color.FromBytes(0xfd, 0xf4, 0xe0);
     private static readonly Color Ink = Color.FromBytes(0x23, 0x2a, 0x3a);
     private static readonly Color Leaf = Color.FromBytes(0x3d, 0xb8, 0x5c);
@@ -35,6 +35,7 @@ internal sealed class DemoAdRunner : Behaviour
 
     // banner
     private GameObject? _banner;
+    private bool _bannerWasVisible;
     private Text? _tBannerTagline, _tBannerPlay;
 
     public bool isShowingFullScreen => _screen.activeSelf;
@@ -90,7 +91,9 @@ internal sealed class DemoAdRunner : Behaviour
         _bClose.gameObject.SetActive(isRewarded);
         _progress.SetActive(isRewarded);
         _screen.SetActive(true);
-        transform.SetAsLastSibling();
+        // a full-screen ad covers the banner too
+        _bannerWasVisible = _banner is not null && _banner.activeSelf;
+        _banner?.SetActive(false);
         TickScreen(0f);
     }
 
@@ -122,6 +125,7 @@ internal sealed class DemoAdRunner : Behaviour
     {
         if (!isShowingFullScreen) return;
         _screen.SetActive(false);
+        if (_bannerWasVisible) _banner?.SetActive(true);
         var close = _onClose;
         _onClose = _onReward = _onClick = null;
         close?.Invoke();
@@ -134,7 +138,7 @@ internal sealed class DemoAdRunner : Behaviour
         _screen = screen.gameObject;
 
         var adBadge = Rounded("AdBadge", screen.transform, Sun, 40f);
-        adBadge.rectTransform.Place(new Vector2(0f, 1f), new Vector2(56f, -70f), new Vector2(170f, 84f));
+        adBadge.rectTransform.Place(new Vector2(0f, 1f), new Vector2(56f, -70f), new Vector2(240f, 84f));
         _tAd = Label("tAd", adBadge.transform, "Ad", 46, Ink, bold: true);
 
         var corner = new Vector2(1f, 1f);
@@ -233,6 +237,11 @@ internal sealed class DemoAdRunner : Behaviour
     public void SetBannerVisible(bool visible)
     {
         if (_banner is null) return;
+        if (isShowingFullScreen)
+        {
+            _bannerWasVisible = visible; // shown again when the full-screen ad closes
+            return;
+        }
         if (visible)
         {
             _tBannerTagline!.text = _sdk.T("Play free now");

@@ -87,11 +87,8 @@ public static class KitFlags
         var red = Rgb(0xc6, 0x0b, 0x1e);
         var gold = Rgb(0xff, 0xc4, 0x00);
         Band(c, 0f, 0f, W, H, red);
+        // the civil flag: the arms would be a blur at the size flags are shown
         Band(c, 0f, H * 0.25f, W, H * 0.75f, gold);
-        // the arms, reduced to a crowned shield
-        c.Fill(Sdf.Box(0.5f, 0.48f, 0.15f, 0.2f, 0.05f), red);
-        c.Fill(Sdf.Box(0.5f, 0.48f, 0.09f, 0.13f, 0.03f), (gold * 0.85f) with { a = 1f });
-        c.Fill(Sdf.Box(0.5f, 0.62f, 0.13f, 0.05f, 0.02f), Rgb(0xad, 0x15, 0x19));
     }
 
     private static void PaintPortugal(SpriteCanvas c)

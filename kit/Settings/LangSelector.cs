@@ -34,7 +34,7 @@ public sealed class LangSelector : Behaviour
         });
     }
 
-    public static readonly Vector2 SIZE = new(440f, 190f);
+    public static readonly Vector2 SIZE = new(440f, 172f);
 
     /// <summary>A new entry under <paramref name="parent"/>: a flag with the language's name beside it, on a light button.</summary>
     public static LangSelector Create(Transform parent)

@@ -149,7 +149,7 @@ public sealed class SettingManager : BaseManager
     /// <summary>Two columns, top to bottom, in the order of the table.</summary>
     private static void LayOut(List<LangSelector> entries)
     {
-        const float gapX = 40f, gapY = 30f;
+        const float gapX = 40f, gapY = 24f;
         var size = LangSelector.SIZE;
         for (int i = 0; i < entries.Count; i++)
         {
