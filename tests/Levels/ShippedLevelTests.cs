@@ -89,7 +89,7 @@ public class ShippedLevelTests
 
         var taxi = map.taxi!.gameObject;
         Assert.True(taxi.CompareTag("Taxi"));
-        Assert.Equal(nodes["s"].transform.position, taxi.transform.position);
+        Assert.Equal(nodes["c"].transform.position, taxi.transform.position);
         Assert.NotNull(taxi.GetComponent<Rigidbody2D>());
         Assert.NotNull(taxi.GetComponent<BoxCollider2D>());
         Assert.NotNull(taxi.GetComponent<TaxiController>());
