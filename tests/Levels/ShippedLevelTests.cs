@@ -82,6 +82,8 @@ public class ShippedLevelTests
         var root = Resources.Load<ITemplate>("Maps/Map0")!.Instantiate();
         var map = root.GetComponent<Map>()!;
         Assert.Equal(1, map.isTutoMap);
+        Assert.Equal(2, map.maxClient); // both passengers: no traffic on this map
+        Assert.Equal(2, Resources.Load<ITemplate>("Maps/Map1")!.Instantiate().GetComponent<Map>()!.maxClient); // 4 with traffic
 
         var nodes = root.GetComponentsInChildren<WaypointNode>().ToDictionary(n => n.name["Node ".Length..]);
         Assert.Equal(new[] { "c-e", "c-n", "s-c", "w-c" }, nodes["c"].outgoing.Select(s => s.name["Segment ".Length..]).Order(StringComparer.Ordinal));
