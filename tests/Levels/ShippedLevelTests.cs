@@ -75,6 +75,19 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void The_documented_example_is_a_valid_level()
+    {
+        string doc = File.ReadAllText(RepoFile("docs/levels.md"));
+        int at = doc.IndexOf("```json", doc.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + "```json".Length;
+        string json = doc[at..doc.IndexOf("```", at, StringComparison.Ordinal)];
+        Assert.True(Validate(json).IsValid, Problems(Validate(json)));
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        Assert.NotNull(LevelReader.Parse(json, "docs/levels.md"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void The_crossing_builds_its_graph_taxi_and_static_drawing()
     {
         using var kw = new Kit.KitWorld();
