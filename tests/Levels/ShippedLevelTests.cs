@@ -157,9 +157,8 @@ public class ShippedLevelTests
     [Fact]
     public void A_bad_level_file_loads_as_nothing_with_one_error_and_stays_readable_as_text()
     {
-        using var dir = new TempDir();
-        Directory.CreateDirectory(Path.Combine(dir.Path, "Maps"));
-        File.WriteAllText(Path.Combine(dir.Path, "Maps", "MapBroken.json"), """{ "nodes": [ { "id": "a", "position": [0, "x"] } ] }""");
+        using var dir = new Platform.TempFolder();
+        dir.File("Maps/MapBroken.json", """{ "nodes": [ { "id": "a", "position": [0, "x"] } ] }""");
         using var kw = new Kit.KitWorld();
         Resources.AddRoot(dir.Path);
         LevelLoader.Register();
@@ -194,12 +193,5 @@ public class ShippedLevelTests
         Assert.Equal(3, f.Data.GetLevel());
         Assert.Equal(3, f.Game.GetMapNum());
         Assert.Equal(2, f.MapIndex);
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "korvane-level-" + Guid.NewGuid().ToString("N"));
-        public TempDir() => Directory.CreateDirectory(Path);
-        public void Dispose() => Directory.Delete(Path, true);
     }
 }
