@@ -64,6 +64,7 @@ public sealed class MenuGame : KVBehaviour
     {
         int max = game.map.IsAlive() ? game.map!.maxClient : 0;
         tClientAmount.text = clientArrived.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+        if (clientArrived > 0) GameAudio.Play(GameAudio.DELIVER);
     }
 
     /// <summary>Hides the rightmost star still shown; stars never come back within a level.</summary>
@@ -71,10 +72,12 @@ public sealed class MenuGame : KVBehaviour
     {
         if (starID < 0) return;
         stars[starID--].localScale = Vector3.Zero;
+        GameAudio.Play(GameAudio.RUN_AWAY); // a lost star always throws a passenger out
     }
 
     public void AddClient()
     {
+        game.GetComponent<GameAudio>()?.OnBoard();
         if (clients.Count == 0) return;
         int i = clientID;
         clientID = i + 1;
