@@ -69,23 +69,53 @@ public static class GameSprites
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
         RegisterSymbols(lib);
-        // a pin pointing up (the indicators turn it), its round head left clear for a symbol
-        lib.Register(Indicator, c =>
+        lib.Register(Indicator, c => PaintPin(c, null));
+        for (int i = 0; i < Symbols.Length; i++)
         {
-            var pin = Sdf.Circle(0.5f, 0.42f, 0.3f).Union(Sdf.Polygon(new(0.28f, 0.62f), new(0.72f, 0.62f), new(0.5f, 0.96f)).Grow(0.02f));
-            c.Fill(pin.Grow(0.035f), Color.FromBytes(0x26, 0x2d, 0x3b));
-            c.Fill(pin, White);
-        });
+            int k = i;
+            lib.Register(IndicatorOf(i), c => PaintPin(c, SymbolShape(k, new Vector2(0.5f, 0.4f), 0.36f)));
+        }
+    }
+
+    /// <summary>The indicator pin showing the symbol of stop <paramref name="symbol"/>.</summary>
+    public static string IndicatorOf(int symbol) => Indicator + "_" + Symbols[Mod(symbol, Symbols.Length)];
+
+    /// <summary>The symbol of stop <paramref name="symbol"/>; the list repeats after its end.</summary>
+    public static string SymbolOf(int symbol) => Symbols[Mod(symbol, Symbols.Length)];
+
+    private static int Mod(int i, int n) => ((i % n) + n) % n;
+
+    /// <summary>A pin pointing up (the indicators turn it) with a dark rim; the symbol is cut out of its head.</summary>
+    private static void PaintPin(SpriteCanvas c, Sdf? symbol)
+    {
+        var pin = Sdf.Circle(0.5f, 0.4f, 0.31f).Union(Sdf.Polygon(new(0.27f, 0.6f), new(0.73f, 0.6f), new(0.5f, 0.97f)).Grow(0.02f));
+        c.Fill(pin.Grow(0.035f), Color.FromBytes(0x26, 0x2d, 0x3b));
+        var head = symbol is null ? pin : pin.Cut(symbol);
+        c.Fill(head, White);
+    }
+
+    /// <summary>Symbol <paramref name="i"/> around <paramref name="c"/>, <paramref name="k"/> being its scale (1: fills a unit square).</summary>
+    private static Sdf SymbolShape(int i, Vector2 c, float k)
+    {
+        Vector2 P(float x, float y) => c + new Vector2(x, y) * k;
+        return i switch
+        {
+            0 => Sdf.Circle(c, 0.36f * k),
+            1 => Sdf.Polygon(P(-0.36f, -0.3f), P(0.36f, -0.3f), P(0f, 0.34f)).Grow(0.03f * k),
+            2 => Sdf.Box(c.X, c.Y, 0.62f * k, 0.62f * k, 0.06f * k),
+            3 => Sdf.Star(P(0f, -0.02f), 0.42f * k, 0.19f * k).Grow(0.02f * k),
+            4 => Sdf.Box(c.X, c.Y, 0.5f * k, 0.5f * k, 0.04f * k, 45f),
+            _ => Sdf.Box(c.X, c.Y, 0.74f * k, 0.22f * k, 0.05f * k, 45f).Union(Sdf.Box(c.X, c.Y, 0.74f * k, 0.22f * k, 0.05f * k, -45f)),
+        };
     }
 
     private static void RegisterSymbols(SpriteLibrary lib)
     {
-        lib.Register(SymbolCircle, c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.36f), White));
-        lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.06f), White));
-        lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.14f, 0.2f), new(0.86f, 0.2f), new(0.5f, 0.84f)).Grow(0.03f), White));
-        lib.Register(SymbolDiamond, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.5f, 0.5f, 0.04f, 45f), White));
-        lib.Register(SymbolStar, c => c.Fill(Sdf.Star(new Vector2(0.5f, 0.48f), 0.42f, 0.19f).Grow(0.02f), White));
-        lib.Register(SymbolCross, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.74f, 0.22f, 0.05f, 45f).Union(Sdf.Box(0.5f, 0.5f, 0.74f, 0.22f, 0.05f, -45f)), White));
+        for (int i = 0; i < Symbols.Length; i++)
+        {
+            int k = i;
+            lib.Register(Symbols[i], c => c.Fill(SymbolShape(k, new Vector2(0.5f, 0.5f), 1f), White));
+        }
     }
 
     private static Sdf StarShape() => Sdf.Star(new Vector2(0.5f, 0.47f), 0.44f, 0.2f).Grow(0.03f);

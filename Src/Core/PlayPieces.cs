@@ -65,12 +65,12 @@ public static class PlayPieces
         pad.size = new Vector2(1.3f, 1.3f);
         pad.sortingOrder = ORDER_PAD;
         pad.gameObject.AddComponent<Pulse>();
-        var mark = Sprite(go.transform, SymbolOf(symbol), Color.white, new Vector2(0.42f, 0.42f), ORDER_PAD + 1);
+        var mark = Sprite(go.transform, GameSprites.SymbolOf(symbol), Color.white, new Vector2(0.42f, 0.42f), ORDER_PAD + 1);
         mark.transform.localPosition = Vector3.Zero;
         var trigger = go.AddComponent<CircleCollider2D>();
         trigger.isTrigger = true;
         trigger.radius = 0.45f;
-        Target(go, color);
+        Target(go, color, symbol);
         return go.AddComponent<NPCDestination>();
     }
 
@@ -88,7 +88,7 @@ public static class PlayPieces
         bubble.transform.SetParent(go.transform, false);
         bubble.transform.localPosition = new Vector3(0.34f, 0.46f, 0f);
         Sprite(bubble.transform, GameSprites.Bubble, color, new Vector2(0.56f, 0.56f), ORDER_BUBBLE);
-        var sym = Sprite(bubble.transform, SymbolOf(symbol), Color.white, new Vector2(0.26f, 0.26f), ORDER_BUBBLE + 1);
+        var sym = Sprite(bubble.transform, GameSprites.SymbolOf(symbol), Color.white, new Vector2(0.26f, 0.26f), ORDER_BUBBLE + 1);
         sym.transform.localPosition = new Vector3(0f, 0.05f, 0f);
 
         var follow = new GameObject("Follow").transform;
@@ -97,7 +97,7 @@ public static class PlayPieces
         var trigger = go.AddComponent<CircleCollider2D>();
         trigger.isTrigger = true;
         trigger.radius = 0.32f;
-        Target(go, color);
+        Target(go, color, symbol);
 
         var client = go.AddComponent<ClientNPC>();
         client.bubble = bubble;
@@ -108,14 +108,13 @@ public static class PlayPieces
         return client;
     }
 
-    public static string SymbolOf(int index) => GameSprites.Symbols[((index % GameSprites.Symbols.Length) + GameSprites.Symbols.Length) % GameSprites.Symbols.Length];
-
     /// <summary>The chevron a car shows near the end of its next road, in the car's colour.</summary>
     public static ITemplate Marker(Color color) => new CodeTemplate("NextMarker", root =>
     {
         var disc = Sprite(root.transform, GameSprites.Circle, Color.white.WithAlpha(0.85f), new Vector2(0.5f, 0.5f), ORDER_MARKER);
         disc.transform.localPosition = Vector3.Zero;
-        Sprite(root.transform, GameSprites.Chevron, color, new Vector2(0.4f, 0.4f), ORDER_MARKER + 1);
+        var arrow = Sprite(root.transform, GameSprites.Chevron, color, new Vector2(0.4f, 0.4f), ORDER_MARKER + 1);
+        root.AddComponent<NextMarker>().arrow = arrow.transform;
         root.AddComponent<Pulse>().amount = 0.12f;
     });
 
@@ -171,10 +170,11 @@ public static class PlayPieces
         return r;
     }
 
-    private static void Target(GameObject go, Color color)
+    private static void Target(GameObject go, Color color, int symbol)
     {
         var t = go.AddComponent<OffscreenTarget>();
         t.color = color;
+        t.icon = GameSprites.IndicatorOf(symbol);
     }
 }
 

@@ -279,6 +279,9 @@ public sealed class NPCVehicleController : KVBehaviour
                 {
                     _nextMarker!.gameObject.SetActive(true);
                     _nextMarker.position = new Vector3(p.X, p.Y, markerZ);
+                    // the marker object stays unturned; only its arrow shows the way the car will come
+                    var f = far!.transform.position;
+                    _nextMarker.GetComponent<NextMarker>()?.Point(new Vector2(f.X - p.X, f.Y - p.Y));
                 }
                 return;
             }
