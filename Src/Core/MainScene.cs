@@ -16,6 +16,8 @@ public static class MainScene
 
         var resources = new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         resources.mapCount = LoadMapCount();
+        // the first map teaches steering and passengers: after the last map the draw leaves it out
+        resources.ignoreFirstMapRandom = 1;
 
         new GameObject("Player").AddComponent<Player>();
 

@@ -19,9 +19,11 @@ public sealed class Map : KVBehaviour
 
     protected override void Start()
     {
+        GetComponent<MapCamera>()?.Apply(cam);
         if (taxi.IsAlive())
         {
             cam.AssignTrackingTarget(taxi!);
+            // a new map starts with the camera on its taxi, not gliding over from the last one
             cam.cineCam.SnapToTarget();
         }
         int count = GetComponentsInChildren<ClientNPC>().Length;

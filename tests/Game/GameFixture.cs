@@ -15,7 +15,7 @@ public sealed class GameFixture : IDisposable
 
     public KitWorld Kit { get; }
 
-    /// <param name="maps">Number of test map templates to register (0: the game has no maps).</param>
+    /// <param name="maps">Number of test map templates to register (0: the game has no maps, not even the shipped ones).</param>
     /// <param name="beforeStart">Runs on the fresh store before the game starts (to seed saved values).</param>
     /// <param name="map">A level to play as the only map instead of the test maps.</param>
     public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null)
@@ -29,6 +29,8 @@ public sealed class GameFixture : IDisposable
         else if (maps > 0) RegisterMaps(maps);
         beforeStart?.Invoke();
         GameLauncher.Start();
+        // the shipped levels are in the resource folders too: "no maps" means none are counted
+        if (maps == 0) ResourcesManager.mapCount = null;
         Step(); // the first frame: start-up runs and Home is entered
     }
 

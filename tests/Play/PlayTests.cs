@@ -30,7 +30,7 @@ public class PlayTests
         new(MathF.Cos(degrees * MathF.PI / 180f) * 200f, MathF.Sin(degrees * MathF.PI / 180f) * 200f);
 
     private static WaypointNode Node(GameFixture f, string name) =>
-        f.Map!.GetComponentsInChildren<WaypointNode>().First(n => n.gameObject.name == name);
+        f.Map!.GetComponentsInChildren<WaypointNode>().First(n => PlayLevel.Id(n) == name);
 
     /// <summary>Steps until the taxi stands again; the number of frames it took.</summary>
     private static int Drive(GameFixture f, int limit = 400)
@@ -85,7 +85,7 @@ public class PlayTests
         Assert.True(f.Taxi.CanMove);
         f.Taxi.OnSwipe(new Vector2(0f, -100f));
         Drive(f);
-        Assert.Equal("Q", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("Q", f.Taxi.currentNode!.Id());
     }
 
     [Fact]
@@ -94,16 +94,16 @@ public class PlayTests
         using var f = new GameFixture(map: PlayLevel.Cross());
         Swipe(f, 200f, 0f);
         f.Steps(80);
-        Assert.Equal("C", f.Taxi!.currentNode!.gameObject.name);
+        Assert.Equal("C", f.Taxi!.currentNode!.Id());
 
         f.Machine.SetState(States.Playing);
         Swipe(f, 200f, 0f);
         Assert.False(f.Taxi.CanMove);
         Swipe(f, 0f, 200f); // while driving to E
         Drive(f);
-        Assert.Equal("E", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("E", f.Taxi.currentNode!.Id());
         f.Steps(60);
-        Assert.Equal("E", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("E", f.Taxi.currentNode!.Id());
         Assert.True(f.Taxi.CanMove);
     }
 
@@ -118,12 +118,12 @@ public class PlayTests
         f.Step();
         Input.Feed.KeyUp(KeyCode.D);
         int keyFrames = Drive(f);
-        Assert.Equal("N", f.Taxi!.currentNode!.gameObject.name);
+        Assert.Equal("N", f.Taxi!.currentNode!.Id());
         Swipe(f, 0f, -200f);
         Drive(f);
         Swipe(f, 0f, 200f);
         int swipeFrames = Drive(f);
-        Assert.Equal("N", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("N", f.Taxi.currentNode!.Id());
         Assert.InRange(Math.Abs(keyFrames - swipeFrames), 0, 1);
     }
 
@@ -153,7 +153,7 @@ public class PlayTests
         while (!seen) { f.Step(); frames++; }
         Assert.True(f.Taxi.CanMove, "the taxi arrives on the frame the car does");
         Assert.False(frames > 0 && !f.Taxi.CanMove);
-        Assert.Equal("E", car.currentNode!.gameObject.name);
+        Assert.Equal("E", car.currentNode!.Id());
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class PlayTests
         manager.AdvanceAll(1f);
         manager.AdvanceAll(1f);
         f.Steps(60);
-        Assert.Equal("C", car.currentNode!.gameObject.name); // one road, not two
+        Assert.Equal("C", car.currentNode!.Id()); // one road, not two
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public class PlayTests
         Assert.Same(old, NPCVehicleManager.Instance);
         f.Taxi!.OnSwipe(new Vector2(100f, 0f));
         Drive(f);
-        Assert.Equal("E", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("E", f.Taxi.currentNode!.Id());
     }
 
     [Theory]
@@ -200,7 +200,7 @@ public class PlayTests
         Assert.Equal(snaps, taxi.CanMove);
         int frames = snaps ? 0 : Drive(f);
         Assert.Equal(0f, taxi.transform.position.X, 4);
-        Assert.Equal("C", taxi.currentNode!.gameObject.name);
+        Assert.Equal("C", taxi.currentNode!.Id());
         if (!snaps) Assert.InRange(frames * 0.02f * taxi.speed, away - 0.08f, away + 0.08f);
     }
 
@@ -246,7 +246,7 @@ public class PlayTests
 
         taxi.OnSwipe(new Vector2(100f, 0f)); // the car drives E -> C at the same time
         Drive(f);
-        Assert.Equal("W", taxi.currentNode!.gameObject.name);
+        Assert.Equal("W", taxi.currentNode!.Id());
         Assert.Equal(2, taxi.health);
         Assert.Equal(order.Take(2), taxi.currentClients);
         var thrown = order[2];
@@ -305,7 +305,7 @@ public class PlayTests
         Drive(f);
         taxi.OnSwipe(new Vector2(-100f, 0f)); // over "late": no seat
         Drive(f);
-        var late = f.Map!.GetComponentsInChildren<ClientNPC>(true).First(c => c.gameObject.name == "late");
+        var late = f.Map!.GetComponentsInChildren<ClientNPC>(true).First(c => PlayLevel.Id(c) == "late");
         Assert.DoesNotContain(late, taxi.currentClients);
         Assert.True(late.bubble!.activeSelf);
 
@@ -319,7 +319,7 @@ public class PlayTests
         {
             f.Step();
             foreach (var r in riders)
-                if (!r.IsAlive() && !delivered.Contains(r.name)) delivered.Add(r.name);
+                if (!r.IsAlive() && !delivered.Contains(PlayLevel.Id(r))) delivered.Add(PlayLevel.Id(r));
         }
         Assert.Equal(["a", "b"], delivered);
         Assert.Equal(2, f.Map!.clientArrived);
@@ -371,7 +371,7 @@ public class PlayTests
     {
         using var f = Start(l =>
         {
-            l.map.isTutoMap = 1;
+            l.data.tutorial = 1;
             var stop = l.Stop("stop", 40f, 40f);
             l.Client("a", 1f, 0f, stop);
             l.Client("b", -1f, 0f, stop);
