@@ -43,7 +43,7 @@ public static class PlayPieces
     private static void Destination(LevelBuild build, GameObject go, LevelDestinationData d)
     {
         go.transform.Find("Pad")?.gameObject.AddComponent<Pulse>();
-        Trigger(go, 0.45f);
+        Trigger(go, 0.9f); // pads sit beside the road: the taxi only passes them
         Target(go, d);
         go.AddComponent<NPCDestination>();
     }
@@ -55,7 +55,7 @@ public static class PlayPieces
         var chara = follow.Find("Chara") ?? go.transform.Find("Chara");
         chara?.SetParent(go.transform, true);
         var stop = build.level.destinations.First(d => d.id == p.destination);
-        Trigger(go, 0.34f);
+        Trigger(go, 0.8f); // passengers wait a step off the road
         Target(go, stop);
         var client = go.AddComponent<ClientNPC>();
         client.bubble = go.transform.Find("Bubble")?.gameObject;

@@ -107,7 +107,9 @@ public class TrafficTests
         Assert.False(near.gameObject.activeSelf);
         Assert.False(layer.RectOf(layer.targets.First(t => PlayLevel.Id(t) == "stop"))!.gameObject.activeSelf); // hidden stop
 
-        // an on-screen target 32 units inside the placement rectangle keeps its arrow, 33 inside loses it
+        // with the default border, an on-screen target 32 units inside the placement rectangle keeps
+        // its arrow and one 33 inside loses it (the game's layer shows none over visible targets)
+        layer.insideHideBorder = 32f;
         var camera = layer.worldCamera!;
         var nearTarget = layer.targets.First(t => PlayLevel.Id(t) == "near");
         foreach (var (inside, shown) in new[] { (32f, true), (33f, false) })
