@@ -216,6 +216,7 @@ public sealed class TaxiController : KVBehaviour
     /// <summary>A hit by traffic: costs a health point and the last passenger, but only with one aboard.</summary>
     public void TakeDamage()
     {
+
         if (RidingCount() > 0)
         {
             health--;

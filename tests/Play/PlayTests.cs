@@ -224,7 +224,7 @@ public class PlayTests
         var stop = l.Stop("stop", 40f, 40f);
         l.Node("NW", -4f, 4f);
         l.Road("W", "NW");
-        for (int i = 0; i < passengers; i++) l.Client("p" + i, -4f, 1f + i * 0.9f, stop);
+        for (int i = 0; i < passengers; i++) l.Client("p" + i, -4f, 1.6f + i * 0.8f, stop); // out of reach of W
         l.Car("car", "E", "C");
         l.Traffic();
     }, taxiAt: "W");
@@ -239,16 +239,19 @@ public class PlayTests
         Drive(f);
         f.Steps(60);
         Assert.Equal(3, taxi.currentClients.Count);
+        Assert.Equal(3, taxi.health);
         var order = taxi.currentClients.ToList();
         taxi.OnSwipe(new Vector2(0f, -100f));
         Drive(f);
         f.Steps(30);
+        Assert.Equal(3, f.Game.menuGame.clientID);
 
         taxi.OnSwipe(new Vector2(100f, 0f)); // the car drives E -> C at the same time
         Drive(f);
         Assert.Equal("W", taxi.currentNode!.Id());
         Assert.Equal(2, taxi.health);
         Assert.Equal(order.Take(2), taxi.currentClients);
+        Assert.Equal(2, f.Game.menuGame.clientID);
         var thrown = order[2];
         f.Steps(100);
         Assert.False(thrown.gameObject.activeSelf);
