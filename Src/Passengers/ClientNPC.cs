@@ -73,6 +73,10 @@ public sealed class ClientNPC : KVBehaviour
         // a second touch during the hop must not count the passenger twice
         if (taxi is null || delivering) return;
         delivering = true;
+        // a passenger still catching up with the taxi gets out here instead of boarding later
+        objectToFollow = null;
+        jumpComplete = false;
+        Tweens.Kill(transform);
         followTarget.position = taxi.transform.position;
         gameObject.SetActive(true);
         transform.SetParent(game.map!.transform, true);
