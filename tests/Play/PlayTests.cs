@@ -7,7 +7,8 @@ namespace Korvane.Tests.Play;
 /// <summary>The play loop on small levels, driven by swipes fed as pointer events.</summary>
 public class PlayTests
 {
-    private static GameFixture Start(Action<PlayLevel>? build = null, string taxiAt = "C", Action? beforeStart = null)
+    /// <summary>A small level in play, one frame in.</summary>
+    internal static GameFixture Start(Action<PlayLevel>? build = null, string taxiAt = "C", Action? beforeStart = null)
     {
         var f = new GameFixture(map: PlayLevel.Cross(build, taxiAt), beforeStart: beforeStart);
         f.Machine.SetState(States.Playing);

@@ -7,13 +7,7 @@ namespace Korvane.Tests.Play;
 /// <summary>Traffic cars on their routes, and the indicators that point at passengers and stops.</summary>
 public class TrafficTests
 {
-    private static GameFixture Start(Action<PlayLevel> build)
-    {
-        var f = new GameFixture(map: PlayLevel.Cross(build));
-        f.Machine.SetState(States.Playing);
-        f.Step();
-        return f;
-    }
+    private static GameFixture Start(Action<PlayLevel> build) => PlayTests.Start(build);
 
     private static NPCVehicleController Car(GameFixture f) => f.Map!.GetComponentInChildren<NPCVehicleController>()!;
 
