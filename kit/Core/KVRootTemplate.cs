@@ -22,8 +22,14 @@ internal static class KVRootTemplate
         AddManager<KVDataManager>(root, "KVDataManager");
         AddManager<PushNotificationManager>(root, "PushNotificationManager");
         AddManager<CloudAnalyticsManager>(root, "CloudAnalyticsManager");
+        AddManager<ABTestingManager>(root, "ABTestingManager");
         AddManager<AnalyticsManager>(root, "AnalyticsManager");
-        AddManager<MmpManager>(root, "MmpManager");
+        AddManager<RequestManager>(root, "RequestManager");
+        var mmp = AddManager<MmpManager>(root, "MmpManager");
+        // the provider waits, inactive, until the ad SDK is ready and the front starts it
+        var attribution = AddManager<AttributionManager>(mmp.gameObject, "AttributionManager");
+        attribution.gameObject.SetActive(false);
+        mmp.attributionManager = attribution;
     }
 
     private static KVConfig LoadConfig()
