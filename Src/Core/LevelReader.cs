@@ -133,6 +133,13 @@ public static class LevelReader
                 level.passengers.Add(pass);
             }
 
+            // the map's target: every passenger, or two fewer with traffic; a target below 1 could never be reached
+            int target = level.passengers.Count - (level.trafficManager ? 2 : 0);
+            if (target < 1)
+                throw root.Fault("passengers", level.trafficManager
+                    ? $"{level.passengers.Count} passengers with traffic leave nothing to deliver: with the traffic manager the target is two below the passenger count, so place at least 3"
+                    : "a level needs at least one passenger to deliver");
+
             index = 0;
             foreach (var c in root.Array("cars", MAX_CARS, required: false))
                 level.cars.Add(ReadCar(c.Object("id", "routeMode", "route", "loop", "startNode", "spriteForwardDeg",

@@ -36,6 +36,8 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
             if (parent is not null) root.transform.SetParent(parent, false);
             var map = root.AddComponent<Map>();
             map.isTutoMap = level.tutorial;
+            // the template's target; the map counts its passengers again when it starts
+            map.maxClient = level.passengers.Count - (level.trafficManager ? 2 : 0);
             var cam = root.AddComponent<MapCamera>();
             cam.size = level.camera.size;
             cam.damping = level.camera.damping;

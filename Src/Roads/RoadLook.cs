@@ -44,12 +44,15 @@ public static class RoadLook
         float first = JUNCTION_CLEAR + (free - (count - 1) * DASH_SPACING) * 0.5f;
         for (int i = 0; i < count; i++)
         {
-            float u = (first + i * DASH_SPACING) / len;
-            var p = seg.GetPositionAt(u);
-            var t = seg.GetTangentAt(Math.Max(0f, u - 0.002f), 0.004f);
+            float d = first + i * DASH_SPACING;
+            // a chord of the centre line: on a bend, or across a corner of the polyline, the dash
+            // follows the road instead of the tangent at one point
+            var a = seg.GetPositionAt((d - DASH_LENGTH * 0.5f) / len);
+            var b = seg.GetPositionAt((d + DASH_LENGTH * 0.5f) / len);
+            var t = b - a;
             var go = new GameObject("dash");
             go.transform.SetParent(parent, false);
-            go.transform.position = p with { Z = 0f };
+            go.transform.position = ((a + b) * 0.5f) with { Z = 0f };
             go.transform.eulerAngles = new Vector3(0f, 0f, MathF.Atan2(t.Y, t.X) * Mathf.Rad2Deg - 90f);
             var r = go.AddComponent<ShapeRenderer>();
             r.shape = ShapeKind.Capsule;

@@ -26,7 +26,8 @@ public class LevelReaderTests
       ],
       "taxi": { "startNode": "a", "speed": 4, "health": 2, "seats": 3, "maxAngleDeg": 45 },
       "destinations": [ { "id": "d1", "position": [2, 1], "color": "#3d8bfd", "symbol": "Star" } ],
-      "passengers": [ { "id": "p1", "position": [1, -1], "destination": "d1", "runAway": [2, 4], "followSpeed": 2.5 } ],
+      "passengers": [ { "id": "p1", "position": [1, -1], "destination": "d1", "runAway": [2, 4], "followSpeed": 2.5 },
+                      { "id": "p2", "position": [5, 1], "destination": "d1" }, { "id": "p3", "position": [3, 3], "destination": "d1" } ],
       "cars": [ { "id": "car1", "route": ["b", "c", "a"], "loop": true, "startNode": "b", "spriteForwardDeg": 90,
                   "markerOffset": 0.5, "smoothTurn": false, "color": "#e84a5f", "sprite": "car_van" } ],
       "decor": {
@@ -62,10 +63,15 @@ public class LevelReaderTests
         Assert.Equal(AnchorType.Left, level.builder!.anchors[0].type);
         Assert.Equal(["Pieces/Straight"], level.builder.palette);
 
-        var bare = LevelReader.Parse("""{ "nodes": [ { "id": "only", "position": [1, 2] } ] }""", Source)!;
+        var bare = LevelReader.Parse("""
+            { "nodes": [ { "id": "only", "position": [1, 2] } ], "destinations": [ { "id": "d", "position": [0, 0] } ],
+              "passengers": [ { "id": "p", "position": [1, 1], "destination": "d" } ] }
+            """, Source)!;
         Assert.Equal((3.5f, 3, 4, 60f, null), (bare.taxi.speed, bare.taxi.health, bare.taxi.seats, bare.taxi.maxAngleDeg, bare.taxi.startNode));
         Assert.Equal((9f, 0.25f, false, 0), (bare.camera.size, bare.camera.damping, bare.trafficManager, bare.tutorial));
         Assert.Null(bare.builder);
+        Assert.Equal((DestinationSymbol.Circle, Palette.Cars[0]), (bare.destinations[0].symbol, bare.destinations[0].color));
+        Assert.Equal((3f, 5f, 3f), (bare.passengers[0].runAway.X, bare.passengers[0].runAway.Y, bare.passengers[0].followSpeed));
     }
 
     /// <summary>Each row: what to change in the valid level (a JSON path and a new value, or a removal), and the error line's field, id and message.</summary>
@@ -102,6 +108,8 @@ public class LevelReaderTests
         { "cars[0].sprite", "\"taxi\"", "car1", "cars[0].sprite", "not a car sprite" },
         { "destinations[0].color", "\"red\"", "d1", "destinations[0].color", "not a colour" },
         { "trafficManager", "1", null, "trafficManager", "expected true or false" },
+        { "passengers[2]", "(remove)", null, "passengers", "place at least 3" },
+        { "passengers", "[]", null, "passengers", "place at least 3" },
         { "segments[1].controlPoints", "[[0, 1000], [0, -1000], [0, 1000], [0, -1000]]", "bc", "segments[1].controlPoints", "longer than 5000" },
     };
 

@@ -75,6 +75,19 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void The_documented_example_is_a_valid_level()
+    {
+        string doc = File.ReadAllText(RepoFile("docs/levels.md"));
+        int at = doc.IndexOf("```json", doc.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + "```json".Length;
+        string json = doc[at..doc.IndexOf("```", at, StringComparison.Ordinal)];
+        Assert.True(Validate(json).IsValid, Problems(Validate(json)));
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        Assert.NotNull(LevelReader.Parse(json, "docs/levels.md"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void The_crossing_builds_its_graph_taxi_and_static_drawing()
     {
         using var kw = new Kit.KitWorld();
@@ -82,6 +95,8 @@ public class ShippedLevelTests
         var root = Resources.Load<ITemplate>("Maps/Map0")!.Instantiate();
         var map = root.GetComponent<Map>()!;
         Assert.Equal(1, map.isTutoMap);
+        Assert.Equal(2, map.maxClient); // both passengers: no traffic on this map
+        Assert.Equal(2, Resources.Load<ITemplate>("Maps/Map1")!.Instantiate().GetComponent<Map>()!.maxClient); // 4 with traffic
 
         var nodes = root.GetComponentsInChildren<WaypointNode>().ToDictionary(n => n.name["Node ".Length..]);
         Assert.Equal(new[] { "c-e", "c-n", "s-c", "w-c" }, nodes["c"].outgoing.Select(s => s.name["Segment ".Length..]).Order(StringComparer.Ordinal));
@@ -89,7 +104,7 @@ public class ShippedLevelTests
 
         var taxi = map.taxi!.gameObject;
         Assert.True(taxi.CompareTag("Taxi"));
-        Assert.Equal(nodes["s"].transform.position, taxi.transform.position);
+        Assert.Equal(nodes["c"].transform.position, taxi.transform.position);
         Assert.NotNull(taxi.GetComponent<Rigidbody2D>());
         Assert.NotNull(taxi.GetComponent<BoxCollider2D>());
         Assert.NotNull(taxi.GetComponent<TaxiController>());
