@@ -11,6 +11,7 @@ public static class GameLauncher
         Resources.AddDefaultRoots();
         LevelLoader.Register();
         PlayPieces.Register();
+        PlayPieces.SetUpLayers();
         GameSprites.Register(World.Current.sprites);
         KVBootstrapper.ExecuteKVManager();
         World.Current.LoadScene(MainScene.Build);

@@ -12,6 +12,12 @@ public static class PlayPieces
 {
     public const string BUILDER = "gameplay";
 
+    // contact layers: the taxi meets cars, passengers and stops; those never need to meet each other
+    public const int LAYER_TAXI = 8;
+    public const int LAYER_CAR = 9;
+    public const int LAYER_PASSENGER = 10;
+    public const int LAYER_STOP = 11;
+
     private const int ORDER_MARKER = 8;
     private const int ORDER_PUFF = 30;
 
@@ -27,8 +33,18 @@ public static class PlayPieces
         });
     }
 
+    /// <summary>Sets the current world's layer matrix for play.</summary>
+    public static void SetUpLayers()
+    {
+        int[] others = [LAYER_CAR, LAYER_PASSENGER, LAYER_STOP];
+        foreach (int a in others)
+            foreach (int b in others)
+                Physics2D.IgnoreLayerCollision(a, b);
+    }
+
     private static void Taxi(LevelBuild build, GameObject go, LevelTaxiData t)
     {
+        go.layer = LAYER_TAXI;
         var taxi = go.GetComponent<TaxiController>() ?? go.AddComponent<TaxiController>();
         taxi.speed = t.speed;
         taxi.maxHealth = t.health;
@@ -42,6 +58,7 @@ public static class PlayPieces
 
     private static void Destination(LevelBuild build, GameObject go, LevelDestinationData d)
     {
+        go.layer = LAYER_STOP;
         go.transform.Find("Pad")?.gameObject.AddComponent<Pulse>();
         Trigger(go, 0.9f); // pads sit beside the road: the taxi only passes them
         Target(go, d);
@@ -50,6 +67,7 @@ public static class PlayPieces
 
     private static void Passenger(LevelBuild build, GameObject go, LevelPassengerData p)
     {
+        go.layer = LAYER_PASSENGER;
         var follow = go.transform.Find("FollowTarget")!;
         // the figure belongs to the passenger, so it hides with it; the follow point is only a point
         var chara = follow.Find("Chara") ?? go.transform.Find("Chara");
@@ -69,6 +87,7 @@ public static class PlayPieces
 
     private static void Car(LevelBuild build, GameObject go, LevelCarData c)
     {
+        go.layer = LAYER_CAR;
         // the car's own frame has the nose along +x, where its follower turns it on curves; the
         // controller then aims +x too, and the body is turned once to match
         var body = go.transform.Find("Body");
