@@ -338,6 +338,33 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_stop_stays_for_a_rider_who_boards_while_it_shrinks_after_a_delivery()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            l.Client("a", 30f, 30f, stop);
+            l.Client("b", 31f, 30f, stop);
+        });
+        var stop = f.Map!.GetComponentInChildren<NPCDestination>(true)!;
+        var clients = f.Map.GetComponentsInChildren<ClientNPC>(true);
+        var rest = stop.transform.localScale;
+        stop.Activate(clients[0], true);
+        stop.Delivered(clients[0]);
+        f.Steps(10);
+        stop.Delivered(clients[0]); // a second arrival mid-shrink must not take the shrunk size as its own
+        stop.Activate(clients[1], true);
+        f.Steps(60);
+        Assert.True(stop.gameObject.activeSelf);
+        Assert.Equal(rest, stop.transform.localScale);
+
+        stop.Delivered(clients[1]);
+        f.Steps(60);
+        Assert.False(stop.gameObject.activeSelf);
+        Assert.Equal(rest, stop.transform.localScale);
+    }
+
+    [Fact]
     public void Delivering_the_target_of_a_level_with_traffic_wins_with_stars_equal_to_health()
     {
         using var f = Start(l =>
