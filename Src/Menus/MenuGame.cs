@@ -68,6 +68,7 @@ public sealed class MenuGame : KVBehaviour
         // one punch at a time: the previous one ends on its rest scale first
         counterTween?.Kill(true);
         counterTween = clientCounter.IsAlive() ? clientCounter!.TweenPunchScale(new Vector3(0.2f), 0.3f, 2, 0f) : null;
+        if (clientArrived > 0) GameAudio.Play(GameAudio.DELIVER);
     }
 
     /// <summary>Hides the rightmost star still shown; stars never come back within a level.</summary>
@@ -77,10 +78,12 @@ public sealed class MenuGame : KVBehaviour
         var star = stars[starID--];
         star.TweenShakeRotation(0.4f, new Vector3(0f, 0f, 30f), 8, 10f, true, true);
         star.TweenScale(1.3f, 0.2f).OnComplete(() => star.TweenScale(0f, 0.8f).SetEase(Ease.InQuart));
+        GameAudio.Play(GameAudio.RUN_AWAY); // a lost star always throws a passenger out
     }
 
     public void AddClient()
     {
+        game.GetComponent<GameAudio>()?.OnBoard();
         if (clients.Count == 0) return;
         int i = clientID;
         clientID = i + 1;

@@ -77,6 +77,13 @@ public sealed class KVConfig
 
     /// <summary>The attribution provider's key for this game; never written to a log.</summary>
     public string API_KEY = "";
+    /// <summary>The publisher's privacy page, opened from the settings outside consent regions.</summary>
+    public string DataPrivacyUrl = "";
+
+    /// <summary>Share of the desktop demo ads' loads that fill, 0..1.</summary>
+    public float DemoAdsFillRate = 1f;
+    /// <summary>Share of the desktop demo ads' shows that fail to display, 0..1.</summary>
+    public float DemoAdsDisplayFailureRate;
 
     [KvReadOnly] public string? IosInterstitial;
     [KvReadOnly] public string? IosRewarded;

@@ -30,6 +30,13 @@ internal static class KVRootTemplate
         var attribution = AddManager<AttributionManager>(mmp.gameObject, "AttributionManager");
         attribution.gameObject.SetActive(false);
         mmp.attributionManager = attribution;
+        AddManager<VibrationManager>(root, "VibrationManager");
+        var tables = AddManager<I18nResourcesManager>(root, "I18nResourcesManager");
+        AddManager<I18nManager>(root, "I18nManager").i18NResourcesManager = tables;
+        AddManager<SoundManager>(root, "SoundManager");
+        // the panel and the ads draw on canvases of their own, kept with the root across scenes
+        SettingsPanelBuilder.Build();
+        AdsCanvasBuilder.Build();
     }
 
     private static KVConfig LoadConfig()
