@@ -135,6 +135,7 @@ public class ShippedLevelTests
         var segments = root.GetComponentsInChildren<PathSegment>().ToDictionary(s => s.name["Segment ".Length..]);
         var curve = segments["w-n"];
         var follower = root.GetComponent<Map>()!.taxi!.GetComponent<PathFollowerConstantSpeed>()!;
+        kw.Step(); // the taxi starts first: its start hooks the follower's arrivals to itself
         WaypointNode? arrived = null;
         follower.onArrivedAtNode = n => arrived = n;
         follower.BeginOnSegment(curve, curve.startNode, 0f);
