@@ -113,7 +113,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
     {
         var go = Child(parent, "Destination " + d.id, d.position).gameObject;
         Sprite(go.transform, "Pad", GameSprites.Pad, d.color, new Vector2(1.3f, 1.3f), ORDER_PAD);
-        Sprite(go.transform, "Symbol", SymbolSprite(d.symbol), Color.white, new Vector2(0.42f, 0.42f), ORDER_PAD + 1);
+        Sprite(go.transform, "Symbol", GameSprites.SymbolOf(d.symbol), Color.white, new Vector2(0.42f, 0.42f), ORDER_PAD + 1);
         return go;
     }
 
@@ -126,7 +126,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         Sprite(chara, "Figure", GameSprites.Passenger, Color.white, new Vector2(0.7f, 0.7f), ORDER_PASSENGER);
         var bubble = Child(go.transform, "Bubble", new Vector2(0.35f, 0.62f));
         Sprite(bubble, "Back", GameSprites.Bubble, d.color, new Vector2(0.62f, 0.62f), ORDER_PASSENGER + 1);
-        Sprite(bubble, "Symbol", SymbolSprite(d.symbol), Color.white, new Vector2(0.26f, 0.26f), ORDER_PASSENGER + 2)
+        Sprite(bubble, "Symbol", GameSprites.SymbolOf(d.symbol), Color.white, new Vector2(0.26f, 0.26f), ORDER_PASSENGER + 2)
             .transform.localPosition = new Vector3(0f, 0.05f, 0f);
         return go;
     }
@@ -147,16 +147,6 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         Sprite(body, "Paint", c.sprite, c.color, VehicleSize, ORDER_CAR);
         return go;
     }
-
-    private static string SymbolSprite(DestinationSymbol s) => s switch
-    {
-        DestinationSymbol.Square => GameSprites.SymbolSquare,
-        DestinationSymbol.Triangle => GameSprites.SymbolTriangle,
-        DestinationSymbol.Diamond => GameSprites.SymbolDiamond,
-        DestinationSymbol.Star => GameSprites.Star,
-        DestinationSymbol.Heart => GameSprites.IconHeart,
-        _ => GameSprites.Circle,
-    };
 
     private static ShapeRenderer Sprite(Transform parent, string name, string sprite, Color color, Vector2 size, int order)
     {

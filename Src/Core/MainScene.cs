@@ -31,7 +31,9 @@ public static class MainScene
         cam.kvCamera.backgroundColor = Palette.Grass;
         cam.cineCam = camObject.AddComponent<CameraFollow>();
 
-        BuildIndicators(cam.kvCamera);
+        var indicators = BuildIndicators(cam.kvCamera);
+        // the arrows belong to play: over the home screen or a result card they would only clutter it
+        stateMachine.onStateChanged += s => indicators.SetActive(s == States.Playing);
         var menus = MenuBuilder.Build();
 
         var game = gameObject.AddComponent<Game>();
@@ -45,7 +47,7 @@ public static class MainScene
     }
 
     /// <summary>The off-screen indicators on their own layer, under the menus; they keep clear of the HUD's top rows.</summary>
-    private static void BuildIndicators(Camera camera)
+    private static GameObject BuildIndicators(Camera camera)
     {
         var canvas = UIFactory.CreateCanvas("Indicators");
         canvas.gameObject.SetActive(false);
@@ -56,7 +58,9 @@ public static class MainScene
         indicators.paddingLeft = indicators.paddingRight = 56f;
         indicators.paddingBottom = 72f;
         indicators.paddingTop = 470f;
-        canvas.gameObject.SetActive(true);
+        // a pin over a target the player can already see would only hide it
+        indicators.insideHideBorder = 0f;
+        return canvas.gameObject;
     }
 
     internal static MapCount? LoadMapCount()

@@ -4,118 +4,131 @@ using Korvane.Engine;
 namespace Korvane;
 
 /// <summary>
-/// Builds the moving pieces of a level — the taxi, traffic cars, passengers and their stops — with
-/// their looks, contact shapes and bodies. Level loading and tests build maps through these.
+/// What makes a loaded level playable: the behaviour, contact shapes and effects of the taxi,
+/// the drop-off points, the passengers, the cars and the traffic manager, added to what the level
+/// template places. <see cref="Register"/> hooks them into every level build.
 /// </summary>
 public static class PlayPieces
 {
-    // draw order, bottom to top, over the ground and roads
-    public const int ORDER_PAD = 10;
-    public const int ORDER_MARKER = 20;
-    public const int ORDER_SHADOW = 30;
-    public const int ORDER_FIGURE = 40;
-    public const int ORDER_VEHICLE = 50;
-    public const int ORDER_BUBBLE = 60;
-    public const int ORDER_PUFF = 70;
+    public const string BUILDER = "gameplay";
 
-    public static readonly Vector2 VehicleSize = new(0.56f, 1.12f);
+    // contact layers: the taxi meets cars, passengers and stops; those never need to meet each other
+    public const int LAYER_TAXI = 8;
+    public const int LAYER_CAR = 9;
+    public const int LAYER_PASSENGER = 10;
+    public const int LAYER_STOP = 11;
 
-    /// <summary>The taxi on <paramref name="node"/> (or at <paramref name="at"/> when none is given).</summary>
-    public static TaxiController Taxi(Transform parent, Vector3 at, WaypointNode? node = null)
+    private const int ORDER_MARKER = 8;
+    private const int ORDER_PUFF = 30;
+
+    public static void Register()
     {
-        var go = Child(parent, "Taxi", at);
-        go.tag = TaxiController.TAG;
-        var visual = Visual(go, GameSprites.Taxi, Color.white);
-        var body = go.AddComponent<Rigidbody2D>();
-        body.interpolate = true;
-        go.AddComponent<BoxCollider2D>().size = VehicleSize * new Vector2(0.9f, 0.92f);
-        go.AddComponent<PathFollowerConstantSpeed>();
-        go.AddComponent<VehicleAnimator>().visual = visual;
-        var taxi = go.AddComponent<TaxiController>();
-        taxi.currentNode = node;
-        return taxi;
+        LevelComponents.OnTaxi(BUILDER, Taxi);
+        LevelComponents.OnDestination(BUILDER, Destination);
+        LevelComponents.OnPassenger(BUILDER, Passenger);
+        LevelComponents.OnCar(BUILDER, Car);
+        LevelComponents.OnMap(BUILDER, b =>
+        {
+            if (b.level.trafficManager) b.root.AddComponent<NPCVehicleManager>();
+        });
     }
 
-    /// <summary>A traffic car; <paramref name="colorIndex"/> picks one of the traffic colours and body shapes.</summary>
-    public static NPCVehicleController Car(Transform parent, string name, Vector3 at, int colorIndex)
+    /// <summary>Sets the current world's layer matrix for play.</summary>
+    public static void SetUpLayers()
     {
-        var go = Child(parent, name, at);
-        string[] bodies = [GameSprites.Car, GameSprites.CarVan, GameSprites.CarSport];
-        var paint = Palette.Cars[((colorIndex % Palette.Cars.Length) + Palette.Cars.Length) % Palette.Cars.Length];
-        var visual = Visual(go, bodies[(colorIndex & int.MaxValue) % bodies.Length], paint);
-        go.AddComponent<Rigidbody2D>();
-        go.AddComponent<BoxCollider2D>().size = VehicleSize * new Vector2(0.9f, 0.92f);
-        var follower = go.AddComponent<PathFollowerEqualTime>();
-        follower.faceDirection = false; // the car turns itself, nose along its sprite's forward
-        go.AddComponent<VehicleAnimator>().visual = visual;
-        var car = go.AddComponent<NPCVehicleController>();
-        car.nextMarkerPrefab = Marker(paint);
-        car.dustVFX = Dust;
-        return car;
+        int[] others = [LAYER_CAR, LAYER_PASSENGER, LAYER_STOP];
+        foreach (int a in others)
+            foreach (int b in others)
+                Physics2D.IgnoreLayerCollision(a, b);
     }
 
-    /// <summary>A drop-off point: a pulsing pad in its colour with its symbol drawn in it.</summary>
-    public static NPCDestination Destination(Transform parent, string name, Vector3 at, Color color, int symbol)
+    private static void Taxi(LevelBuild build, GameObject go, LevelTaxiData t)
     {
-        var go = Child(parent, name, at);
-        var pad = new GameObject("Pad").AddComponent<ShapeRenderer>();
-        pad.transform.SetParent(go.transform, false);
-        pad.sprite = GameSprites.Pad;
-        pad.color = color;
-        pad.size = new Vector2(1.3f, 1.3f);
-        pad.sortingOrder = ORDER_PAD;
-        pad.gameObject.AddComponent<Pulse>();
-        var mark = Sprite(go.transform, SymbolOf(symbol), Color.white, new Vector2(0.42f, 0.42f), ORDER_PAD + 1);
-        mark.transform.localPosition = Vector3.Zero;
-        var trigger = go.AddComponent<CircleCollider2D>();
-        trigger.isTrigger = true;
-        trigger.radius = 0.45f;
-        Target(go, color);
-        return go.AddComponent<NPCDestination>();
+        go.layer = LAYER_TAXI;
+        var taxi = go.GetComponent<TaxiController>() ?? go.AddComponent<TaxiController>();
+        taxi.speed = t.speed;
+        taxi.maxHealth = t.health;
+        taxi.maxClientAmount = t.seats;
+        taxi.maxAngleDeg = t.maxAngleDeg;
+        if (t.startNode is not null) taxi.currentNode = build.nodes[t.startNode];
+        var animator = go.AddComponent<VehicleAnimator>();
+        animator.visual = go.transform.Find("Body");
+        taxi.an = animator;
     }
 
-    /// <summary>A passenger waiting beside the road, with a bubble in its stop's colour and symbol.</summary>
-    public static ClientNPC Client(Transform parent, string name, Vector3 at, NPCDestination destination, Color color, int symbol)
+    private static void Destination(LevelBuild build, GameObject go, LevelDestinationData d)
     {
-        var go = Child(parent, name, at);
-        var chara = new GameObject("Chara").transform;
-        chara.SetParent(go.transform, false);
-        var shadow = Sprite(chara, GameSprites.Shadow, Color.white.WithAlpha(0.5f), new Vector2(0.5f, 0.5f), ORDER_SHADOW);
-        shadow.transform.localPosition = new Vector3(0.03f, -0.04f, 0f);
-        Sprite(chara, GameSprites.Passenger, Color.white, new Vector2(0.5f, 0.5f), ORDER_FIGURE);
+        go.layer = LAYER_STOP;
+        go.transform.Find("Pad")?.gameObject.AddComponent<Pulse>();
+        Trigger(go, 0.9f); // pads sit beside the road: the taxi only passes them
+        Target(go, d);
+        go.AddComponent<NPCDestination>();
+    }
 
-        var bubble = new GameObject("Bubble");
-        bubble.transform.SetParent(go.transform, false);
-        bubble.transform.localPosition = new Vector3(0.34f, 0.46f, 0f);
-        Sprite(bubble.transform, GameSprites.Bubble, color, new Vector2(0.56f, 0.56f), ORDER_BUBBLE);
-        var sym = Sprite(bubble.transform, SymbolOf(symbol), Color.white, new Vector2(0.26f, 0.26f), ORDER_BUBBLE + 1);
-        sym.transform.localPosition = new Vector3(0f, 0.05f, 0f);
-
-        var follow = new GameObject("Follow").transform;
-        follow.SetParent(go.transform, false);
-
-        var trigger = go.AddComponent<CircleCollider2D>();
-        trigger.isTrigger = true;
-        trigger.radius = 0.32f;
-        Target(go, color);
-
+    private static void Passenger(LevelBuild build, GameObject go, LevelPassengerData p)
+    {
+        go.layer = LAYER_PASSENGER;
+        var follow = go.transform.Find("FollowTarget")!;
+        // the figure belongs to the passenger, so it hides with it; the follow point is only a point
+        var chara = follow.Find("Chara") ?? go.transform.Find("Chara");
+        chara?.SetParent(go.transform, true);
+        var stop = build.level.destinations.First(d => d.id == p.destination);
+        Trigger(go, 0.8f); // passengers wait a step off the road
+        Target(go, stop);
         var client = go.AddComponent<ClientNPC>();
-        client.bubble = bubble;
-        client.chara = chara;
+        client.bubble = go.transform.Find("Bubble")?.gameObject;
         client.followTarget = follow;
-        client.destination = destination;
+        client.chara = chara;
+        client.followSpeed = p.followSpeed;
+        client.runawayDistMinMax = p.runAway;
+        client.destination = build.destinations[p.destination].GetComponent<NPCDestination>()!;
         client.cloudVFX = Cloud;
-        return client;
     }
 
-    public static string SymbolOf(int index) => GameSprites.Symbols[((index % GameSprites.Symbols.Length) + GameSprites.Symbols.Length) % GameSprites.Symbols.Length];
+    private static void Car(LevelBuild build, GameObject go, LevelCarData c)
+    {
+        go.layer = LAYER_CAR;
+        // the car's own frame has the nose along +x, where its follower turns it on curves; the
+        // controller then aims +x too, and the body is turned once to match
+        var body = go.transform.Find("Body");
+        if (body is not null) body.localEulerAngles = new Vector3(0f, 0f, -90f);
+        var animator = go.AddComponent<VehicleAnimator>();
+        animator.visual = body;
+        var car = go.AddComponent<NPCVehicleController>();
+        car.spriteForwardDeg = 0f;
+        car.routeMode = (NPCVehicleController.RouteMode)(int)c.routeMode;
+        if (c.routeMode == LevelRouteMode.Nodes) foreach (var id in c.route) car.routeNodes.Add(build.nodes[id]);
+        else foreach (var id in c.route) car.routeSegments.Add(build.segments[id]);
+        car.loop = c.loop;
+        if (c.startNode is not null) car.currentNode = build.nodes[c.startNode];
+        car.markerBackOffset = c.markerOffset;
+        car.smoothRotate = c.smoothTurn;
+        car.nextMarkerPrefab = Marker(c.color);
+        car.dustVFX = Dust;
+    }
+
+    private static void Trigger(GameObject go, float radius)
+    {
+        var trigger = go.AddComponent<CircleCollider2D>();
+        trigger.isTrigger = true;
+        trigger.radius = radius;
+    }
+
+    private static void Target(GameObject go, LevelDestinationData stop)
+    {
+        var t = go.AddComponent<OffscreenTarget>();
+        t.color = stop.color;
+        t.icon = GameSprites.IndicatorOf(stop.symbol);
+    }
+
+    // ---- effects -------------------------------------------------------------------------------
 
     /// <summary>The chevron a car shows near the end of its next road, in the car's colour.</summary>
     public static ITemplate Marker(Color color) => new CodeTemplate("NextMarker", root =>
     {
-        var disc = Sprite(root.transform, GameSprites.Circle, Color.white.WithAlpha(0.85f), new Vector2(0.5f, 0.5f), ORDER_MARKER);
-        disc.transform.localPosition = Vector3.Zero;
-        Sprite(root.transform, GameSprites.Chevron, color, new Vector2(0.4f, 0.4f), ORDER_MARKER + 1);
+        Sprite(root.transform, GameSprites.Circle, Color.white.WithAlpha(0.85f), new Vector2(0.5f, 0.5f), ORDER_MARKER);
+        var arrow = Sprite(root.transform, GameSprites.Chevron, color, new Vector2(0.4f, 0.4f), ORDER_MARKER + 1);
+        root.AddComponent<NextMarker>().arrow = arrow.transform;
         root.AddComponent<Pulse>().amount = 0.12f;
     });
 
@@ -125,8 +138,8 @@ public static class PlayPieces
         for (int i = 0; i < 3; i++)
         {
             float a = i * 2.1f;
-            var p = Sprite(root.transform, GameSprites.Puff, Color.FromBytes(0xd9, 0xc9, 0xa8), new Vector2(0.7f, 0.7f), ORDER_PUFF);
-            p.transform.localPosition = new Vector3(MathF.Cos(a) * 0.25f, MathF.Sin(a) * 0.25f, 0f);
+            var p = Sprite(root.transform, GameSprites.Puff, Color.FromBytes(0xd9, 0xc9, 0xa8), new Vector2(0.6f, 0.6f), ORDER_PUFF);
+            p.transform.localPosition = new Vector3(MathF.Cos(a) * 0.22f, MathF.Sin(a) * 0.22f, 0f);
         }
         root.AddComponent<VfxPuff>();
     });
@@ -138,27 +151,6 @@ public static class PlayPieces
         root.AddComponent<VfxPuff>();
     });
 
-    // ---- pieces --------------------------------------------------------------------------------
-
-    private static GameObject Child(Transform parent, string name, Vector3 at)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.position = at;
-        return go;
-    }
-
-    /// <summary>A vehicle's body over its soft shadow, in a child the animations may shake.</summary>
-    private static Transform Visual(GameObject vehicle, string sprite, Color paint)
-    {
-        var visual = new GameObject("Visual").transform;
-        visual.SetParent(vehicle.transform, false);
-        var shadow = Sprite(visual, GameSprites.Shadow, Color.white.WithAlpha(0.55f), VehicleSize * 1.25f, ORDER_SHADOW);
-        shadow.transform.localPosition = new Vector3(0.05f, -0.08f, 0f);
-        Sprite(visual, sprite, paint, VehicleSize, ORDER_VEHICLE);
-        return visual;
-    }
-
     private static ShapeRenderer Sprite(Transform parent, string sprite, Color color, Vector2 size, int order)
     {
         var go = new GameObject(sprite);
@@ -169,12 +161,6 @@ public static class PlayPieces
         r.size = size;
         r.sortingOrder = order;
         return r;
-    }
-
-    private static void Target(GameObject go, Color color)
-    {
-        var t = go.AddComponent<OffscreenTarget>();
-        t.color = color;
     }
 }
 

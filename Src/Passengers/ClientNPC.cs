@@ -76,6 +76,10 @@ public sealed class ClientNPC : KVBehaviour
         // a second touch during the hop must not count the passenger twice
         if (taxi is null || delivering) return;
         delivering = true;
+        // a passenger still catching up with the taxi gets out here instead of boarding later
+        objectToFollow = null;
+        jumpComplete = false;
+        Tweens.Kill(transform);
         followTarget.position = taxi.transform.position;
         gameObject.SetActive(true);
         transform.SetParent(game.map!.transform, true);
@@ -91,7 +95,7 @@ public sealed class ClientNPC : KVBehaviour
         game.menuGame.UpdateClientAmount(map.clientArrived);
         taxi!.currentClients.Remove(this);
         if (map.clientArrived >= map.maxClient) game.Win();
-        destination.Delivered();
+        destination.Delivered(this);
         DestroyImmediate(gameObject);
     }
 

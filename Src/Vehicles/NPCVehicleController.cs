@@ -138,24 +138,8 @@ public sealed class NPCVehicleController : KVBehaviour
         PlaceNextMarkerAtEndOfNextPath();
     }
 
-    private WaypointNode? PickStartNodeFromRoute()
-    {
-        if (routeNodes.Count > 0 && routeNodes[0].IsAlive()) return routeNodes[0];
-        WaypointNode? best = null;
-        float bestD = float.PositiveInfinity;
-        var me = transform.position;
-        foreach (var n in Scene.FindObjectsOfType<WaypointNode>())
-        {
-            var p = n.transform.position;
-            float d = (p.X - me.X) * (p.X - me.X) + (p.Y - me.Y) * (p.Y - me.Y);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = n;
-            }
-        }
-        return best;
-    }
+    private WaypointNode? PickStartNodeFromRoute() =>
+        routeNodes.Count > 0 && routeNodes[0].IsAlive() ? routeNodes[0] : TaxiController.FindNearestNode2D(transform.position);
 
     // ---- facing --------------------------------------------------------------------------------
 
@@ -285,6 +269,9 @@ public sealed class NPCVehicleController : KVBehaviour
                 {
                     _nextMarker!.gameObject.SetActive(true);
                     _nextMarker.position = new Vector3(p.X, p.Y, markerZ);
+                    // the marker object stays unturned; only its arrow shows the way the car will come
+                    var f = far!.transform.position;
+                    _nextMarker.GetComponent<NextMarker>()?.Point(new Vector2(f.X - p.X, f.Y - p.Y));
                 }
                 return;
             }

@@ -81,7 +81,8 @@ public sealed class TaxiController : KVBehaviour
     protected override void Update()
     {
         // the desktop's arrow keys and WASD make the same decision as a swipe that way
-        if (!_canMove || !TakesInput()) return;
+        // a frozen game (a tutorial panel open) takes no key either, as its backdrop takes no swipe
+        if (!_canMove || !TakesInput() || Time.timeScale <= 0f) return;
         var dir = Input.GetDirectionDown();
         if (dir != Vector2.Zero) OnSwipe(dir * KEY_SWIPE_PX);
     }
@@ -216,6 +217,7 @@ public sealed class TaxiController : KVBehaviour
     /// <summary>A hit by traffic: costs a health point and the last passenger, but only with one aboard.</summary>
     public void TakeDamage()
     {
+
         if (RidingCount() > 0)
         {
             health--;

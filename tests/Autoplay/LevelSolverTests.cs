@@ -44,7 +44,7 @@ public class LevelSolverTests
         Assert.False(s.capped);
         Assert.Empty(s.moves);
         Assert.True(s.states > 1, "the taxi can still drive about");
-        Assert.Contains(lints, l => l.Contains("destination Field", StringComparison.Ordinal));
+        Assert.Contains(lints, l => l.Contains("destination Destination Field", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -71,17 +71,17 @@ public class LevelSolverTests
 
     private static readonly Dictionary<string, Action<PlayLevel>> FaultLevels = new()
     {
-        ["node X: no road"] = l => l.Node("X", 9f, 9f),
-        ["passenger Q: no road"] = l => l.Client("Q", 2f, 2f, l.Stop("StopE", PlayLevel.Arm, 0.5f)),
-        ["destination Lost: no road"] = l => l.Stop("Lost", -2f, -2f),
-        ["car Van: no road from N to E"] = l =>
+        ["node Node X: no road"] = l => l.Node("X", 9f, 9f),
+        ["passenger Passenger Q: no road"] = l => l.Client("Q", 2f, 2f, l.Stop("StopE", PlayLevel.Arm, 0.5f)),
+        ["destination Destination Lost: no road"] = l => l.Stop("Lost", -2f, -2f),
+        ["car Car Van: no road from Node N to Node E"] = l =>
         {
             l.Car("Van", "N", "E");
             l.Traffic();
         },
         // with traffic the target is two below the passengers: one passenger asks for none
         ["target -1 cannot be met"] = l => l.Traffic(),
-        ["cars A and B stand on C at once"] = l =>
+        ["cars Car A and Car B stand on Node C at once"] = l =>
         {
             TwoMore(l);
             l.Car("A", "E", "C");

@@ -93,6 +93,26 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_counter_reads_the_count_against_the_target_and_each_update_ends_the_last_punch_first()
+    {
+        using var f = new GameFixture();
+        f.Machine.SetState(States.Playing);
+        f.Map!.maxClient = 7;
+        var hud = f.Game.menuGame;
+        var box = hud.clientCounter!;
+        for (int i = 1; i <= 3; i++)
+        {
+            hud.UpdateClientAmount(i);
+            f.Step(); // a punch under way
+            Assert.NotEqual(Vector3.One, box.localScale);
+        }
+        Assert.Equal("3 / 7", hud.tClientAmount.text);
+        // a punch started mid-swing would come to rest on that swing's scale
+        f.Steps(20);
+        Assert.Equal(Vector3.One, box.localScale);
+    }
+
+    [Fact]
     public void A_win_shown_again_while_a_star_pops_shows_only_its_own_stars()
     {
         using var f = new GameFixture();

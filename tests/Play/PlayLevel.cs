@@ -4,74 +4,66 @@ using Korvane.Engine;
 namespace Korvane.Tests.Play;
 
 /// <summary>
-/// A small level built in code: a crossing C at the origin with roads of length 4 to N, E, S and W,
-/// the taxi on C. Callers add passengers, stops and cars through the pieces the game builds them with.
+/// A small level as the level files describe one, built through the level template: a crossing C
+/// at the origin with straight roads of length 4 to N, E, S and W, the taxi on C. Callers add
+/// passengers, stops and cars; scene objects are named by the template ("Node C", "Car a").
 /// </summary>
 internal sealed class PlayLevel
 {
     public const float Arm = 4f;
 
-    public Map map = null!;
-    public Dictionary<string, WaypointNode> nodes = [];
-    public List<PathSegment> segments = [];
-    public TaxiController taxi = null!;
-    public Transform root = null!;
+    public LevelData data = new() { source = "Maps/PlayMap", name = "PlayMap" };
 
-    public static ITemplate Cross(Action<PlayLevel>? extra = null, string taxiAt = "C") => new CodeTemplate("PlayMap", go =>
+    public static ITemplate Cross(Action<PlayLevel>? extra = null, string taxiAt = "C")
     {
-        var level = new PlayLevel { root = go.transform, map = go.AddComponent<Map>() };
+        var level = new PlayLevel();
         level.Node("C", 0f, 0f);
         level.Node("N", 0f, Arm);
         level.Node("E", Arm, 0f);
         level.Node("S", 0f, -Arm);
         level.Node("W", -Arm, 0f);
         foreach (var end in new[] { "N", "E", "S", "W" }) level.Road("C", end);
-        var at = level.nodes[taxiAt];
-        level.taxi = PlayPieces.Taxi(go.transform, at.transform.position, at);
-        level.map.taxi = level.taxi.transform;
+        level.data.taxi.startNode = taxiAt;
         extra?.Invoke(level);
-    });
-
-    public WaypointNode Node(string name, float x, float y)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(root, false);
-        go.transform.position = new Vector3(x, y, 0f);
-        return nodes[name] = go.AddComponent<WaypointNode>();
+        return new LevelTemplate(level.data.name, level.data);
     }
 
-    public PathSegment Road(string a, string b, params Vector2[] bends)
+    public void Node(string id, float x, float y) => data.nodes.Add(new LevelNodeData { id = id, position = new Vector2(x, y) });
+
+    /// <summary>A road from <paramref name="a"/> to <paramref name="b"/>, its id "a-b".</summary>
+    public void Road(string a, string b, params Vector2[] bends) =>
+        data.segments.Add(new LevelSegmentData { id = a + "-" + b, from = a, to = b, controlPoints = bends.ToList() });
+
+    public string Stop(string id, float x, float y, int look = 0)
     {
-        var go = new GameObject(a + "-" + b);
-        go.transform.SetParent(root, false);
-        var s = go.AddComponent<PathSegment>();
-        s.startNode = nodes[a];
-        s.endNode = nodes[b];
-        foreach (var p in bends)
+        data.destinations.Add(new LevelDestinationData
         {
-            var cp = new GameObject("cp").transform;
-            cp.SetParent(go.transform, false);
-            cp.position = new Vector3(p.X, p.Y, 0f);
-            s.controlPoints.Add(cp);
-        }
-        nodes[a].outgoing.Add(s);
-        nodes[b].outgoing.Add(s);
-        segments.Add(s);
-        return s;
+            id = id,
+            position = new Vector2(x, y),
+            color = Palette.Cars[look % Palette.Cars.Length],
+            symbol = (DestinationSymbol)(look % 6),
+        });
+        return id;
     }
 
-    public NPCDestination Stop(string name, float x, float y, int symbol = 0) =>
-        PlayPieces.Destination(root, name, new Vector3(x, y, 0f), Palette.Cars[symbol % Palette.Cars.Length], symbol);
+    public void Client(string id, float x, float y, string stop) =>
+        data.passengers.Add(new LevelPassengerData { id = id, position = new Vector2(x, y), destination = stop });
 
-    public ClientNPC Client(string name, float x, float y, NPCDestination stop) =>
-        PlayPieces.Client(root, name, new Vector3(x, y, 0f), stop, Color.white, 0);
-
-    public NPCVehicleController Car(string name, params string[] route)
+    public LevelCarData Car(string id, params string[] route)
     {
-        var car = PlayPieces.Car(root, name, nodes[route[0]].transform.position, 0);
-        foreach (var n in route) car.routeNodes.Add(nodes[n]);
+        var car = new LevelCarData { id = id, route = route.ToList(), color = Palette.Cars[data.cars.Count % Palette.Cars.Length] };
+        data.cars.Add(car);
         return car;
     }
 
-    public void Traffic() => root.gameObject.AddComponent<NPCVehicleManager>();
+    public void Traffic() => data.trafficManager = true;
+
+    /// <summary>The level id of a placed object: its name after the template's kind word.</summary>
+    public static string Id(Component c) => c.gameObject.name[(c.gameObject.name.IndexOf(' ') + 1)..];
+}
+
+internal static class PlayNames
+{
+    /// <summary>The level id of a node.</summary>
+    public static string Id(this WaypointNode n) => PlayLevel.Id(n);
 }

@@ -7,7 +7,8 @@ namespace Korvane.Tests.Play;
 /// <summary>The play loop on small levels, driven by swipes fed as pointer events.</summary>
 public class PlayTests
 {
-    private static GameFixture Start(Action<PlayLevel>? build = null, string taxiAt = "C", Action? beforeStart = null)
+    /// <summary>A small level in play, one frame in.</summary>
+    internal static GameFixture Start(Action<PlayLevel>? build = null, string taxiAt = "C", Action? beforeStart = null)
     {
         var f = new GameFixture(map: PlayLevel.Cross(build, taxiAt), beforeStart: beforeStart);
         f.Machine.SetState(States.Playing);
@@ -30,7 +31,7 @@ public class PlayTests
         new(MathF.Cos(degrees * MathF.PI / 180f) * 200f, MathF.Sin(degrees * MathF.PI / 180f) * 200f);
 
     private static WaypointNode Node(GameFixture f, string name) =>
-        f.Map!.GetComponentsInChildren<WaypointNode>().First(n => n.gameObject.name == name);
+        f.Map!.GetComponentsInChildren<WaypointNode>().First(n => PlayLevel.Id(n) == name);
 
     /// <summary>Steps until the taxi stands again; the number of frames it took.</summary>
     private static int Drive(GameFixture f, int limit = 400)
@@ -85,7 +86,7 @@ public class PlayTests
         Assert.True(f.Taxi.CanMove);
         f.Taxi.OnSwipe(new Vector2(0f, -100f));
         Drive(f);
-        Assert.Equal("Q", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("Q", f.Taxi.currentNode!.Id());
     }
 
     [Fact]
@@ -94,16 +95,16 @@ public class PlayTests
         using var f = new GameFixture(map: PlayLevel.Cross());
         Swipe(f, 200f, 0f);
         f.Steps(80);
-        Assert.Equal("C", f.Taxi!.currentNode!.gameObject.name);
+        Assert.Equal("C", f.Taxi!.currentNode!.Id());
 
         f.Machine.SetState(States.Playing);
         Swipe(f, 200f, 0f);
         Assert.False(f.Taxi.CanMove);
         Swipe(f, 0f, 200f); // while driving to E
         Drive(f);
-        Assert.Equal("E", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("E", f.Taxi.currentNode!.Id());
         f.Steps(60);
-        Assert.Equal("E", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("E", f.Taxi.currentNode!.Id());
         Assert.True(f.Taxi.CanMove);
     }
 
@@ -118,12 +119,12 @@ public class PlayTests
         f.Step();
         Input.Feed.KeyUp(KeyCode.D);
         int keyFrames = Drive(f);
-        Assert.Equal("N", f.Taxi!.currentNode!.gameObject.name);
+        Assert.Equal("N", f.Taxi!.currentNode!.Id());
         Swipe(f, 0f, -200f);
         Drive(f);
         Swipe(f, 0f, 200f);
         int swipeFrames = Drive(f);
-        Assert.Equal("N", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("N", f.Taxi.currentNode!.Id());
         Assert.InRange(Math.Abs(keyFrames - swipeFrames), 0, 1);
     }
 
@@ -153,7 +154,7 @@ public class PlayTests
         while (!seen) { f.Step(); frames++; }
         Assert.True(f.Taxi.CanMove, "the taxi arrives on the frame the car does");
         Assert.False(frames > 0 && !f.Taxi.CanMove);
-        Assert.Equal("E", car.currentNode!.gameObject.name);
+        Assert.Equal("E", car.currentNode!.Id());
     }
 
     [Fact]
@@ -171,7 +172,7 @@ public class PlayTests
         manager.AdvanceAll(1f);
         manager.AdvanceAll(1f);
         f.Steps(60);
-        Assert.Equal("C", car.currentNode!.gameObject.name); // one road, not two
+        Assert.Equal("C", car.currentNode!.Id()); // one road, not two
     }
 
     [Fact]
@@ -183,7 +184,7 @@ public class PlayTests
         Assert.Same(old, NPCVehicleManager.Instance);
         f.Taxi!.OnSwipe(new Vector2(100f, 0f));
         Drive(f);
-        Assert.Equal("E", f.Taxi.currentNode!.gameObject.name);
+        Assert.Equal("E", f.Taxi.currentNode!.Id());
     }
 
     [Theory]
@@ -200,7 +201,7 @@ public class PlayTests
         Assert.Equal(snaps, taxi.CanMove);
         int frames = snaps ? 0 : Drive(f);
         Assert.Equal(0f, taxi.transform.position.X, 4);
-        Assert.Equal("C", taxi.currentNode!.gameObject.name);
+        Assert.Equal("C", taxi.currentNode!.Id());
         if (!snaps) Assert.InRange(frames * 0.02f * taxi.speed, away - 0.08f, away + 0.08f);
     }
 
@@ -224,7 +225,7 @@ public class PlayTests
         var stop = l.Stop("stop", 40f, 40f);
         l.Node("NW", -4f, 4f);
         l.Road("W", "NW");
-        for (int i = 0; i < passengers; i++) l.Client("p" + i, -4f, 1f + i * 0.9f, stop);
+        for (int i = 0; i < passengers; i++) l.Client("p" + i, -4f, 1.6f + i * 0.8f, stop); // out of reach of W
         l.Car("car", "E", "C");
         l.Traffic();
     }, taxiAt: "W");
@@ -239,16 +240,19 @@ public class PlayTests
         Drive(f);
         f.Steps(60);
         Assert.Equal(3, taxi.currentClients.Count);
+        Assert.Equal(3, taxi.health);
         var order = taxi.currentClients.ToList();
         taxi.OnSwipe(new Vector2(0f, -100f));
         Drive(f);
         f.Steps(30);
+        Assert.Equal(3, f.Game.menuGame.clientID);
 
         taxi.OnSwipe(new Vector2(100f, 0f)); // the car drives E -> C at the same time
         Drive(f);
-        Assert.Equal("W", taxi.currentNode!.gameObject.name);
+        Assert.Equal("W", taxi.currentNode!.Id());
         Assert.Equal(2, taxi.health);
         Assert.Equal(order.Take(2), taxi.currentClients);
+        Assert.Equal(2, f.Game.menuGame.clientID);
         var thrown = order[2];
         f.Steps(100);
         Assert.False(thrown.gameObject.activeSelf);
@@ -305,7 +309,7 @@ public class PlayTests
         Drive(f);
         taxi.OnSwipe(new Vector2(-100f, 0f)); // over "late": no seat
         Drive(f);
-        var late = f.Map!.GetComponentsInChildren<ClientNPC>(true).First(c => c.gameObject.name == "late");
+        var late = f.Map!.GetComponentsInChildren<ClientNPC>(true).First(c => PlayLevel.Id(c) == "late");
         Assert.DoesNotContain(late, taxi.currentClients);
         Assert.True(late.bubble!.activeSelf);
 
@@ -319,7 +323,7 @@ public class PlayTests
         {
             f.Step();
             foreach (var r in riders)
-                if (!r.IsAlive() && !delivered.Contains(r.name)) delivered.Add(r.name);
+                if (!r.IsAlive() && !delivered.Contains(PlayLevel.Id(r))) delivered.Add(PlayLevel.Id(r));
         }
         Assert.Equal(["a", "b"], delivered);
         Assert.Equal(2, f.Map!.clientArrived);
@@ -331,6 +335,33 @@ public class PlayTests
         Drive(f);
         f.Steps(30);
         Assert.Contains(late, taxi.currentClients);
+    }
+
+    [Fact]
+    public void A_stop_stays_for_a_rider_who_boards_while_it_shrinks_after_a_delivery()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            l.Client("a", 30f, 30f, stop);
+            l.Client("b", 31f, 30f, stop);
+        });
+        var stop = f.Map!.GetComponentInChildren<NPCDestination>(true)!;
+        var clients = f.Map.GetComponentsInChildren<ClientNPC>(true);
+        var rest = stop.transform.localScale;
+        stop.Activate(clients[0], true);
+        stop.Delivered(clients[0]);
+        f.Steps(10);
+        stop.Delivered(clients[0]); // a second arrival mid-shrink must not take the shrunk size as its own
+        stop.Activate(clients[1], true);
+        f.Steps(60);
+        Assert.True(stop.gameObject.activeSelf);
+        Assert.Equal(rest, stop.transform.localScale);
+
+        stop.Delivered(clients[1]);
+        f.Steps(60);
+        Assert.False(stop.gameObject.activeSelf);
+        Assert.Equal(rest, stop.transform.localScale);
     }
 
     [Fact]
@@ -371,7 +402,7 @@ public class PlayTests
     {
         using var f = Start(l =>
         {
-            l.map.isTutoMap = 1;
+            l.data.tutorial = 1;
             var stop = l.Stop("stop", 40f, 40f);
             l.Client("a", 1f, 0f, stop);
             l.Client("b", -1f, 0f, stop);

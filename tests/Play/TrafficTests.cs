@@ -7,13 +7,7 @@ namespace Korvane.Tests.Play;
 /// <summary>Traffic cars on their routes, and the indicators that point at passengers and stops.</summary>
 public class TrafficTests
 {
-    private static GameFixture Start(Action<PlayLevel> build)
-    {
-        var f = new GameFixture(map: PlayLevel.Cross(build));
-        f.Machine.SetState(States.Playing);
-        f.Step();
-        return f;
-    }
+    private static GameFixture Start(Action<PlayLevel> build) => PlayTests.Start(build);
 
     private static NPCVehicleController Car(GameFixture f) => f.Map!.GetComponentInChildren<NPCVehicleController>()!;
 
@@ -40,10 +34,10 @@ public class TrafficTests
         Roads.RoadFixture.Near(new Vector3(0f, 0.6f, 0f), marker.position); // 0.6 before C on the road from N
         Assert.Same(f.Map!.transform, marker.parent);
         Advance(f);
-        Assert.Equal("C", Car(f).currentNode!.gameObject.name);
+        Assert.Equal("C", Car(f).currentNode!.Id());
         Roads.RoadFixture.Near(new Vector3(3.4f, 0f, 0f), marker.position);
         f.Steps(10); // a quarter turn at 360° a second
-        Assert.Equal(-90f, Mathf.DeltaAngle(0f, Car(f).transform.eulerAngles.Z), 2); // nose (+y) along +x
+        Assert.Equal(-90f, Mathf.DeltaAngle(0f, Car(f).transform.Find("Body")!.eulerAngles.Z), 2); // the body's nose (+y) along +x
     }
 
     [Fact]
@@ -51,27 +45,24 @@ public class TrafficTests
     {
         using var f = Start(l =>
         {
-            var parked = l.Car("parked", "N", "C");
-            parked.loop = false;
-            var lap = l.Car("lap", "E", "C");
-            lap.routeMode = NPCVehicleController.RouteMode.Segments;
-            lap.routeNodes.Clear();
+            l.Car("parked", "N", "C").loop = false;
+            var lap = l.Car("lap", "C-E");
+            lap.routeMode = LevelRouteMode.Segments;
             lap.loop = false;
-            lap.routeSegments.Add(l.segments[1]); // C-E
             l.Traffic();
         });
         var cars = f.Map!.GetComponentsInChildren<NPCVehicleController>();
-        var parked = cars.First(c => c.gameObject.name == "parked");
-        var lap = cars.First(c => c.gameObject.name == "lap");
+        var parked = cars.First(c => PlayLevel.Id(c) == "parked");
+        var lap = cars.First(c => PlayLevel.Id(c) == "lap");
         var visits = new List<string>();
         for (int i = 0; i < 3; i++)
         {
             Advance(f);
-            visits.Add(lap.currentNode!.gameObject.name);
-            Assert.Equal("C", parked.currentNode!.gameObject.name);
+            visits.Add(lap.currentNode!.Id());
+            Assert.Equal("C", parked.currentNode!.Id());
         }
-        Assert.Equal(["C", "E", "C"], visits);
-        Assert.False(f.Map.GetComponentsInChildren<Transform>(true).First(t => t.gameObject.name == "parked_NextMarker").gameObject.activeSelf);
+        Assert.Equal(["E", "C", "E"], visits); // from C, the start of its one road
+        Assert.False(f.Map.GetComponentsInChildren<Transform>(true).First(t => t.gameObject.name == "Car parked_NextMarker").gameObject.activeSelf);
     }
 
     [Fact]
@@ -85,9 +76,9 @@ public class TrafficTests
         using var log = Debug.Capture();
         Advance(f);
         Advance(f);
-        Assert.Equal(["lost: pas de segment N->E", "lost: pas de segment N->E"],
+        Assert.Equal(["Car lost: pas de segment Node N->Node E", "Car lost: pas de segment Node N->Node E"],
             log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message));
-        Assert.Equal("N", Car(f).currentNode!.gameObject.name);
+        Assert.Equal("N", Car(f).currentNode!.Id());
     }
 
     [Fact]
@@ -101,18 +92,20 @@ public class TrafficTests
         });
         f.Steps(5);
         var layer = Scene.FindObjectOfType<OffscreenIndicators>()!;
-        var far = layer.RectOf(layer.targets.First(t => t.gameObject.name == "far"))!;
-        var near = layer.RectOf(layer.targets.First(t => t.gameObject.name == "near"))!;
+        var far = layer.RectOf(layer.targets.First(t => PlayLevel.Id(t) == "far"))!;
+        var near = layer.RectOf(layer.targets.First(t => PlayLevel.Id(t) == "near"))!;
         var rect = layer.container!.rect;
         Assert.True(far.gameObject.activeSelf);
         Assert.Equal(rect.width / 2f - layer.paddingRight, far.anchoredPosition.X, 2);
         Assert.Equal(-90f, Mathf.DeltaAngle(0f, far.localEulerAngles.Z), 2); // points right
         Assert.False(near.gameObject.activeSelf);
-        Assert.False(layer.RectOf(layer.targets.First(t => t.gameObject.name == "stop"))!.gameObject.activeSelf); // hidden stop
+        Assert.False(layer.RectOf(layer.targets.First(t => PlayLevel.Id(t) == "stop"))!.gameObject.activeSelf); // hidden stop
 
-        // an on-screen target 32 units inside the placement rectangle keeps its arrow, 33 inside loses it
+        // with the default border, an on-screen target 32 units inside the placement rectangle keeps
+        // its arrow and one 33 inside loses it (the game's layer shows none over visible targets)
+        layer.insideHideBorder = 32f;
         var camera = layer.worldCamera!;
-        var nearTarget = layer.targets.First(t => t.gameObject.name == "near");
+        var nearTarget = layer.targets.First(t => PlayLevel.Id(t) == "near");
         foreach (var (inside, shown) in new[] { (32f, true), (33f, false) })
         {
             float x = rect.width / 2f - layer.paddingRight - inside;

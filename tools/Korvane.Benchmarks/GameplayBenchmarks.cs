@@ -23,7 +23,7 @@ public class PlayFrameBenchmarks
         PlayerPrefs.SetDataFolder(data);
         _world = World.Create();
         Resources.Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
-        Resources.Register("Maps/Map0", new CodeTemplate("BenchMap", BuildLevel));
+        Resources.Register("Maps/Map0", new LevelTemplate("Bench", Level()));
         GameLauncher.Start();
         _world.Step(1f / 60f);
 
@@ -51,46 +51,29 @@ public class PlayFrameBenchmarks
         if (Tweens.ActiveCount < 3) throw new InvalidOperationException("the HUD tweens are not running");
     }
 
-    private static void BuildLevel(GameObject root)
+    /// <summary>A long road for the taxi, six cars on roads of their own, three stops and six passengers far off screen.</summary>
+    private static LevelData Level()
     {
-        var map = root.AddComponent<Map>();
-        var nodes = new List<WaypointNode>();
-        WaypointNode Node(float x, float y)
-        {
-            var go = new GameObject("n" + nodes.Count);
-            go.transform.SetParent(root.transform, false);
-            go.transform.position = new Vector3(x, y, 0f);
-            var n = go.AddComponent<WaypointNode>();
-            nodes.Add(n);
-            return n;
-        }
-        PathSegment Road(WaypointNode a, WaypointNode b)
-        {
-            var go = new GameObject(a.gameObject.name + "-" + b.gameObject.name);
-            go.transform.SetParent(root.transform, false);
-            var s = go.AddComponent<PathSegment>();
-            s.startNode = a;
-            s.endNode = b;
-            return s;
-        }
-        var start = Node(0f, 0f);
-        Road(start, Node(0f, 3000f)); // 3000 units at 3.5 a second
+        var level = new LevelData { source = "Maps/Bench", name = "Bench", trafficManager = true };
+        void Node(string id, float x, float y) => level.nodes.Add(new LevelNodeData { id = id, position = new Vector2(x, y) });
+        void Road(string a, string b) => level.segments.Add(new LevelSegmentData { id = a + "-" + b, from = a, to = b });
+        Node("start", 0f, 0f);
+        Node("end", 0f, 3000f); // 3000 units at 3.5 a second
+        Road("start", "end");
+        level.taxi.startNode = "start";
         for (int i = 0; i < 6; i++)
         {
-            var a = Node(3f + i * 2f, -2f);
-            var b = Node(3f + i * 2f, 40f);
+            string a = "a" + i, b = "b" + i;
+            Node(a, 3f + i * 2f, -2f);
+            Node(b, 3f + i * 2f, 40f);
             Road(a, b);
-            var car = PlayPieces.Car(root.transform, "car" + i, a.transform.position, i);
-            car.routeNodes.Add(a);
-            car.routeNodes.Add(b);
+            level.cars.Add(new LevelCarData { id = "car" + i, route = [a, b], color = Palette.Cars[i % Palette.Cars.Length] });
         }
-        var stops = new List<NPCDestination>();
         for (int i = 0; i < 3; i++)
-            stops.Add(PlayPieces.Destination(root.transform, "stop" + i, new Vector3(-30f + i * 30f, 60f, 0f), Palette.Cars[i], i));
+            level.destinations.Add(new LevelDestinationData { id = "stop" + i, position = new Vector2(-30f + i * 30f, 60f), color = Palette.Cars[i], symbol = (DestinationSymbol)i });
         for (int i = 0; i < 6; i++)
-            PlayPieces.Client(root.transform, "p" + i, new Vector3(-20f + i * 8f, -30f, 0f), stops[i % 3], Palette.Cars[i % 3], i % 3);
-        map.taxi = PlayPieces.Taxi(root.transform, Vector3.Zero, start).transform;
-        root.AddComponent<NPCVehicleManager>();
+            level.passengers.Add(new LevelPassengerData { id = "p" + i, position = new Vector2(-20f + i * 8f, -30f), destination = "stop" + (i % 3) });
+        return level;
     }
 
     [Benchmark]
@@ -135,7 +118,12 @@ public class SwipeBenchmarks
         for (int i = 0; i < 16; i++) Road(grid[i, i], grid[i + 1, i + 1]);
         if (roads != 2000) throw new InvalidOperationException($"{roads} roads");
         var centre = grid[side / 2, side / 2];
-        _taxi = PlayPieces.Taxi(new GameObject("Map").transform, centre.transform.position, centre);
+        var taxi = new GameObject("Taxi");
+        taxi.transform.position = centre.transform.position;
+        taxi.AddComponent<Rigidbody2D>();
+        taxi.AddComponent<PathFollowerConstantSpeed>();
+        _taxi = taxi.AddComponent<TaxiController>();
+        _taxi.currentNode = centre;
         world.Step(0.02f);
     }
 

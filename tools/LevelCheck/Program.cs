@@ -23,7 +23,7 @@ var inv = CultureInfo.InvariantCulture;
 var clock = Stopwatch.StartNew();
 Resources.AddDefaultRoots();
 LevelLoader.Register();
-LevelPlayWiring.Register();
+PlayPieces.Register();
 int failures = 0, lintCount = 0;
 long states = 0;
 var lines = new List<string>();

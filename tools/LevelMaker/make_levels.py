@@ -24,21 +24,18 @@ ROOFS = ["#d9805f", "#c9a66b", "#a2b4c6", "#e0b84f", "#b58ab8", "#d47a7a"]
 
 
 def arc_points(a, b, corner, n=6):
-    """Quarter arc from a to b bending around `corner` (the grid point the road turns at)."""
+    """A quarter of an ellipse from a to b bending around `corner` (the grid point the road turns at)."""
     ax, ay = a
     bx, by = b
     cx, cy = corner
-    # centre of the arc: the grid point opposite the corner
+    # the ellipse's centre is the grid point opposite the corner; a and b lie on its two axes
     ox, oy = ax + bx - cx, ay + by - cy
-    a0 = math.atan2(ay - oy, ax - ox)
-    a1 = math.atan2(by - oy, bx - ox)
-    d = a1 - a0
-    while d > math.pi:
-        d -= 2 * math.pi
-    while d < -math.pi:
-        d += 2 * math.pi
-    r = math.hypot(ax - ox, ay - oy)
-    return [[round(ox + r * math.cos(a0 + d * i / n), 3), round(oy + r * math.sin(a0 + d * i / n), 3)] for i in range(1, n)]
+    pts = []
+    for i in range(1, n):
+        t = math.pi / 2 * i / n
+        pts.append([round(ox + (ax - ox) * math.cos(t) + (bx - ox) * math.sin(t), 3),
+                    round(oy + (ay - oy) * math.cos(t) + (by - oy) * math.sin(t), 3)])
+    return pts
 
 
 class Level:
