@@ -59,22 +59,6 @@ public sealed class LevelRun
 
     public bool Won => State == States.Win;
 
-    public static Vector2 LeavingDir(WaypointNode from, PathSegment seg)
-    {
-        seg.BuildCache();
-        bool fromStart = seg.startNode == from;
-        var t = seg.GetTangentAt(fromStart ? 0.02f : 0.98f, 0.001f);
-        var v = new Vector2(t.X, t.Y);
-        if (!fromStart) v = -v;
-        if (v.LengthSquared() < 0.000001f)
-        {
-            var far = (fromStart ? seg.endNode : seg.startNode)!.transform.position;
-            var at = from.transform.position;
-            v = new Vector2(far.X - at.X, far.Y - at.Y);
-        }
-        return v.LengthSquared() > 1e-10f ? Vector2.Normalize(v) : Vector2.Zero;
-    }
-
     /// <summary>A swipe along each road leaving the taxi's crossing; which road it takes is the taxi's decision.</summary>
     public List<Move> Moves()
     {
@@ -85,7 +69,7 @@ public sealed class LevelRun
         {
             if (seg.startNode != node && seg.endNode != node) continue;
             if (!seg.startNode.IsAlive() || !seg.endNode.IsAlive()) continue;
-            var dir = LeavingDir(node!, seg);
+            var dir = TaxiController.OutgoingDirFrom(node!, seg);
             if (dir != Vector2.Zero) moves.Add(new Move(dir, seg.gameObject.name));
         }
         moves.Sort((a, b) => string.CompareOrdinal(a.road, b.road));
