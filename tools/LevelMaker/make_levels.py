@@ -43,6 +43,7 @@ class Level:
         self.name, self.tutorial, self.traffic, self.camera, self.seed = name, tutorial, traffic, camera, seed
         self.seats, self.water = seats, water
         self.nodes, self.roads, self.stops, self.passengers, self.cars = {}, {}, [], [], []
+        self.ponds = []
         self.start = None
 
     def node(self, nid, gx, gy):
@@ -102,6 +103,11 @@ class Level:
         self.cars.append((cid, route.split(), mode, loop, start))
         return self
 
+    def pond(self, x, y, w, h):
+        """Water placed by hand (world units), before the town is laid out around it."""
+        self.ponds.append((x, y, w, h))
+        return self
+
     def taxi(self, nid):
         self.start = nid
         return self
@@ -140,6 +146,9 @@ class Level:
             return all(abs(x - ox) > hw + ow + 0.25 or abs(y - oy) > hh + oh + 0.25 for ox, oy, ow, oh in placed)
 
         blocks, trees, ponds = [], [], []
+        for x, y, w, h in self.ponds:
+            placed.append((x, y, w / 2, h / 2))
+            ponds.append({"position": [x, y], "size": [w, h]})
         for _ in range(self.water):
             for _ in range(300):
                 w, h = rnd.uniform(2.0, 2.8), rnd.uniform(1.0, 1.4)
@@ -271,7 +280,8 @@ def levels():
              .fare("p4", "b-c", 0.5, -1, "red").taxi("b"))
 
     # 10 — wait for it: a car shuttles on the only bridge; cross behind it
-    L.append(Level("The bridge", traffic=True, camera=10.5, seed=20, water=2)
+    L.append(Level("The bridge", traffic=True, camera=10.5, seed=20)
+             .pond(-2.3, 0.0, 2.6, 3.2).pond(2.3, 0.0, 2.6, 3.2)
              .grid("a:-1,-2 b:1,-2 c:0,-1 d:0,1 e:-1,2 f:1,2").roads_("a-c b-c c-d d-e d-f")
              .stop("red", "d-e", 0.6, 1).stop("blue", "b-c", 0.6, -1)
              .fare("p1", "a-c", 0.5, -1, "red").fare("p2", "d-f", 0.5, 1, "blue").fare("p3", "b-c", 0.3, 1, "red")
