@@ -16,6 +16,14 @@ public class LevelSolverTests
         extra?.Invoke(l);
     });
 
+    private static ITemplate Shipped(int index)
+    {
+        Resources.AddDefaultRoots();
+        LevelLoader.Register();
+        PlayPieces.Register();
+        return LevelLab.LoadMap(index)!;
+    }
+
     private static (Solution solution, List<string> lints) Check(ITemplate map, bool threeStarsOnly = true)
     {
         using var f = new GameFixture(map: map);
@@ -140,7 +148,7 @@ public class LevelSolverTests
     [Fact]
     public void A_shipped_level_won_by_the_checker_is_won_again_by_swipes_with_the_stars_it_claimed()
     {
-        var map = LevelLab.LoadMap(7)!; // two cars, one by nodes and one by roads
+        var map = Shipped(7); // two cars, one by nodes and one by roads
         using var f = new GameFixture(map: map);
         var s = new LevelSolver(f.Game).Solve(map);
         Assert.True(s.winnable);
@@ -164,5 +172,23 @@ public class LevelSolverTests
         Assert.True(f.InState(States.Win));
         Assert.Equal(s.stars, f.Taxi!.health);
         Assert.Equal(level + 1, f.Data.GetLevel());
+    }
+
+    [Fact]
+    public void Autoplay_plays_the_first_level_from_the_home_screen_to_the_next_level()
+    {
+        // the first level with its tutorial panels: the demo closes them as a player would
+        using var f = new GameFixture(map: Shipped(0), beforeStart: () => Application.launch = new LaunchSettings { autoplay = true });
+        Assert.NotNull(AutoPlayer.plans);
+        using var log = Debug.Capture();
+        bool won = false;
+        for (int i = 0; i < 4000 && !(won && f.InState(States.Playing)); i++)
+        {
+            f.Step();
+            won |= f.InState(States.Win);
+        }
+        Assert.True(won && f.InState(States.Playing), "won, then the win menu's next and the home screen's play were pressed");
+        Assert.Equal(2, f.Data.GetLevel());
+        Assert.True(log.Contains("[Autoplay] Won level 1 (Map0) with 3 stars"));
     }
 }
