@@ -77,7 +77,7 @@ public sealed class LevelSolver
         if (_game.map.IsAlive()) EngineObject.DestroyImmediate(_game.map!.gameObject);
         _game.resourcesManager.mapLast = template;
         _game.StateMachine.SetState(States.Home, true);
-        Step(); // the old map goes at the end of this frame
+        Step(); // the new map's start hooks run
         _game.StateMachine.SetState(States.Playing);
         var run = new LevelRun(_game.map!);
         Settle(run);
