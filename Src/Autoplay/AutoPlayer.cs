@@ -66,6 +66,7 @@ public sealed class AutoPlayer : KVBehaviour
 
     protected override void Update()
     {
+        if (CloseAd()) return;
         var sm = game.StateMachine;
         if (sm.IsCurrentState(States.Playing)) Drive();
         else if (sm.IsCurrentState(States.Home)) Press(game.menuHome.bPlay);
@@ -88,6 +89,16 @@ public sealed class AutoPlayer : KVBehaviour
             }
             Press(game.menuLose.bRetry);
         }
+    }
+
+    /// <summary>A full-screen ad between screens is closed with its own button once it offers one.</summary>
+    private static bool CloseAd()
+    {
+        var ad = Scene.FindObjectOfType<Vostrel.DemoAdRunner>();
+        if (ad is null || !ad.isShowingFullScreen) return false;
+        foreach (var b in ad.GetComponentsInChildren<Button>())
+            if (b.gameObject.name == "bClose") b.Click();
+        return true;
     }
 
     private void Press(Button button)
@@ -119,10 +130,16 @@ public sealed class AutoPlayer : KVBehaviour
             _next = 0;
             _quiet = 0;
             _wait = 0f;
+            _reported = false;
             if (_plan is null) Debug.LogWarning($"[Autoplay] No moves for {map!.gameObject.name}");
         }
         _quiet = _run.IsStill() ? _quiet + 1 : 0;
         _wait += Time.deltaTime;
+        if (_plan is not null && _next >= _plan.Count && _quiet >= 2 && !_reported)
+        {
+            _reported = true;
+            Debug.LogWarning($"[Autoplay] The moves of {map!.gameObject.name} ran out before the win");
+        }
         if (_plan is null || _next >= _plan.Count || _quiet < 2 || _wait < moveGap) return;
         _run.taxi.OnSwipe(_plan[_next++].swipe * 100f);
         _wait = 0f;
