@@ -71,15 +71,20 @@ public class MenuTests
         for (int i = 0; i < 6; i++) hud.AddClient();
         Assert.Equal(4, hud.clientID);
         for (int i = 0; i < 3; i++) hud.RemoveClient();
+        f.Steps(50); // the pops and drops settle
         Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero, Vector3.Zero], hud.clients.Select(c => c.localScale));
         hud.RemoveClient();
         hud.RemoveClient();
         Assert.Equal(0, hud.clientID);
 
         for (int i = 0; i < 2; i++) hud.StarLoseAnim();
+        f.Steps(10); // 0.2 s: the lost stars have grown and begin to shrink
+        Assert.All(hud.stars.Skip(1), s => Assert.InRange(s.localScale.X, 1.25f, 1.3001f));
+        f.Steps(45);
         Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero], hud.stars.Select(s => s.localScale));
         hud.StarLoseAnim();
         hud.StarLoseAnim();
+        f.Steps(55);
         Assert.All(hud.stars, s => Assert.Equal(Vector3.Zero, s.localScale));
 
         hud.ResetUI();
@@ -98,6 +103,7 @@ public class MenuTests
         f.Steps(22); // the second star has just started to pop
         g.menuWin.bNext.Click();
         g.menuHome.bPlay.Click();
+        f.Step(); // the new taxi starts at full health
         f.Taxi!.health = 1;
         g.Win();
         f.Steps(60);
