@@ -21,6 +21,7 @@ public static class MainScene
         resources.ignoreFirstMapRandom = 1;
 
         new GameObject("Player").AddComponent<Player>();
+        new GameObject("Shortcut").AddComponent<Shortcut>();
 
         var camObject = new GameObject("Cam") { tag = "MainCamera" };
         camObject.transform.localPosition = new Vector3(0f, 0f, -10f);

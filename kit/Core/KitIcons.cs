@@ -16,6 +16,7 @@ public static class KitIcons
     public const string Close = "icon_close";
     public const string Lock = "icon_lock";
     public const string Check = "icon_check";
+    public const string Next = "icon_next";
 
     private const float Line = 0.045f; // stroke radius of the icons
     private static readonly Color White = Color.white;
@@ -37,6 +38,7 @@ public static class KitIcons
         lib.Register(Close, c => Cross(c, new(0.5f, 0.5f), 0.25f));
         lib.Register(Lock, PaintLock);
         lib.Register(Check, c => c.Fill(Sdf.Stroke(Line * 1.3f, new(0.22f, 0.5f), new(0.42f, 0.3f), new(0.8f, 0.7f)), White));
+        lib.Register(Next, c => c.Fill(Sdf.Stroke(Line * 1.6f, new(0.38f, 0.2f), new(0.66f, 0.5f), new(0.38f, 0.8f)), White));
     }
 
     private static Sdf GearShape()

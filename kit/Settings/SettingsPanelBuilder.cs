@@ -56,7 +56,7 @@ internal static class SettingsPanelBuilder
         settings.tVersion.rectTransform.Stretch();
 
         BuildLanguageList(settings, card.transform);
-        settings.debugWindow = BuildDebugWindow(root);
+        settings.debugWindow = DebugWindowBuilder.Build(root);
         // out of sight until the home screen places and opens it
         content.gameObject.SetActive(false);
         return settings;
@@ -91,65 +91,4 @@ internal static class SettingsPanelBuilder
         settings.langSelectors.Add(LangSelector.Create(grid));
         list.gameObject.SetActive(false);
     }
-
-    // ---- the testers' window ----
-
-    private static SettingsDebugWindow BuildDebugWindow(RectTransform root)
-    {
-        var screen = UIFactory.CreateImage("SettingsDebugWindow", root, KitStyle.Dim);
-        screen.rectTransform.Stretch();
-        var window = screen.gameObject.AddComponent<SettingsDebugWindow>();
-
-        var pwd = Window(screen.transform, "pwdPopup", "Password", 700f);
-        window.pwdPopup = pwd.gameObject;
-        window.pwdInput = UIFactory.CreateTextInput("pwdInput", pwd, "", 56);
-        window.pwdInput.contentType = ContentType.Password;
-        window.pwdInput.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(820f, 140f));
-        (window.bPwdCancel, window.bPwdOk) = CancelOk(pwd);
-
-        var cheats = Window(screen.transform, "cheatsWindow", "Debug", 2100f);
-        window.cheatsWindow = cheats.gameObject;
-        window.bClose = KitStyle.IconButton("bClose", cheats, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 140f);
-        window.bMediationDebugger = KitStyle.TextButton("bMediationDebugger", cheats, "Mediation debugger", KitStyle.Blue, Color.white,
-            new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(860f, 150f), 52, translated: false);
-        window.bChooseAB = KitStyle.TextButton("bChooseAB", cheats, "Choose A/B sample", KitStyle.Blue, Color.white,
-            new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(860f, 150f), 52, translated: false);
-        var view = UIFactory.CreateImage("Entries", cheats, Color.white.WithAlpha(0f));
-        view.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(900f, 1440f));
-        view.gameObject.AddComponent<RectMask>();
-        var scroll = view.gameObject.AddComponent<ScrollView>();
-        var entries = UIFactory.CreateRect("cheatsContent", view.transform).Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 0f));
-        scroll.content = entries;
-        window.cheatsContent = entries;
-
-        var ab = Window(screen.transform, "abInputWindow", "A/B sample", 700f);
-        window.abInputWindow = ab.gameObject;
-        window.abDropdown = UIFactory.CreateDropdown("abDropdown", ab, [], 52);
-        window.abDropdown.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(820f, 130f));
-        (window.bAbCancel, window.bAbOk) = CancelOk(ab);
-
-        var input = Window(screen.transform, "customInputWindow", "Value", 700f);
-        window.customInputWindow = input.gameObject;
-        window.customInput = UIFactory.CreateTextInput("customInput", input, "", 56);
-        window.customInput.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(820f, 140f));
-        (window.bInputCancel, window.bInputOk) = CancelOk(input);
-
-        screen.gameObject.SetActive(false);
-        return window;
-    }
-
-    private static RectTransform Window(Transform parent, string name, string title, float height)
-    {
-        var card = KitStyle.Rounded(name, parent, KitStyle.Paper, 70f, hits: true);
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, height));
-        var t = KitStyle.Label("tTitle", card.transform, title, 84, KitStyle.Ink, bold: true);
-        t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(700f, 130f));
-        return card.rectTransform;
-    }
-
-    private static (Button cancel, Button ok) CancelOk(RectTransform window) =>
-    (
-        KitStyle.TextButton("bCancel", window, "Cancel", KitStyle.Light, KitStyle.Ink, new Vector2(0.5f, 0f), new Vector2(-220f, 60f), new Vector2(380f, 140f), 56, translated: false),
-        KitStyle.TextButton("bOk", window, "OK", KitStyle.Green, Color.white, new Vector2(0.5f, 0f), new Vector2(220f, 60f), new Vector2(380f, 140f), 56, translated: false)
-    );
 }

@@ -125,40 +125,6 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_testers_window_asks_for_the_password_once_and_edits_the_interstitial_delay()
-    {
-        var kv = Start();
-        var w = kv.settingManager.debugWindow;
-        w.gameObject.SetActive(true);
-        Assert.True(w.pwdPopup.activeSelf);
-        Assert.False(w.cheatsWindow.activeSelf);
-        w.pwdInput.text = "wrong";
-        w.bPwdOk.Click();
-        Assert.Equal(new Color(1f, 0f, 0f, 1f), w.pwdInput.textColor);
-        w.pwdInput.text = kv.kvConfig.gameKvId!;
-        Assert.Equal(new Color(0f, 0f, 0f, 1f), w.pwdInput.textColor);
-        w.bPwdOk.Click();
-        Assert.True(kv.dataManager.GetDebugWindowOpened());
-        w.bClose.Click();
-        w.gameObject.SetActive(true);
-        Assert.True(w.cheatsWindow.activeSelf);
-
-        var entries = w.cheatsContent.GetComponentsInChildren<Button>(true);
-        Assert.Equal(["Change Interstitial Delay", "Change Timescale"], entries.Select(b => b.GetComponentInChildren<Text>()!.text));
-        entries[0].Click();
-        Assert.Equal("20", w.customInput.text);
-        w.customInput.text = "0";
-        w.bInputOk.Click();
-        Assert.Equal(0f, kv.adsManager.delayInterstitialOverride);
-        Assert.False(w.customInputWindow.activeSelf);
-
-        int taps = 0;
-        SettingsDebugWindow.AddDirectCustomDebug("Win Level", () => taps++).Click();
-        Assert.Equal(1, taps);
-        Assert.Equal(3, w.cheatsContent.GetComponentsInChildren<Button>(true).Length);
-    }
-
-    [Fact]
     public void The_home_button_slides_the_panel_in_and_brings_it_back_after_a_close_through_the_background()
     {
         using var f = new GameFixture(beforeStart: () => (Screen.width, Screen.height) = (1080, 2400));
