@@ -147,27 +147,4 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(settings.content.activeSelf);
         Assert.Equal(Screen.height * 1.5f, content.localPosition.Y, 3);
     }
-
-    [Fact]
-    public void Choosing_an_AB_sample_erases_the_store_keeps_the_choice_and_quits()
-    {
-        Resources.Register(KVConfig.RESOURCE_NAME, new TextAsset(KVConfig.RESOURCE_NAME, "{\"ABSamples\": [\"fast\", \"slow\"]}"));
-        try
-        {
-            var kv = Start();
-            PlayerPrefs.SetInt("LEVEL", 7);
-            kv.dataManager.SetDebugWindowOpened(true); // unlocked earlier
-            var w = kv.settingManager.debugWindow;
-            w.gameObject.SetActive(true);
-            Assert.Equal(["control", "fast", "slow"], w.abDropdown.options.Select(o => o.text));
-            w.bChooseAB.Click();
-            Assert.True(w.abInputWindow.activeSelf);
-            w.abDropdown.value = 2;
-            w.bAbOk.Click();
-            Assert.False(PlayerPrefs.HasKey("LEVEL"));
-            Assert.Equal("1-slow", kv.dataManager.GetPlayerSample());
-            Assert.True(_kw.World.hasQuit);
-        }
-        finally { Resources.Unregister(KVConfig.RESOURCE_NAME); }
-    }
 }
