@@ -100,4 +100,23 @@ public sealed class DesktopAdMediationTests : IDisposable
         Assert.Equal("rewarded display failed", _events[^1]);
         Assert.DoesNotContain("rewarded displayed", _events);
     }
+
+    [Fact]
+    public void The_debugger_shows_the_state_of_each_slot_until_closed()
+    {
+        Up();
+        _sdk.LoadInterstitial("inter-unit");
+        _kw.Steps(45);
+        _sdk.ShowMediationDebugger();
+
+        var text = Scene.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "tStatus");
+        var screen = text.transform.parent!.parent!.gameObject;
+        Assert.True(screen.activeInHierarchy);
+        Assert.Contains("initialised yes", text.text);
+        Assert.Contains("interstitial inter-unit: ready", text.text);
+        Assert.Contains("rewarded (no unit): not loaded", text.text);
+
+        screen.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "bClose").Click();
+        Assert.False(screen.activeSelf);
+    }
 }
