@@ -148,7 +148,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         return go;
     }
 
-    private static ShapeRenderer Sprite(Transform parent, string name, string sprite, Color color, Vector2 size, int order)
+    internal static ShapeRenderer Sprite(Transform parent, string name, string sprite, Color color, Vector2 size, int order)
     {
         var r = Child(parent, name).gameObject.AddComponent<ShapeRenderer>();
         r.sprite = sprite;

@@ -254,8 +254,14 @@ public class PlayTests
         Assert.Equal(order.Take(2), taxi.currentClients);
         Assert.Equal(2, f.Game.menuGame.clientID);
         var thrown = order[2];
+        Transform? Effect(string name) => f.Map!.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.gameObject.name == name);
+        Assert.NotNull(Effect("Dust"));
         f.Steps(100);
         Assert.False(thrown.gameObject.activeSelf);
+        Assert.NotNull(Effect("Cloud")); // where it vanished
+        f.Steps(150);
+        Assert.Null(Effect("Dust"));
+        Assert.Null(Effect("Cloud"));
         Assert.Equal(2, f.Game.menuGame.clientID);
 
         // it never boards again, even when the taxi drives over where it vanished
