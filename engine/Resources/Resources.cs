@@ -8,7 +8,7 @@ namespace Korvane.Engine;
 /// </summary>
 public static class Resources
 {
-    private sealed record Loader(Type type, string[] extensions, Func<string, string, object?> load);
+    private sealed record Loader(Type type, string[] extensions, Func<string, string, object?> load, Delegate source);
 
     private static readonly List<string> Roots = [];
     private static readonly List<Loader> Loaders = [];
@@ -48,13 +48,16 @@ public static class Resources
     /// Teaches <see cref="Load{T}"/> to read files with these extensions as T. Loaders added later
     /// are tried first, so the game can take over a kind of file for its own type. The loader gets
     /// the full file path and the resource path; it returns null (after logging) for a bad file.
+    /// Registering the same loader again (an equal delegate) moves it to the front instead of
+    /// adding a copy, so a restarted game does not read, and report, each file twice.
     /// </summary>
     public static void RegisterLoader<T>(string[] extensions, Func<string, string, T?> load) where T : class
     {
         ArgumentNullException.ThrowIfNull(extensions);
         ArgumentNullException.ThrowIfNull(load);
         var exts = extensions.Select(e => e.StartsWith('.') ? e : "." + e).ToArray();
-        Loaders.Insert(0, new Loader(typeof(T), exts, (full, res) => load(full, res)));
+        Loaders.RemoveAll(l => l.type == typeof(T) && l.source.Equals(load));
+        Loaders.Insert(0, new Loader(typeof(T), exts, (full, res) => load(full, res), load));
     }
 
     /// <summary>Makes an asset built in code loadable by path; it wins over files of the same path.</summary>
