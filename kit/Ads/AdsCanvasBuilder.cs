@@ -12,8 +12,7 @@ internal static class AdsCanvasBuilder
 
     public static AdsManager Build()
     {
-        var canvas = UIFactory.CreateCanvas("AdsManager", SORTING_ORDER);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var canvas = KitStyle.PersistentCanvas("AdsManager", SORTING_ORDER);
         var ads = canvas.gameObject.AddComponent<AdsManager>();
 
         var banner = UIFactory.CreateImage("iBanner", canvas.transform, Color.white);

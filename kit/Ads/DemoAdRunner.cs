@@ -42,8 +42,7 @@ internal sealed class DemoAdRunner : Behaviour
 
     public static DemoAdRunner Create(DesktopAdMediation sdk)
     {
-        var canvas = UIFactory.CreateCanvas("DemoAdsCanvas", SORTING_ORDER);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var canvas = KitStyle.PersistentCanvas("DemoAdsCanvas", SORTING_ORDER);
         var runner = canvas.gameObject.AddComponent<DemoAdRunner>();
         runner._sdk = sdk;
         runner._scaler = canvas.GetComponent<CanvasScaler>()!;
@@ -254,22 +253,11 @@ internal sealed class DemoAdRunner : Behaviour
 
     // ---- pieces ----
 
-    private static Image Rounded(string name, Transform parent, Color color, float radius)
-    {
-        var image = UIFactory.CreateImage(name, parent, color);
-        image.shape = ImageShape.RoundedRectangle;
-        image.cornerRadius = radius;
-        image.raycastTarget = false;
-        return image;
-    }
+    private static Image Rounded(string name, Transform parent, Color color, float radius) => KitStyle.Rounded(name, parent, color, radius);
 
     private static Text Label(string name, Transform parent, string text, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, bool oneLine = true)
     {
-        var t = UIFactory.CreateText(name, parent, text, size, color, align);
-        t.bold = bold;
-        t.wrap = !oneLine; // one line is set smaller rather than broken
-        t.bestFit = true;
-        t.minSize = Math.Max(10, size / 2);
+        var t = KitStyle.Label(name, parent, text, size, color, bold, align, oneLine);
         t.rectTransform.Stretch(10f, 4f, 10f, 4f);
         return t;
     }

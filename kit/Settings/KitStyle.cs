@@ -15,6 +15,14 @@ internal static class KitStyle
     public static readonly Color Blue = Color.FromBytes(0x4d, 0x8d, 0xff);
     public static readonly Color Green = Color.FromBytes(0x3d, 0xb8, 0x5c);
 
+    /// <summary>A root canvas of the kit's own, kept across scene loads like the kit's root.</summary>
+    public static Canvas PersistentCanvas(string name, int sortingOrder)
+    {
+        var canvas = UIFactory.CreateCanvas(name, sortingOrder);
+        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        return canvas;
+    }
+
     public static Image Rounded(string name, Transform parent, Color color, float radius, bool hits = false)
     {
         var image = UIFactory.CreateImage(name, parent, color);

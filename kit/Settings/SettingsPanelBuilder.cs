@@ -11,8 +11,7 @@ internal static class SettingsPanelBuilder
 
     public static SettingManager Build()
     {
-        var canvas = UIFactory.CreateCanvas("SettingManager", SORTING_ORDER);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
+        var canvas = KitStyle.PersistentCanvas("SettingManager", SORTING_ORDER);
         var root = canvas.rectTransform;
         var settings = canvas.gameObject.AddComponent<SettingManager>();
 
