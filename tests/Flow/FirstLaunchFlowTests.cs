@@ -109,13 +109,18 @@ public class FirstLaunchFlowTests
         Assert.Equal((1, 1, 1), Tutorials());
         CloseTutorial(f, MenuGame.TUTO_CRASH);
 
-        // a loss changes no counter; retry goes home to the same level
-        g.Lose(); // what the taxi calls when a crash takes its last health point
-        Assert.True(f.InState(States.Lose));
+        // three crashes with passengers aboard lose the level; a loss changes no counter
+        Drive(f, "DRLLUDLRUULU", () => Assert.Fail("the passenger tutorial opened twice"));
+        Assert.True(f.InState(States.Lose), $"health {f.Taxi!.health}");
+        Assert.Equal((2, 2, 3), Progress());
         Assert.Equal("Level 2", g.menuLose.tLevel.text);
+        // retry goes home to the same level
+        string lostMap = f.Map!.gameObject.name;
         Tap(f, g.menuLose.bRetry);
         Assert.True(f.InState(States.Home));
         Assert.Equal((2, 2, 3), Progress());
+        Assert.Equal(lostMap, f.Map!.gameObject.name);
+        Assert.Equal(3, f.Taxi!.health);
 
         // the tutorial is not shown again; Escape is the back button during play
         Tap(f, home.bPlay);
