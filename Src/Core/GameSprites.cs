@@ -96,7 +96,7 @@ public static class GameSprites
     private static Sdf PinSymbol(DestinationSymbol s)
     {
         var c = new Vector2(0.5f, 0.4f);
-        const float k = 0.34f;
+        const float k = 0.44f;
         Vector2 P(float x, float y) => c + new Vector2(x, y) * k;
         return s switch
         {

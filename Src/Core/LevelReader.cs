@@ -23,6 +23,8 @@ public static class LevelReader
     public const int MAX_CARS = 128;
     public const int MAX_ROUTE = 1024;
     public const int MAX_DECOR = 4096;
+    /// <summary>Control points of all segments together: each is a scene object.</summary>
+    public const int MAX_ALL_CONTROL_POINTS = 8192;
     /// <summary>All roads together, in world units: bounds the dashes and the baked layer.</summary>
     public const float MAX_ROAD_LENGTH = 5000f;
     private const int MAX_ID_LENGTH = 64;
@@ -86,8 +88,10 @@ public static class LevelReader
             }
             if (level.nodes.Count == 0) throw root.Fault("nodes", "a level needs at least one node");
             var nodeIds = Ids(level.nodes.Select(n => n.id));
+            var nodePositions = level.nodes.ToDictionary(n => n.id, n => n.position, StringComparer.Ordinal);
 
             float roads = 0f;
+            int points = 0;
             foreach (var s in root.Array("segments", MAX_SEGMENTS, required: false))
             {
                 var o = s.Object("id", "from", "to", "controlPoints");
@@ -96,7 +100,10 @@ public static class LevelReader
                 seg.to = o.Ref("to", nodeIds, "node");
                 foreach (var p in o.Array("controlPoints", MAX_CONTROL_POINTS, required: false)) seg.controlPoints.Add(p.Point());
                 level.segments.Add(seg);
-                roads += FlatLength(level, seg);
+                points += seg.controlPoints.Count;
+                if (points > MAX_ALL_CONTROL_POINTS)
+                    throw o.Fault("controlPoints", $"the segments together have more than {MAX_ALL_CONTROL_POINTS} control points");
+                roads += FlatLength(nodePositions, seg);
                 if (roads > MAX_ROAD_LENGTH)
                     throw o.Fault("controlPoints", $"the roads together are longer than {MAX_ROAD_LENGTH} units");
             }
@@ -140,10 +147,16 @@ public static class LevelReader
                     ? $"{level.passengers.Count} passengers with traffic leave nothing to deliver: with the traffic manager the target is two below the passenger count, so place at least 3"
                     : "a level needs at least one passenger to deliver");
 
+            var joined = new HashSet<(string, string)>();
+            foreach (var seg in level.segments)
+            {
+                joined.Add((seg.from, seg.to));
+                joined.Add((seg.to, seg.from));
+            }
             index = 0;
             foreach (var c in root.Array("cars", MAX_CARS, required: false))
                 level.cars.Add(ReadCar(c.Object("id", "routeMode", "route", "loop", "startNode", "spriteForwardDeg",
-                    "markerOffset", "smoothTurn", "color", "sprite"), level, ids, nodeIds, segmentIds, index++));
+                    "markerOffset", "smoothTurn", "color", "sprite"), joined, ids, nodeIds, segmentIds, index++));
 
             if (root.Has("decor")) ReadDecor(root.Child("decor", "blocks", "trees", "water"), level.decor);
             if (root.Has("builder")) level.builder = ReadBuilder(root.Child("builder", "anchors", "paths", "markers", "palette"), ids, nodeIds);
@@ -153,18 +166,16 @@ public static class LevelReader
 
     private static HashSet<string> Ids(IEnumerable<string> ids) => new(ids, StringComparer.Ordinal);
 
-    private static float FlatLength(LevelData level, LevelSegmentData seg)
+    private static float FlatLength(Dictionary<string, Vector2> nodes, LevelSegmentData seg)
     {
-        var from = level.nodes.First(n => n.id == seg.from).position;
-        var to = level.nodes.First(n => n.id == seg.to).position;
         float len = 0f;
-        var prev = from;
+        var prev = nodes[seg.from];
         foreach (var p in seg.controlPoints)
         {
             len += Vector2.Distance(prev, p);
             prev = p;
         }
-        return len + Vector2.Distance(prev, to);
+        return len + Vector2.Distance(prev, nodes[seg.to]);
     }
 
     private static void ReadCamera(Obj o, LevelCameraData cam)
@@ -188,7 +199,7 @@ public static class LevelReader
         taxi.maxAngleDeg = o.Float("maxAngleDeg", taxi.maxAngleDeg, 1f, 180f);
     }
 
-    private static LevelCarData ReadCar(Obj o, LevelData level, Dictionary<string, string> ids,
+    private static LevelCarData ReadCar(Obj o, HashSet<(string, string)> joined, Dictionary<string, string> ids,
         HashSet<string> nodeIds, HashSet<string> segmentIds, int index)
     {
         var car = new LevelCarData { id = o.NewId(ids, "car") };
@@ -205,7 +216,7 @@ public static class LevelReader
             for (int i = 0; i < legs; i++)
             {
                 string a = car.route[i], b = car.route[(i + 1) % car.route.Count];
-                if (!level.segments.Any(s => (s.from == a && s.to == b) || (s.from == b && s.to == a)))
+                if (!joined.Contains((a, b)))
                     throw o.Fault($"route[{(i + 1) % car.route.Count}]", $"no segment joins the nodes \"{a}\" and \"{b}\"");
             }
         }
@@ -222,6 +233,12 @@ public static class LevelReader
 
     private static void ReadDecor(Obj o, LevelDecorData decor)
     {
+        int total = 0;
+        foreach (string kind in new[] { "blocks", "trees", "water" })
+        {
+            total += o.Array(kind, MAX_DECOR, required: false).Count();
+            if (total > MAX_DECOR) throw o.Fault(kind, $"more than {MAX_DECOR} decor items together");
+        }
         int i = 0;
         foreach (var b in o.Array("blocks", MAX_DECOR, required: false))
         {

@@ -50,9 +50,10 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
             var destinations = Child(root.transform, "Destinations");
             foreach (var d in level.destinations) build.destinations[d.id] = Destination(destinations, d);
             var passengers = Child(root.transform, "Passengers");
-            foreach (var p in level.passengers) build.passengers[p.id] = Passenger(passengers, p, level.destinations.First(d => d.id == p.destination));
+            var destinationData = level.destinations.ToDictionary(d => d.id, StringComparer.Ordinal);
+            foreach (var p in level.passengers) build.passengers[p.id] = Passenger(passengers, p, destinationData[p.destination]);
             var cars = Child(root.transform, "Cars");
-            foreach (var c in level.cars) build.cars[c.id] = Car(cars, c);
+            foreach (var c in level.cars) build.cars[c.id] = Car(cars, c, build);
             if (level.builder is not null) BuildBuilderData(Child(root.transform, "Builder"), level.builder, build);
 
             LevelComponents.Run(LevelPart.Taxi, build, build.taxi!, level.taxi);
@@ -94,7 +95,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
     private void BuildTaxi(LevelBuild build)
     {
         var t = level.taxi;
-        var at = t.startNode is not null ? level.nodes.First(n => n.id == t.startNode).position : t.position ?? level.nodes[0].position;
+        var at = t.startNode is not null ? build.nodes[t.startNode].transform.position.XY() : t.position ?? level.nodes[0].position;
         var taxi = Child(build.root.transform, "Taxi", at).gameObject;
         taxi.tag = TAXI_TAG;
         var body = taxi.AddComponent<Rigidbody2D>();
@@ -130,12 +131,12 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         return go;
     }
 
-    private GameObject Car(Transform parent, LevelCarData c)
+    private static GameObject Car(Transform parent, LevelCarData c, LevelBuild build)
     {
-        string startId = c.startNode ?? (c.routeMode == LevelRouteMode.Nodes
-            ? c.route[0]
-            : level.segments.First(s => s.id == c.route[0]).from);
-        var go = Child(parent, "Car " + c.id, level.nodes.First(n => n.id == startId).position).gameObject;
+        var start = c.startNode is not null ? build.nodes[c.startNode]
+            : c.routeMode == LevelRouteMode.Nodes ? build.nodes[c.route[0]]
+            : build.segments[c.route[0]].startNode!;
+        var go = Child(parent, "Car " + c.id, start.transform.position.XY()).gameObject;
         go.AddComponent<Rigidbody2D>().interpolate = true;
         go.AddComponent<BoxCollider2D>().size = new Vector2(0.56f, 1.16f);
         go.AddComponent<PathFollowerEqualTime>();
@@ -147,7 +148,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         return go;
     }
 
-    private static ShapeRenderer Sprite(Transform parent, string name, string sprite, Color color, Vector2 size, int order)
+    internal static ShapeRenderer Sprite(Transform parent, string name, string sprite, Color color, Vector2 size, int order)
     {
         var r = Child(parent, name).gameObject.AddComponent<ShapeRenderer>();
         r.sprite = sprite;

@@ -55,7 +55,7 @@ public static class MainScene
         indicators.defaultIcon = GameSprites.Indicator;
         indicators.indicatorPrefab = new IndicatorTemplate();
         indicators.paddingLeft = indicators.paddingRight = 56f;
-        indicators.paddingBottom = 72f;
+        indicators.paddingBottom = 240f; // above the banner ad strip
         indicators.paddingTop = 470f;
         // a pin over a target the player can already see would only hide it
         indicators.insideHideBorder = 0f;

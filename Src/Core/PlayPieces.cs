@@ -151,17 +151,8 @@ public static class PlayPieces
         root.AddComponent<VfxPuff>();
     });
 
-    private static ShapeRenderer Sprite(Transform parent, string sprite, Color color, Vector2 size, int order)
-    {
-        var go = new GameObject(sprite);
-        go.transform.SetParent(parent, false);
-        var r = go.AddComponent<ShapeRenderer>();
-        r.sprite = sprite;
-        r.color = color;
-        r.size = size;
-        r.sortingOrder = order;
-        return r;
-    }
+    private static ShapeRenderer Sprite(Transform parent, string sprite, Color color, Vector2 size, int order) =>
+        LevelTemplate.Sprite(parent, sprite, sprite, color, size, order);
 }
 
 /// <summary>A gentle, endless swell of the object's scale, so a stop or a marker catches the eye.</summary>

@@ -60,6 +60,12 @@ public sealed class MenuGame : KVBehaviour
         }
     }
 
+    protected override void Update()
+    {
+        // the platform's back (Escape on a desktop) is the back button, unless a panel covers it
+        if (Input.backPressed && bBack.interactable && !tutos.Exists(t => t.activeSelf)) bBack.Click();
+    }
+
     public void ResetUI()
     {
         foreach (var s in stars) s.localScale = Vector3.One;

@@ -92,7 +92,7 @@ public sealed class ClientNPC : KVBehaviour
         game.menuGame.UpdateClientAmount(map.clientArrived);
         taxi!.currentClients.Remove(this);
         if (map.clientArrived >= map.maxClient) game.Win();
-        destination.Delivered();
+        destination.Delivered(this);
         DestroyImmediate(gameObject);
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvane.Engine;
 
 namespace Korvane;
@@ -7,12 +6,23 @@ namespace Korvane;
 public sealed class NPCDestination : KVBehaviour
 {
     private readonly List<ClientNPC> npcs = [];
+    private Tween? _shrink;
+    private System.Numerics.Vector3 _rest;
 
     protected override void Start() => gameObject.SetActive(false);
 
     public void Activate(ClientNPC client, bool activate)
     {
-        if (activate) npcs.Add(client);
+        if (activate)
+        {
+            npcs.Add(client);
+            // a rider boarding while the point shrinks after a delivery needs it to stay
+            if (_shrink is { isActive: true })
+            {
+                _shrink.Kill();
+                transform.localScale = _rest;
+            }
+        }
         else npcs.Remove(client);
         gameObject.SetActive(activate || npcs.Count > 0);
     }
@@ -28,13 +38,15 @@ public sealed class NPCDestination : KVBehaviour
     }
 
     /// <summary>After a delivery the point shrinks away and hides, back at its own size for the next time.</summary>
-    internal void Delivered()
+    internal void Delivered(ClientNPC client)
     {
-        var rest = transform.localScale;
-        transform.TweenScale(0f, 1f).SetEase(Ease.OutQuart).OnComplete(() =>
+        npcs.Remove(client);
+        if (_shrink is { isActive: true }) return; // the first delivery's shrink serves the others
+        _rest = transform.localScale;
+        _shrink = transform.TweenScale(0f, 1f).SetEase(Ease.OutQuart).OnComplete(() =>
         {
-            transform.localScale = rest;
-            gameObject.SetActive(false);
+            transform.localScale = _rest;
+            gameObject.SetActive(npcs.Count > 0);
         });
     }
 }

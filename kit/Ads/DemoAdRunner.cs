@@ -33,6 +33,10 @@ internal sealed class DemoAdRunner : Behaviour
     private float _left, _duration;
     private Action? _onClose, _onReward, _onClick;
 
+    // the mediation's own status screen, for testers
+    private GameObject? _status;
+    private Text? _tStatus;
+
     // banner
     private GameObject? _banner;
     private bool _bannerWasVisible;
@@ -194,6 +198,37 @@ internal sealed class DemoAdRunner : Behaviour
         _tFooter.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1100f, 80f));
 
         _screen.SetActive(false);
+    }
+
+    // ---- status screen ----
+
+    public bool isShowingStatus => _status is not null && _status.activeSelf;
+
+    /// <summary>The testers' view of the mediation: one line per fact, above everything, until closed.</summary>
+    public void ShowStatus(IReadOnlyList<string> lines)
+    {
+        if (_status is null) BuildStatus((RectTransform)transform);
+        _tStatus!.text = string.Join("\n", lines);
+        _status!.SetActive(true);
+    }
+
+    private void BuildStatus(RectTransform canvas)
+    {
+        var backdrop = UIFactory.CreateImage("MediationStatus", canvas, Night.WithAlpha(0.85f));
+        backdrop.rectTransform.Stretch();
+        var card = Rounded("Card", backdrop.transform, Cream, 60f);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040f, 1100f));
+        var title = Label("tTitle", card.transform, "Demo mediation", 72, Ink, bold: true);
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 110f));
+        _tStatus = KitStyle.Label("tStatus", card.transform, "", 48, Ink, false, TextAnchor.UpperLeft, false);
+        _tStatus.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(900f, 640f));
+        var ok = Rounded("bClose", card.transform, Leaf, 70f);
+        ok.raycastTarget = true;
+        ok.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 150f));
+        Label("tClose", ok.transform, "Close", 64, Color.white, bold: true);
+        var status = backdrop.gameObject;
+        ok.gameObject.AddComponent<Button>().onClick.AddListener(() => status.SetActive(false));
+        _status = status;
     }
 
     // ---- banner ----

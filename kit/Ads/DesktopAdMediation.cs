@@ -81,9 +81,25 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public void ShowCmpForExistingUser(Action onCompleted) => onCompleted();
 
-    public void ShowMediationDebugger() =>
-        Debug.Log(string.Create(CultureInfo.InvariantCulture,
-            $"[DemoAds] debugger: initialised {_initialized}, fill rate {fillRate}, display failures {displayFailureRate}, interstitial ready {_interstitial.ready}, rewarded ready {_rewarded.ready}"));
+    public void ShowMediationDebugger()
+    {
+        var lines = StatusLines();
+        Debug.Log("[DemoAds] debugger: " + string.Join(", ", lines));
+        _runner?.ShowStatus(lines);
+    }
+
+    /// <summary>What the mediation's debugger shows: its state, its settings and each slot.</summary>
+    public IReadOnlyList<string> StatusLines() =>
+    [
+        string.Create(CultureInfo.InvariantCulture, $"network {NETWORK}"),
+        string.Create(CultureInfo.InvariantCulture, $"initialised {(_initialized ? "yes" : "no")}, region {_configuration.countryCode}"),
+        string.Create(CultureInfo.InvariantCulture, $"fill rate {fillRate:0.##}, display failures {displayFailureRate:0.##}"),
+        SlotLine(_interstitial),
+        SlotLine(_rewarded),
+    ];
+
+    private static string SlotLine(Slot slot) =>
+        $"{slot.kind} {(slot.unit.Length == 0 ? "(no unit)" : slot.unit)}: {(slot.ready ? "ready" : slot.loading ? "loading" : "not loaded")}";
 
     // ---- full-screen formats ----
 

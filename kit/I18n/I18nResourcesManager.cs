@@ -53,17 +53,17 @@ public sealed class I18nResourcesManager : BaseManager
 
     public Dictionary<string, string>? GetStrings(string lang) => i18ns.GetValueOrDefault(lang);
 
-    /// <summary>The translation of <paramref name="key"/> in <paramref name="lang"/>, or the key itself.</summary>
+    /// <summary>
+    /// The translation of <paramref name="key"/> in <paramref name="lang"/>, or the key itself.
+    /// <paramref name="debugObject"/> is the text asking: the engine's log carries no object, so the line stays as it is.
+    /// </summary>
     public string GetString(string key, string lang, GameObject? debugObject)
     {
         var table = GetStrings(lang);
         if (table is null) return key;
         if (table.TryGetValue(key, out var text)) return text;
         if (table.Count > 0)
-        {
-            string where = debugObject is null ? "" : " (" + debugObject.name + ")";
-            Debug.LogError("[KVManager.i18nManager] Couldn't find the " + kvManager.dataManager.GetLanguage() + " translation for \"" + key + "\"" + where);
-        }
+            Debug.LogError("[KVManager.i18nManager] Couldn't find the " + kvManager.dataManager.GetLanguage() + " translation for \"" + key + "\"");
         return key;
     }
 

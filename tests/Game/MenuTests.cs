@@ -111,6 +111,22 @@ public class MenuTests
     }
 
     [Fact]
+    public void Escape_is_the_back_button_in_play_but_not_over_a_tutorial_panel()
+    {
+        using var f = new GameFixture();
+        f.Map!.isTutoMap = 1;
+        f.Machine.SetState(States.Playing);
+        Input.Feed.KeyDown(KeyCode.Escape);
+        f.Step();
+        Input.Feed.KeyUp(KeyCode.Escape);
+        Assert.True(f.InState(States.Playing)); // the steering panel is open
+        f.Game.menuGame.ShowTuto(MenuGame.TUTO_MOVE, false);
+        Input.Feed.KeyDown(KeyCode.Escape);
+        f.Step();
+        Assert.True(f.InState(States.Home));
+    }
+
+    [Fact]
     public void The_counter_reads_the_count_against_the_target_and_each_update_ends_the_last_punch_first()
     {
         using var f = new GameFixture();

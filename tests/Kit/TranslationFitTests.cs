@@ -36,6 +36,12 @@ public sealed class TranslationFitTests : IDisposable
         var demo = ShowDemoAds(f, kv);
         f.Step(); // the buttons arrange their icon and label for the new texts
 
+        // a text on a panel not shown yet is translated, and its button arranged, when it first shows
+        foreach (var text in Scene.FindObjectsOfType<Text>(includeInactive: true))
+            if (text.GetComponent<I18nElement>() is { } element)
+                text.text = kv.i18nManager.GetString(element.key.Length > 0 ? element.key : text.text, null);
+        foreach (var group in Scene.FindObjectsOfType<LabelGroup>(includeInactive: true)) group.Arrange();
+
         var problems = new List<string>();
         foreach (var text in Scene.FindObjectsOfType<Text>(includeInactive: true))
         {

@@ -160,9 +160,17 @@ public class LevelReaderTests
         Assert.Null(LevelReader.Parse(many.ToJsonString(), Source));
         Assert.Contains("at most 4096", Assert.Single(log.Lines).Message);
 
+        var spread = JsonNode.Parse(Valid)!;
+        var fewTrees = new JsonArray();
+        for (int i = 0; i < LevelReader.MAX_DECOR; i++) fewTrees.Add(JsonNode.Parse("""{ "position": [0, 0] }"""));
+        spread["decor"]!["trees"] = fewTrees; // the limit on its own, one too many with the fixture's block
+        Assert.Null(LevelReader.Parse(spread.ToJsonString(), Source));
+        Assert.Contains("field \"decor.trees\": more than 4096 decor items together", log.Lines[^1].Message);
+
         string deep = new string('[', 200) + new string(']', 200);
         Assert.Null(LevelReader.Parse(deep, Source));
-        Assert.Contains("malformed JSON", log.Lines[1].Message);
+        Assert.Contains("malformed JSON", log.Lines[^1].Message);
+        Assert.Equal(3, log.Lines.Count);
     }
 
     /// <summary>The valid level with the value at a dotted path (with [i] indices) replaced or removed.</summary>

@@ -127,6 +127,28 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void The_taxi_drives_a_shipped_curve_through_its_body_to_the_far_node()
+    {
+        using var kw = new Kit.KitWorld();
+        LevelLoader.Register();
+        var root = Resources.Load<ITemplate>("Maps/Map2")!.Instantiate();
+        var segments = root.GetComponentsInChildren<PathSegment>().ToDictionary(s => s.name["Segment ".Length..]);
+        var curve = segments["w-n"];
+        var follower = root.GetComponent<Map>()!.taxi!.GetComponent<PathFollowerConstantSpeed>()!;
+        kw.Step(); // the taxi starts first: its start hooks the follower's arrivals to itself
+        WaypointNode? arrived = null;
+        follower.onArrivedAtNode = n => arrived = n;
+        follower.BeginOnSegment(curve, curve.startNode, 0f);
+        float seconds = PathFollowerConstantSpeed.EstimateSegmentTime(curve, curve.startNode, follower.speed);
+        Assert.InRange(seconds, 1.5f, 2.0f); // a quarter of an ellipse with half-axes 3.5 and 4, at 3.5 a second
+        kw.Steps((int)MathF.Ceiling(seconds / Time.fixedDeltaTime) + 1);
+        Assert.Same(curve.endNode, arrived);
+        Assert.Equal(curve.endNode!.transform.position.XY(), follower.transform.position.XY());
+        // the bend ends heading about +x (its last straight piece is a 16th of the quarter), where a taxi faces -90°
+        Assert.InRange(Mathf.WrapAngle(follower.transform.eulerAngles.Z), -95f, -85f);
+    }
+
+    [Fact]
     public void Registered_builders_run_per_part_in_order_and_find_what_they_refer_to()
     {
         using var kw = new Kit.KitWorld();
@@ -157,9 +179,8 @@ public class ShippedLevelTests
     [Fact]
     public void A_bad_level_file_loads_as_nothing_with_one_error_and_stays_readable_as_text()
     {
-        using var dir = new TempDir();
-        Directory.CreateDirectory(Path.Combine(dir.Path, "Maps"));
-        File.WriteAllText(Path.Combine(dir.Path, "Maps", "MapBroken.json"), """{ "nodes": [ { "id": "a", "position": [0, "x"] } ] }""");
+        using var dir = new Platform.TempFolder();
+        dir.File("Maps/MapBroken.json", """{ "nodes": [ { "id": "a", "position": [0, "x"] } ] }""");
         using var kw = new Kit.KitWorld();
         Resources.AddRoot(dir.Path);
         LevelLoader.Register();
@@ -194,12 +215,5 @@ public class ShippedLevelTests
         Assert.Equal(3, f.Data.GetLevel());
         Assert.Equal(3, f.Game.GetMapNum());
         Assert.Equal(2, f.MapIndex);
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "korvane-level-" + Guid.NewGuid().ToString("N"));
-        public TempDir() => Directory.CreateDirectory(Path);
-        public void Dispose() => Directory.Delete(Path, true);
     }
 }

@@ -254,8 +254,14 @@ public class PlayTests
         Assert.Equal(order.Take(2), taxi.currentClients);
         Assert.Equal(2, f.Game.menuGame.clientID);
         var thrown = order[2];
+        Transform? Effect(string name) => f.Map!.GetComponentsInChildren<Transform>().FirstOrDefault(t => t.gameObject.name == name);
+        Assert.NotNull(Effect("Dust"));
         f.Steps(100);
         Assert.False(thrown.gameObject.activeSelf);
+        Assert.NotNull(Effect("Cloud")); // where it vanished
+        f.Steps(150);
+        Assert.Null(Effect("Dust"));
+        Assert.Null(Effect("Cloud"));
         Assert.Equal(2, f.Game.menuGame.clientID);
 
         // it never boards again, even when the taxi drives over where it vanished
@@ -335,6 +341,33 @@ public class PlayTests
         Drive(f);
         f.Steps(30);
         Assert.Contains(late, taxi.currentClients);
+    }
+
+    [Fact]
+    public void A_stop_stays_for_a_rider_who_boards_while_it_shrinks_after_a_delivery()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            l.Client("a", 30f, 30f, stop);
+            l.Client("b", 31f, 30f, stop);
+        });
+        var stop = f.Map!.GetComponentInChildren<NPCDestination>(true)!;
+        var clients = f.Map.GetComponentsInChildren<ClientNPC>(true);
+        var rest = stop.transform.localScale;
+        stop.Activate(clients[0], true);
+        stop.Delivered(clients[0]);
+        f.Steps(10);
+        stop.Delivered(clients[0]); // a second arrival mid-shrink must not take the shrunk size as its own
+        stop.Activate(clients[1], true);
+        f.Steps(60);
+        Assert.True(stop.gameObject.activeSelf);
+        Assert.Equal(rest, stop.transform.localScale);
+
+        stop.Delivered(clients[1]);
+        f.Steps(60);
+        Assert.False(stop.gameObject.activeSelf);
+        Assert.Equal(rest, stop.transform.localScale);
     }
 
     [Fact]
