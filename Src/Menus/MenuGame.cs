@@ -37,13 +37,6 @@ public sealed class MenuGame : KVBehaviour
         starID = stars.Count - 1;
     }
 
-    // Escape, the desktop's back button, does what the on-screen one does; an open tutorial
-    // panel covers that button and takes it too
-    protected override void Update()
-    {
-        if (Input.backPressed && !tutos.Exists(t => t.activeSelf)) bBack.Click();
-    }
-
     protected override void OnEnable()
     {
         var map = game.map;
