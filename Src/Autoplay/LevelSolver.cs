@@ -7,6 +7,7 @@ namespace Korvane;
 /// <summary>What the search found for one level.</summary>
 public sealed class Solution
 {
+    /// <summary>The search reached its goal: a win, unless another goal was asked for.</summary>
     public bool winnable;
     /// <summary>True when the search stopped at its state limit before it could decide.</summary>
     public bool capped;
@@ -105,7 +106,12 @@ public sealed class LevelSolver
         return Settle(run);
     }
 
-    public Solution Solve(ITemplate template, bool threeStarsOnly = true)
+    /// <summary>
+    /// The shortest sequence of moves that wins the level (with every star when
+    /// <paramref name="threeStarsOnly"/>), or, given a <paramref name="goal"/>, that first
+    /// reaches a moment it holds for, a lost level included.
+    /// </summary>
+    public Solution Solve(ITemplate template, bool threeStarsOnly = true, Func<LevelRun, bool>? goal = null)
     {
         var clock = Stopwatch.StartNew();
         _template = template;
@@ -141,12 +147,13 @@ public sealed class LevelSolver
                 if (!Play(run, moves[m])) continue;
                 if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
                     _nodes[at].threatened = true;
-                if (run.State == States.Lose) continue;
-                if (threeStarsOnly && run.taxi.health < run.taxi.maxHealth) continue;
+                bool reached = goal is null ? run.Won : goal(run);
+                if (!reached && run.State != States.Playing) continue;
+                if (goal is null && threeStarsOnly && run.taxi.health < run.taxi.maxHealth) continue;
                 var child = new Node(at, moves[m], _nodes[at].depth + 1);
-                if (run.Won)
+                if (reached)
                 {
-                    child.health = run.taxi.health;
+                    child.health = Math.Max(run.taxi.health, 0);
                     _nodes.Add(child);
                     won = _nodes.Count - 1;
                     break;
@@ -170,7 +177,7 @@ public sealed class LevelSolver
                 if (_nodes[_nodes[i].parent].threatened) result.trafficInTheWay = true;
             }
             result.moves.Reverse();
-            result.replayFault = Verify(template, result);
+            if (goal is null) result.replayFault = Verify(template, result);
         }
         result.milliseconds = clock.Elapsed.TotalMilliseconds;
         return result;

@@ -75,6 +75,13 @@ public class LevelSolverTests
         Assert.InRange(any.stars, 1, 2);
         Assert.True(any.trafficInTheWay);
         Assert.Null(any.replayFault);
+
+        // the same search finds the quickest way to lose: three hits with someone aboard
+        using var f = new GameFixture(map: map);
+        var loss = new LevelSolver(f.Game).Solve(map, goal: r => r.State == States.Lose);
+        Assert.True(loss.winnable);
+        Assert.Equal(0, loss.stars);
+        Assert.True(loss.moves.Count >= 3);
     }
 
     private static readonly Dictionary<string, Action<PlayLevel>> FaultLevels = new()

@@ -89,7 +89,7 @@ public class FirstLaunchFlowTests
 
         // the first pickup opens the passenger tutorial; the route wins with all three stars
         int passengerTutorials = 0;
-        Drive(f, "DUUDLRR", () => passengerTutorials++);
+        Drive(f, "UR", () => passengerTutorials++);
         Assert.Equal(1, passengerTutorials);
         Assert.Equal((1, 1, 0), Tutorials());
         Assert.True(f.InState(States.Win), $"delivered {f.Map!.clientArrived} of {f.Map.maxClient}, health {f.Taxi!.health}, at {f.Taxi.currentNode?.name}");
@@ -110,7 +110,7 @@ public class FirstLaunchFlowTests
         CloseTutorial(f, MenuGame.TUTO_CRASH);
 
         // three crashes with passengers aboard lose the level; a loss changes no counter
-        Drive(f, "DRLLUDLRUULU", () => Assert.Fail("the passenger tutorial opened twice"));
+        Drive(f, "LURLRR", () => Assert.Fail("the passenger tutorial opened twice"));
         Assert.True(f.InState(States.Lose), $"health {f.Taxi!.health}");
         Assert.Equal((2, 2, 3), Progress());
         Assert.Equal("Level 2", g.menuLose.tLevel.text);

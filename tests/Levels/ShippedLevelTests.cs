@@ -96,7 +96,7 @@ public class ShippedLevelTests
         var map = root.GetComponent<Map>()!;
         Assert.Equal(1, map.isTutoMap);
         Assert.Equal(1, map.maxClient); // its one passenger: no traffic on this map
-        Assert.Equal(2, Resources.Load<ITemplate>("Maps/Map2")!.Instantiate().GetComponent<Map>()!.maxClient); // 4 with traffic
+        Assert.Equal(2, Resources.Load<ITemplate>("Maps/Map1")!.Instantiate().GetComponent<Map>()!.maxClient); // 4 with traffic
 
         var nodes = root.GetComponentsInChildren<WaypointNode>().ToDictionary(n => n.name["Node ".Length..]);
         Assert.Equal(new[] { "c-e", "c-n", "s-c" }, nodes["c"].outgoing.Select(s => s.name["Segment ".Length..]).Order(StringComparer.Ordinal));
@@ -166,7 +166,7 @@ public class ShippedLevelTests
         LevelComponents.OnMap("test", b => order.Add("map again " + b.cars.Count)); // same name: replaces
         try
         {
-            Resources.Load<ITemplate>("Maps/Map2")!.Instantiate();
+            Resources.Load<ITemplate>("Maps/Map1")!.Instantiate();
         }
         finally
         {

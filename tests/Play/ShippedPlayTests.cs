@@ -9,8 +9,8 @@ public class ShippedPlayTests
 {
     [Theory]
     [InlineData(1, "UR", 3)]                // the first fare: one passenger, no traffic
-    [InlineData(2, "URLUDL", 3)]            // the crossroads: two passengers, two stops
-    [InlineData(3, "LRRUL", 3)]             // round the block: clear of the van, two of four passengers
+    [InlineData(2, "LRRUL", 3)]             // round the block: clear of the van, two of four passengers
+    [InlineData(3, "URLUDL", 3)]            // the crossroads: two passengers, two stops
     public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves, int stars)
     {
         using var f = new GameFixture(maps: 0, beforeStart: () =>

@@ -219,19 +219,19 @@ def levels():
              .grid("s:0,-2 c:0,0 n:0,2 e:1,0").roads_("s-c c-n c-e")
              .stop("red", "c-e", 0.7, 1).fare("p1", "s-c", 0.55, 1, "red").taxi("s"))
 
-    # 2 — two fares, two stops, a crossing
-    L.append(Level("Crossroads", camera=9, seed=12)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0").roads_("s-c c-n w-c c-e")
-             .stop("red", "c-n", 0.8, -1).stop("blue", "w-c", 0.3, -1)
-             .fare("p1", "c-e", 0.6, 1, "red").fare("p2", "s-c", 0.5, -1, "blue").taxi("s"))
-
-    # 3 — the first traffic: one car circles the block; a crash teaches itself
+    # 2 — the first traffic: one car circles the block; a crash teaches itself
     L.append(Level("Round the block", tutorial=2, traffic=True, camera=9, seed=13)
              .grid("a:-1,-1 b:1,-1 c:1,1 d:-1,1 m:0,-1").roads_("a-m m-b b-c c-d d-a")
              .stop("red", "c-d", 0.5, -1).stop("blue", "b-c", 0.5, 1)
              .fare("p1", "d-a", 0.5, 1, "red").fare("p2", "a-m", 0.5, -1, "blue")
              .fare("p3", "c-d", 0.2, 1, "blue").fare("p4", "m-b", 0.5, 1, "red")
              .car("van", "c d a m b").taxi("m"))
+
+    # 3 — two fares, two stops, a crossing
+    L.append(Level("Crossroads", camera=9, seed=12)
+             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0").roads_("s-c c-n w-c c-e")
+             .stop("red", "c-n", 0.8, -1).stop("blue", "w-c", 0.3, -1)
+             .fare("p1", "c-e", 0.6, 1, "red").fare("p2", "s-c", 0.5, -1, "blue").taxi("s"))
 
     # 4 — three fares on a ladder, one stop shared
     L.append(Level("Ladder", camera=10, seed=14)
