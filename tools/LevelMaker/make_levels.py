@@ -50,26 +50,26 @@ class Level:
         self.nodes[nid] = (gx * GRID, gy * GRID)
         return self
 
-    def grid(self, spec):
+    def grid(self, layout):
         """Nodes from 'id:gx,gy id:gx,gy ...'."""
-        for item in spec.split():
+        for item in layout.split():
             nid, at = item.split(":")
             gx, gy = at.split(",")
             self.node(nid, float(gx), float(gy))
         return self
 
-    def road(self, spec, via=None, arc=None):
-        a, b = spec.split("-")
+    def road(self, layout, via=None, arc=None):
+        a, b = layout.split("-")
         pts = []
         if via is not None:
             pts = [[via[0] * GRID, via[1] * GRID]]
         if arc is not None:
             pts = arc_points(self.nodes[a], self.nodes[b], (arc[0] * GRID, arc[1] * GRID))
-        self.roads[spec] = (a, b, pts)
+        self.roads[layout] = (a, b, pts)
         return self
 
-    def roads_(self, spec):
-        for s in spec.split():
+    def roads_(self, layout):
+        for s in layout.split():
             self.road(s)
         return self
 
