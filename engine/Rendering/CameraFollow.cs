@@ -23,6 +23,16 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Time constant in seconds: the camera closes about 63 % of the gap in this time. 0 snaps.</summary>
     public float damping { get; set; } = 0.25f;
 
+    /// <summary>
+    /// World area (min, max corners) the view keeps to, so it never drifts off over empty ground;
+    /// along an axis where the area is smaller than the view, the view centres on it. None: follow freely.
+    /// </summary>
+    public (Vector2 min, Vector2 max)? bounds { get; set; }
+
+    /// <summary>Shares of the view's height covered from the top and from the bottom (by the interface): the area keeps clear of them.</summary>
+    public float coveredTop { get; set; }
+    public float coveredBottom { get; set; }
+
     private Vector3 _prevSample, _lastSample;
     private float _sampledFixedTime = float.NaN;
     private bool _targetMovesPerFrame;
@@ -40,7 +50,7 @@ public sealed class CameraFollow : Behaviour
         var cam = Cam;
         if (cam is null || !trackingTarget.IsAlive()) return;
         Resample(RenderPose.Position(trackingTarget!));
-        Place(cam, Goal(), 1f);
+        Place(cam, Goal(cam), 1f);
     }
 
     private Camera? Cam => followCamera.IsAlive() ? followCamera : GetComponent<Camera>();
@@ -54,7 +64,7 @@ public sealed class CameraFollow : Behaviour
         TrackSamples(now);
         float dt = Time.deltaTime;
         float k = damping <= 0f ? 1f : 1f - MathF.Exp(-dt / damping);
-        Place(cam, Goal(), k);
+        Place(cam, Goal(cam), k);
     }
 
     private void TrackSamples(Vector3 now)
@@ -77,10 +87,24 @@ public sealed class CameraFollow : Behaviour
         if (_targetMovesPerFrame) _prevSample = _lastSample = now;
     }
 
-    private Vector3 Goal()
+    private Vector3 Goal(Camera cam)
     {
         var p = Vector3.Lerp(_prevSample, _lastSample, Time.fixedStepAlpha);
-        return new Vector3(p.X + offset.X, p.Y + offset.Y, 0f);
+        var goal = new Vector2(p.X + offset.X, p.Y + offset.Y);
+        if (bounds is var (min, max))
+        {
+            float h = cam.orthographicSize, w = h * cam.aspect;
+            goal.X = KeepInside(goal.X, min.X, max.X, -w, w);
+            goal.Y = KeepInside(goal.Y, min.Y, max.Y, -h + coveredBottom * 2f * h, h - coveredTop * 2f * h);
+        }
+        return new Vector3(goal.X, goal.Y, 0f);
+    }
+
+    /// <summary>A centre whose view [centre + low, centre + high] stays within [min, max], or is centred on it when it is smaller.</summary>
+    internal static float KeepInside(float centre, float min, float max, float low, float high)
+    {
+        float least = min - low, most = max - high;
+        return least > most ? (min + max - low - high) * 0.5f : Math.Clamp(centre, least, most);
     }
 
     private void Resample(Vector3 now)

@@ -194,7 +194,7 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void The_game_plays_the_shipped_first_map_with_the_camera_on_its_taxi()
+    public void The_game_plays_the_shipped_first_map_with_the_camera_on_its_taxi_over_its_town()
     {
         using var f = new GameFixture(maps: 0);
         f.ResourcesManager.mapCount = new MapCount { numberMaps = 3 };
@@ -204,7 +204,13 @@ public class ShippedLevelTests
         var cam = Scene.FindObjectOfType<Cam>()!;
         Assert.Same(taxi, cam.cineCam.trackingTarget);
         Assert.Equal(8.5f, cam.kvCamera.orthographicSize);
-        Assert.Equal(taxi.position.XY(), cam.transform.position.XY());
+        // the view starts on the taxi, kept over the town: the taxi is in it and no side shows past the town where it is wider than the view
+        var (min, max) = cam.kvCamera.visibleWorldRect;
+        Assert.InRange(taxi.position.X, min.X, max.X);
+        Assert.InRange(taxi.position.Y, min.Y, max.Y);
+        var (townMin, townMax) = cam.cineCam.bounds!.Value;
+        if (townMax.X - townMin.X >= max.X - min.X) Assert.True(min.X >= townMin.X - 0.001f && max.X <= townMax.X + 0.001f);
+        else Assert.Equal((townMin.X + townMax.X) / 2f, cam.transform.position.X, 3);
         Assert.Equal(1, f.Map.mapNum);
     }
 

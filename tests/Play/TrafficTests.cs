@@ -90,6 +90,10 @@ public class TrafficTests
             l.Client("far", 60f, 0f, stop);
             l.Client("near", 1f, 1f, stop);
         });
+        // the view follows the taxi freely here: the far passenger would otherwise widen the town it keeps to
+        var rig = Scene.FindObjectOfType<Cam>()!.cineCam;
+        rig.bounds = null;
+        rig.SnapToTarget();
         f.Steps(5);
         var layer = Scene.FindObjectOfType<OffscreenIndicators>()!;
         var far = layer.RectOf(layer.targets.First(t => PlayLevel.Id(t) == "far"))!;

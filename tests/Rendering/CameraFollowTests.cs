@@ -85,4 +85,28 @@ public class CameraFollowTests
         tw.Steps(10, 1f / 60f);
         Assert.Equal(before, cam.transform.position);
     }
+
+    [Theory]
+    // camera size 5 with aspect 1 shows 10 × 10; the area is x in [-20, 20], y in [-3, 3]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f)] // inside: follows the target
+    [InlineData(-19f, 0f, 0f, 0f, -15f, 0f)] // near the left edge: stops where the view meets it
+    [InlineData(30f, 2f, 0f, 0f, 15f, 0f)] // past the right edge; the area is lower than the view: centred
+    [InlineData(0f, 2f, 0.2f, 0f, 0f, 1f)] // the top fifth covered: the centred area sits in the uncovered part
+    public void Keeps_its_view_on_the_bounds_and_centres_an_area_smaller_than_the_view(float x, float y, float top, float bottom, float camX, float camY)
+    {
+        using var tw = new TestWorld();
+        var (rig, cam, target) = Build(0f);
+        cam.orthographicSize = 5f;
+        cam.pixelWidth = cam.pixelHeight = 1000f;
+        target.moving = false;
+        target.transform.position = new Vector3(x, y, 0f);
+        rig.bounds = (new Vector2(-20f, -3f), new Vector2(20f, 3f));
+        rig.coveredTop = top;
+        rig.coveredBottom = bottom;
+
+        rig.SnapToTarget();
+
+        Assert.Equal(camX, cam.transform.position.X, 3);
+        Assert.Equal(camY, cam.transform.position.Y, 3);
+    }
 }
