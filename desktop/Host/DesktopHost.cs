@@ -72,7 +72,8 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiDrawer(gfx, _fonts);
         Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
-        _input = new InputPump();
+        _input = InputPump.ForWindow(out bool everyEvent);
+        if (!everyEvent) Debug.LogWarning("[Host] Input is read once per frame here: a click within one frame is lost.");
         SetIcon();
 
         int exit = Loop();
