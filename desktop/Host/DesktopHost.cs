@@ -150,6 +150,7 @@ public sealed class DesktopHost : IDisposable
             double updateMs = 0;
 
             if (_options.stats) _stats.BeginCpu();
+            if (_options.stats && !empty) _stats.BeginAllocations();
             own.Restart();
             float dt = Raylib.GetFrameTime();
             HandleWindowEvents(world);
@@ -173,6 +174,7 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.screenshot is string shot) Screenshot(shot);
             if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds, updateMs);
             Raylib.EndDrawing();
+            if (_options.stats && !empty) _stats.EndAllocations();
             if (_options.stats) _stats.EndCpu(empty);
             _stats.MarkFirstFrame();
             frame++;
