@@ -27,15 +27,16 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Clear border around a glyph.</summary>
     public const int GlyphPad = 4;
 
-    private sealed class Page(Texture2D texture)
+    private sealed class Page(Texture2D texture, AtlasPacker packer)
     {
         public Texture2D texture = texture;
-        public readonly AtlasPacker packer = new(PageSize, PageSize);
+        public readonly AtlasPacker packer = packer;
         public bool mipmapsStale;
         public bool hasMipmaps;
     }
 
     private readonly List<Page> _pages = [];
+    private readonly List<AtlasPacker> _packers = [];
 
     public int pageCount => _pages.Count;
 
@@ -82,26 +83,60 @@ public sealed class TextureAtlas : IDisposable
         }
     }
 
-    private (Page page, int x, int y) Place(int w, int h, int align)
+    /// <summary>
+    /// Room for a box on the first of <paramref name="packers"/> that has it, else on a new page
+    /// added to them: the one placement rule, whether the atlas or a painter ahead of it lays out.
+    /// </summary>
+    public static (int page, int x, int y) Place(List<AtlasPacker> packers, int w, int h, int align)
     {
-        foreach (var p in _pages)
-            if (p.packer.TryPack(w, h, align, out int px, out int py)) return (p, px, py);
-        var page = NewPage();
-        if (!page.packer.TryPack(w, h, align, out int x, out int y))
+        for (int i = 0; i < packers.Count; i++)
+            if (packers[i].TryPack(w, h, align, out int px, out int py)) return (i, px, py);
+        var fresh = new AtlasPacker(PageSize, PageSize);
+        if (!fresh.TryPack(w, h, align, out int x, out int y))
             throw new ArgumentException($"An image of {w} × {h} does not fit an atlas page.");
-        return (page, x, y);
+        packers.Add(fresh);
+        return (packers.Count - 1, x, y);
     }
 
-    private Page NewPage()
+    private (Page page, int x, int y) Place(int w, int h, int align)
+    {
+        var (index, x, y) = Place(_packers, w, h, align);
+        if (index == _pages.Count) NewPage(_packers[index]);
+        return (_pages[index], x, y);
+    }
+
+    private void NewPage(AtlasPacker packer)
     {
         var image = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var page = new Page(tex);
-        _pages.Add(page);
-        return page;
+        _pages.Add(new Page(tex, packer));
+    }
+
+    /// <summary>
+    /// Takes pages painted ahead, mipmaps included, as the atlas's first pages, and returns the
+    /// cell of every sprite on them. Call on an empty atlas.
+    /// </summary>
+    public unsafe Dictionary<string, TextureRegion> AddPainted(PaintedSprites painted)
+    {
+        if (_pages.Count > 0) throw new InvalidOperationException("Painted pages go into an empty atlas.");
+        for (int i = 0; i < painted.pageCount; i++)
+        {
+            var levels = painted.Page(i);
+            uint id;
+            fixed (byte* p = levels) id = Rlgl.LoadTexture(p, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, PaintedSprites.Levels);
+            var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = PaintedSprites.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            _packers.Add(painted.packers[i]);
+            _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true });
+        }
+        var regions = new Dictionary<string, TextureRegion>(painted.placements.Count, StringComparer.Ordinal);
+        foreach (var s in painted.placements)
+            regions[s.name] = new TextureRegion(_pages[s.page].texture, new Rectangle(s.x, s.y, s.width, s.height));
+        return regions;
     }
 
     public void Dispose()

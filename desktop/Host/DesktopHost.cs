@@ -58,13 +58,22 @@ public sealed class DesktopHost : IDisposable
             Debug.Log("[Host] Preferences cleared: starting as a fresh install");
         }
 
+        // the scene's layers register their sprites as they start; the host paints what they
+        // registered. Neither needs the window, so both run while it opens.
+        var building = Task.Run(() =>
+        {
+            Resources.AddDefaultRoots();
+            HostScene.Build();
+            var sprites = PaintedSprites.Paint(World.Current.sprites, Path.Combine(_dataDir, "cache"));
+            return (sprites, icon: WindowIcon.Compose(sprites, World.Current.sprites.Resolve("taxi").name));
+        });
         OpenWindow();
-        Resources.AddDefaultRoots();
-        // the scene's layers register their sprites as they start; the host paints what they registered
-        HostScene.Build();
+        var (painted, icon) = building.GetAwaiter().GetResult();
+        using var _ = painted;
+        Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted"));
         _atlas = new TextureAtlas();
         _sprites = new SpriteTextures(World.Current.sprites, _atlas);
-        _sprites.Preload();
+        _sprites.Preload(painted);
         _fonts = FontCache.LoadBundled(_atlas);
         _assets = new AssetTextures();
         var gfx = new Gfx(_sprites, _assets);
@@ -74,7 +83,9 @@ public sealed class DesktopHost : IDisposable
         _audio = RaylibAudio.Open();
         _input = InputPump.ForWindow(out bool everyEvent);
         if (!everyEvent) Debug.LogWarning("[Host] Input is read once per frame here: a click within one frame is lost.");
-        SetIcon();
+        SetIcon(icon);
+        // the pixels live on in the atlas; the mapped cache file need not
+        painted.Dispose();
 
         int exit = Loop();
         SavePlacement();
@@ -119,17 +130,11 @@ public sealed class DesktopHost : IDisposable
         return list;
     }
 
-    private void SetIcon()
+    private static unsafe void SetIcon(byte[] rgba)
     {
-        var canvas = new SpriteCanvas(64, 64, 1f, 1f);
-        canvas.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f), Korvane.Engine.Color.FromBytes(0x2f, 0x9e, 0x5a));
-        var taxi = _sprites!.library.Resolve("taxi");
-        var image = SpriteTextures.ToImage(canvas);
-        var sprite = SpriteTextures.ToImage(taxi.Rasterise());
-        Raylib.ImageResize(ref sprite, 20, 40);
-        Raylib.ImageDraw(ref image, sprite, new Rectangle(0, 0, 20, 40), new Rectangle(22, 12, 20, 40), Raylib_cs.Color.White);
+        var image = Raylib.GenImageColor(WindowIcon.Size, WindowIcon.Size, Raylib_cs.Color.Blank);
+        rgba.CopyTo(new Span<byte>(image.Data, rgba.Length));
         Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(sprite);
         Raylib.UnloadImage(image);
     }
 
