@@ -23,10 +23,14 @@ host=desktop/bin/Release/net10.0/Korvane.Desktop
 floor=tools/Floor/bin/Release/net10.0/Korvane.Floor
 for r in \$(seq $rounds); do
   \$floor --frames $frames --window $size | grep '^\[Measure\]' | sed "s/^\[Measure\] floor/floor/"
-  for screen in home hud showcase; do
-    rm -rf "$work/data"
+  for screen in home hud showcase cold; do
+    # a launch as players have it: the sprite cache made by an earlier launch, preferences reset;
+    # "cold" is the home screen on the first launch after a build, with an empty data folder
+    data="$work/data-\$screen"
+    [ \$screen = cold ] && rm -rf "\$data"
     extra=""; [ \$screen = showcase ] && extra="--showcase"
-    \$host --frames $frames --window $size --stats --data-dir "$work/data" --seed 1 --screenshot "$work/\$screen.png" \$extra > "$work/\$screen.log" 2>&1 &
+    [ \$screen != cold ] && [ ! -d "\$data" ] && \$host --frames 1 --window $size --data-dir "\$data" \$extra > /dev/null 2>&1
+    \$host --frames $frames --window $size --stats --reset --data-dir "\$data" --seed 1 --screenshot "$work/\$screen.png" \$extra > "$work/\$screen.log" 2>&1 &
     pid=\$!
     if [ \$screen = hud ]; then
       # PLAY, with a plain click as a player's
@@ -55,13 +59,13 @@ for line in open(sys.argv[1]):
     runs.setdefault(parts[0], []).append({k: float(v) for k, v in kv.items()})
 def med(name, key): return statistics.median(r[key] for r in runs[name])
 print(f"{'':10} {'start ms':>9} {'CPU/frame':>10} {'peak MiB':>9} {'gc0/1/2':>10} {'gc2<1st':>8} {'alloc MiB':>9}")
-for name in ["floor", "home", "hud", "showcase"]:
+for name in ["floor", "home", "hud", "showcase", "cold"]:
     if name not in runs: continue
     print(f"{name:10} {med(name,'start_ms'):9.0f} {med(name,'cpu_ms_median'):10.2f} {med(name,'peak_rss_mib'):9.1f} "
           f"{med(name,'gc0'):4.0f}/{med(name,'gc1'):.0f}/{med(name,'gc2'):.0f} {med(name,'gc2_before_first_frame'):8.0f} {med(name,'allocated_mib'):9.1f}")
 print()
 print(f"ratio to the floor (medians of {len(runs.get('floor', []))} rounds):")
-for name in ["home", "hud", "showcase"]:
+for name in ["home", "hud", "showcase", "cold"]:
     if name not in runs: continue
     print(f"  {name:9} start {med(name,'start_ms')/med('floor','start_ms'):.2f}x   CPU per frame {med(name,'cpu_ms_median')/med('floor','cpu_ms_median'):.2f}x   "
           f"peak RSS {med(name,'peak_rss_mib')/med('floor','peak_rss_mib'):.2f}x")
