@@ -236,14 +236,18 @@ public sealed class DesktopHost : IDisposable
         var box = CurrentLetterbox();
         var area = new Rectangle(box.x, box.y, box.width, box.height);
         var cam = Camera.main;
-        // the clear is the cheapest fill there is, so it paints the game's background and only the
-        // bars are drawn on top; the static layer, when it covers the view, is drawn unblended over it
-        var background = cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f });
-        Raylib.ClearBackground(_minimised ? BarColour : background);
-        if (_minimised) return;
-        DrawBars(area);
+        if (_minimised)
+        {
+            Raylib.ClearBackground(BarColour);
+            return;
+        }
         _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
+        // the static layer, when it is copied over the whole view, is the background; else the
+        // clear, the cheapest fill there is, paints it and only the bars are drawn on top
+        if (cam is null || !_world!.CoversView(cam, area))
+            Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
+        DrawBars(area);
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
         if (cam is not null) _world!.Draw(cam, area);
         double worldMs = _sections.Elapsed.TotalMilliseconds;
