@@ -1,4 +1,3 @@
-using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -27,23 +26,14 @@ public sealed class PaintedSprites : IDisposable
     private const string FilePrefix = "sprites-";
 
     private readonly byte[][]? _painted;
-    private readonly MemoryMappedFile? _file;
-    private readonly MemoryMappedViewAccessor? _view;
-    private unsafe byte* _mapped;
+    private FileStream? _cache;
 
-    private unsafe PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, byte[][]? painted, MemoryMappedFile? file, MemoryMappedViewAccessor? view)
+    private PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, byte[][]? painted, FileStream? cache)
     {
         this.placements = placements;
         this.packers = packers;
         _painted = painted;
-        _file = file;
-        _view = view;
-        if (view is not null)
-        {
-            byte* at = null;
-            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
-            _mapped = at + view.PointerOffset;
-        }
+        _cache = cache;
     }
 
     public IReadOnlyList<SpritePlacement> placements { get; }
@@ -70,22 +60,51 @@ public sealed class PaintedSprites : IDisposable
         }
     }
 
-    /// <summary>A page's levels, borrowed from the cache file or the painted buffer; valid until this is disposed.</summary>
-    public unsafe ReadOnlySpan<byte> Page(int index)
+    /// <summary>Where a level starts in a page's levels, and its side.</summary>
+    public static (long offset, int size) Level(int level)
     {
-        if (_painted is not null) return _painted[index];
-        ObjectDisposedException.ThrowIf(_mapped == null, this);
-        return new ReadOnlySpan<byte>(_mapped + HeaderSize + index * PageBytes, (int)PageBytes);
+        long offset = 0;
+        int size = TextureAtlas.PageSize;
+        for (int i = 0; i < level; i++, size /= 2) offset += (long)size * size * 4;
+        return (offset, size);
+    }
+
+    /// <summary>
+    /// Copies whole rows of one level of a page, from <paramref name="firstRow"/> (rows from the
+    /// top), as many as fit <paramref name="into"/>. Read from the cache file piece by piece, so a
+    /// page never has to sit in memory beside its texture.
+    /// </summary>
+    public void CopyRows(int page, int level, int firstRow, Span<byte> into)
+    {
+        var (offset, size) = Level(level);
+        long at = page * PageBytes + offset + (long)firstRow * size * 4;
+        if (into.Length % (size * 4) != 0 || firstRow + into.Length / (size * 4) > size) throw new ArgumentOutOfRangeException(nameof(into));
+        if (_painted is not null)
+        {
+            _painted[page].AsSpan((int)(at - page * PageBytes), into.Length).CopyTo(into);
+            return;
+        }
+        ObjectDisposedException.ThrowIf(_cache is null, this);
+        _cache.Position = HeaderSize + at;
+        _cache.ReadExactly(into);
     }
 
     /// <summary>A sprite's pixels without padding, as RGBA8 rows from the top.</summary>
     public byte[] Pixels(in SpritePlacement s)
     {
-        var page = Page(s.page);
         var rgba = new byte[s.width * s.height * 4];
-        int stride = TextureAtlas.PageSize * 4;
+        int stride = TextureAtlas.PageSize * 4, rowBytes = s.width * 4;
+        if (_painted is not null)
+        {
+            for (int y = 0; y < s.height; y++) _painted[s.page].AsSpan((s.y + y) * stride + s.x * 4, rowBytes).CopyTo(rgba.AsSpan(y * rowBytes));
+            return rgba;
+        }
+        ObjectDisposedException.ThrowIf(_cache is null, this);
         for (int y = 0; y < s.height; y++)
-            page.Slice((s.y + y) * stride + s.x * 4, s.width * 4).CopyTo(rgba.AsSpan(y * s.width * 4));
+        {
+            _cache.Position = HeaderSize + s.page * PageBytes + (long)(s.y + y) * stride + s.x * 4;
+            _cache.ReadExactly(rgba.AsSpan(y * rowBytes, rowBytes));
+        }
         return rgba;
     }
 
@@ -100,12 +119,12 @@ public sealed class PaintedSprites : IDisposable
         if (cacheDir is not null && !cacheable) Debug.Log("[Sprites] A painter captures values: the sprites are painted at every launch.");
         byte[] key = cacheable ? Key(defs) : [];
         string? path = cacheable ? Path.Combine(cacheDir!, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
-        if (path is not null && TryOpen(path, key, packers.Count) is var (file, view))
-            return new PaintedSprites(placements, packers, null, file, view);
+        if (path is not null && TryOpen(path, key, packers.Count) is FileStream cache)
+            return new PaintedSprites(placements, packers, null, cache);
 
         var pages = Compose(defs, placements, packers.Count);
         if (path is not null) TryWrite(path, key, pages);
-        return new PaintedSprites(placements, packers, pages, null, null);
+        return new PaintedSprites(placements, packers, pages, null);
     }
 
     /// <summary>Where each sprite goes, page by page, as the atlas would place them one after another.</summary>
@@ -175,22 +194,28 @@ public sealed class PaintedSprites : IDisposable
     // magic, version, key, page count, then the pages on a 64-byte boundary
     private const int HeaderSize = 64;
 
-    private static (MemoryMappedFile, MemoryMappedViewAccessor)? TryOpen(string path, byte[] key, int pageCount)
+    private static FileStream? TryOpen(string path, byte[] key, int pageCount)
     {
+        FileStream? stream = null;
         try
         {
-            if (!File.Exists(path) || new FileInfo(path).Length != HeaderSize + pageCount * PageBytes) return null;
+            if (!File.Exists(path)) return null;
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             Span<byte> header = stackalloc byte[HeaderSize];
-            using (var stream = File.OpenRead(path)) stream.ReadExactly(header);
-            if (!header[..8].SequenceEqual(Encoding.ASCII.GetBytes(Magic))
-                || BitConverter.ToInt32(header[8..]) != FormatVersion
-                || !header.Slice(12, 32).SequenceEqual(key)
-                || BitConverter.ToInt32(header[44..]) != pageCount) return null;
-            var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
-            return (file, file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read));
+            if (stream.Length == HeaderSize + pageCount * PageBytes)
+            {
+                stream.ReadExactly(header);
+                if (header[..8].SequenceEqual(Encoding.ASCII.GetBytes(Magic))
+                    && BitConverter.ToInt32(header[8..]) == FormatVersion
+                    && header.Slice(12, 32).SequenceEqual(key)
+                    && BitConverter.ToInt32(header[44..]) == pageCount) return stream;
+            }
+            stream.Dispose();
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            stream?.Dispose();
             Debug.LogWarning($"[Sprites] Could not read the sprite cache {path}: {e.Message}");
             return null;
         }
@@ -225,12 +250,10 @@ public sealed class PaintedSprites : IDisposable
         }
     }
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
-        if (_mapped != null) _view!.SafeMemoryMappedViewHandle.ReleasePointer();
-        _mapped = null;
-        _view?.Dispose();
-        _file?.Dispose();
+        _cache?.Dispose();
+        _cache = null;
     }
 }
 

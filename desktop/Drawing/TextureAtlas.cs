@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Korvane.Desktop.Drawing;
@@ -122,22 +123,67 @@ public sealed class TextureAtlas : IDisposable
     public unsafe Dictionary<string, TextureRegion> AddPainted(PaintedSprites painted)
     {
         if (_pages.Count > 0) throw new InvalidOperationException("Painted pages go into an empty atlas.");
-        for (int i = 0; i < painted.pageCount; i++)
+        int levels = PaintedSprites.Levels;
+        // a strip at a time through one small buffer: the page goes from the file to the texture
+        int stripBytes = StripRows * PageSize * 4;
+        byte* strip = (byte*)NativeMemory.Alloc((nuint)stripBytes);
+        try
         {
-            var levels = painted.Page(i);
-            uint id;
-            fixed (byte* p = levels) id = Rlgl.LoadTexture(p, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, PaintedSprites.Levels);
-            var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = PaintedSprites.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            _packers.Add(painted.packers[i]);
-            _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true });
+            for (int i = 0; i < painted.pageCount; i++)
+            {
+                uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, levels);
+                Upload(painted, i, id, new Span<byte>(strip, stripBytes));
+                var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                _packers.Add(painted.packers[i]);
+                _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true });
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(strip);
         }
         var regions = new Dictionary<string, TextureRegion>(painted.placements.Count, StringComparer.Ordinal);
         foreach (var s in painted.placements)
             regions[s.name] = new TextureRegion(_pages[s.page].texture, new Rectangle(s.x, s.y, s.width, s.height));
         return regions;
     }
+
+    /// <summary>Every level of a painted page into texture <paramref name="id"/>, through <paramref name="strip"/>.</summary>
+    private static unsafe void Upload(PaintedSprites painted, int page, uint id, Span<byte> strip)
+    {
+        var subImage = TexSubImage();
+        Rlgl.EnableTexture(id);
+        for (int level = 0; level < PaintedSprites.Levels; level++)
+        {
+            int size = PaintedSprites.Level(level).size;
+            for (int row = 0; row < size; row += StripRows)
+            {
+                int rows = Math.Min(StripRows, size - row);
+                var part = strip[..(rows * size * 4)];
+                painted.CopyRows(page, level, row, part);
+                fixed (byte* p = part) subImage(Texture2DTarget, level, 0, row, size, rows, Rgba, UnsignedByte, p);
+            }
+        }
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>An exported symbol of the window library (its GL loader keeps one pointer per function), or null.</summary>
+    private static nint? GlFunction(string name) =>
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib) && NativeLibrary.TryGetExport(lib, name, out nint at) ? at : null;
+
+    private const int StripRows = 128;
+    private const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    /// <summary>
+    /// The GL call that fills part of any mipmap level (raylib's own update reaches only the first),
+    /// from the loader's function table that raylib exports.
+    /// </summary>
+    private static unsafe delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> TexSubImage() =>
+        GlFunction("glad_glTexSubImage2D") is nint slot && *(nint*)slot != 0
+            ? (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)slot
+            : throw new InvalidOperationException("The window library does not export glTexSubImage2D.");
 
     public void Dispose()
     {

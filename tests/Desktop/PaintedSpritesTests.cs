@@ -23,7 +23,12 @@ public sealed class PaintedSpritesTests : IDisposable
         return lib;
     }
 
-    private static byte[] Page0(PaintedSprites p) => p.Page(0).ToArray();
+    private static byte[] Page0(PaintedSprites p)
+    {
+        var rows = new byte[TextureAtlas.PageSize * TextureAtlas.PageSize * 4];
+        p.CopyRows(0, 0, 0, rows);
+        return rows;
+    }
 
     [Fact]
     public void A_second_launch_reads_the_same_pages_and_cells_from_the_cache()
@@ -39,7 +44,7 @@ public sealed class PaintedSpritesTests : IDisposable
         using var again = PaintedSprites.Paint(Library(), _dir);
         Assert.True(again.fromCache);
         Assert.Equal(cells, again.placements);
-        Assert.True(first.AsSpan().SequenceEqual(again.Page(0)));
+        Assert.True(first.AsSpan().SequenceEqual(Page0(again)));
         // the dot's centre is painted white and opaque, its corner clear
         var dot = again.placements.Single(s => s.name == "dot");
         var pixels = again.Pixels(dot);
@@ -70,7 +75,7 @@ public sealed class PaintedSpritesTests : IDisposable
         using (var damaged = PaintedSprites.Paint(Library(), _dir))
         {
             Assert.False(damaged.fromCache);
-            Assert.True(good.AsSpan().SequenceEqual(damaged.Page(0)));
+            Assert.True(good.AsSpan().SequenceEqual(Page0(damaged)));
         }
         using var repaired = PaintedSprites.Paint(Library(), _dir);
         Assert.True(repaired.fromCache);
