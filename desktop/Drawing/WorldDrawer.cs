@@ -75,8 +75,11 @@ public sealed class WorldDrawer : IDisposable
         DrawStaticLayer(cam, area, view, min, max);
 
         _visible.Clear();
-        foreach (var r in Renderer.all)
+        // by index: the list is an interface, whose enumerator would be allocated every frame
+        var all = Renderer.all;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (r.isStatic || !r.isActiveAndEnabled) continue;
             var (lo, hi) = r.GetWorldBounds();
             if (Outside(lo, hi, min, max)) continue;
