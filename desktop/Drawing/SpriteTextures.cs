@@ -6,7 +6,7 @@ namespace Korvane.Desktop.Drawing;
 
 /// <summary>
 /// The sprite library on the GPU: each sprite is rasterised once into the shared atlas, mipmapped
-/// and drawn with trilinear filtering, so it stays smooth at every size without multisampling.
+/// and drawn from the nearest mipmap level, so it stays smooth at every size without multisampling.
 /// </summary>
 public sealed class SpriteTextures
 {

@@ -25,6 +25,12 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Extruded border and alignment of mipmapped cells: the first four levels stay clean.</summary>
     public const int SpritePad = 16;
 
+    /// <summary>
+    /// Filtering of mipmapped pages: bilinear within the nearest level. Blending two levels as well
+    /// costs software GL about a sixth of a busy frame and shows no difference at these sizes.
+    /// </summary>
+    private const TextureFilter PageFilter = TextureFilter.Bilinear;
+
     /// <summary>Clear border around a glyph.</summary>
     public const int GlyphPad = 4;
 
@@ -77,7 +83,7 @@ public sealed class TextureAtlas : IDisposable
             Raylib.GenTextureMipmaps(ref page.texture);
             if (!page.hasMipmaps)
             {
-                Raylib.SetTextureFilter(page.texture, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(page.texture, PageFilter);
                 page.hasMipmaps = true;
             }
             page.mipmapsStale = false;
@@ -134,7 +140,7 @@ public sealed class TextureAtlas : IDisposable
                 uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, levels);
                 Upload(painted, i, id, new Span<byte>(strip, stripBytes));
                 var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(tex, PageFilter);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _packers.Add(painted.packers[i]);
                 _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true });
