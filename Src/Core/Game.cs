@@ -33,6 +33,12 @@ public sealed class Game : Singleton<Game>
 
     protected override void Start()
     {
+        // a level asked for on the command line is the level played from this start on
+        if (Application.launch.level is int level)
+        {
+            dataManager.SetLevel(level);
+            SetMapNum(level);
+        }
         HideAllMenus();
         StateMachine.SetState(States.Home, true);
         if (GetMapNum() == 0) SetMapNum(1);

@@ -9,6 +9,9 @@ public static class GameLauncher
     public static void Start()
     {
         Resources.AddDefaultRoots();
+        LevelLoader.Register();
+        PlayPieces.Register();
+        PlayPieces.SetUpLayers();
         GameSprites.Register(World.Current.sprites);
         KVBootstrapper.ExecuteKVManager();
         World.Current.LoadScene(MainScene.Build);

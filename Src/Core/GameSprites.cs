@@ -30,11 +30,16 @@ public static class GameSprites
     public const string IconRetry = "icon_retry";
     public const string IconHeart = "icon_heart";
     public const string IconPerson = "icon_person";
+    public const string Indicator = "indicator";
+    public const string SymbolSquare = "symbol_square";
+    public const string SymbolTriangle = "symbol_triangle";
+    public const string SymbolDiamond = "symbol_diamond";
 
     private static readonly Color Tyre = Color.FromBytes(0x26, 0x28, 0x2e);
     private static readonly Color Glass = Color.FromBytes(0x2d, 0x3b, 0x52);
     private static readonly Color GlassShine = Color.FromBytes(0x5d, 0x74, 0x96);
     private static readonly Color White = Color.white;
+    private static readonly Color Ink = Color.FromBytes(0x26, 0x2d, 0x3b);
 
     public static void Register(SpriteLibrary lib)
     {
@@ -56,6 +61,53 @@ public static class GameSprites
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
+        // drop-off symbols beside circle, star and heart, so a destination is never told by colour alone
+        lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.66f, 0.66f, 0.08f), White));
+        lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.5f, 0.86f), new(0.14f, 0.2f), new(0.86f, 0.2f)).Grow(0.03f), White));
+        lib.Register(SymbolDiamond, c => c.Fill(Sdf.Polygon(new(0.5f, 0.92f), new(0.88f, 0.5f), new(0.5f, 0.08f), new(0.12f, 0.5f)).Grow(0.02f), White));
+        lib.Register(Indicator, c => PaintPin(c, null));
+        foreach (var symbol in Enum.GetValues<DestinationSymbol>())
+            lib.Register(IndicatorOf(symbol), c => PaintPin(c, PinSymbol(symbol)));
+    }
+
+    /// <summary>The sprite of a drop-off symbol, drawn on the pad and in its passengers' bubbles.</summary>
+    public static string SymbolOf(DestinationSymbol s) => s switch
+    {
+        DestinationSymbol.Square => SymbolSquare,
+        DestinationSymbol.Triangle => SymbolTriangle,
+        DestinationSymbol.Diamond => SymbolDiamond,
+        DestinationSymbol.Star => Star,
+        DestinationSymbol.Heart => IconHeart,
+        _ => Circle,
+    };
+
+    /// <summary>The off-screen indicator pin of a stop with symbol <paramref name="s"/> and of its passengers.</summary>
+    public static string IndicatorOf(DestinationSymbol s) => Indicator + "_" + s.ToString().ToLowerInvariant();
+
+    /// <summary>A pin pointing up (the indicators turn it) with a dark rim; a symbol is cut out of its head.</summary>
+    private static void PaintPin(SpriteCanvas c, Sdf? symbol)
+    {
+        var pin = Sdf.Circle(0.5f, 0.4f, 0.31f).Union(Sdf.Polygon(new(0.27f, 0.6f), new(0.73f, 0.6f), new(0.5f, 0.97f)).Grow(0.02f));
+        c.Fill(pin.Grow(0.035f), Ink);
+        c.Fill(symbol is null ? pin : pin.Cut(symbol), White);
+    }
+
+    /// <summary>A symbol small enough for the pin's head, centred on it.</summary>
+    private static Sdf PinSymbol(DestinationSymbol s)
+    {
+        var c = new Vector2(0.5f, 0.4f);
+        const float k = 0.44f;
+        Vector2 P(float x, float y) => c + new Vector2(x, y) * k;
+        return s switch
+        {
+            DestinationSymbol.Square => Sdf.Box(c.X, c.Y, 0.62f * k, 0.62f * k, 0.06f * k),
+            DestinationSymbol.Triangle => Sdf.Polygon(P(0f, 0.36f), P(-0.36f, -0.3f), P(0.36f, -0.3f)).Grow(0.03f * k),
+            DestinationSymbol.Diamond => Sdf.Polygon(P(0f, 0.42f), P(0.38f, 0f), P(0f, -0.42f), P(-0.38f, 0f)).Grow(0.02f * k),
+            DestinationSymbol.Star => Sdf.Star(P(0f, -0.02f), 0.44f * k, 0.2f * k).Grow(0.02f * k),
+            DestinationSymbol.Heart => Sdf.Circle(P(-0.15f, 0.1f), 0.17f * k).Union(Sdf.Circle(P(0.15f, 0.1f), 0.17f * k))
+                .Union(Sdf.Polygon(P(-0.3f, 0.04f), P(0.3f, 0.04f), P(0f, -0.32f)).Grow(0.02f * k)),
+            _ => Sdf.Circle(c, 0.34f * k),
+        };
     }
 
     private static Sdf StarShape() => Sdf.Star(new Vector2(0.5f, 0.47f), 0.44f, 0.2f).Grow(0.03f);

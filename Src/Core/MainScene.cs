@@ -11,13 +11,17 @@ public static class MainScene
         var gameObject = new GameObject("Game");
         var stateMachine = gameObject.AddComponent<GameStateMachine>();
         var gestures = gameObject.AddComponent<GestureHub>();
+        gameObject.AddComponent<GameAudio>();
 
         new GameObject("DataManager").AddComponent<DataManager>();
 
         var resources = new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         resources.mapCount = LoadMapCount();
+        // the first map teaches steering and passengers: after the last map the draw leaves it out
+        resources.ignoreFirstMapRandom = 1;
 
         new GameObject("Player").AddComponent<Player>();
+        new GameObject("Shortcut").AddComponent<Shortcut>();
 
         var camObject = new GameObject("Cam") { tag = "MainCamera" };
         camObject.transform.localPosition = new Vector3(0f, 0f, -10f);
@@ -27,6 +31,9 @@ public static class MainScene
         cam.kvCamera.backgroundColor = Palette.Grass;
         cam.cineCam = camObject.AddComponent<CameraFollow>();
 
+        var indicators = BuildIndicators(cam.kvCamera);
+        // the arrows belong to play: over the home screen or a result card they would only clutter it
+        stateMachine.onStateChanged += s => indicators.SetActive(s == States.Playing);
         var menus = MenuBuilder.Build();
 
         var game = gameObject.AddComponent<Game>();
@@ -38,9 +45,41 @@ public static class MainScene
         game.menuWin = menus.win;
     }
 
+    /// <summary>The off-screen indicators on their own layer, under the menus; they keep clear of the HUD's top rows.</summary>
+    private static GameObject BuildIndicators(Camera camera)
+    {
+        var canvas = UIFactory.CreateCanvas("Indicators");
+        canvas.gameObject.SetActive(false);
+        var indicators = canvas.gameObject.AddComponent<OffscreenIndicators>();
+        indicators.worldCamera = camera;
+        indicators.defaultIcon = GameSprites.Indicator;
+        indicators.indicatorPrefab = new IndicatorTemplate();
+        indicators.paddingLeft = indicators.paddingRight = 56f;
+        indicators.paddingBottom = 240f; // above the banner ad strip
+        indicators.paddingTop = 470f;
+        // a pin over a target the player can already see would only hide it
+        indicators.insideHideBorder = 0f;
+        return canvas.gameObject;
+    }
+
     private static MapCount? LoadMapCount()
     {
         var asset = AResourcesManager.Load<TextAsset>(ResourcesManager.MAP_COUNT);
         return asset is null ? null : MapCount.Parse(asset.text, ResourcesManager.MAP_COUNT);
+    }
+
+    /// <summary>One indicator: a pin image of a size that reads at phone size.</summary>
+    private sealed class IndicatorTemplate : ITemplate
+    {
+        public string name => "Indicator";
+
+        public GameObject Instantiate(Transform? parent = null)
+        {
+            var image = UIFactory.CreateImage(name, parent, Color.white);
+            image.raycastTarget = false;
+            image.preserveAspect = true;
+            image.rectTransform.sizeDelta = new Vector2(104f, 104f);
+            return image.gameObject;
+        }
     }
 }

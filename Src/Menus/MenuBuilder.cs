@@ -157,7 +157,7 @@ internal static class MenuBuilder
             var picture = Deco("Picture", badge, tint, icon);
             picture.preserveAspect = true;
             picture.rectTransform.Stretch(50f, 50f, 50f, 50f);
-            var words = UIFactory.CreateText("Text", card, text, 72, Ink);
+            var words = Translate(UIFactory.CreateText("Text", card, text, 72, Ink));
             words.bestFit = true;
             words.minSize = 44;
             words.rectTransform.Stretch(80f, 270f, 80f, 190f);
@@ -229,7 +229,8 @@ internal static class MenuBuilder
         panel = Panel(canvas, name, withBackdrop: true);
         var card = Card(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1040f, 1460f), Paper, 80f);
         var band = Card(card, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 105f), new Vector2(860f, 210f), ribbon, 105f);
-        var t = UIFactory.CreateText("Heading", band, heading, 118, Color.white);
+        var t = Translate(UIFactory.CreateText("Heading", band, heading, 118, Color.white));
+        t.wrap = false;
         t.bold = true;
         t.bestFit = true;
         t.minSize = 70;
@@ -325,23 +326,32 @@ internal static class MenuBuilder
         return button;
     }
 
-    /// <summary>A pill button with an icon before its label.</summary>
+    /// <summary>A pill button with an icon before its translated label, centred together.</summary>
     private static Button LabelButton(Transform parent, string name, string label, Sprite icon, Paint paint, int fontSize, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var (button, face) = Raised(parent, name, paint, anchor, offset, size);
         float h = size.Y - Lip(size);
         float iconSide = h * 0.5f;
-        // icon and label are centred together as one group
         var text = UIFactory.CreateText("Label", face, label, fontSize, paint.ink);
         text.bold = true;
-        float textWidth = Math.Min(size.X - iconSide - h, text.preferredWidth + 8f);
-        float group = iconSide + h * 0.16f + textWidth;
-        var image = Deco("Icon", face, paint.ink, icon);
-        image.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-group * 0.5f + iconSide * 0.5f, 0f), new Vector2(iconSide, iconSide));
+        text.wrap = false; // one line: a long translation is set smaller, never broken
         text.bestFit = true;
         text.minSize = fontSize / 2;
-        text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(group * 0.5f - textWidth * 0.5f, 0f), new Vector2(textWidth, h));
+        var image = Deco("Icon", face, paint.ink, icon);
+        image.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSide, iconSide));
+        text.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1f, h));
+        var group = face.gameObject.AddComponent<LabelGroup>();
+        (group.icon, group.label, group.maxWidth) = (image.rectTransform, text, size.X - iconSide - h);
+        group.Arrange();
+        Translate(text);
         return button;
+    }
+
+    /// <summary>The label shows its text in the player's language.</summary>
+    private static Text Translate(Text text)
+    {
+        text.gameObject.AddComponent<I18nElement>();
+        return text;
     }
 
     private static float Lip(Vector2 size) => MathF.Round(MathF.Min(size.X, size.Y) * 0.08f);

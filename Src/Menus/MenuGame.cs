@@ -18,6 +18,7 @@ public sealed class MenuGame : KVBehaviour
     public Button bBack = null!;
     public Text tClientAmount = null!;
     public RectTransform? clientCounter;
+    private Tween? counterTween;
     public List<RectTransform> stars = [];
     private int starID = -1;
     public List<RectTransform> clients = [];
@@ -52,6 +53,12 @@ public sealed class MenuGame : KVBehaviour
         }
     }
 
+    protected override void Update()
+    {
+        // the platform's back (Escape on a desktop) is the back button, unless a panel covers it
+        if (Input.backPressed && bBack.interactable && !tutos.Exists(t => t.activeSelf)) bBack.Click();
+    }
+
     public void ResetUI()
     {
         foreach (var s in stars) s.localScale = Vector3.One;
@@ -64,17 +71,25 @@ public sealed class MenuGame : KVBehaviour
     {
         int max = game.map.IsAlive() ? game.map!.maxClient : 0;
         tClientAmount.text = clientArrived.ToString(CultureInfo.InvariantCulture) + " / " + max.ToString(CultureInfo.InvariantCulture);
+        // one punch at a time: the previous one ends on its rest scale first
+        counterTween?.Kill(true);
+        counterTween = clientCounter.IsAlive() ? clientCounter!.TweenPunchScale(new Vector3(0.2f), 0.3f, 2, 0f) : null;
+        if (clientArrived > 0) GameAudio.Play(GameAudio.DELIVER);
     }
 
     /// <summary>Hides the rightmost star still shown; stars never come back within a level.</summary>
     public void StarLoseAnim()
     {
         if (starID < 0) return;
-        stars[starID--].localScale = Vector3.Zero;
+        var star = stars[starID--];
+        star.TweenShakeRotation(0.4f, new Vector3(0f, 0f, 30f), 8, 10f, true, true);
+        star.TweenScale(1.3f, 0.2f).OnComplete(() => star.TweenScale(0f, 0.8f).SetEase(Ease.InQuart));
+        GameAudio.Play(GameAudio.RUN_AWAY); // a lost star always throws a passenger out
     }
 
     public void AddClient()
     {
+        game.GetComponent<GameAudio>()?.OnBoard();
         if (clients.Count == 0) return;
         int i = clientID;
         clientID = i + 1;
@@ -83,13 +98,20 @@ public sealed class MenuGame : KVBehaviour
             clientID = clients.Count;
             i = clients.Count - 1;
         }
-        clients[i].localScale = Vector3.One;
+        PopClient(clients[i], 1f, 0.8f, Ease.OutBack);
     }
 
     public void RemoveClient()
     {
         clientID = Math.Max(0, clientID - 1);
-        if (clientID < clients.Count) clients[clientID].localScale = Vector3.Zero;
+        if (clientID < clients.Count) PopClient(clients[clientID], 0f, 0.6f, Ease.InBack);
+    }
+
+    // a seat taken and freed again quickly must end empty: the newer tween replaces the older
+    private static void PopClient(RectTransform icon, float scale, float duration, Ease ease)
+    {
+        Tweens.Kill(icon);
+        icon.TweenScale(scale, duration).SetEase(ease);
     }
 
     /// <summary>Opens or closes a tutorial panel; game time stands still while one is open.</summary>

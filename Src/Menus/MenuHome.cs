@@ -13,7 +13,23 @@ public sealed class MenuHome : KVBehaviour
     protected override void Start()
     {
         bPlay.onClick.AddListener(() => MenuFlow.ThenSetState(this, States.Playing));
+        var settings = kvManager?.settingManager;
+        if (!settings.IsAlive()) return;
+        settings!.content.SetActive(true);
+        PlaceSettingsAboveScreen(settings);
+        bSetting.onClick.AddListener(() =>
+        {
+            // closing through the dark background deactivates the panel: opening shows it again
+            bool wasClosed = !settings.content.activeSelf;
+            settings.Show();
+            if (wasClosed) PlaceSettingsAboveScreen(settings);
+            Tweens.Kill(settings.content.transform);
+            settings.content.transform.TweenLocalMoveY(0f, 0.5f).SetEase(Ease.OutBack).SetUnscaled();
+        });
     }
+
+    private static void PlaceSettingsAboveScreen(Vostrel.SettingManager settings) =>
+        settings.content.transform.position = new Vector3(0.5f * Screen.width, 1.5f * Screen.height, 0f);
 
     protected override void OnEnable()
     {

@@ -16,6 +16,6 @@ public sealed class MenuLose : KVBehaviour
 
     protected override void OnEnable()
     {
-        tLevel.text = "Level " + game.GetMapNum().ToString(CultureInfo.InvariantCulture);
+        tLevel.text = MenuTexts.Level(this, game.GetMapNum());
     }
 }

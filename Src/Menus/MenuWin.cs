@@ -31,7 +31,7 @@ public sealed class MenuWin : KVBehaviour
         }
         starsTotal = game.GetStarsTotal();
         tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
-        tLevel.text = "Level " + game.GetMapNum().ToString(CultureInfo.InvariantCulture);
+        tLevel.text = MenuTexts.Level(this, game.GetMapNum());
         starDisplay = StartRoutine(StarDisplay());
     }
 
@@ -44,6 +44,7 @@ public sealed class MenuWin : KVBehaviour
             int health = game.CurrentTaxi()?.health ?? 0;
             if (i >= health) yield break;
             stars[i].TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+            GameAudio.Play(GameAudio.STAR, 0.8f, 1f + 0.12f * i); // each star a little higher
             starsTotal++;
             tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
             yield return new WaitForSeconds(0.4f);

@@ -19,6 +19,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames of a clear-only window measured first when statistics are on.</summary>
     private const int EmptyStatFrames = 90;
 
+    private static readonly TimeSpan QuitRequestGrace = TimeSpan.FromSeconds(2);
+
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private FileLogSink? _logFile;
@@ -185,6 +187,8 @@ public sealed class DesktopHost : IDisposable
             frame++;
         }
         if (!world.hasQuit) world.Quit();
+        // quitting posts the play session: give it a moment to leave before the process ends
+        if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
         if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}");

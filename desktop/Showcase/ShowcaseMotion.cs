@@ -18,7 +18,7 @@ public sealed class PathMover : Behaviour
         Place();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _distance += _speed * Time.deltaTime;
         Place();
@@ -39,7 +39,7 @@ public sealed class Pulse : Behaviour
     public float amount = 0.08f;
     public float period = 1.2f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float s = 1f + amount * MathF.Sin(Time.time * MathF.Tau / period);
         transform.localScale = new Vector3(s, s, 1f);
@@ -51,7 +51,7 @@ public sealed class Spin : Behaviour
 {
     public float speed = 90f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (speed == 0f) return;
         var e = transform.localEulerAngles;
@@ -65,13 +65,13 @@ public sealed class Drift : Behaviour
     private Vector3 _origin;
     private ShapeRenderer? _shape;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _origin = transform.position;
         _shape = GetComponent<ShapeRenderer>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float t = Time.time % 2f / 2f;
         transform.position = _origin + new Vector3(0.2f * t, 0.5f * t, 0f);
@@ -92,7 +92,7 @@ public sealed class Progress : Behaviour
         _bar = bar;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float t = Time.time % 4f / 4f;
         if (_timer.IsAlive()) _timer!.fillAmount = 0.15f + 0.85f * t;

@@ -31,6 +31,12 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
 
+    /// <summary>Engine bookkeeping of an enable, before <see cref="OnEnable"/>; no game override can skip it.</summary>
+    internal virtual void OnEngineEnable() { }
+
+    /// <summary>Engine bookkeeping of a disable, before <see cref="OnDisable"/>.</summary>
+    internal virtual void OnEngineDisable() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

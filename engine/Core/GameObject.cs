@@ -34,6 +34,31 @@ public sealed class GameObject : EngineObject
     public Transform transform { get; }
     public GameObject gameObject => this;
 
+    /// <summary>Number of layers, like the common engines: a layer is 0 to 31.</summary>
+    public const int LayerCount = 32;
+
+    private int _layer;
+
+    /// <summary>
+    /// The object's layer, 0 (the default) to 31. Which layers' colliders touch is set in
+    /// <see cref="Physics2D.IgnoreLayerCollision"/>; by default every layer touches every layer.
+    /// </summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= LayerCount)
+            {
+                Debug.LogError($"[GameObject] layer must be 0 to {LayerCount - 1}, got {value}; {name} keeps {_layer}.");
+                return;
+            }
+            if (_layer == value) return;
+            _layer = value;
+            world.contacts2D.MarkStaticsDirty();
+        }
+    }
+
     public string tag
     {
         get => _tag;

@@ -41,7 +41,11 @@ public sealed class Routine
     private double _resumeAt;
     private bool _realtime;
     private Routine? _waitingOn;
+    private Tween? _tween;
     private IYieldInstruction? _custom;
+
+    /// <summary>Yield types already reported as unknown: each is logged once, not every frame.</summary>
+    private static readonly HashSet<Type> ReportedUnknown = [];
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -62,7 +66,17 @@ public sealed class Routine
     {
         if (_finished || clock.frameCount <= _gateFrame) return false;
         if (_waitingOn is not null) return !_waitingOn.isRunning;
-        if (_custom is not null) return !_custom.keepWaiting;
+        if (_tween is not null) return !_tween.isActive;
+        if (_custom is not null)
+        {
+            try { return !_custom.keepWaiting; }
+            catch (Exception e) // a throwing predicate stops its routine, not the frame
+            {
+                World.ReportHookException(owner, "routine wait", e);
+                Finish();
+                return false;
+            }
+        }
         // frames add up float deltas: 50 × 0.02f falls a hair short of 1.0, which must still count as 1 s
         return (_realtime ? clock.realtime : clock.time) + 1e-5 >= _resumeAt;
     }
@@ -71,6 +85,7 @@ public sealed class Routine
     internal void Advance(Clock clock)
     {
         _waitingOn = null;
+        _tween = null;
         _custom = null;
         _realtime = false;
         _resumeAt = double.NegativeInfinity;
@@ -106,6 +121,9 @@ public sealed class Routine
                 case Routine r:
                     _waitingOn = r;
                     return;
+                case Tween t:
+                    _tween = t; // until it completes or is killed
+                    return;
                 case IYieldInstruction y:
                     _custom = y;
                     return;
@@ -113,8 +131,12 @@ public sealed class Routine
                     (_outer ??= new Stack<IEnumerator>()).Push(_body);
                     _body = nested;
                     continue;
-                default:
-                    return; // anything else waits one frame
+                case var other:
+                    // anything else waits one frame, and says so once per type: it is most likely a mistake
+                    lock (ReportedUnknown)
+                        if (!ReportedUnknown.Add(other.GetType())) return;
+                    Debug.LogWarning($"[Routine] A routine on '{owner.name}' yielded a {other.GetType().Name}, which the scheduler does not know; it waits one frame.");
+                    return;
             }
         }
     }

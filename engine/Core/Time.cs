@@ -37,6 +37,20 @@ public static class Time
         field = value;
     }
 
+    /// <summary>
+    /// Most fixed steps one frame takes, whatever the time settings: past it the clock lets the rest of
+    /// the frame's fixed time go (the fixed clock falls behind) rather than freeze the frame. 100
+    /// covers the fastest time scale at the default step and frame rate.
+    /// </summary>
+    public const int maximumFixedStepsPerFrame = 100;
+
+    /// <summary>
+    /// Longest real frame counted into real time. A bogus delta (float.MaxValue) would otherwise make
+    /// real time so large that later frames no longer change it; about eleven days still counts a
+    /// machine that slept.
+    /// </summary>
+    public const float maximumRealDelta = 1e6f;
+
     /// <summary>Highest time scale: beyond it one frame would take more fixed steps than a frame can afford.</summary>
     public const float maximumTimeScale = 100f;
 
@@ -74,10 +88,13 @@ internal sealed class Clock
     public int frameCount;
     public bool inFixedStep;
     public double fixedAccumulator;
+    private int _fixedStepsThisFrame;
 
     public void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        realDelta = MathF.Min(realDelta, Time.maximumRealDelta);
+        _fixedStepsThisFrame = 0;
         frameCount++;
         realtime += realDelta;
         unscaledDeltaTime = MathF.Min(realDelta, maximumDeltaTime);
@@ -92,6 +109,12 @@ internal sealed class Clock
     {
         // a hair of tolerance so 0.02 fed as 0.02 always steps exactly once
         if (fixedAccumulator + 1e-7 < fixedDeltaTime) return false;
+        if (_fixedStepsThisFrame >= Time.maximumFixedStepsPerFrame)
+        {
+            fixedAccumulator %= fixedDeltaTime; // the frame's fixed time beyond the bound is let go
+            return false;
+        }
+        _fixedStepsThisFrame++;
         fixedAccumulator -= fixedDeltaTime;
         if (fixedAccumulator < 0) fixedAccumulator = 0;
         fixedTime += fixedDeltaTime;

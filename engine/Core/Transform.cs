@@ -14,6 +14,39 @@ public class Transform : Component
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>
+    /// When this transform last changed (its local values or its parent), on one counter that only
+    /// grows: anything derived from the world pose at counter value c is still good while no transform
+    /// on the chain has a stamp above c. The contact system keeps static shapes this way.
+    /// </summary>
+    internal long stamp = NextStamp();
+
+    /// <summary>A static collider lives on this transform or below it: a change must bring the statics up to date.</summary>
+    internal bool feedsStatics;
+
+    /// <summary>Marks a change: a new stamp, and the contact system told when a static may have moved.</summary>
+    private void Changed()
+    {
+        stamp = NextStamp();
+        if (feedsStatics) home?.contacts2D.MarkStaticsDirty();
+    }
+
+    private static long s_stamps;
+
+    internal static long NextStamp() => ++s_stamps;
+
+    /// <summary>The counter's value now: every later change gets a higher stamp.</summary>
+    internal static long CurrentStamp => s_stamps;
+
+    /// <summary>The latest stamp on the way up to the root: changes of any ancestor move this transform too.</summary>
+    internal long ChainStamp()
+    {
+        long latest = stamp;
+        for (var p = _parent; p is not null; p = p._parent)
+            if (p.stamp > latest) latest = p.stamp;
+        return latest;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -72,19 +105,31 @@ public class Transform : Component
     public virtual Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Vector3 localEulerAngles
     {
         get => _localEuler;
-        set => _localEuler = value;
+        set
+        {
+            _localEuler = value;
+            Changed();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
     }
 
     /// <summary>World rotation about z, in degrees (sum of the chain's z rotations).</summary>
@@ -101,6 +146,7 @@ public class Transform : Component
             var parentEuler = Vector3.Zero;
             for (var p = _parent; p is not null; p = p._parent) parentEuler += p._localEuler;
             _localEuler = value - parentEuler;
+            Changed();
         }
     }
 
@@ -190,11 +236,12 @@ public class Transform : Component
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
+        Changed();
 
         if (worldPositionStays)
         {
             var parentScale = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
+            localScale = new Vector3(SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
             eulerAngles = worldEuler;
             position = worldPos;
         }

@@ -26,6 +26,12 @@ public sealed partial class World
     private int _deadEntries;
     private long _seq;
 
+    /// <summary>Dead entries that make the end of a frame compact the lists: bounds the dead weight a big scene carries.</summary>
+    private const int CompactAfterDead = 64;
+
+    /// <summary>Compact also once one entry in this many is dead, so a small scene never walks mostly corpses.</summary>
+    private const int CompactDeadShare = 4;
+
     private readonly PhaseList _fixedUpdaters = new();
     private readonly PhaseList _updaters = new();
     private readonly PhaseList _lateUpdaters = new();
@@ -103,7 +109,7 @@ public sealed partial class World
             if (!o.destroyed) DestroyNow(o);
         }
         _destroyQueue.Clear();
-        if (_deadEntries > 64 || (_deadEntries > 0 && _deadEntries * 4 > _components.Count)) Compact();
+        if (_deadEntries > CompactAfterDead || (_deadEntries > 0 && _deadEntries * CompactDeadShare > _components.Count)) Compact();
         AfterFrame();
     }
 
@@ -160,8 +166,6 @@ public sealed partial class World
     partial void AfterFrame();
     partial void OnPauseChanged(bool paused);
     partial void OnQuit();
-    partial void OnComponentAdded(Component c);
-    partial void OnComponentRemoved(Component c);
 
     // ---- creation -------------------------------------------------------------------------------
 
@@ -194,7 +198,6 @@ public sealed partial class World
         go.components.Add(c);
         _components.Add(c);
         c.OnAttached();
-        OnComponentAdded(c);
         if (c is Behaviour b)
         {
             if (_batchDepth > 0) _pendingWake.Add(b);
@@ -246,6 +249,7 @@ public sealed partial class World
     private void Enable(Behaviour b)
     {
         b.enabledCalled = true;
+        b.OnEngineEnable();
         var info = b.typeInfo;
         if (info.Has(TypeInfoCache.Hooks.OnEnable)) Call(b, static x => x.OnEnable(), nameof(Behaviour.OnEnable));
         if (!b.enabledCalled || b.destroyed) return; // its own OnEnable switched it off again
@@ -263,6 +267,7 @@ public sealed partial class World
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
+        b.OnEngineDisable();
         var info = b.typeInfo;
         if (info.Has(TypeInfoCache.Hooks.FixedUpdate)) _fixedUpdaters.Remove(b);
         if (info.Has(TypeInfoCache.Hooks.Update)) _updaters.Remove(b);
@@ -385,7 +390,6 @@ public sealed partial class World
         _deadEntries++;
         if (c is Behaviour b) b.StopAllRoutines(); // even those its teardown hooks started
         c.OnRemoved();
-        OnComponentRemoved(c);
     }
 
     private void Compact()
@@ -419,11 +423,30 @@ public sealed partial class World
         return roots;
     }
 
-    /// <summary>Destroys every root not kept with DontDestroyOnLoad, then builds the new scene in one batch.</summary>
+    /// <summary>
+    /// Passes of a scene teardown: objects that destroy hooks create are torn down in the next pass,
+    /// and a hook that creates an object in every pass must not hang the load.
+    /// </summary>
+    private const int MaxTeardownPasses = 8;
+
+    /// <summary>
+    /// Destroys every root not kept with DontDestroyOnLoad, including roots that destroy hooks create
+    /// meanwhile, then builds the new scene in one batch.
+    /// </summary>
     public void LoadScene(Action build)
     {
-        foreach (var root in GetRootObjects())
-            if (!root.persistent) DestroyObject(root);
+        for (int pass = 0; ; pass++)
+        {
+            var doomed = GetRootObjects();
+            doomed.RemoveAll(static r => r.persistent);
+            if (doomed.Count == 0) break;
+            if (pass == MaxTeardownPasses)
+            {
+                Debug.LogError($"[Engine] Destroy hooks kept creating objects while the scene was unloaded; '{doomed[0].name}' and {doomed.Count - 1} more stay.");
+                break;
+            }
+            foreach (var root in doomed) DestroyObject(root);
+        }
         using (Batch()) build();
     }
 

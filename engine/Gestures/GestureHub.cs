@@ -51,14 +51,49 @@ public sealed class GestureHub : Behaviour
         if (input.gestureHub == this) input.gestureHub = null;
     }
 
-    internal void PointerDown(int id, Vector2 pos) => Each(g => g.PointerDown(id, pos));
-    internal void PointerMove(int id, Vector2 pos) => Each(g => g.PointerMove(id, pos));
-    internal void PointerUp(int id, Vector2 pos) => Each(g => g.PointerUp(id, pos));
-    internal void Cancel(int id) => Each(g => g.PointerCancel(id));
+    private enum PointerEvent { Down, Move, Up, Cancel }
 
-    private void Each(Action<GestureRecognizer> a)
+    internal void PointerDown(int id, Vector2 pos) => Each(PointerEvent.Down, id, pos);
+    internal void PointerMove(int id, Vector2 pos) => Each(PointerEvent.Move, id, pos);
+    internal void PointerUp(int id, Vector2 pos) => Each(PointerEvent.Up, id, pos);
+    internal void Cancel(int id) => Each(PointerEvent.Cancel, id, default);
+
+    // the recognizers as the event began: handlers may add or remove some meanwhile
+    private readonly List<GestureRecognizer> _snapshot = [];
+    private bool _walking;
+
+    /// <summary>Hands one pointer event to every enabled recognizer; allocates nothing once warmed up.</summary>
+    private void Each(PointerEvent kind, int id, Vector2 pos)
     {
-        foreach (var g in _gestures.ToArray())
-            if (g.enabled) a(g);
+        bool nested = _walking; // a handler that feeds pointers itself gets a snapshot of its own
+        var list = nested ? new List<GestureRecognizer>(_gestures) : _snapshot;
+        if (!nested)
+        {
+            _snapshot.Clear();
+            _snapshot.AddRange(_gestures);
+            _walking = true;
+        }
+        try
+        {
+            foreach (var g in list)
+            {
+                if (!g.enabled) continue;
+                switch (kind)
+                {
+                    case PointerEvent.Down: g.PointerDown(id, pos); break;
+                    case PointerEvent.Move: g.PointerMove(id, pos); break;
+                    case PointerEvent.Up: g.PointerUp(id, pos); break;
+                    default: g.PointerCancel(id); break;
+                }
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                _walking = false;
+                _snapshot.Clear();
+            }
+        }
     }
 }

@@ -15,8 +15,27 @@ public abstract class GestureRecognizer
 
     public GestureState state { get; private set; } = GestureState.Possible;
 
-    /// <summary>Raised after every state change and every update while executing.</summary>
-    public event Action<GestureRecognizer>? StateUpdated;
+    // copied on every change, so a call walks the array it started with and allocates nothing
+    private Action<GestureRecognizer>[] _handlers = [];
+
+    /// <summary>Raised after every state change and every update while executing. A handler that throws is logged; the others still run.</summary>
+    public event Action<GestureRecognizer>? StateUpdated
+    {
+        add
+        {
+            if (value is not null) _handlers = [.. _handlers, value];
+        }
+        remove
+        {
+            if (value is null) return;
+            int i = Array.LastIndexOf(_handlers, value); // as a delegate's -= drops the last one added
+            if (i < 0) return;
+            var fewer = new Action<GestureRecognizer>[_handlers.Length - 1];
+            Array.Copy(_handlers, 0, fewer, 0, i);
+            Array.Copy(_handlers, i + 1, fewer, i, fewer.Length - i);
+            _handlers = fewer;
+        }
+    }
 
     public float focusX { get; private set; }
     public float focusY { get; private set; }
@@ -76,14 +95,10 @@ public abstract class GestureRecognizer
     protected void SetState(GestureState s)
     {
         state = s;
-        var handlers = StateUpdated;
-        if (handlers is not null)
+        foreach (var h in _handlers)
         {
-            foreach (var h in handlers.GetInvocationList())
-            {
-                try { ((Action<GestureRecognizer>)h)(this); }
-                catch (Exception e) { Debug.LogError($"[Gestures] A state handler threw: {e}"); }
-            }
+            try { h(this); }
+            catch (Exception e) { Debug.LogError($"[Gestures] A state handler threw: {e}"); }
         }
         if (s is GestureState.Ended or GestureState.Cancelled or GestureState.Failed) state = GestureState.Possible;
     }

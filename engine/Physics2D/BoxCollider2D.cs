@@ -3,9 +3,19 @@ using System.Numerics;
 namespace Korvane.Engine;
 
 /// <summary>A box that follows its object's world position, z rotation and scale.</summary>
-public class BoxCollider2D : Collider2D
+public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 
     internal override Shape2D WorldShape()
     {

@@ -3,9 +3,19 @@ using System.Numerics;
 namespace Korvane.Engine;
 
 /// <summary>A circle; its radius grows with the larger of the object's x and y scale.</summary>
-public class CircleCollider2D : Collider2D
+public sealed class CircleCollider2D : Collider2D
 {
-    public float radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
     internal override Shape2D WorldShape()
     {

@@ -4,18 +4,36 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// Base of the 2D collider shapes. A collider belongs to the <see cref="Rigidbody2D"/> on its own
-/// object or on the nearest ancestor; contacts are found only for pairs where at least one side has one.
+/// object or on the nearest ancestor; contacts are found only for pairs where at least one side has
+/// one, and only between layers that touch (see <see cref="Physics2D.IgnoreLayerCollision"/>).
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
     internal int contactId;        // fresh on every enable, so a re-enabled collider starts new contacts
     internal int registryIndex = -1;
 
+    // what the contact system last read, and when (see Transform.stamp); valid while nothing changed since
+    internal long shapeStamp = Transform.NextStamp();
+    internal long cachedAt = -1;
+    internal int cachedBodyEpoch = -1;
+    internal Rigidbody2D? cachedBody;
+    internal Shape2D cachedShape;
+
+    private Vector2 _offset;
+
     /// <summary>A trigger reports contacts but is never solid.</summary>
     public bool isTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector2 offset { get; set; }
+    public Vector2 offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>The body this collider moves with, if any.</summary>
     public Rigidbody2D? attachedRigidbody => GetComponentInParent<Rigidbody2D>();
@@ -35,10 +53,29 @@ public abstract class Collider2D : Behaviour
 
     internal abstract Shape2D WorldShape();
 
+    /// <summary>A property of the shape changed: what was read of it is stale.</summary>
+    internal void ShapeChanged()
+    {
+        shapeStamp = Transform.NextStamp();
+        home?.contacts2D.MarkStaticsDirty();
+    }
+
     /// <summary>Taking part in contacts: live, enabled, on an active object.</summary>
     internal bool Participates => enabledCalled && !destroyed;
 
-    protected internal override void OnEnable() => contactId = gameObject.world.contacts2D.NextContactId();
+    // engine bookkeeping rides on the engine's own hooks, so no override of OnEnable can skip it
+    internal override void OnEngineEnable()
+    {
+        var contacts = gameObject.world.contacts2D;
+        contactId = contacts.NextContactId();
+        contacts.MarkStaticsDirty();
+    }
+
+    internal override void OnEngineDisable() => gameObject.world.contacts2D.MarkStaticsDirty();
+
+    internal override void OnAttached() => gameObject.world.contacts2D.Register(this);
+
+    internal override void OnRemoved() => gameObject.world.contacts2D.Unregister(this);
 }
 
 /// <summary>What a solid contact tells each side.</summary>

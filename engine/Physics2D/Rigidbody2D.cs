@@ -22,9 +22,12 @@ public sealed class Rigidbody2D : Component
 
     // per-step scratch of the contact system
     internal Vector2 stepDelta;
-    internal float stepMinExtent;
     internal int subSteps;
-    internal int stepStamp;
+    internal int stepStamp;         // the contact system's step this body last took part in
+
+    internal override void OnAttached() => gameObject.world.contacts2D.Register(this);
+
+    internal override void OnRemoved() => gameObject.world.contacts2D.Unregister(this);
 
     /// <summary>Off: the body and its colliders take no part in contacts and pending moves are dropped.</summary>
     public bool simulated { get; set; } = true;

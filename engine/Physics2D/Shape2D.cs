@@ -37,6 +37,14 @@ internal struct Shape2D
         return new Shape2D { center = center, axisX = ax, axisY = ay, half = half, min = center - ext, max = center + ext };
     }
 
+    /// <summary>
+    /// Every number of the shape is finite. A NaN fails every comparison, so a shape at NaN would
+    /// never be separated from anything: such a shape touches nothing and holds no point.
+    /// </summary>
+    public readonly bool IsFinite =>
+        float.IsFinite(center.X) && float.IsFinite(center.Y) && float.IsFinite(min.X) && float.IsFinite(min.Y)
+        && float.IsFinite(max.X) && float.IsFinite(max.Y) && float.IsFinite(half.X) && float.IsFinite(half.Y) && float.IsFinite(radius);
+
     /// <summary>Half of the shape's thinnest width.</summary>
     public readonly float MinExtent => isCircle ? radius : MathF.Min(half.X, half.Y);
 
@@ -54,6 +62,7 @@ internal struct Shape2D
 
     public readonly bool Contains(Vector2 p)
     {
+        if (!IsFinite || !float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
         if (isCircle) return Vector2.DistanceSquared(p, center) <= Sq(radius + Slop);
         var d = p - center;
         return MathF.Abs(Vector2.Dot(d, axisX)) <= half.X + Slop && MathF.Abs(Vector2.Dot(d, axisY)) <= half.Y + Slop;
@@ -61,6 +70,7 @@ internal struct Shape2D
 
     public static bool Overlap(in Shape2D a, in Shape2D b)
     {
+        if (!a.IsFinite || !b.IsFinite) return false;
         if (a.isCircle && b.isCircle) return Vector2.DistanceSquared(a.center, b.center) <= Sq(a.radius + b.radius + Slop);
         if (a.isCircle) return CircleBox(a, b);
         if (b.isCircle) return CircleBox(b, a);

@@ -5,8 +5,4 @@ public sealed partial class World
     internal readonly ContactSystem2D contacts2D = new();
 
     partial void StepPhysics(float dt) => contacts2D.Step();
-
-    partial void OnComponentAdded(Component c) => contacts2D.Register(c);
-
-    partial void OnComponentRemoved(Component c) => contacts2D.Unregister(c);
 }

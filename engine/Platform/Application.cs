@@ -89,7 +89,8 @@ public static class Application
     public static string systemLanguage => LanguageName(systemLanguageCode);
 
     /// <summary>
-    /// The two-letter code of a culture name; with no culture (the invariant one) the POSIX locale
+    /// The ISO 639-1 code of a culture name (ISO 639-2/3, three letters, for a language without one,
+    /// such as "fil"); with no culture (the invariant one) the POSIX locale
     /// variables decide, in their order of precedence.
     /// </summary>
     internal static string LanguageCodeOf(string cultureName, Func<string, string?> env)

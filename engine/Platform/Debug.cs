@@ -25,7 +25,12 @@ public static class Debug
         string text = message?.ToString() ?? "Null";
         lock (Gate)
         {
-            foreach (var sink in Sinks) sink.Write(level, text);
+            foreach (var sink in Sinks)
+            {
+                // a sink that fails (a full disk, a closed console) must never end the game
+                try { sink.Write(level, text); }
+                catch (Exception) { }
+            }
         }
     }
 
@@ -72,28 +77,91 @@ public sealed class ConsoleLogSink : ILogSink
 /// <paramref name="maxBytes"/> is kept as "name.1" and a fresh one started, so a player's log never
 /// grows without end.
 /// </summary>
+/// <remarks>
+/// The log must never stop the game: a file that cannot be opened (a read-only or missing folder) or
+/// written (a full disk) makes the sink say so once on the console and then go quiet; lines go on to
+/// the other sinks. It tries the file again after <see cref="RetryAfterFailures"/> lines, so a disk
+/// that got room again is used again.
+/// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>Lines dropped after a failure before the sink tries the file again.</summary>
+    internal const int RetryAfterFailures = 256;
+
+    private readonly long _maxBytes;
+    private StreamWriter? _writer;
+    private int _dropped;
+    private bool _disposed;
 
     public FileLogSink(string path, long maxBytes = 2 * 1024 * 1024)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var existing = new FileInfo(path);
-        if (existing.Exists && existing.Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
         FilePath = path;
+        _maxBytes = maxBytes;
+        Open();
     }
 
     public string FilePath { get; }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}");
+    /// <summary>False while the file cannot be written: lines are dropped until it can again.</summary>
+    public bool isWriting => _writer is not null;
 
-    public void Dispose() => _writer.Dispose();
+    private void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            var existing = new FileInfo(FilePath);
+            if (existing.Exists && existing.Length > _maxBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _dropped = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Fail(e);
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_disposed) return;
+        if (_writer is null)
+        {
+            if (++_dropped < RetryAfterFailures) return;
+            Open();
+            if (_writer is null) return;
+        }
+        try
+        {
+            _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        bool wasWriting = _writer is not null || _dropped == 0;
+        try { _writer?.Dispose(); }
+        catch (Exception) { } // flushing the rest fails the same way
+        _writer = null;
+        _dropped = 0;
+        if (wasWriting && ConsoleLogSink.Enabled)
+        {
+            try { Console.Error.WriteLine($"warning: [Log] Cannot write the log file '{FilePath}' ({e.Message}); logging to the console only."); }
+            catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        try { _writer?.Dispose(); }
+        catch (Exception) { }
+        _writer = null;
+    }
 }
 
 /// <summary>A sink that keeps lines in memory, for tests.</summary>

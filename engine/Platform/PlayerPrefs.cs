@@ -48,13 +48,14 @@ public static class PlayerPrefs
         if (_dirty) Save();
         _folder = Path.GetFullPath(directory);
         _entries = null;
+        _recoveredTemp = null;
         _dirty = false;
         _lastSaveAttempt = double.NegativeInfinity;
         Application.OnDataFolderChanged();
     }
 
     /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
-    internal static string DefaultDataFolder()
+    public static string DefaultDataFolder()
     {
         const string app = "korvane-taxi";
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -130,6 +131,11 @@ public static class PlayerPrefs
         {
             AtomicFile.Write(filePath, Serialize(entries));
             _dirty = false;
+            if (_recoveredTemp is not null)
+            {
+                AtomicFile.TryDelete(_recoveredTemp);
+                _recoveredTemp = null;
+            }
             return true;
         }
         catch (Exception e) // disk full, permissions, a folder that vanished: never the game's problem
@@ -160,6 +166,7 @@ public static class PlayerPrefs
     public static void Reload()
     {
         _entries = null;
+        _recoveredTemp = null;
         _dirty = false;
         _lastSaveAttempt = double.NegativeInfinity;
     }
@@ -200,7 +207,8 @@ public static class PlayerPrefs
     private static Dictionary<string, object> Load()
     {
         string path = filePath;
-        RecoverTemp(path);
+        var recovered = RecoverTemp(path);
+        if (recovered is not null) return recovered;
         if (!File.Exists(path)) return new Dictionary<string, object>(StringComparer.Ordinal);
         string problem;
         try
@@ -208,7 +216,7 @@ public static class PlayerPrefs
             var parsed = Parse(File.ReadAllBytes(path), out problem);
             if (parsed is not null) return parsed;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) // whatever makes the file unreadable makes it a corrupt one
         {
             problem = e.Message;
         }
@@ -216,24 +224,69 @@ public static class PlayerPrefs
         return new Dictionary<string, object>(StringComparer.Ordinal);
     }
 
+    /// <summary>A temp file another process may still be writing: younger than this is left alone.</summary>
+    private static readonly TimeSpan ForeignTempGrace = TimeSpan.FromSeconds(30);
+
+    /// <summary>A temp whose rename failed on load; deleted once a save of our own has landed.</summary>
+    private static string? _recoveredTemp;
+
     /// <summary>
-    /// A temp file is left by a save that stopped before its rename. If it parses whole, the save had
-    /// written everything and only missed the rename, so it is the newest state; a cut-short one is dropped.
+    /// A temp file is left by a save that stopped before its rename. If it parses whole and is not
+    /// older than the file, the save had written everything and only missed the rename, so it is the
+    /// newest state: it is renamed over the file. If that rename fails (the file is held open), the
+    /// temp is kept and its contents are used; returns them then, else null (read the file).
+    /// Cut-short and outdated temps are dropped, except a young one of another process, which may be
+    /// in the middle of its own save.
     /// </summary>
-    private static void RecoverTemp(string path)
+    private static Dictionary<string, object>? RecoverTemp(string path)
     {
-        string temp = AtomicFile.TempOf(path);
+        DateTime fileTime = File.Exists(path) ? AtomicFile.LastWrite(path) : DateTime.MinValue;
+        bool taken = false;
+        Dictionary<string, object>? kept = null;
+        foreach (string temp in AtomicFile.TempsOf(path))
+        {
+            bool ours = temp == AtomicFile.TempOf(path) || temp == AtomicFile.LegacyTempOf(path);
+            DateTime tempTime = AtomicFile.LastWrite(temp);
+            Dictionary<string, object>? parsed = null;
+            try { parsed = Parse(File.ReadAllBytes(temp), out _); }
+            catch (Exception) { } // unreadable: as cut short
+            if (!taken && parsed is not null && tempTime >= fileTime)
+            {
+                taken = true;
+                try
+                {
+                    File.Move(temp, path, overwrite: true);
+                    continue;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning($"[PlayerPrefs] Could not put the finished save '{temp}' in place ({e.Message}); using it and keeping it until the next save.");
+                    _recoveredTemp = KeepAside(path, temp);
+                    kept = parsed;
+                    continue;
+                }
+            }
+            if (!ours && parsed is null && DateTime.UtcNow - tempTime < ForeignTempGrace) continue;
+            AtomicFile.TryDelete(temp);
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// A kept temp under this process's own temp name (the process id came round again) would be
+    /// overwritten, and on a failed rename deleted, by the next save: it moves to a name no process
+    /// writes (id 0) first. Returns where it is now.
+    /// </summary>
+    private static string KeepAside(string path, string temp)
+    {
+        if (temp != AtomicFile.TempOf(path)) return temp;
+        string aside = AtomicFile.TempOf(path, 0);
         try
         {
-            if (!File.Exists(temp)) return;
-            if (Parse(File.ReadAllBytes(temp), out _) is not null)
-            {
-                File.Move(temp, path, overwrite: true);
-                return;
-            }
+            File.Move(temp, aside, overwrite: true);
+            return aside;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        AtomicFile.TryDelete(temp);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return temp; }
     }
 
     private static void MoveAside(string path, string problem)
@@ -256,7 +309,10 @@ public static class PlayerPrefs
         var entries = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // a UTF-8 byte order mark, as some editors write, is not corruption
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Fail("not a JSON object", out problem);
             if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
@@ -279,7 +335,8 @@ public static class PlayerPrefs
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException)
+        // InvalidOperationException: a string that cannot be UTF-16, such as an escaped lone surrogate "\ud83d"
+        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException or FormatException)
         {
             return Fail(e.Message, out problem);
         }

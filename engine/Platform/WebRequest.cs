@@ -14,7 +14,20 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// </summary>
 public sealed class WebRequest
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    /// <summary>Largest answer body taken by default: past it the request fails instead of filling memory.</summary>
+    public const int DefaultMaxResponseBytes = 8 * 1024 * 1024;
+
+    /// <summary>Longest timeout the cancellation timer can hold (about 24 days); longer ones are cut to it.</summary>
+    public const int MaxTimeoutSeconds = int.MaxValue / 1000;
+
+    /// <summary>Redirects followed before giving up; a loop ends as an error, not as a 3xx "success".</summary>
+    private const int MaxRedirects = 10;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        MaxAutomaticRedirections = MaxRedirects,
+    })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan, // each request keeps its own
     };
@@ -49,8 +62,14 @@ public sealed class WebRequest
     public string method { get; }
     public string url { get; }
 
-    /// <summary>Seconds before the request gives up with <see cref="WebRequestResult.Timeout"/>; 0 waits for ever.</summary>
+    /// <summary>
+    /// Seconds before the request gives up with <see cref="WebRequestResult.Timeout"/>; 0 waits for ever,
+    /// and more than <see cref="MaxTimeoutSeconds"/> is cut to it.
+    /// </summary>
     public int timeout { get; set; } = 30;
+
+    /// <summary>Largest answer body accepted, in bytes; a larger one fails the request with a connection error.</summary>
+    public int maxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
@@ -74,8 +93,16 @@ public sealed class WebRequest
             Debug.LogError($"[WebRequest] Header '{name}' set after the request to {url} was sent; ignored.");
             return;
         }
+        // a line break would end the header and start another one of the caller's making
+        if (string.IsNullOrWhiteSpace(name) || value is null || name.Any(char.IsControl) || value.Any(c => c is '\r' or '\n' or '\0'))
+        {
+            Debug.LogError($"[WebRequest] Header '{Printable(name)}' for {url} refused: names and values may not hold line breaks or control characters.");
+            return;
+        }
         _headers.Add((name, value));
     }
+
+    private World? _world;
 
     public WebRequest Send(Action<WebRequest>? onDone)
     {
@@ -91,13 +118,20 @@ public sealed class WebRequest
             return this;
         }
         _started = true;
-        _finished = World.Current.finishedRequests;
+        _world = World.Current;
+        _finished = _world.finishedRequests;
+        Interlocked.Increment(ref _world.requestsInFlight);
         if (!Application.IsWebAddress(url, out var uri))
         {
             Finish(WebRequestResult.ConnectionError, 0, null, $"Unsupported address '{url}': only http and https are allowed.");
             return this;
         }
         if (timeout < 0) timeout = 0;
+        if (timeout > MaxTimeoutSeconds)
+        {
+            Debug.LogWarning($"[WebRequest] Timeout of {timeout} s for {url} is longer than the timer holds; using {MaxTimeoutSeconds} s.");
+            timeout = MaxTimeoutSeconds;
+        }
         _cancel = new CancellationTokenSource();
         if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         _ = Task.Run(() => RunAsync(uri, _cancel.Token));
@@ -128,10 +162,20 @@ public sealed class WebRequest
                 if (!message.Headers.TryAddWithoutValidation(name, value))
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
 
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
-            if (code >= 400) Finish(WebRequestResult.ProtocolError, code, body, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+            int limit = Math.Max(0, maxResponseBytes);
+            var bytes = await ReadLimited(response.Content, limit, token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                Finish(WebRequestResult.ConnectionError, code, null, $"The answer is larger than {limit} bytes");
+                return;
+            }
+            string body = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
+            string status = $"HTTP {code} {response.ReasonPhrase}".TrimEnd();
+            if (code >= 400) Finish(WebRequestResult.ProtocolError, code, body, status);
+            // a redirect still standing at the end was not followed: a loop, too many, or https to http
+            else if (code >= 300) Finish(WebRequestResult.ProtocolError, code, body, $"{status}: redirect not followed (a loop, more than {MaxRedirects}, or to an insecure address)");
             else Finish(WebRequestResult.Success, code, body, null);
         }
         catch (OperationCanceledException) when (_aborted)
@@ -152,6 +196,35 @@ public sealed class WebRequest
         }
     }
 
+    /// <summary>The whole body, or null once it grows past <paramref name="limit"/> bytes.</summary>
+    private static async Task<byte[]?> ReadLimited(HttpContent content, int limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private static string Decode(byte[] bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            catch (ArgumentException) { } // unknown: UTF-8, as most answers are
+        }
+        return encoding.GetString(bytes);
+    }
+
+    private static string Printable(string? s) => s is null ? "null" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
     private void Finish(WebRequestResult outcome, long code, string? body, string? why)
     {
         _outcome = outcome;
@@ -160,6 +233,7 @@ public sealed class WebRequest
         _error = why;
         finishedInBackground = true;
         _finished!.Enqueue(this);
+        Interlocked.Decrement(ref _world!.requestsInFlight);
     }
 
     /// <summary>End of every frame: publishes finished requests and runs their callbacks, on the main thread.</summary>

@@ -8,7 +8,7 @@ namespace Korvane.Engine;
 /// </summary>
 public static class Resources
 {
-    private sealed record Loader(Type type, string[] extensions, Func<string, string, object?> load);
+    private sealed record Loader(Type type, string[] extensions, Func<string, string, object?> load, Delegate source);
 
     private static readonly List<string> Roots = [];
     private static readonly List<Loader> Loaders = [];
@@ -48,13 +48,16 @@ public static class Resources
     /// Teaches <see cref="Load{T}"/> to read files with these extensions as T. Loaders added later
     /// are tried first, so the game can take over a kind of file for its own type. The loader gets
     /// the full file path and the resource path; it returns null (after logging) for a bad file.
+    /// Registering the same loader again (an equal delegate) moves it to the front instead of
+    /// adding a copy, so a restarted game does not read, and report, each file twice.
     /// </summary>
     public static void RegisterLoader<T>(string[] extensions, Func<string, string, T?> load) where T : class
     {
         ArgumentNullException.ThrowIfNull(extensions);
         ArgumentNullException.ThrowIfNull(load);
         var exts = extensions.Select(e => e.StartsWith('.') ? e : "." + e).ToArray();
-        Loaders.Insert(0, new Loader(typeof(T), exts, (full, res) => load(full, res)));
+        Loaders.RemoveAll(l => l.type == typeof(T) && l.source.Equals(load));
+        Loaders.Insert(0, new Loader(typeof(T), exts, (full, res) => load(full, res), load));
     }
 
     /// <summary>Makes an asset built in code loadable by path; it wins over files of the same path.</summary>
@@ -172,21 +175,54 @@ public static class Resources
             Refuse(relative);
             return null;
         }
-        // a link inside the folders must not lead out of them either
-        string current = root;
-        foreach (var segment in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // a link inside the folders must not lead out of them either: the real path, every link on the
+        // way followed from where it really is, must lie inside the root's real path
+        string? real = RealPath(full);
+        string? realRoot = RealPath(root);
+        if (real is null || realRoot is null || !IsInside(realRoot, real))
         {
-            current = Path.Combine(current, segment);
-            var info = new FileInfo(current);
-            if (info.LinkTarget is null) continue;
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (target is null || !IsInside(root, Path.GetFullPath(target.FullName)))
-            {
-                Refuse(relative);
-                return null;
-            }
+            Refuse(relative);
+            return null;
         }
         return full;
+    }
+
+    /// <summary>Links followed within one path before it counts as a loop.</summary>
+    private const int MaxLinkHops = 40;
+
+    /// <summary>
+    /// The path with every link on it followed, like the system's realpath: a relative link target
+    /// is taken from the link's real folder, not from the path as written (through "d/e/up" with
+    /// up -> "..", a "../../x" link lands one folder higher than the written path suggests).
+    /// Parts that do not exist are kept as written. Null for a link loop or an unreadable link.
+    /// </summary>
+    internal static string? RealPath(string path)
+    {
+        int hops = 0;
+        return Walk(Path.GetFullPath(path), ref hops);
+
+        static string? Walk(string full, ref int hops)
+        {
+            string current = Path.GetPathRoot(full)!;
+            foreach (string segment in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+            {
+                string next = Path.Combine(current, segment);
+                string? target;
+                try { target = new FileInfo(next).LinkTarget; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+                if (target is null)
+                {
+                    current = next;
+                    continue;
+                }
+                if (++hops > MaxLinkHops) return null;
+                // current holds no links, so ".." in the target may be folded as written
+                string? resolved = Walk(Path.GetFullPath(Path.Combine(current, target)), ref hops);
+                if (resolved is null) return null;
+                current = resolved;
+            }
+            return current;
+        }
     }
 
     private static bool IsInside(string root, string full) =>

@@ -42,7 +42,8 @@ public static class TransformTweens
     /// <paramref name="elasticity"/> (0..1) is how far the swings go past the start.
     /// </summary>
     public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        new PunchTween(() => t.localScale, v => t.localScale = v, punch, vibrato, elasticity, duration, t).SetEase(Ease.Linear);
+        new PunchTween(() => t.localScale, v => t.localScale = v, punch, vibrato, elasticity, duration, t)
+            .RefuseUnless(Tween.IsFinite(punch) && float.IsFinite(elasticity), punch).SetEase(Ease.Linear);
 
     /// <summary>
     /// Shakes the local Euler angles <paramref name="vibrato"/> times by up to <paramref name="strength"/>
@@ -53,25 +54,26 @@ public static class TransformTweens
     public static Tween TweenShakeRotation(this Transform t, float duration, Vector3 strength, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true, bool fullRandom = false) =>
         new ShakeTween(() => t.localEulerAngles, v => t.localEulerAngles = v,
-            ShakeTween.Draw(strength, vibrato, randomness, fadeOut, fullRandom), duration, t).SetEase(Ease.Linear);
+            ShakeTween.Draw(strength, vibrato, randomness, fadeOut, fullRandom), duration, t)
+            .RefuseUnless(Tween.IsFinite(strength) && float.IsFinite(randomness), strength).SetEase(Ease.Linear);
 
     /// <summary>World Euler angles.</summary>
     public static Tween TweenRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
-        new RotateTween(() => t.eulerAngles, v => t.eulerAngles = v, endEuler, mode, duration, t);
+        new RotateTween(() => t.eulerAngles, v => t.eulerAngles = v, endEuler, mode, duration, t).RefuseUnless(Tween.IsFinite(endEuler), endEuler);
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
-        new RotateTween(() => t.localEulerAngles, v => t.localEulerAngles = v, endEuler, mode, duration, t);
+        new RotateTween(() => t.localEulerAngles, v => t.localEulerAngles = v, endEuler, mode, duration, t).RefuseUnless(Tween.IsFinite(endEuler), endEuler);
 
     /// <summary>
     /// Moves to the world position <paramref name="end"/> in <paramref name="jumps"/> hops, each an arc
     /// <paramref name="power"/> high on y; lands exactly on the end.
     /// </summary>
     public static Tween TweenJump(this Transform t, Vector3 end, float power, int jumps, float duration) =>
-        new JumpTween(() => t.position, v => t.position = v, end, power, jumps, duration, t);
+        new JumpTween(() => t.position, v => t.position = v, end, power, jumps, duration, t).RefuseUnless(Tween.IsFinite(end) && float.IsFinite(power), end);
 
     /// <summary>Like <see cref="TweenJump"/>, in the parent's coordinates.</summary>
     public static Tween TweenLocalJump(this Transform t, Vector3 end, float power, int jumps, float duration) =>
-        new JumpTween(() => t.localPosition, v => t.localPosition = v, end, power, jumps, duration, t);
+        new JumpTween(() => t.localPosition, v => t.localPosition = v, end, power, jumps, duration, t).RefuseUnless(Tween.IsFinite(end) && float.IsFinite(power), end);
 
     /// <summary>A UI element's anchored position.</summary>
     public static Tween TweenAnchorPos(this RectTransform t, Vector2 end, float duration) =>

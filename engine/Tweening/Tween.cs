@@ -197,15 +197,33 @@ public abstract class Tween
 
     // ---- tweens of any value --------------------------------------------------------------------
 
+    // an end value that is not finite would move the target to NaN or infinity, unchecked
     public static Tween To(Func<float> get, Action<float> set, float end, float duration, object? target = null) =>
-        new ValueTween<float>(get, set, end, duration, target, Lerps.Float);
+        new ValueTween<float>(get, set, end, duration, target, Lerps.Float).RefuseUnless(float.IsFinite(end), end);
 
     public static Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration, object? target = null) =>
-        new ValueTween<Vector2>(get, set, end, duration, target, Lerps.Vector2);
+        new ValueTween<Vector2>(get, set, end, duration, target, Lerps.Vector2).RefuseUnless(IsFinite(end), end);
 
     public static Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration, object? target = null) =>
-        new ValueTween<Vector3>(get, set, end, duration, target, Lerps.Vector3);
+        new ValueTween<Vector3>(get, set, end, duration, target, Lerps.Vector3).RefuseUnless(IsFinite(end), end);
 
     public static Tween To(Func<Color> get, Action<Color> set, Color end, float duration, object? target = null) =>
-        new ValueTween<Color>(get, set, end, duration, target, Lerps.Color);
+        new ValueTween<Color>(get, set, end, duration, target, Lerps.Color)
+            .RefuseUnless(float.IsFinite(end.r) && float.IsFinite(end.g) && float.IsFinite(end.b) && float.IsFinite(end.a), end);
+
+    internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// A tween whose end (or other setting) is not finite is refused: it is handed back already dead,
+    /// never touching its target, and a warning says why.
+    /// </summary>
+    internal Tween RefuseUnless(bool ok, object what)
+    {
+        if (ok) return this;
+        Debug.LogWarning($"[Tween] {GetType().Name} on {target?.ToString() ?? "no target"} refused: {what} is not finite.");
+        _onComplete = null;
+        Deactivate();
+        return this;
+    }
 }

@@ -34,16 +34,26 @@ public sealed class Canvas : Behaviour
 
     public RectTransform rectTransform => (RectTransform)transform;
 
-    /// <summary>The screen in canvas units. Reading it also keeps the root's scale in step with the screen.</summary>
+    /// <summary>The screen in canvas units.</summary>
     internal Vector2 canvasSize
     {
         get
         {
             float s = scaleFactor;
-            var scale = new Vector3(s, s, 1f);
-            if (transform.localScale != scale) transform.localScale = scale;
             return new Vector2(Screen.width / s, Screen.height / s);
         }
+    }
+
+    /// <summary>
+    /// Sets the root's scale to the scale factor, so canvas units land on screen pixels. The UI does
+    /// it for every root canvas at the start of each frame; call it after changing the scale to place
+    /// things through it in the same frame.
+    /// </summary>
+    internal void UpdateScale()
+    {
+        float s = scaleFactor;
+        var scale = new Vector3(s, s, 1f);
+        if (transform.localScale != scale) transform.localScale = scale;
     }
 
     internal Vector3 screenCenter => new(Screen.width * 0.5f, Screen.height * 0.5f, 0f);

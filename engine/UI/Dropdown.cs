@@ -137,7 +137,7 @@ public sealed class Dropdown : Selectable
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = listSortingOrder;
         canvas.scaleFactor = transform.root.gameObject.GetComponent<Canvas>()?.scaleFactor ?? 1f;
-        _ = canvas.canvasSize; // takes the scale at once: the list is placed through it below
+        canvas.UpdateScale(); // takes the scale at once: the list is placed through it below
 
         // the blocker takes every press outside the list
         var blocker = UIFactory.CreateImage("Blocker", root.transform, Color.clear);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Korvane.Engine;
@@ -64,10 +65,10 @@ public sealed class TextInput : Selectable
     public bool SetTextWithoutNotify(string? value)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..Boundaries.AtOrBefore(value, characterLimit)];
         bool changed = value != _text;
         _text = value;
-        _caret = Math.Clamp(_caret, 0, _text.Length);
+        _caret = Boundaries.AtOrBefore(_text, Math.Clamp(_caret, 0, _text.Length));
         Refresh();
         return changed;
     }
@@ -79,7 +80,7 @@ public sealed class TextInput : Selectable
         get => _caret;
         set
         {
-            _caret = Math.Clamp(value, 0, _text.Length);
+            _caret = Boundaries.AtOrBefore(_text, Math.Clamp(value, 0, _text.Length));
             RestartBlink();
             KeepCaretInView();
         }
@@ -138,20 +139,24 @@ public sealed class TextInput : Selectable
 
     internal bool HandleKey(KeyCode key)
     {
+        _pendingHigh = '\0'; // a key between the halves of a pair drops the first half
         switch (key)
         {
             case KeyCode.Backspace:
                 if (_caret > 0)
                 {
-                    _caret--;
-                    Edit(_text.Remove(_caret, 1));
+                    // a whole character as people see it: both halves of a surrogate pair, an accent with its letter
+                    int from = Boundaries.Before(_text, _caret);
+                    int count = _caret - from;
+                    _caret = from;
+                    Edit(_text.Remove(from, count));
                 }
                 return true;
             case KeyCode.Delete:
-                if (_caret < _text.Length) Edit(_text.Remove(_caret, 1));
+                if (_caret < _text.Length) Edit(_text.Remove(_caret, Boundaries.After(_text, _caret) - _caret));
                 return true;
-            case KeyCode.LeftArrow: caretPosition = _caret - 1; return true;
-            case KeyCode.RightArrow: caretPosition = _caret + 1; return true;
+            case KeyCode.LeftArrow: caretPosition = _caret > 0 ? Boundaries.Before(_text, _caret) : 0; return true;
+            case KeyCode.RightArrow: caretPosition = _caret < _text.Length ? Boundaries.After(_text, _caret) : _text.Length; return true;
             case KeyCode.Home: caretPosition = 0; return true;
             case KeyCode.End: caretPosition = _text.Length; return true;
             case KeyCode.Enter or KeyCode.KeypadEnter:
@@ -165,12 +170,37 @@ public sealed class TextInput : Selectable
         }
     }
 
+    private char _pendingHigh; // the first half of a surrogate pair, waiting for its second
+
+    /// <summary>
+    /// One typed UTF-16 unit. A surrogate pair (an emoji) arrives as two: the first half waits for the
+    /// second, and the two go in together or not at all, so the limit never cuts a pair and a lone
+    /// half never lands in the text.
+    /// </summary>
     internal void Insert(char c)
     {
-        if (characterLimit > 0 && _text.Length >= characterLimit) return;
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHigh = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            char high = _pendingHigh;
+            _pendingHigh = '\0';
+            if (high != '\0') InsertUnits(string.Concat(high, c), c);
+            return;
+        }
+        _pendingHigh = '\0';
+        InsertUnits(c.ToString(), c);
+    }
+
+    private void InsertUnits(string units, char c)
+    {
+        if (characterLimit > 0 && _text.Length + units.Length > characterLimit) return;
         if (!Accepts(c)) return;
-        _caret++;
-        Edit(_text.Insert(_caret - 1, c.ToString()));
+        _caret += units.Length;
+        Edit(_text.Insert(_caret - units.Length, units));
     }
 
     private bool Accepts(char c)
@@ -293,11 +323,44 @@ public sealed class TextInput : Selectable
         var display = displayText;
         int best = 0;
         float bestDist = float.MaxValue;
-        for (int i = 0; i <= display.Length; i++)
+        for (int i = 0; i <= display.Length; i = i < display.Length ? Boundaries.After(display, i) : i + 1)
         {
             float d = MathF.Abs(Text.measurer.Width(display.AsSpan(0, i), layout.fontSize, textComponent.bold) - x);
             if (d < bestDist) { bestDist = d; best = i; }
         }
         return best;
+    }
+}
+
+/// <summary>Where characters as people see them (text elements) begin and end in a string.</summary>
+internal static class Boundaries
+{
+    /// <summary>The start of the text element that ends at or spans <paramref name="index"/>, before it.</summary>
+    public static int Before(string s, int index)
+    {
+        int last = 0;
+        for (int i = 0; i < index && i < s.Length;)
+        {
+            last = i;
+            i += Math.Max(1, StringInfo.GetNextTextElementLength(s, i));
+        }
+        return last;
+    }
+
+    /// <summary>The end of the text element that starts at <paramref name="index"/>.</summary>
+    public static int After(string s, int index) =>
+        index >= s.Length ? s.Length : index + Math.Max(1, StringInfo.GetNextTextElementLength(s, index));
+
+    /// <summary><paramref name="index"/> if it lies between text elements, else the start of the one it cuts.</summary>
+    public static int AtOrBefore(string s, int index)
+    {
+        int i = 0;
+        while (i < s.Length)
+        {
+            int next = i + Math.Max(1, StringInfo.GetNextTextElementLength(s, i));
+            if (next > index) return i;
+            i = next;
+        }
+        return Math.Min(index, s.Length);
     }
 }

@@ -15,6 +15,7 @@ public static class UIFactory
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         go.AddComponent<CanvasScaler>().matchWidthOrHeight = matchWidthOrHeight;
+        canvas.UpdateScale(); // placed through at once, before the first frame
         return canvas;
     }
 

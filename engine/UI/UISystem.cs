@@ -47,7 +47,7 @@ internal sealed class UISystem
         _dirty = true;
         // keeps each root's scale in step with the screen before anything reads positions
         foreach (var c in canvases)
-            if (!c.destroyed && c.isRootCanvas) _ = c.canvasSize;
+            if (!c.destroyed && c.isRootCanvas) c.UpdateScale();
     }
 
     public void EndFrame()

@@ -21,6 +21,18 @@ public static class AResourcesManager
         return asset;
     }
 
+    /// <summary>
+    /// Every asset of type T directly in the resource folder <paramref name="path"/>, keyed by its
+    /// asset name; a later asset of the same name replaces an earlier one.
+    /// </summary>
+    public static Dictionary<string, T> LoadDictionary<T>(string path) where T : Asset
+    {
+        var map = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var asset in Resources.LoadAll<T>(path)) map[asset.name] = asset;
+        DebugLog("[" + path + "] : " + map.Count + " " + typeof(T).Name + " load !");
+        return map;
+    }
+
     private static void DebugLog(object message)
     {
         var config = KVManager.instance?.kvConfig;

@@ -10,7 +10,10 @@ public static class KVBootstrapper
     public static void ExecuteKVManager()
     {
         if (KVManager.instance.IsAlive()) return;
-        KitIcons.Register(World.Current.sprites);
+        var sprites = World.Current.sprites;
+        KitIcons.Register(sprites);
+        KitArt.Register(sprites);
+        KitFlags.Register(sprites);
         KVRootTemplate.Register();
         var template = Resources.Load<ITemplate>(ROOT_TEMPLATE);
         if (template is null)

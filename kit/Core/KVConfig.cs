@@ -65,6 +65,26 @@ public sealed class KVConfig
     public KVLogCategories activeLogs;
     public bool MmpAttribution = true;
 
+    public const string DEFAULT_URL_PROD = "https://games.example.com/v";
+    public const string DEFAULT_URL_DEV = "http://127.0.0.1:5080/v";
+
+    /// <summary>Base address of the maker's games web service; the API version follows it.</summary>
+    public string URL_PROD = DEFAULT_URL_PROD;
+    /// <summary>Base address of a local development server (the collector tool).</summary>
+    public string URL_DEV = DEFAULT_URL_DEV;
+    /// <summary>Post to the development server instead of the games web service.</summary>
+    public bool DEV_MODE;
+
+    /// <summary>The attribution provider's key for this game; never written to a log.</summary>
+    public string API_KEY = "";
+    /// <summary>The publisher's privacy page, opened from the settings outside consent regions.</summary>
+    public string DataPrivacyUrl = "";
+
+    /// <summary>Share of the desktop demo ads' loads that fill, 0..1.</summary>
+    public float DemoAdsFillRate = 1f;
+    /// <summary>Share of the desktop demo ads' shows that fail to display, 0..1.</summary>
+    public float DemoAdsDisplayFailureRate;
+
     [KvReadOnly] public string? IosInterstitial;
     [KvReadOnly] public string? IosRewarded;
     [KvReadOnly] public string? IosBanner;

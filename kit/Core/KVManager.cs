@@ -5,7 +5,7 @@ namespace Korvane.Vostrel;
 /// <summary>
 /// The kit's root object: one per run, made before the first scene and kept across scene loads.
 /// It holds the configuration and a reference to each kit manager, and receives the level hooks.
-/// Managers add their references in their own part of this class.
+/// The managers' references are the properties below; each manager sets its own when it starts.
 /// </summary>
 [CreationPriority(-20)]
 public sealed partial class KVManager : BaseManager

@@ -22,8 +22,21 @@ internal static class KVRootTemplate
         AddManager<KVDataManager>(root, "KVDataManager");
         AddManager<PushNotificationManager>(root, "PushNotificationManager");
         AddManager<CloudAnalyticsManager>(root, "CloudAnalyticsManager");
+        AddManager<ABTestingManager>(root, "ABTestingManager");
         AddManager<AnalyticsManager>(root, "AnalyticsManager");
-        AddManager<MmpManager>(root, "MmpManager");
+        AddManager<RequestManager>(root, "RequestManager");
+        var mmp = AddManager<MmpManager>(root, "MmpManager");
+        // the provider waits, inactive, until the ad SDK is ready and the front starts it
+        var attribution = AddManager<AttributionManager>(mmp.gameObject, "AttributionManager");
+        attribution.gameObject.SetActive(false);
+        mmp.attributionManager = attribution;
+        AddManager<VibrationManager>(root, "VibrationManager");
+        var tables = AddManager<I18nResourcesManager>(root, "I18nResourcesManager");
+        AddManager<I18nManager>(root, "I18nManager").i18NResourcesManager = tables;
+        AddManager<SoundManager>(root, "SoundManager");
+        // the panel and the ads draw on canvases of their own, kept with the root across scenes
+        SettingsPanelBuilder.Build();
+        AdsCanvasBuilder.Build();
     }
 
     private static KVConfig LoadConfig()

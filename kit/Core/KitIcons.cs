@@ -12,9 +12,11 @@ public static class KitIcons
     public const string MusicOn = "icon_music_on";
     public const string MusicOff = "icon_music_off";
     public const string Vibration = "icon_vibration";
+    public const string VibrationOff = "icon_vibration_off";
     public const string Close = "icon_close";
     public const string Lock = "icon_lock";
     public const string Check = "icon_check";
+    public const string Next = "icon_next";
 
     private const float Line = 0.045f; // stroke radius of the icons
     private static readonly Color White = Color.white;
@@ -26,10 +28,17 @@ public static class KitIcons
         lib.Register(SoundOff, c => { Speaker(c); Cross(c, new(0.72f, 0.5f), 0.1f); });
         lib.Register(MusicOn, c => c.Fill(Note(), White));
         lib.Register(MusicOff, c => c.Fill(Note().Cut(Sdf.Capsule(new(0.18f, 0.82f), new(0.82f, 0.18f), Line * 2.2f)).Union(Sdf.Capsule(new(0.2f, 0.8f), new(0.8f, 0.2f), Line)), White));
-        lib.Register(Vibration, PaintVibration);
+        lib.Register(Vibration, c => PaintVibration(c));
+        lib.Register(VibrationOff, c =>
+        {
+            // a slash with a clear margin, as on the music icon
+            PaintVibration(c, Sdf.Capsule(new(0.18f, 0.82f), new(0.82f, 0.18f), Line * 2.2f));
+            c.Fill(Sdf.Capsule(new(0.2f, 0.8f), new(0.8f, 0.2f), Line), White);
+        });
         lib.Register(Close, c => Cross(c, new(0.5f, 0.5f), 0.25f));
         lib.Register(Lock, PaintLock);
         lib.Register(Check, c => c.Fill(Sdf.Stroke(Line * 1.3f, new(0.22f, 0.5f), new(0.42f, 0.3f), new(0.8f, 0.7f)), White));
+        lib.Register(Next, c => c.Fill(Sdf.Stroke(Line * 1.6f, new(0.38f, 0.2f), new(0.66f, 0.5f), new(0.38f, 0.8f)), White));
     }
 
     private static Sdf GearShape()
@@ -57,14 +66,15 @@ public static class KitIcons
             .Union(Sdf.Capsule(new(0.77f, 0.36f), new(0.77f, 0.82f), Line * 0.8f))
             .Union(Sdf.Polygon(new(0.36f, 0.68f), new(0.8f, 0.74f), new(0.8f, 0.86f), new(0.36f, 0.8f)));
 
-    private static void PaintVibration(SpriteCanvas c)
+    private static void PaintVibration(SpriteCanvas c, Sdf? cut = null)
     {
-        c.Fill(Sdf.Box(0.5f, 0.5f, 0.3f, 0.52f, 0.06f).Outline(Line * 1.6f), White);
-        c.Fill(Sdf.Capsule(new(0.45f, 0.31f), new(0.55f, 0.31f), Line * 0.7f), White);
+        void Fill(Sdf shape) => c.Fill(cut is null ? shape : shape.Cut(cut), White);
+        Fill(Sdf.Box(0.5f, 0.5f, 0.3f, 0.52f, 0.06f).Outline(Line * 1.6f));
+        Fill(Sdf.Capsule(new(0.45f, 0.31f), new(0.55f, 0.31f), Line * 0.7f));
         foreach (float side in new[] { -1f, 1f })
         {
             float x = 0.5f + side * 0.25f, x2 = 0.5f + side * 0.33f;
-            c.Fill(Sdf.Stroke(Line * 0.8f, new(x, 0.64f), new(x2, 0.57f), new(x, 0.5f), new(x2, 0.43f), new(x, 0.36f)), White);
+            Fill(Sdf.Stroke(Line * 0.8f, new(x, 0.64f), new(x2, 0.57f), new(x, 0.5f), new(x2, 0.43f), new(x, 0.36f)));
         }
     }
 

@@ -25,3 +25,75 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Contains("second run", File.ReadAllText(path + ".1"));
     }
 }
+
+public sealed class FileLogSinkFailureTests : IDisposable
+{
+    private readonly LogCapture _log = Debug.Capture();
+
+    public void Dispose() => _log.Dispose();
+
+    [Fact]
+    public void A_full_disk_makes_the_log_go_quiet_instead_of_ending_the_game()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        bool console = Debug.ConsoleEnabled;
+        Debug.ConsoleEnabled = false;
+        var sink = new FileLogSink("/dev/full"); // every write fails with "No space left on device"
+        Debug.AddSink(sink);
+        try
+        {
+            for (int i = 0; i < FileLogSink.RetryAfterFailures * 3; i++) Debug.LogError($"[PlayerPrefs] Could not save {i}");
+            Assert.False(sink.isWriting);
+            Assert.Equal(FileLogSink.RetryAfterFailures * 3, _log.Lines.Count); // the other sinks still get every line
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+            sink.Dispose();
+            Debug.ConsoleEnabled = console;
+        }
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_or_written_does_not_stop_the_start()
+    {
+        bool console = Debug.ConsoleEnabled;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            // a folder below a file can never be made, whoever runs the test (root ignores read-only bits)
+            string tempFile = Path.GetTempFileName();
+            try
+            {
+                using var sink = new FileLogSink(Path.Combine(tempFile, "data", "korvane.log"));
+                Assert.False(sink.isWriting);
+                Debug.AddSink(sink);
+                Debug.Log("first line");
+                Debug.RemoveSink(sink);
+                Assert.True(_log.Contains("first line"));
+            }
+            finally { File.Delete(tempFile); }
+        }
+        finally { Debug.ConsoleEnabled = console; }
+    }
+
+    private sealed class ThrowingSink : ILogSink
+    {
+        public void Write(LogLevel level, string message) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_sink_that_throws_never_reaches_the_caller_and_the_others_still_get_the_line()
+    {
+        var bad = new ThrowingSink();
+        Debug.AddSink(bad);
+        try
+        {
+            Debug.LogError("save failed");
+            using var after = Debug.Capture();
+            Debug.Log("next");
+            Assert.True(after.Contains("next"));
+        }
+        finally { Debug.RemoveSink(bad); }
+    }
+}

@@ -252,4 +252,42 @@ public sealed class LifecycleTests : IDisposable
 
     [DisallowMultiple]
     private sealed class Single : Behaviour;
+
+    private sealed class LeavesSomethingBehind : Behaviour
+    {
+        public static int made;
+        public bool forever;
+
+        protected internal override void OnDestroy()
+        {
+            made++;
+            var left = new GameObject("left behind " + made);
+            if (forever) left.AddComponent<LeavesSomethingBehind>().forever = true;
+        }
+    }
+
+    [Fact]
+    public void Objects_created_by_destroy_hooks_during_a_scene_load_do_not_survive_into_the_next_scene()
+    {
+        LeavesSomethingBehind.made = 0;
+        new GameObject("old").AddComponent<LeavesSomethingBehind>();
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+
+        _tw.World.LoadScene(() => new GameObject("new"));
+
+        Assert.Equal(new[] { "kept", "new" }, _tw.World.GetRootObjects().Select(o => o.name).Order());
+        Assert.Equal(1, LeavesSomethingBehind.made);
+    }
+
+    [Fact]
+    public void A_destroy_hook_that_always_leaves_something_behind_does_not_hang_the_load()
+    {
+        using var log = Debug.Capture();
+        LeavesSomethingBehind.made = 0;
+        new GameObject("old").AddComponent<LeavesSomethingBehind>().forever = true;
+        _tw.World.LoadScene(() => new GameObject("new"));
+        Assert.True(LeavesSomethingBehind.made < 20);
+        Assert.True(log.Contains("kept creating objects", LogLevel.Error));
+    }
 }

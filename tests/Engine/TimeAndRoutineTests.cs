@@ -182,4 +182,93 @@ public sealed class TimeAndRoutineTests : IDisposable
         _tw.Steps(3);
         Assert.Equal(new[] { "outer.begin", "inner.begin", "inner.end@1", "outer.end@1" }, log);
     }
+
+    [Theory]
+    [InlineData(0.02f, 1000f, 1f, 1000f)]  // a long maximum frame: one hitch would be 50,000 steps
+    [InlineData(0.001f, 0.1f, 100f, 0.1f)] // the finest step at the fastest scale: 10,000 steps a frame
+    [InlineData(0.02f, 0.1f, 1f, float.MaxValue)]
+    public void No_time_setting_makes_one_frame_take_unbounded_fixed_steps(float fixedDt, float maxDt, float scale, float frame)
+    {
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        Time.fixedDeltaTime = fixedDt;
+        Time.maximumDeltaTime = maxDt;
+        Time.timeScale = scale;
+        _tw.Step(frame);
+        Assert.InRange(counter.steps, 1, Time.maximumFixedStepsPerFrame);
+        int after = counter.steps;
+        _tw.Step(0.02f);
+        Assert.InRange(counter.steps - after, 0, Time.maximumFixedStepsPerFrame); // the backlog is not carried over
+    }
+
+    [Fact]
+    public void A_bogus_frame_delta_does_not_stop_the_real_clock()
+    {
+        _tw.Step(float.MaxValue);
+        float before = Time.realtimeSinceStartup;
+        _tw.Steps(10, 0.1f);
+        Assert.True(Time.realtimeSinceStartupAsDouble - before >= 0.99, $"real time moved on: {before} -> {Time.realtimeSinceStartupAsDouble}");
+    }
+
+    private static IEnumerator WaitOn(List<string> log, object? wait)
+    {
+        log.Add("begin");
+        yield return wait;
+        log.Add("end@" + Time.frameCount);
+    }
+
+    [Fact]
+    public void A_throwing_wait_predicate_stops_its_routine_and_the_frame_goes_on()
+    {
+        using var log = Debug.Capture();
+        var host = new GameObject("h").AddComponent<Host>();
+        var marks = new List<string>();
+        int calls = 0;
+        var bad = host.StartRoutine(WaitOn(marks, new WaitUntil(() => ++calls > 1 ? throw new InvalidOperationException("boom") : false)));
+        var bad2 = host.StartRoutine(WaitOn(marks, new WaitWhile(() => throw new InvalidOperationException("bang"))));
+        var good = host.StartRoutine(WaitOn(marks, null));
+        _tw.Steps(3);
+        Assert.False(bad.isRunning);
+        Assert.False(bad2.isRunning);
+        Assert.False(good.isRunning);
+        Assert.Equal(new[] { "begin", "begin", "begin", "end@1" }, marks);
+        Assert.True(log.Contains("boom", LogLevel.Error));
+        Assert.True(log.Contains("bang", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Yielding_a_tween_waits_until_it_completes_or_is_killed()
+    {
+        var host = new GameObject("h").AddComponent<Host>();
+        var marks = new List<string>();
+        float v = 0f;
+        var tween = Tween.To(() => v, x => v = x, 1f, 0.1f);
+        host.StartRoutine(WaitOn(marks, tween));
+        _tw.Steps(4); // 0.08 s
+        Assert.Equal(new[] { "begin" }, marks);
+        _tw.Steps(4); // routines resume before tweens step: the frame after the one it completed in
+        Assert.Equal(1f, v);
+        Assert.Contains(marks, m => m.StartsWith("end@"));
+
+        var marks2 = new List<string>();
+        var forever = Tween.To(() => v, x => v = x, 0f, 1f).SetLoops(-1);
+        host.StartRoutine(WaitOn(marks2, forever));
+        _tw.Steps(5);
+        forever.Kill();
+        _tw.Step();
+        Assert.Equal(new[] { "begin", "end@" + Time.frameCount }, marks2);
+    }
+
+    private sealed class Unknown;
+
+    [Fact]
+    public void An_unknown_yield_waits_one_frame_and_is_reported_once_per_type()
+    {
+        using var log = Debug.Capture();
+        var host = new GameObject("h").AddComponent<Host>();
+        var marks = new List<string>();
+        for (int i = 0; i < 3; i++) host.StartRoutine(WaitOn(marks, new Unknown()));
+        _tw.Step();
+        Assert.Equal(3, marks.Count(m => m == "end@1"));
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains(nameof(Unknown)));
+    }
 }

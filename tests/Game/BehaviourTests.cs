@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Korvane.Engine;
 using Korvane.Tests.Kit;
 
@@ -9,7 +10,10 @@ public class BehaviourTests
     {
         public int notQuittingDestroys;
         protected override void OnDestroyNotQuitting() => notQuittingDestroys++;
+        // the log names its caller from the stack: an inlined probe (Release, tiered compilation off) would not be there
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Reset() => Log("x");
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Warn() => LogWarning(42);
         public Color Colour => logColor;
     }

@@ -15,14 +15,22 @@ public sealed class GameFixture : IDisposable
 
     public KitWorld Kit { get; }
 
-    /// <param name="maps">Number of test map templates to register (0: the game has no maps).</param>
+    /// <param name="maps">Number of test map templates to register (0: the game has no maps, not even the shipped ones).</param>
     /// <param name="beforeStart">Runs on the fresh store before the game starts (to seed saved values).</param>
-    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true)
+    /// <param name="map">A level to play as the only map instead of the test maps.</param>
+    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null)
     {
         Kit = new KitWorld(debugBuild);
-        if (maps > 0) RegisterMaps(maps);
+        if (map is not null)
+        {
+            Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
+            Register("Maps/Map0", map);
+        }
+        else if (maps > 0) RegisterMaps(maps);
         beforeStart?.Invoke();
         GameLauncher.Start();
+        // the shipped levels are in the resource folders too: "no maps" means none are counted
+        if (maps == 0) ResourcesManager.mapCount = null;
         Step(); // the first frame: start-up runs and Home is entered
     }
 
@@ -42,7 +50,7 @@ public sealed class GameFixture : IDisposable
 
     public bool InState(States s) => Machine.IsCurrentState(s);
 
-    /// <summary>Registers "Maps/Map0" … and the map count: each map a root with a taxi of 3 health.</summary>
+    /// <summary>Registers "Maps/Map0" … and the map count: each map a root with a taxi of 3 health and three passengers.</summary>
     private void RegisterMaps(int count)
     {
         Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", $"{{\"numberMaps\": {count}}}"));
@@ -56,7 +64,12 @@ public sealed class GameFixture : IDisposable
                 taxi.transform.SetParent(root.transform, false);
                 taxi.AddComponent<TaxiController>();
                 map.taxi = taxi.transform;
-                map.maxClient = 3;
+                for (int k = 0; k < 3; k++) // three passengers waiting: the level's target
+                {
+                    var client = new GameObject("Client" + k.ToString(CultureInfo.InvariantCulture));
+                    client.transform.SetParent(root.transform, false);
+                    client.AddComponent<ClientNPC>().followTarget = new GameObject("Follow").transform;
+                }
             }));
         }
     }

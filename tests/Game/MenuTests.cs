@@ -71,20 +71,61 @@ public class MenuTests
         for (int i = 0; i < 6; i++) hud.AddClient();
         Assert.Equal(4, hud.clientID);
         for (int i = 0; i < 3; i++) hud.RemoveClient();
+        f.Steps(50); // the pops and drops settle
         Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero, Vector3.Zero], hud.clients.Select(c => c.localScale));
         hud.RemoveClient();
         hud.RemoveClient();
         Assert.Equal(0, hud.clientID);
 
         for (int i = 0; i < 2; i++) hud.StarLoseAnim();
+        f.Steps(10); // 0.2 s: the lost stars have grown and begin to shrink
+        Assert.All(hud.stars.Skip(1), s => Assert.InRange(s.localScale.X, 1.25f, 1.3001f));
+        f.Steps(45);
         Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero], hud.stars.Select(s => s.localScale));
         hud.StarLoseAnim();
         hud.StarLoseAnim();
+        f.Steps(55);
         Assert.All(hud.stars, s => Assert.Equal(Vector3.Zero, s.localScale));
 
         hud.ResetUI();
         Assert.All(hud.stars, s => Assert.Equal(Vector3.One, s.localScale));
         Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
+    }
+
+    [Fact]
+    public void Escape_is_the_back_button_in_play_but_not_over_a_tutorial_panel()
+    {
+        using var f = new GameFixture();
+        f.Map!.isTutoMap = 1;
+        f.Machine.SetState(States.Playing);
+        Input.Feed.KeyDown(KeyCode.Escape);
+        f.Step();
+        Input.Feed.KeyUp(KeyCode.Escape);
+        Assert.True(f.InState(States.Playing)); // the steering panel is open
+        f.Game.menuGame.ShowTuto(MenuGame.TUTO_MOVE, false);
+        Input.Feed.KeyDown(KeyCode.Escape);
+        f.Step();
+        Assert.True(f.InState(States.Home));
+    }
+
+    [Fact]
+    public void The_counter_reads_the_count_against_the_target_and_each_update_ends_the_last_punch_first()
+    {
+        using var f = new GameFixture();
+        f.Machine.SetState(States.Playing);
+        f.Map!.maxClient = 7;
+        var hud = f.Game.menuGame;
+        var box = hud.clientCounter!;
+        for (int i = 1; i <= 3; i++)
+        {
+            hud.UpdateClientAmount(i);
+            f.Step(); // a punch under way
+            Assert.NotEqual(Vector3.One, box.localScale);
+        }
+        Assert.Equal("3 / 7", hud.tClientAmount.text);
+        // a punch started mid-swing would come to rest on that swing's scale
+        f.Steps(20);
+        Assert.Equal(Vector3.One, box.localScale);
     }
 
     [Fact]
@@ -98,6 +139,7 @@ public class MenuTests
         f.Steps(22); // the second star has just started to pop
         g.menuWin.bNext.Click();
         g.menuHome.bPlay.Click();
+        f.Step(); // the new taxi starts at full health
         f.Taxi!.health = 1;
         g.Win();
         f.Steps(60);

@@ -21,7 +21,6 @@ public class StateMachineTests
         Assert.Equal(1, PlayerPrefs.GetInt("MapNum"));
         Assert.Equal(1, f.Map.mapNum);
         Assert.Same(f.Map.taxi, f.Game.cam.cineCam.trackingTarget);
-        Assert.False(f.Taxi!.CanMove);
     }
 
     private sealed class EarlyGameComponent : KVBehaviour

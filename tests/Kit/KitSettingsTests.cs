@@ -37,8 +37,8 @@ public class KitSettingsTests
     {
         using var kw = new KitWorld();
         var data = kw.StartKit().dataManager;
-        Assert.Equal("EN", data.GetLanguage());
-        Assert.False(data.HasLanguage());
+        Assert.Equal("EN", data.GetLanguage()); // taken from the system language on the first launch
+        Assert.True(data.HasLanguage());
         Assert.Equal("", data.GetPlayerSample());
         Assert.Empty(data.GetAshgroveRevenue());
         Assert.True(data.GetGdprAds() && data.GetGdprAnalytics());

@@ -11,6 +11,9 @@ namespace Korvane.Tests.Kit;
 public sealed class KitWorld : IDisposable
 {
     public TestWorld Test { get; }
+
+    /// <summary>The ad mediation of this run: it comes up, fills and closes only when a test says so.</summary>
+    public ScriptedAdMediation Ads { get; } = new();
     public string DataDir { get; }
 
     private readonly bool _wasDebugBuild = Application.isDebugBuild;
@@ -27,6 +30,8 @@ public sealed class KitWorld : IDisposable
         Application.isDebugBuild = debugBuild;
         Application.testBuildRequested = false;
         Application.launch = new LaunchSettings();
+        Application.systemLanguageCode = "en";
+        AdMediation.factory = () => Ads;
         Test = new TestWorld();
     }
 
@@ -80,6 +85,7 @@ public sealed class KitWorld : IDisposable
         Application.isDebugBuild = _wasDebugBuild;
         Application.testBuildRequested = false;
         Application.launch = new LaunchSettings();
+        AdMediation.factory = () => new DesktopAdMediation();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

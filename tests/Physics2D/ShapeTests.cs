@@ -77,6 +77,29 @@ public class ShapeTests
         Assert.True(touching == (log.events.Count == 1), label + " (swapped)");
     }
 
+    [Theory]
+    [InlineData("box", float.NaN, 0f)]
+    [InlineData("box", 0f, float.NaN)]
+    [InlineData("box", float.PositiveInfinity, 0f)]
+    [InlineData("circle", float.NaN, 0f)]
+    public void A_non_finite_position_touches_nothing(string kind, float x, float y)
+    {
+        using var tw = new TestWorld();
+        var lost = kind == "box" ? Make.Box("Lost", new Vector2(x, y), Vector2.One, body: true) : Make.Circle("Lost", new Vector2(x, y), 0.5f, body: true);
+        var others = new[]
+        {
+            Make.Box("Box", Vector2.Zero, Vector2.One),
+            Make.Box("Turned", new Vector2(5, 5), Vector2.One, rotation: 30),
+            Make.Box("Far", new Vector2(-100, 40), new Vector2(3, 1), body: true),
+            Make.Circle("Ball", new Vector2(2, 0), 0.5f),
+        };
+        tw.Steps(2);
+        Assert.Empty(lost.events);
+        foreach (var o in others) Assert.Empty(o.events);
+        Assert.False(lost.GetComponent<Collider2D>()!.OverlapPoint(Vector2.Zero));
+        Assert.Null(Korvane.Engine.Physics2D.OverlapPoint(new Vector2(float.NaN, 0)));
+    }
+
     [Fact]
     public void BoundsAndPointQueriesFollowTheShape()
     {

@@ -81,6 +81,7 @@ public sealed class ApplicationTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(Application.operatingSystem));
         Assert.InRange(Application.systemMemorySize, 1, int.MaxValue);
         Assert.Equal(Environment.ProcessorCount, Application.processorCount);
-        Assert.Equal(2, Application.systemLanguageCode.Length);
+        // an ISO code: two letters, or three for a language ISO 639-1 has no code for ("fil")
+        Assert.Matches("^[a-z]{2,3}$", Application.systemLanguageCode);
     }
 }

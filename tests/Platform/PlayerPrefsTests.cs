@@ -95,13 +95,13 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.SetInt("a", 2);
         AtomicFile.beforeFlush = fs =>
         {
-            Assert.True(File.Exists(PrefsFile + ".tmp")); // the new content goes to a temp file first
+            Assert.True(File.Exists(AtomicFile.TempOf(PrefsFile))); // the new content goes to a temp file first
             throw new IOException("No space left on device");
         };
         Assert.False(PlayerPrefs.Save());
 
         Assert.Equal(before, File.ReadAllBytes(PrefsFile));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.False(File.Exists(AtomicFile.TempOf(PrefsFile)));
         Assert.True(_log.Contains("No space left", LogLevel.Error));
         Assert.True(PlayerPrefs.isDirty);
         Assert.Equal(2, PlayerPrefs.GetInt("a")); // still in memory
@@ -119,16 +119,24 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData(false, true, 0)]
     public void A_crash_between_the_temp_write_and_the_rename_loses_no_finished_save(bool hadFile, bool cutShort, int expected)
     {
-        if (hadFile) File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 1 }));
-        byte[] newer = PlayerPrefs.Serialize(new() { ["a"] = 2, ["b"] = "x" });
-        File.WriteAllBytes(PrefsFile + ".tmp", cutShort ? newer[..^3] : newer);
+        // this process's own temp name, one of a process that died, and the one older builds used
+        foreach (string temp in new[] { AtomicFile.TempOf(PrefsFile), AtomicFile.TempOf(PrefsFile, 424242), PrefsFile + ".tmp" })
+        {
+            File.Delete(PrefsFile);
+            if (hadFile) File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 1 }));
+            byte[] newer = PlayerPrefs.Serialize(new() { ["a"] = 2, ["b"] = "x" });
+            File.WriteAllBytes(temp, cutShort ? newer[..^3] : newer);
+            // a dead process's cut-short temp is only dropped once it is old enough not to be another process's save in progress
+            File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddMinutes(cutShort ? -5 : 0));
+            if (!cutShort && hadFile) File.SetLastWriteTimeUtc(PrefsFile, DateTime.UtcNow.AddMinutes(-1));
 
-        PlayerPrefs.Reload();
+            PlayerPrefs.Reload();
 
-        Assert.Equal(expected, PlayerPrefs.GetInt("a"));
-        Assert.False(File.Exists(PrefsFile + ".tmp"));
-        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
-        if (!cutShort) Assert.Equal(2, OnDisk()["a"]);
+            Assert.Equal(expected, PlayerPrefs.GetInt("a"));
+            Assert.False(File.Exists(temp), temp);
+            Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+            if (!cutShort) Assert.Equal(2, OnDisk()["a"]);
+        }
     }
 
     public static TheoryData<string, byte[]> CorruptFiles => new()
@@ -145,7 +153,95 @@ public sealed class PlayerPrefsTests : IDisposable
         { "key in two maps", "{\"version\": 1, \"ints\": {\"a\": 1}, \"strings\": {\"a\": \"x\"}}"u8.ToArray() },
         { "unknown section", "{\"version\": 1, \"things\": {}}"u8.ToArray() },
         { "bad UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
+        { "escaped lone surrogate", "{\"version\": 1, \"strings\": {\"a\": \"\\ud83d\"}}"u8.ToArray() },
+        { "escaped lone surrogate in a key", "{\"version\": 1, \"ints\": {\"\\udc00\": 1}}"u8.ToArray() },
     };
+
+    [Fact]
+    public void A_byte_order_mark_at_the_start_is_not_corruption()
+    {
+        File.WriteAllBytes(PrefsFile, [.. Encoding.UTF8.Preamble, .. PlayerPrefs.Serialize(new() { ["a"] = 3 })]);
+        PlayerPrefs.Reload();
+        Assert.Equal(3, PlayerPrefs.GetInt("a"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_finished_save_whose_rename_fails_on_recovery_is_kept_and_used()
+    {
+        // the target cannot be replaced (here: a folder stands in its place, as a file held open does elsewhere)
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "in-the-way"), "");
+        string temp = AtomicFile.TempOf(PrefsFile);
+        File.WriteAllBytes(temp, PlayerPrefs.Serialize(new() { ["a"] = 2 }));
+
+        PlayerPrefs.Reload();
+
+        Assert.Equal(2, PlayerPrefs.GetInt("a"));
+        Assert.Single(AtomicFile.TempsOf(PrefsFile)); // the newer, complete state is not deleted
+        Assert.Equal(PlayerPrefs.Serialize(new() { ["a"] = 2 }), File.ReadAllBytes(AtomicFile.TempsOf(PrefsFile)[0]));
+        Assert.True(_log.Contains("Could not put the finished save", LogLevel.Warning));
+        PlayerPrefs.Reload();
+        Assert.Equal(2, PlayerPrefs.GetInt("a")); // and found again on the next launch
+
+        Directory.Delete(PrefsFile, recursive: true); // the lock is gone
+        PlayerPrefs.SetInt("b", 1);
+        Assert.True(PlayerPrefs.Save());
+        Assert.Equal(2, OnDisk()["a"]);
+        Assert.Empty(AtomicFile.TempsOf(PrefsFile));
+    }
+
+    [Fact]
+    public void Two_processes_on_one_data_folder_never_share_a_temp_file()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        Assert.True(PlayerPrefs.Save());
+
+        // another game process is in the middle of its save, its temp file open and half written
+        string other = AtomicFile.TempOf(PrefsFile, Environment.ProcessId + 1);
+        using (var theirs = new FileStream(other, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            theirs.Write(PlayerPrefs.Serialize(new() { ["a"] = 7 })[..5]);
+            theirs.Flush();
+            // the legacy name too, as an older build would hold it
+            using var legacy = new FileStream(PrefsFile + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+            for (int i = 0; i < 20; i++)
+            {
+                PlayerPrefs.SetInt("a", 10 + i);
+                Assert.True(PlayerPrefs.Save());
+            }
+        }
+        Assert.Equal(29, OnDisk()["a"]);
+        Assert.NotEqual(AtomicFile.TempOf(PrefsFile), other);
+
+        File.Delete(PrefsFile + ".tmp");
+        PlayerPrefs.Reload();
+        Assert.Equal(29, PlayerPrefs.GetInt("a"));
+        Assert.True(File.Exists(other), "a young temp file of another process is left to that process");
+
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddMinutes(-5));
+        PlayerPrefs.Reload();
+        Assert.Equal(29, PlayerPrefs.GetInt("a"));
+        Assert.False(File.Exists(other), "an old cut-short temp is dropped");
+    }
+
+    [Fact]
+    public void A_finished_temp_of_a_crashed_process_is_recovered_only_when_newer_than_the_file()
+    {
+        string crashed = AtomicFile.TempOf(PrefsFile, Environment.ProcessId + 1);
+        File.WriteAllBytes(crashed, PlayerPrefs.Serialize(new() { ["a"] = 5 }));
+        File.SetLastWriteTimeUtc(crashed, DateTime.UtcNow.AddMinutes(-10));
+        File.WriteAllBytes(PrefsFile, PlayerPrefs.Serialize(new() { ["a"] = 6 })); // saved since by another run
+        PlayerPrefs.Reload();
+        Assert.Equal(6, PlayerPrefs.GetInt("a"));
+        Assert.False(File.Exists(crashed));
+
+        File.WriteAllBytes(crashed, PlayerPrefs.Serialize(new() { ["a"] = 8 }));
+        File.SetLastWriteTimeUtc(PrefsFile, DateTime.UtcNow.AddMinutes(-10));
+        PlayerPrefs.Reload();
+        Assert.Equal(8, PlayerPrefs.GetInt("a"));
+        Assert.Equal(8, OnDisk()["a"]);
+    }
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
@@ -188,6 +284,40 @@ public sealed class PlayerPrefsTests : IDisposable
         Application.Quit();
         Assert.Equal(4, OnDisk()["n"]);
         Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
+    public void Changes_made_while_paused_reach_the_disk_too()
+    {
+        double wall = 1000;
+        var saved = World.wallClock;
+        World.wallClock = () => wall;
+        try
+        {
+            PlayerPrefs.SetInt("n", 1);
+            _tw.Step(0.1f);
+            _tw.World.SetPaused(true);
+            // the host stops updating a minimised game but ends its frames: callbacks still run there
+            for (int i = 0; i < 30; i++)
+            {
+                PlayerPrefs.SetInt("n", 2 + i);
+                wall += 0.1;
+                _tw.World.EndFrame();
+            }
+            Assert.True(OnDisk()["n"] is int n && n >= 20, "a paused store is still saved about once a second");
+            PlayerPrefs.SetInt("n", 99);
+            _tw.World.EndFrame(); // the last save is less than a second old: the throttle holds while paused too
+            Assert.NotEqual(99, OnDisk()["n"]);
+            wall += 1.0;
+            _tw.World.EndFrame();
+            Assert.Equal(99, OnDisk()["n"]);
+
+            PlayerPrefs.SetInt("n", 100);
+            _tw.World.SetPaused(false);
+            _tw.Step(0.1f);
+            Assert.Equal(100, OnDisk()["n"]);
+        }
+        finally { World.wallClock = saved; }
     }
 
     [Fact]

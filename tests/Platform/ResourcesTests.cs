@@ -69,6 +69,24 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal("fine", Resources.Load<TextAsset>("Inside/alias")?.text);
     }
 
+    [Fact]
+    public void A_link_out_of_the_roots_through_a_link_to_a_parent_is_refused()
+    {
+        Put("secret.txt", "secret");       // beside the roots, not in them
+        Put("game/d/e/x.txt", "fine");
+        Directory.CreateSymbolicLink(Path.Combine(_game, "d", "e", "up"), ".."); // d/e/up is d
+        // as written, game/d/e/up/e/../../../secret lies inside game; really it is game/d/e/../../../secret
+        File.CreateSymbolicLink(Path.Combine(_game, "d", "e", "peek.txt"), "../../../secret.txt");
+
+        Assert.Equal("fine", Resources.Load<TextAsset>("d/e/up/e/x")?.text); // links that stay inside are fine
+        Assert.Null(Resources.Load<TextAsset>("d/e/up/e/peek"));
+        Assert.True(_log.Contains("Refused", LogLevel.Error));
+        Assert.DoesNotContain(Resources.LoadAll<TextAsset>("d/e/up/e"), t => t.text == "secret");
+
+        Directory.CreateSymbolicLink(Path.Combine(_game, "loop"), "loop");
+        Assert.Null(Resources.Load<TextAsset>("loop/x"));
+    }
+
     private sealed class LevelTemplate(string name, string json) : ITemplate
     {
         public string name { get; } = name;

@@ -150,4 +150,105 @@ public sealed class WebRequestTests : IDisposable
         sender.Step(0.016f);
         Assert.Equal(1, calls);
     }
+
+    [Theory]
+    [InlineData("X-Key", "k1\r\nX-Injected: yes")]
+    [InlineData("X-Key", "k1\nX-Injected: yes")]
+    [InlineData("X-Key\r\nX-Injected", "yes")]
+    public void A_header_with_a_line_break_is_refused_not_sent_as_a_second_header(string name, string value)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "OK", "ok"));
+        var r = WebRequest.Get(server.Url);
+        r.SetRequestHeader(name, value);
+        r.SetRequestHeader("X-Fine", "1");
+        r.Send();
+        StepUntilDone(r);
+        Assert.Equal(WebRequestResult.Success, r.result);
+        string request = Assert.Single(server.Requests);
+        Assert.DoesNotContain("X-Injected", request);
+        Assert.Contains("X-Fine: 1", request);
+        Assert.True(_log.Contains("refused", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_timeout_too_long_for_the_timer_is_cut_to_it_instead_of_throwing()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "OK", "ok"));
+        var r = WebRequest.Get(server.Url);
+        r.timeout = int.MaxValue;
+        r.Send(); // threw ArgumentOutOfRangeException on the main thread
+        StepUntilDone(r);
+        Assert.Equal(WebRequestResult.Success, r.result);
+        Assert.Equal(WebRequest.MaxTimeoutSeconds, r.timeout);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the size is declared up front
+    [InlineData(false)] // it is not: the body is streamed until it passes the limit
+    public void An_answer_past_the_size_limit_is_an_error(bool declared)
+    {
+        string big = new('x', 5000);
+        using var server = new LoopbackServer(_ => declared
+            ? LoopbackServer.Response(200, "OK", big)
+            : $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n{big}");
+        var r = WebRequest.Get(server.Url);
+        r.maxResponseBytes = 4096;
+        r.Send();
+        StepUntilDone(r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.result);
+        Assert.Null(r.text);
+        Assert.Contains("larger than 4096", r.error);
+
+        var fits = WebRequest.Get(server.Url);
+        fits.maxResponseBytes = 5000;
+        fits.Send();
+        StepUntilDone(fits);
+        Assert.Equal((WebRequestResult.Success, big), (fits.result, fits.text));
+        Assert.Equal(8 * 1024 * 1024, WebRequest.Get(server.Url).maxResponseBytes);
+    }
+
+    [Fact]
+    public void A_redirect_loop_is_an_error_not_a_success()
+    {
+        using var server = new LoopbackServer(_ => "HTTP/1.1 302 Found\r\nLocation: /again\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        var r = WebRequest.Get(server.Url).Send();
+        StepUntilDone(r);
+        Assert.Equal((WebRequestResult.ProtocolError, 302L), (r.result, r.responseCode));
+        Assert.Contains("redirect", r.error);
+    }
+
+    [Fact]
+    public void A_redirect_that_lands_is_followed()
+    {
+        using var server = new LoopbackServer(req => req.StartsWith("GET /moved ")
+            ? LoopbackServer.Response(200, "OK", "here")
+            : "HTTP/1.1 301 Moved Permanently\r\nLocation: /moved\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        var r = WebRequest.Get(server.Url).Send();
+        StepUntilDone(r);
+        Assert.Equal((WebRequestResult.Success, 200L, "here"), (r.result, r.responseCode, r.text));
+    }
+
+    [Fact]
+    public void Finishing_at_exit_waits_for_a_request_on_its_way_and_runs_its_callback()
+    {
+        using var server = new LoopbackServer(_ => { Thread.Sleep(150); return LoopbackServer.Response(200, "OK", "stored"); });
+        string? answer = null;
+        WebRequest.Post(server.Url + "session", "{}").Send(r => answer = r.text);
+
+        Assert.True(_tw.World.FinishRequests(TimeSpan.FromSeconds(10)));
+        Assert.Equal("stored", answer);
+    }
+
+    [Fact]
+    public void Finishing_at_exit_gives_up_on_a_silent_server_after_its_limit()
+    {
+        using var server = new LoopbackServer(_ => null);
+        var request = WebRequest.Get(server.Url).Send();
+        var clock = Stopwatch.StartNew();
+
+        Assert.False(_tw.World.FinishRequests(TimeSpan.FromMilliseconds(100)));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.09, 5);
+        Assert.False(request.isDone);
+        request.Abort();
+    }
 }

@@ -315,4 +315,41 @@ public class TweenTests
         using var tw = new TestWorld();
         Assert.Equal(0, Tweens.ActiveCount);
     }
+
+    public static TheoryData<string> NonFiniteEnds => new() { "move NaN", "local x NaN", "scale infinity", "rotate NaN", "jump NaN power", "punch NaN", "float NaN", "colour NaN" };
+
+    [Theory, MemberData(nameof(NonFiniteEnds))]
+    public void A_tween_to_a_non_finite_end_is_refused_with_a_warning(string kind)
+    {
+        using var tw = new TestWorld();
+        using var log = Debug.Capture();
+        var t = Thing(new Vector3(1, 2, 3));
+        float f = 0.5f;
+        var colour = Color.white;
+        bool completed = false;
+        Tween tween = kind switch
+        {
+            "move NaN" => t.TweenMove(new Vector3(float.NaN, 0, 0), 0.5f),
+            "local x NaN" => t.TweenLocalMoveX(float.NaN, 0.5f),
+            "scale infinity" => t.TweenScale(float.PositiveInfinity, 0.5f),
+            "rotate NaN" => t.TweenRotate(new Vector3(0, 0, float.NaN), 0.5f),
+            "jump NaN power" => t.TweenJump(Vector3.Zero, float.NaN, 2, 0.5f),
+            "punch NaN" => t.TweenPunchScale(new Vector3(float.NaN), 0.5f),
+            "float NaN" => Tween.To(() => f, v => f = v, float.NaN, 0.5f),
+            _ => Tween.To(() => colour, v => colour = v, new Color(float.NaN, 0, 0, 1), 0.5f),
+        };
+        tween.OnComplete(() => completed = true);
+        tw.Steps(40);
+        tween.Kill(complete: true);
+
+        Assert.False(tween.isActive);
+        Assert.False(completed);
+        Assert.Equal(new Vector3(1, 2, 3), t.localPosition);
+        Assert.Equal(Vector3.One, t.localScale);
+        Assert.Equal(0f, t.localEulerAngles.Z);
+        Assert.Equal(0.5f, f);
+        Assert.Equal(Color.white, colour);
+        Assert.True(log.Contains("not finite", LogLevel.Warning));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
 }

@@ -35,10 +35,32 @@ public class LayoutTests
         box.rectTransform.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(200, 100));
         Assert.Equal(new Rect(524, 1294, 100, 50), box.rectTransform.worldRect);
 
-        // the screen grows: anchored children follow without being touched
+        // the screen grows: at the next frame anchored children follow without being touched
         Screen.width = 1248;
         Screen.height = 2688;
+        tw.Step();
         Assert.Equal(new Rect(1048, 2588, 200, 100), box.rectTransform.worldRect);
+    }
+
+    [Fact]
+    public void Reading_a_canvas_changes_nothing_its_scale_follows_the_screen_at_the_frame_start_or_when_asked()
+    {
+        using var tw = new TestWorld();
+        Screen.width = 624;
+        Screen.height = 1344;
+        var canvas = UIFactory.CreateCanvas("C");
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), canvas.transform.localScale);
+        Screen.width = 1248;
+        Screen.height = 2688;
+        _ = canvas.rectTransform.rect;
+        _ = canvas.canvasSize;
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), canvas.transform.localScale); // a read is only a read
+        canvas.UpdateScale();
+        Assert.Equal(Vector3.One, canvas.transform.localScale);
+        Screen.width = 624;
+        Screen.height = 1344;
+        tw.Step();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), canvas.transform.localScale);
     }
 
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Anchors => new()

@@ -122,4 +122,47 @@ public class PanGestureTests
         Assert.Null(GestureHub.instance);
         Assert.Equal(0, Input.touchCount);
     }
+
+    [Fact]
+    public void A_steady_drag_allocates_nothing_per_pointer_event()
+    {
+        using var tw = new TestWorld();
+        var hub = new GameObject("Game").AddComponent<GestureHub>();
+        var pan = new PanGestureRecognizer();
+        float moved = 0f;
+        pan.StateUpdated += g => moved += g.deltaX;
+        pan.StateUpdated += static _ => { };
+        hub.AddGesture(pan);
+        hub.AddGesture(new PanGestureRecognizer());
+
+        hub.PointerDown(1, new Vector2(100, 100));
+        for (int i = 1; i <= 50; i++) hub.PointerMove(1, new Vector2(100 + i * 2, 100)); // begun and warmed up
+        Assert.Equal(GestureState.Executing, pan.state);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 51; i <= 1050; i++) hub.PointerMove(1, new Vector2(100 + i * 2, 100));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        hub.PointerUp(1, new Vector2(2200, 100));
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2100f, moved, 1);
+    }
+
+    [Fact]
+    public void A_handler_removed_while_the_state_is_told_still_hears_that_one_and_no_later()
+    {
+        using var tw = new TestWorld();
+        var hub = new GameObject("Game").AddComponent<GestureHub>();
+        var pan = new PanGestureRecognizer();
+        int first = 0, second = 0;
+        Action<GestureRecognizer>? b = null;
+        pan.StateUpdated += _ => { first++; pan.StateUpdated -= b; };
+        b = _ => second++;
+        pan.StateUpdated += b;
+        hub.AddGesture(pan);
+        hub.PointerDown(1, new Vector2(0, 0));
+        hub.PointerMove(1, new Vector2(100, 0));
+        hub.PointerMove(1, new Vector2(200, 0));
+        Assert.Equal((2, 1), (first, second));
+    }
 }

@@ -39,6 +39,12 @@ public class TextInputTests
     [InlineData("int", "", 0, "-1a2-3.", "-123", 4)]
     [InlineData("dec", "", 0, "3.1.4,5", "3.145", 5)]
     [InlineData("pwd", "", 0, "se|cret", "secret", 6)]
+    [InlineData("", "", 0, "Ana🚕|<Backspace>", "Ana", 3)]                  // both halves of the pair go
+    [InlineData("", "", 0, "🚕Ana|<Home>|<Delete>", "Ana", 0)]
+    [InlineData("", "", 4, "Ana🚕", "Ana", 3)]                              // the limit never cuts a pair
+    [InlineData("", "", 5, "Ana🚕x", "Ana🚕", 5)]
+    [InlineData("", "", 0, "a🚕b|<LeftArrow>|<LeftArrow>|<Backspace>", "🚕b", 0)] // arrows step over the pair
+    [InlineData("", "", 0, "e\u0301|<Backspace>", "", 0)]                 // an accent goes with its letter
     public void Editing(string type, string start, int limit, string script, string expectedText, int expectedCaret)
     {
         using var tw = new TestWorld();
@@ -115,5 +121,18 @@ public class TextInputTests
         var caret = input.textComponent!.GetComponentsInChildren<Image>(true).Single();
         Assert.True(caret.gameObject.activeSelf);
         Assert.Equal(rect.xMin + 20 + 26.4f * 2, caret.rectTransform.worldRect.center.X, 2);
+    }
+
+    [Fact]
+    public void Setting_a_text_past_the_limit_never_cuts_a_surrogate_pair()
+    {
+        using var tw = new TestWorld();
+        var input = MakeInput(limit: 4);
+        input.text = "Ana🚕";
+        Assert.Equal("Ana", input.text);
+        input.characterLimit = 0;
+        input.text = "🚕🚕";
+        input.caretPosition = 1; // inside the first pair
+        Assert.Equal(0, input.caretPosition);
     }
 }

@@ -105,7 +105,8 @@ public sealed class SpriteCanvas
     }
 
     /// <summary>A 0..1 channel as a byte, rounded and clamped.</summary>
-    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    /// <summary>A colour channel in 0..1 as the nearest byte, clamped.</summary>
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private Vector3[] BleedColours()
     {

@@ -2,7 +2,7 @@ using Korvane.Engine;
 using Korvane.Tests.Platform;
 using Korvane.Tests.Support;
 
-namespace Korvane.Tests.Desktop;
+namespace Korvane.Tests.Rendering;
 
 public sealed class SpriteReferenceTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Korvane.Engine;
 using Korvane.Tests.Support;
 
-namespace Korvane.Tests.Desktop;
+namespace Korvane.Tests.Rendering;
 
 public class CameraTests
 {

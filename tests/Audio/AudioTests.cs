@@ -1,25 +1,25 @@
 using Korvane.Engine;
 using Korvane.Tests.Support;
 
-namespace Korvane.Tests.Desktop;
+namespace Korvane.Tests.Audio;
 
 public sealed class AudioTests : IDisposable
 {
     private double _now;
     private readonly SilentAudioBackend _backend;
-    private readonly IAudioBackend _previous = Audio.backend;
+    private readonly IAudioBackend _previous = Korvane.Engine.Audio.backend;
     private readonly TestWorld _tw = new();
 
     public AudioTests()
     {
         _backend = new SilentAudioBackend(() => _now);
-        Audio.backend = _backend;
+        Korvane.Engine.Audio.backend = _backend;
     }
 
     public void Dispose()
     {
         AudioListener.pause = false;
-        Audio.backend = _previous;
+        Korvane.Engine.Audio.backend = _previous;
         _tw.Dispose();
     }
 

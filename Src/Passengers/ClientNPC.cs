@@ -1,0 +1,122 @@
+using System.Numerics;
+using Korvane.Engine;
+
+namespace Korvane;
+
+/// <summary>
+/// A passenger waiting by the road. A taxi with a free seat picks it up by touching it; it hops
+/// onto a follow point that chases the taxi, boards once caught up, and shows its drop-off point.
+/// </summary>
+public sealed class ClientNPC : KVBehaviour
+{
+    public GameObject? bubble;
+    public Transform followTarget = null!;
+    public Transform? chara;
+    private bool following;
+    private Transform? objectToFollow;
+    public float followSpeed = 3f;
+    private TaxiController? taxi;
+    private bool jumpComplete;
+    private bool delivering;
+    public NPCDestination destination = null!;
+    public ITemplate? cloudVFX;
+    public Vector2 runawayDistMinMax = new(3f, 5f);
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.gameObject.CompareTag(TaxiController.TAG) || following) return;
+        taxi = other.GetComponentInParent<TaxiController>();
+        if (taxi is null || taxi.currentClients.Count >= taxi.maxClientAmount) return;
+
+        taxi.currentClients.Add(this);
+        game.menuGame.AddClient();
+        if (bubble.IsAlive()) bubble!.SetActive(false);
+
+        followTarget.SetParent(game.map!.transform, true);
+        following = true;
+        objectToFollow = taxi.transform;
+        transform.SetParent(followTarget, true);
+        transform.TweenLocalJump(Vector3.Zero, 2f, 1, 0.4f).OnComplete(() => jumpComplete = true);
+    }
+
+    protected override void Update()
+    {
+        if (!objectToFollow.IsAlive()) return;
+        var goal = objectToFollow!.position;
+        var at = followTarget.position;
+        float step = followSpeed * Time.deltaTime;
+        var gap = goal - at;
+        followTarget.position = gap.LengthSquared() <= step * step ? goal : at + Vector3.Normalize(gap) * step;
+
+        if (Vector3.Distance(followTarget.position, goal) < 0.001f && jumpComplete)
+        {
+            taxi = objectToFollow.GetComponent<TaxiController>();
+            gameObject.SetActive(false);
+            objectToFollow = null;
+            jumpComplete = false;
+            destination.Activate(this, true);
+
+            if (game.map!.isTutoMap == 1 && !game.IsFirstTimeClient())
+            {
+                game.menuGame.ShowTuto(MenuGame.TUTO_CLIENT, true);
+                game.SetFirstTimeClient(true);
+            }
+        }
+    }
+
+    /// <summary>On its way out at its drop-off point: no longer riding, so a crash cannot throw it out.</summary>
+    public bool IsDelivering => delivering;
+
+    /// <summary>Hops out of the taxi onto its drop-off point; delivered when it lands.</summary>
+    public void ReachDestination()
+    {
+        // a second touch during the hop must not count the passenger twice
+        if (taxi is null || delivering) return;
+        delivering = true;
+        // a passenger still catching up with the taxi gets out here instead of boarding later
+        objectToFollow = null;
+        jumpComplete = false;
+        Tweens.Kill(transform);
+        followTarget.position = taxi.transform.position;
+        gameObject.SetActive(true);
+        transform.SetParent(game.map!.transform, true);
+        followTarget.SetParent(transform, true);
+        game.menuGame.RemoveClient();
+        transform.TweenJump(destination.transform.position, 2f, 1, 0.4f).OnComplete(Arrive);
+    }
+
+    private void Arrive()
+    {
+        var map = game.map!;
+        map.clientArrived++;
+        game.menuGame.UpdateClientAmount(map.clientArrived);
+        taxi!.currentClients.Remove(this);
+        if (map.clientArrived >= map.maxClient) game.Win();
+        destination.Delivered(this);
+        DestroyImmediate(gameObject);
+    }
+
+    /// <summary>Thrown out of the taxi: hops off from it, spinning, and vanishes in a puff for good.</summary>
+    public void RunAway()
+    {
+        // a passenger thrown out while still boarding stops chasing the taxi for good
+        objectToFollow = null;
+        jumpComplete = false;
+        Tweens.Kill(transform);
+        var from = taxi.IsAlive() ? taxi!.transform.position : transform.position;
+        transform.position = from;
+        float theta = Engine.Random.Range(0f, 6.2831855f);
+        float r = Engine.Random.Range(runawayDistMinMax.X, runawayDistMinMax.Y);
+        // the hop goes along x; its sine part goes into depth, which the top-down view does not show
+        var dir = new Vector3(MathF.Cos(theta), 0f, MathF.Sin(theta));
+        gameObject.SetActive(true);
+        transform.TweenJump(from + r * dir, 2f, 3, 0.7f);
+        var spinner = chara.IsAlive() ? chara! : transform;
+        float z = MathF.Cos(theta) > 0f ? -216f * r : 216f * r;
+        spinner.TweenLocalRotate(new Vector3(0f, 0f, z), 0.7f, RotateMode.FastBeyond360).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            gameObject.SetActive(false);
+            Effects.Spawn(cloudVFX, spinner.position, game.map!.transform);
+        });
+    }
+}

@@ -1,0 +1,6 @@
+namespace Korvane.Vostrel;
+
+public sealed partial class KVManager
+{
+    public SoundManager soundManager { get; set; } = null!;
+}

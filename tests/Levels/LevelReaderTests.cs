@@ -1,0 +1,197 @@
+using System.Text.Json.Nodes;
+using Korvane.Engine;
+using Korvane.Tests.Support;
+
+namespace Korvane.Tests.Levels;
+
+public class LevelReaderTests
+{
+    private const string Source = "Maps/MapTest.json";
+
+    /// <summary>A small level using every part, valid as it stands; each fault row changes one thing.</summary>
+    internal const string Valid = """
+    {
+      "$schema": "../../../docs/level.schema.json",
+      "name": "Fixture",
+      "tutorial": 1,
+      "trafficManager": true,
+      "camera": { "size": 8, "damping": 0.2, "offset": [0, 1] },
+      "nodes": [
+        { "id": "a", "position": [0, 0] }, { "id": "b", "position": [4, 0] }, { "id": "c", "position": [4, 4] }
+      ],
+      "segments": [
+        { "id": "ab", "from": "a", "to": "b" },
+        { "id": "bc", "from": "b", "to": "c", "controlPoints": [[5, 2]] },
+        { "id": "ca", "from": "c", "to": "a" }
+      ],
+      "taxi": { "startNode": "a", "speed": 4, "health": 2, "seats": 3, "maxAngleDeg": 45 },
+      "destinations": [ { "id": "d1", "position": [2, 1], "color": "#3d8bfd", "symbol": "Star" } ],
+      "passengers": [ { "id": "p1", "position": [1, -1], "destination": "d1", "runAway": [2, 4], "followSpeed": 2.5 },
+                      { "id": "p2", "position": [5, 1], "destination": "d1" }, { "id": "p3", "position": [3, 3], "destination": "d1" } ],
+      "cars": [ { "id": "car1", "route": ["b", "c", "a"], "loop": true, "startNode": "b", "spriteForwardDeg": 90,
+                  "markerOffset": 0.5, "smoothTurn": false, "color": "#e84a5f", "sprite": "car_van" } ],
+      "decor": {
+        "blocks": [ { "position": [2, 2], "size": [1, 1], "rotation": 10, "color": "#ffffff" } ],
+        "trees": [ { "position": [-2, 0], "size": 1 } ],
+        "water": [ { "position": [-3, 3], "size": [2, 1], "rotation": 0 } ]
+      },
+      "builder": {
+        "anchors": [ { "id": "an1", "position": [0, 0], "type": "Left", "boundNode": "a" },
+                     { "id": "an2", "position": [4, 0], "type": "Right" } ],
+        "paths": [ { "id": "path1", "fromAnchor": "an1", "toAnchor": "an2", "controlPoints": [[2, 0]] } ],
+        "markers": [[0, 0]],
+        "palette": ["Pieces/Straight"]
+      }
+    }
+    """;
+
+    [Fact]
+    public void A_full_level_reads_with_every_field_and_defaults_fill_the_rest()
+    {
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        var level = LevelReader.Parse(Valid, Source)!;
+        Assert.Empty(log.Lines);
+        Assert.Equal((1, true, 8f), (level.tutorial, level.trafficManager, level.camera.size));
+        Assert.Equal(["a", "b", "c"], level.nodes.Select(n => n.id));
+        Assert.Equal(new System.Numerics.Vector2(5, 2), level.segments[1].controlPoints.Single());
+        Assert.Equal(("a", 4f, 2, 3, 45f), (level.taxi.startNode, level.taxi.speed, level.taxi.health, level.taxi.seats, level.taxi.maxAngleDeg));
+        Assert.Equal(DestinationSymbol.Star, level.destinations[0].symbol);
+        Assert.Equal((2f, 4f, 2.5f), (level.passengers[0].runAway.X, level.passengers[0].runAway.Y, level.passengers[0].followSpeed));
+        var car = level.cars[0];
+        Assert.Equal((LevelRouteMode.Nodes, "b", false, GameSprites.CarVan), (car.routeMode, car.startNode, car.smoothTurn, car.sprite));
+        Assert.Equal(AnchorType.Left, level.builder!.anchors[0].type);
+        Assert.Equal(["Pieces/Straight"], level.builder.palette);
+
+        var bare = LevelReader.Parse("""
+            { "nodes": [ { "id": "only", "position": [1, 2] } ], "destinations": [ { "id": "d", "position": [0, 0] } ],
+              "passengers": [ { "id": "p", "position": [1, 1], "destination": "d" } ] }
+            """, Source)!;
+        Assert.Equal((3.5f, 3, 4, 60f, null), (bare.taxi.speed, bare.taxi.health, bare.taxi.seats, bare.taxi.maxAngleDeg, bare.taxi.startNode));
+        Assert.Equal((9f, 0.25f, false, 0), (bare.camera.size, bare.camera.damping, bare.trafficManager, bare.tutorial));
+        Assert.Null(bare.builder);
+        Assert.Equal((DestinationSymbol.Circle, Palette.Cars[0]), (bare.destinations[0].symbol, bare.destinations[0].color));
+        Assert.Equal((3f, 5f, 3f), (bare.passengers[0].runAway.X, bare.passengers[0].runAway.Y, bare.passengers[0].followSpeed));
+    }
+
+    /// <summary>Each row: what to change in the valid level (a JSON path and a new value, or a removal), and the error line's field, id and message.</summary>
+    public static TheoryData<string, string, string?, string, string?> Faults => new()
+    {
+        { "(raw)", "{ \"nodes\": [ ", null, "(file)", "malformed JSON" },
+        { "(raw)", "[]", null, "(file)", "expected an object" },
+        { "colour", "\"blue\"", null, "colour", "unknown field" },
+        { "cars[0].speed", "3", "car1", "cars[0].speed", "unknown field" },
+        { "nodes", "[]", null, "nodes", "at least one node" },
+        { "nodes[1].id", "\"a\"", "a", "nodes[1].id", "already used by a node" },
+        { "cars[0].id", "\"ab\"", "ab", "cars[0].id", "already used by a segment" },
+        { "nodes[0].id", "\"\"", "", "nodes[0].id", "an id is 1 to 64" },
+        { "nodes[2].id", "(remove)", null, "nodes[2].id", "missing" },
+        { "segments[0].from", "(remove)", "ab", "segments[0].from", "missing" },
+        { "segments[0].to", "\"zz\"", "ab", "segments[0].to", "no node has the id \"zz\"" },
+        { "passengers[0].destination", "\"d9\"", "p1", "passengers[0].destination", "no destination has the id \"d9\"" },
+        { "cars[0].route[1]", "\"nowhere\"", "car1", "cars[0].route[1]", "no node has the id \"nowhere\"" },
+        { "cars[0].route", "[\"a\"]", "car1", "cars[0].route", "at least two nodes" },
+        { "cars[0].routeMode", "\"Segments\"", "car1", "cars[0].route[0]", "no segment has the id \"b\"" },
+        { "cars[0].routeMode", "\"1\"", "car1", "cars[0].routeMode", "is not one of Nodes, Segments" },
+        { "taxi.startNode", "\"q\"", null, "taxi.startNode", "no node has the id \"q\"" },
+        { "taxi.position", "[1, 1]", null, "taxi.position", "not both" },
+        { "builder.anchors[0].boundNode", "\"x\"", "an1", "builder.anchors[0].boundNode", "no node has the id \"x\"" },
+        { "builder.paths[0].toAnchor", "(remove)", "path1", "builder.paths[0].toAnchor", "missing" },
+        { "taxi.speed", "0", null, "taxi.speed", "outside 0.1 to 50" },
+        { "taxi.health", "2.5", null, "taxi.health", "expected a whole number" },
+        { "taxi.seats", "99", null, "taxi.seats", "outside 1 to 8" },
+        { "nodes[0].position", "[1e39, 0]", "a", "nodes[0].position[0]", "outside -1000 to 1000" },
+        { "nodes[0].position", "[0]", "a", "nodes[0].position", "expected [x, y]" },
+        { "camera.size", "\"big\"", null, "camera.size", "expected a number" },
+        { "passengers[0].runAway", "[5, 2]", "p1", "passengers[0].runAway", "smallest distance is above the largest" },
+        { "tutorial", "3", null, "tutorial", "outside 0 to 2" },
+        { "cars[0].sprite", "\"taxi\"", "car1", "cars[0].sprite", "not a car sprite" },
+        { "destinations[0].color", "\"red\"", "d1", "destinations[0].color", "not a colour" },
+        { "trafficManager", "1", null, "trafficManager", "expected true or false" },
+        { "passengers[2]", "(remove)", null, "passengers", "place at least 3" },
+        { "passengers", "[]", null, "passengers", "place at least 3" },
+        { "segments[1].controlPoints", "[[0, 1000], [0, -1000], [0, 1000], [0, -1000]]", "bc", "segments[1].controlPoints", "longer than 5000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_gives_one_error_line_naming_the_file_field_and_id_and_no_level(
+        string path, string value, string? id, string field, string? message)
+    {
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        string json = path == "(raw)" ? value : Change(Valid, path, value);
+        Assert.Null(LevelReader.Parse(json, Source));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        string expectedStart = id is null ? $"[Level] {Source}: field \"{field}\": " : $"[Level] {Source}: field \"{field}\", id \"{id}\": ";
+        Assert.StartsWith(expectedStart, line.Message);
+        if (message is not null) Assert.Contains(message, line.Message);
+    }
+
+    [Fact]
+    public void Two_destinations_that_look_the_same_and_cars_on_unjoined_nodes_are_refused()
+    {
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        var twin = JsonNode.Parse(Valid)!;
+        twin["destinations"]!.AsArray().Add(JsonNode.Parse("""{ "id": "d2", "position": [0, 3], "color": "#3d8bfd", "symbol": "Star" }"""));
+        Assert.Null(LevelReader.Parse(twin.ToJsonString(), Source));
+        Assert.Contains("field \"destinations[1].symbol\", id \"d2\"", Assert.Single(log.Lines).Message);
+
+        // the route b, c, a closes from a back to b: without that road only an open route is possible
+        var open = JsonNode.Parse(Valid)!;
+        open["segments"]!.AsArray().RemoveAt(0);
+        Assert.Null(LevelReader.Parse(open.ToJsonString(), Source));
+        Assert.Contains("field \"cars[0].route[0]\", id \"car1\": no segment joins the nodes \"a\" and \"b\"", log.Lines[1].Message);
+        open["cars"]![0]!["loop"] = false;
+        Assert.NotNull(LevelReader.Parse(open.ToJsonString(), Source));
+    }
+
+    [Fact]
+    public void Counts_are_bounded_before_anything_is_built()
+    {
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        var many = JsonNode.Parse(Valid)!;
+        var trees = new JsonArray();
+        for (int i = 0; i <= LevelReader.MAX_DECOR; i++) trees.Add(JsonNode.Parse("""{ "position": [0, 0] }"""));
+        many["decor"]!["trees"] = trees;
+        Assert.Null(LevelReader.Parse(many.ToJsonString(), Source));
+        Assert.Contains("at most 4096", Assert.Single(log.Lines).Message);
+
+        var spread = JsonNode.Parse(Valid)!;
+        var fewTrees = new JsonArray();
+        for (int i = 0; i < LevelReader.MAX_DECOR; i++) fewTrees.Add(JsonNode.Parse("""{ "position": [0, 0] }"""));
+        spread["decor"]!["trees"] = fewTrees; // the limit on its own, one too many with the fixture's block
+        Assert.Null(LevelReader.Parse(spread.ToJsonString(), Source));
+        Assert.Contains("field \"decor.trees\": more than 4096 decor items together", log.Lines[^1].Message);
+
+        string deep = new string('[', 200) + new string(']', 200);
+        Assert.Null(LevelReader.Parse(deep, Source));
+        Assert.Contains("malformed JSON", log.Lines[^1].Message);
+        Assert.Equal(3, log.Lines.Count);
+    }
+
+    /// <summary>The valid level with the value at a dotted path (with [i] indices) replaced or removed.</summary>
+    private static string Change(string json, string path, string value)
+    {
+        var root = JsonNode.Parse(json)!;
+        var parts = path.Replace("[", ".[").Split('.');
+        JsonNode parent = root;
+        for (int i = 0; i < parts.Length - 1; i++) parent = Step(parent, parts[i])!;
+        string last = parts[^1];
+        if (last.StartsWith('['))
+        {
+            int idx = int.Parse(last.Trim('[', ']'));
+            if (value == "(remove)") parent.AsArray().RemoveAt(idx);
+            else parent.AsArray()[idx] = JsonNode.Parse(value);
+        }
+        else if (value == "(remove)") parent.AsObject().Remove(last);
+        else parent.AsObject()[last] = JsonNode.Parse(value);
+        return root.ToJsonString();
+    }
+
+    private static JsonNode? Step(JsonNode node, string part) =>
+        part.StartsWith('[') ? node.AsArray()[int.Parse(part.Trim('[', ']'))] : node[part];
+}

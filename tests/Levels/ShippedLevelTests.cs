@@ -1,0 +1,219 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Json.Schema;
+using Korvane.Engine;
+using Korvane.Tests.GameCore;
+using Korvane.Tests.Support;
+
+namespace Korvane.Tests.Levels;
+
+public class ShippedLevelTests
+{
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    private static readonly Lazy<JsonSchema> Schema = new(() => JsonSchema.FromText(File.ReadAllText(RepoFile("docs/level.schema.json"))));
+
+    private static EvaluationResults Validate(string json) =>
+        Schema.Value.Evaluate(JsonNode.Parse(json), new EvaluationOptions { OutputFormat = OutputFormat.List });
+
+    private static string Problems(EvaluationResults r) =>
+        string.Join("; ", (r.Details ?? []).Where(d => d.Errors is not null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")));
+
+    public static TheoryData<string> LevelFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(RepoFile("Src/Resources/Maps"), "Map*.json").Order(StringComparer.Ordinal))
+            if (Path.GetFileName(f) != "MapCount.json") data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void Every_shipped_level_validates_against_the_schema_and_loads_and_builds_without_a_message(string name)
+    {
+        string text = File.ReadAllText(RepoFile($"Src/Resources/Maps/{name}.json"));
+        var result = Validate(text);
+        Assert.True(result.IsValid, Problems(result));
+        Assert.Equal("../../../docs/level.schema.json", JsonNode.Parse(text)!["$schema"]!.GetValue<string>());
+
+        using var kw = new Kit.KitWorld();
+        using var log = Debug.Capture();
+        LevelLoader.Register();
+        var template = Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/" + name));
+        var root = template.Instantiate();
+        Assert.NotNull(root.GetComponent<Map>()!.taxi);
+        foreach (var seg in root.GetComponentsInChildren<PathSegment>())
+        {
+            Assert.True(seg.startNode.IsAlive() && seg.endNode.IsAlive());
+            Assert.Contains(seg, seg.startNode!.outgoing);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void The_map_count_names_exactly_the_shipped_levels_and_the_schema_is_not_a_rubber_stamp()
+    {
+        var count = MapCount.Parse(File.ReadAllText(RepoFile("Src/Resources/Maps/MapCount.json")), "Maps/MapCount")!;
+        Assert.Equal(LevelFiles().Count, count.numberMaps);
+        for (int k = 0; k < count.numberMaps; k++) Assert.True(File.Exists(RepoFile($"Src/Resources/Maps/Map{k}.json")));
+
+        Assert.True(Validate(LevelReaderTests.Valid).IsValid, Problems(Validate(LevelReaderTests.Valid)));
+        var unknown = JsonNode.Parse(LevelReaderTests.Valid)!;
+        unknown["cars"]![0]!["speed"] = 3;
+        Assert.False(Validate(unknown.ToJsonString()).IsValid);
+        var range = JsonNode.Parse(LevelReaderTests.Valid)!;
+        range["taxi"]!["seats"] = 99;
+        Assert.False(Validate(range.ToJsonString()).IsValid);
+    }
+
+    [Fact]
+    public void The_documented_example_is_a_valid_level()
+    {
+        string doc = File.ReadAllText(RepoFile("docs/levels.md"));
+        int at = doc.IndexOf("```json", doc.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + "```json".Length;
+        string json = doc[at..doc.IndexOf("```", at, StringComparison.Ordinal)];
+        Assert.True(Validate(json).IsValid, Problems(Validate(json)));
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        Assert.NotNull(LevelReader.Parse(json, "docs/levels.md"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void The_crossing_builds_its_graph_taxi_and_static_drawing()
+    {
+        using var kw = new Kit.KitWorld();
+        LevelLoader.Register();
+        var root = Resources.Load<ITemplate>("Maps/Map0")!.Instantiate();
+        var map = root.GetComponent<Map>()!;
+        Assert.Equal(1, map.isTutoMap);
+        Assert.Equal(2, map.maxClient); // both passengers: no traffic on this map
+        Assert.Equal(2, Resources.Load<ITemplate>("Maps/Map1")!.Instantiate().GetComponent<Map>()!.maxClient); // 4 with traffic
+
+        var nodes = root.GetComponentsInChildren<WaypointNode>().ToDictionary(n => n.name["Node ".Length..]);
+        Assert.Equal(new[] { "c-e", "c-n", "s-c", "w-c" }, nodes["c"].outgoing.Select(s => s.name["Segment ".Length..]).Order(StringComparer.Ordinal));
+        Assert.Single(nodes["n"].outgoing);
+
+        var taxi = map.taxi!.gameObject;
+        Assert.True(taxi.CompareTag("Taxi"));
+        Assert.Equal(nodes["c"].transform.position, taxi.transform.position);
+        Assert.NotNull(taxi.GetComponent<Rigidbody2D>());
+        Assert.NotNull(taxi.GetComponent<BoxCollider2D>());
+        Assert.NotNull(taxi.GetComponent<TaxiController>());
+        Assert.Equal(3.5f, taxi.GetComponent<PathFollowerConstantSpeed>()!.speed);
+
+        // roads and decor bake once; what moves does not
+        var roads = root.transform.Find("Roads")!.gameObject;
+        Assert.All(roads.GetComponentsInChildren<Renderer>(), r => Assert.True(r.isStatic));
+        Assert.All(root.transform.Find("Decor")!.gameObject.GetComponentsInChildren<Renderer>(), r => Assert.True(r.isStatic));
+        Assert.All(taxi.GetComponentsInChildren<Renderer>(), r => Assert.False(r.isStatic));
+
+        // the asphalt is the segment's line, its points the polyline; no dash lies over a crossing
+        foreach (var seg in roads.GetComponentsInChildren<PathSegment>())
+            Assert.Equal(seg.GetPolylineWorldPoints(), seg.line!.points);
+        var dashes = roads.GetComponentsInChildren<ShapeRenderer>().Where(r => r.shape == ShapeKind.Capsule).ToList();
+        Assert.True(dashes.Count >= 12);
+        foreach (var d in dashes)
+        foreach (var n in nodes.Values)
+            Assert.True(Vector3.Distance(d.transform.position, n.transform.position) >= RoadLook.JUNCTION_CLEAR - 0.001f);
+    }
+
+    [Fact]
+    public void The_taxi_drives_a_shipped_curve_through_its_body_to_the_far_node()
+    {
+        using var kw = new Kit.KitWorld();
+        LevelLoader.Register();
+        var root = Resources.Load<ITemplate>("Maps/Map2")!.Instantiate();
+        var segments = root.GetComponentsInChildren<PathSegment>().ToDictionary(s => s.name["Segment ".Length..]);
+        var curve = segments["w-n"];
+        var follower = root.GetComponent<Map>()!.taxi!.GetComponent<PathFollowerConstantSpeed>()!;
+        kw.Step(); // the taxi starts first: its start hooks the follower's arrivals to itself
+        WaypointNode? arrived = null;
+        follower.onArrivedAtNode = n => arrived = n;
+        follower.BeginOnSegment(curve, curve.startNode, 0f);
+        float seconds = PathFollowerConstantSpeed.EstimateSegmentTime(curve, curve.startNode, follower.speed);
+        Assert.InRange(seconds, 1.5f, 2.0f); // a quarter of an ellipse with half-axes 3.5 and 4, at 3.5 a second
+        kw.Steps((int)MathF.Ceiling(seconds / Time.fixedDeltaTime) + 1);
+        Assert.Same(curve.endNode, arrived);
+        Assert.Equal(curve.endNode!.transform.position.XY(), follower.transform.position.XY());
+        // the bend ends heading about +x (its last straight piece is a 16th of the quarter), where a taxi faces -90°
+        Assert.InRange(Mathf.WrapAngle(follower.transform.eulerAngles.Z), -95f, -85f);
+    }
+
+    [Fact]
+    public void Registered_builders_run_per_part_in_order_and_find_what_they_refer_to()
+    {
+        using var kw = new Kit.KitWorld();
+        LevelLoader.Register();
+        var order = new List<string>();
+        LevelComponents.OnTaxi("test", (b, go, t) => order.Add("taxi " + t.speed));
+        LevelComponents.OnDestination("test", (b, go, d) => order.Add("dest " + d.id));
+        LevelComponents.OnPassenger("test", (b, go, p) =>
+        {
+            Assert.True(b.destinations[p.destination].IsAlive());
+            order.Add("pass " + p.id);
+        });
+        LevelComponents.OnCar("test", (b, go, c) => order.Add("car " + c.id + " at " + go.transform.position));
+        LevelComponents.OnMap("test", b => order.Add("map " + b.level.trafficManager + " " + b.cars.Count));
+        LevelComponents.OnMap("test", b => order.Add("map again " + b.cars.Count)); // same name: replaces
+        try
+        {
+            Resources.Load<ITemplate>("Maps/Map1")!.Instantiate();
+        }
+        finally
+        {
+            foreach (var part in Enum.GetValues<LevelPart>()) LevelComponents.Remove(part, "test");
+        }
+        Assert.Equal(["taxi 3.5", "dest d-purple", "dest d-orange", "pass p1", "pass p2", "pass p3", "pass p4",
+            "car red at <0, 5, 0>", "map again 1"], order);
+    }
+
+    [Fact]
+    public void A_bad_level_file_loads_as_nothing_with_one_error_and_stays_readable_as_text()
+    {
+        using var dir = new Platform.TempFolder();
+        dir.File("Maps/MapBroken.json", """{ "nodes": [ { "id": "a", "position": [0, "x"] } ] }""");
+        using var kw = new Kit.KitWorld();
+        Resources.AddRoot(dir.Path);
+        LevelLoader.Register();
+        LevelLoader.Register(); // a second start must not read the file twice
+        using var log = Debug.Capture();
+        Assert.Null(Resources.Load<ITemplate>("Maps/MapBroken"));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LevelReader.Message("Maps/MapBroken.json", "nodes[0].position[1]", "a", "expected a number"), line.Message);
+        Assert.NotNull(Resources.Load<TextAsset>("Maps/MapBroken"));
+        Assert.Null(Resources.Load<ITemplate>("Maps/MapCount")); // a record, not a level
+    }
+
+    [Fact]
+    public void The_game_plays_the_shipped_first_map_with_the_camera_on_its_taxi()
+    {
+        using var f = new GameFixture(maps: 0);
+        f.ResourcesManager.mapCount = new MapCount { numberMaps = 3 };
+        f.Machine.SetState(States.Home, true);
+        f.Step();
+        var taxi = f.Map!.taxi!;
+        var cam = Scene.FindObjectOfType<Cam>()!;
+        Assert.Same(taxi, cam.cineCam.trackingTarget);
+        Assert.Equal(9f, cam.kvCamera.orthographicSize);
+        Assert.Equal(taxi.position.XY(), cam.transform.position.XY());
+        Assert.Equal(1, f.Map.mapNum);
+    }
+
+    [Fact]
+    public void A_level_given_at_launch_is_the_level_played_and_shown()
+    {
+        using var f = new GameFixture(maps: 5, beforeStart: () => Application.launch = new LaunchSettings { level = 3 });
+        Assert.Equal(3, f.Data.GetLevel());
+        Assert.Equal(3, f.Game.GetMapNum());
+        Assert.Equal(2, f.MapIndex);
+    }
+}

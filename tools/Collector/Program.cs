@@ -1,0 +1,35 @@
+namespace Korvane.Collector;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (!CollectorOptions.TryParse(args, out var options, out string? error))
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(CollectorOptions.Usage);
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(CollectorOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            using var store = SessionStores.Open(options);
+            await store.EnsureSchemaAsync();
+            if (options.report) return await Report.RunAsync(store, options, Console.Out);
+            await using var app = CollectorApp.Build(options, store, Console.Out);
+            await app.StartAsync();
+            foreach (var address in CollectorApp.Addresses(app)) Console.WriteLine($"[Collector] listening on {address}{CollectorApp.SESSION_PATH} ({store.description})");
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+}
