@@ -16,8 +16,8 @@ public readonly record struct SpritePlacement(string name, int page, int x, int 
 /// launch, so the pages are kept in a file in the data folder and reused while nothing that paints
 /// has changed: the file is keyed by the builds of our own assemblies (a rebuild of any of them
 /// changes its module id), the runtime, the atlas layout, and every sprite's name, sizes, border
-/// and painter. Painters must depend on code alone; when one captures values (a closure) nothing
-/// is cached.
+/// and painter with the values it captured. Painters must depend on code and those values alone;
+/// when one captures an object, nothing is cached.
 /// </summary>
 public sealed class PaintedSprites : IDisposable
 {
@@ -116,7 +116,8 @@ public sealed class PaintedSprites : IDisposable
             .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
         var (placements, packers) = Layout(defs);
         bool cacheable = cacheDir is not null && defs.All(IsCacheable);
-        if (cacheDir is not null && !cacheable) Debug.Log("[Sprites] A painter captures values: the sprites are painted at every launch.");
+        if (cacheDir is not null && !cacheable)
+            Debug.Log("[Sprites] Painters that capture objects (" + string.Join(", ", defs.Where(d => !IsCacheable(d)).Select(d => d.name)) + "): the sprites are painted at every launch.");
         byte[] key = cacheable ? Key(defs) : [];
         string? path = cacheable ? Path.Combine(cacheDir!, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
         if (path is not null && TryOpen(path, key, packers.Count) is FileStream cache)
@@ -161,10 +162,50 @@ public sealed class PaintedSprites : IDisposable
         return pages;
     }
 
-    /// <summary>A painter that is a plain method or a lambda that captures nothing.</summary>
-    public static bool IsCacheable(SpriteDefinition def) =>
-        def.paint.Target is null
-        || def.paint.Target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length == 0;
+    /// <summary>
+    /// A painter whose output follows from its code and what it captured: a plain method, or a
+    /// lambda that captured only plain values (numbers, enums, text, structs of those, other such
+    /// painters), which then go into the key. One that captured an object could paint differently from one launch to the
+    /// next, so it is not cached.
+    /// </summary>
+    public static bool IsCacheable(SpriteDefinition def) => Describe(def.paint.Target, new StringBuilder(), 0);
+
+    /// <summary>Appends the captured values of a lambda's closure; false when something captured is not a plain value.</summary>
+    private static bool Describe(object? value, StringBuilder into, int depth)
+    {
+        if (value is null)
+        {
+            into.Append("null;");
+            return true;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is string or decimal)
+        {
+            into.Append(type.Name).Append('=').Append(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+            return true;
+        }
+        // a delegate is its code and what it holds
+        if (value is Delegate del)
+        {
+            if (del.GetInvocationList().Length != 1 || depth > 4) return false;
+            var m = del.Method;
+            into.Append("fn ").Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append('(');
+            if (!Describe(del.Target, into, depth + 1)) return false;
+            into.Append(')');
+            return true;
+        }
+        // structs hold their values; closures are the compiler's holders of captured variables
+        bool closure = type.IsClass && type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
+        if (depth > 4 || !(type.IsValueType || closure)) return false;
+        into.Append(type.FullName).Append('{');
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            into.Append(f.Name).Append(':');
+            if (!Describe(f.GetValue(value), into, depth + 1)) return false;
+        }
+        into.Append('}');
+        return true;
+    }
 
     /// <summary>What the cached pages depend on.</summary>
     public static byte[] Key(IEnumerable<SpriteDefinition> defs)
@@ -186,7 +227,9 @@ public sealed class PaintedSprites : IDisposable
             text.Append(d.name).Append('|').Append(d.pixelWidth).Append('x').Append(d.pixelHeight).Append('|')
                 .Append(d.designWidth.ToString("R", inv)).Append('x').Append(d.designHeight.ToString("R", inv)).Append('|')
                 .Append(d.border.ToString("R", inv)).Append('|')
-                .Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append(':').Append(m.DeclaringType?.FullName).Append('\n');
+                .Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append(':').Append(m.DeclaringType?.FullName).Append('|');
+            Describe(d.paint.Target, text, 0);
+            text.Append('\n');
         }
         return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
     }

@@ -81,12 +81,31 @@ public sealed class PaintedSpritesTests : IDisposable
         Assert.True(repaired.fromCache);
     }
 
-    [Fact]
-    public void A_painter_that_captures_a_value_is_never_cached()
+    private static SpriteLibrary WithTint(Color colour)
     {
         var lib = Library();
-        var colour = new Color(0f, 1f, 0f);
         lib.Register("tinted", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), colour), 32);
+        return lib;
+    }
+
+    [Fact]
+    public void A_painter_that_captured_a_value_is_cached_with_it_and_painted_afresh_when_it_differs()
+    {
+        var green = new Color(0f, 1f, 0f);
+        using (var painted = PaintedSprites.Paint(WithTint(green), _dir)) Assert.False(painted.fromCache);
+        using (var again = PaintedSprites.Paint(WithTint(green), _dir)) Assert.True(again.fromCache);
+        using var red = PaintedSprites.Paint(WithTint(new Color(1f, 0f, 0f)), _dir);
+        Assert.False(red.fromCache);
+        var tinted = red.placements.Single(s => s.name == "tinted");
+        Assert.Equal([255, 0, 0, 255], red.Pixels(tinted).AsSpan((16 * 32 + 16) * 4, 4).ToArray());
+    }
+
+    [Fact]
+    public void A_painter_that_captured_an_object_is_never_cached()
+    {
+        var lib = Library();
+        var palette = new List<Color> { new(0f, 1f, 0f) };
+        lib.Register("tinted", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), palette[0]), 32);
         Assert.False(PaintedSprites.IsCacheable(lib.Resolve("tinted")));
         Assert.True(PaintedSprites.IsCacheable(lib.Resolve("dot")));
         using (var painted = PaintedSprites.Paint(lib, _dir)) Assert.False(painted.fromCache);
