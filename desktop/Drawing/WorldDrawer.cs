@@ -50,6 +50,11 @@ public sealed class WorldDrawer : IDisposable
 
     public int bakes { get; private set; }
 
+    /// <summary>Frames whose static layer was copied into the frame, and frames it had to be drawn, for the statistics.</summary>
+    public int layerCopies { get; private set; }
+
+    public int layerDraws { get; private set; }
+
     /// <summary>
     /// Sizes the camera to the area and brings the baked layer up to date. Call before any scissor
     /// or other target is set: baking draws into its own texture.
@@ -134,8 +139,10 @@ public sealed class WorldDrawer : IDisposable
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
             BlitFramebuffer(sx, layerH - sy - h, sx + w, layerH - sy, dx, dy, dx + w, dy + h, ColourBufferBit);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            layerCopies++;
             return;
         }
+        layerDraws++;
         var tex = Layer();
         var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
         var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;

@@ -191,7 +191,7 @@ public sealed class DesktopHost : IDisposable
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}");
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}");
         return 0;
     }
 
