@@ -169,6 +169,30 @@ public sealed class WorldDrawer : IDisposable
         return _layer;
     }
 
+    /// <summary>A render target for the layer with colour only: raylib's comes with a depth buffer a flat layer never uses.</summary>
+    private static unsafe RenderTexture2D LoadLayerTarget(int w, int h)
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
+            || !NativeLibrary.TryGetExport(lib, "glad_glGenTextures", out nint gen) || *(nint*)gen == 0
+            || !NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out nint image) || *(nint*)image == 0)
+            return Raylib.LoadRenderTexture(w, h);
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex;
+        ((delegate* unmanaged[Cdecl]<int, uint*, void>)*(nint*)gen)(1, &tex);
+        Rlgl.EnableTexture(tex);
+        ((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)image)(Texture2DTarget, 0, Rgba8, w, h, 0, Rgba, UnsignedByte, null);
+        Rlgl.DisableTexture();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = fbo, Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
+    }
+
+    private const int Texture2DTarget = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColourBufferBit = 0x4000;
 
@@ -217,7 +241,7 @@ public sealed class WorldDrawer : IDisposable
         if (!_hasBake || _bake.Texture.Width != w || _bake.Texture.Height != h)
         {
             FreeBake();
-            _bake = Raylib.LoadRenderTexture(w, h);
+            _bake = LoadLayerTarget(w, h);
             Raylib.SetTextureFilter(_bake.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_bake.Texture, TextureWrap.Clamp);
             _hasBake = true;
