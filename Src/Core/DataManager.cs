@@ -6,9 +6,9 @@ namespace Korvane;
 public sealed class DataManager : KVBehaviour
 {
     private const string PSEUDO = "PSEUDO";
-    private const string LEVEL = "LEVEL";
+    internal const string LEVEL = "LEVEL";
     private const string NUMCHARACTER = "NUMCHARACTER";
-    private const int DEFAULT_LEVEL = 1;
+    internal const int DEFAULT_LEVEL = 1;
 
     /// <summary>Fired when the application should save: on quit, on pause and on request.</summary>
     public event Action? onSave;

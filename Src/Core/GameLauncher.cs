@@ -11,6 +11,14 @@ public static class GameLauncher
         Resources.AddDefaultRoots();
         LevelLoader.Register();
         PlayPieces.Register();
+        // the demo's moves are found in scratch games before the real one starts
+        if (Application.launch.autoplay) AutoPlayer.PlanAll();
+        StartGame();
+    }
+
+    /// <summary>The game in the current world, its loaders already registered.</summary>
+    internal static void StartGame()
+    {
         PlayPieces.SetUpLayers();
         GameSprites.Register(World.Current.sprites);
         KVBootstrapper.ExecuteKVManager();

@@ -17,8 +17,8 @@ public static class MainScene
 
         var resources = new GameObject("ResourcesManager").AddComponent<ResourcesManager>();
         resources.mapCount = LoadMapCount();
-        // the first map teaches steering and passengers: after the last map the draw leaves it out
-        resources.ignoreFirstMapRandom = 1;
+        // the first maps teach the game: after the last map the draw leaves them out
+        resources.ignoreFirstMapRandom = resources.mapCount?.ignoreFirstMapRandom ?? 0;
 
         new GameObject("Player").AddComponent<Player>();
         new GameObject("Shortcut").AddComponent<Shortcut>();
@@ -43,6 +43,7 @@ public static class MainScene
         game.menuGame = menus.game;
         game.menuLose = menus.lose;
         game.menuWin = menus.win;
+        AutoPlayer.Attach(gameObject);
     }
 
     /// <summary>The off-screen indicators on their own layer, under the menus; they keep clear of the HUD's top rows.</summary>
@@ -62,7 +63,7 @@ public static class MainScene
         return canvas.gameObject;
     }
 
-    private static MapCount? LoadMapCount()
+    internal static MapCount? LoadMapCount()
     {
         var asset = AResourcesManager.Load<TextAsset>(ResourcesManager.MAP_COUNT);
         return asset is null ? null : MapCount.Parse(asset.text, ResourcesManager.MAP_COUNT);

@@ -50,6 +50,12 @@ internal static class MenuBuilder
         Logo(panel);
         home.bSetting = IconButton(panel, "bSetting", KitIcons.Gear, Light, new Vector2(1f, 1f), new Vector2(-Margin, TopRow));
         home.bPlay = LabelButton(panel, "bPlay", "PLAY", GameSprites.IconPlay, Warm, 120, new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(760f, 250f));
+        home.tStarsTotal = StarsTotal(panel, new Vector2(0f, 1f), new Vector2(Margin, TopRow - 10f), new Vector2(320f, 150f), shadow: true);
+
+        // the level about to be played, on a tag just above the play button
+        var level = Card(panel, "Level", new Vector2(0.5f, 0f), new Vector2(0f, 650f), new Vector2(520f, 150f), Paper, 75f);
+        home.tLevel = LevelText(level, 80, Ink);
+        home.tLevel.rectTransform.Stretch(40f, 10f, 40f, 10f);
         return home;
     }
 
@@ -211,13 +217,7 @@ internal static class MenuBuilder
             win.stars.Add(s);
         }
 
-        var total = Card(card, "Total", new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(340f, 150f), StarGold.WithAlpha(0.2f), 75f, shadow: false);
-        Deco("Icon", total, StarGold, GameSprites.Star).rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(100f, 100f));
-        win.tStarsTotal = UIFactory.CreateText("tStarsTotal", total, "0", 90, Ink);
-        win.tStarsTotal.bold = true;
-        win.tStarsTotal.bestFit = true;
-        win.tStarsTotal.minSize = 48;
-        win.tStarsTotal.rectTransform.Stretch(130f, 10f, 30f, 10f);
+        win.tStarsTotal = StarsTotal(card, new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(340f, 150f), shadow: false);
 
         win.bNext = LabelButton(card, "bNext", "NEXT", GameSprites.IconPlay, Go, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
         return win;
@@ -243,9 +243,34 @@ internal static class MenuBuilder
 
     private static Text LevelLabel(RectTransform card)
     {
-        var t = UIFactory.CreateText("tLevel", card, "Level 1", 84, InkSoft);
-        t.bold = true;
+        var t = LevelText(card, 84, InkSoft);
         t.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(800f, 130f));
+        return t;
+    }
+
+    /// <summary>"Level {0}" in the player's language; the menu puts the number in.</summary>
+    private static Text LevelText(Transform parent, int size, Color color)
+    {
+        var t = UIFactory.CreateText("tLevel", parent, MenuTexts.LEVEL, size, color);
+        t.bold = true;
+        t.wrap = false;
+        t.bestFit = true;
+        t.minSize = size / 2;
+        return Translate(t);
+    }
+
+    /// <summary>A pill with a star and the player's star total.</summary>
+    private static Text StarsTotal(Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, bool shadow)
+    {
+        var pill = Card(parent, "StarsTotal", anchor, offset, size, shadow ? Paper : StarGold.WithAlpha(0.2f), size.Y * 0.5f, shadow);
+        float icon = size.Y * 0.66f;
+        Deco("Icon", pill, StarGold, GameSprites.Star).rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(size.Y * 0.2f, 0f), new Vector2(icon, icon));
+        var t = UIFactory.CreateText("tStarsTotal", pill, "0", 90, Ink);
+        t.bold = true;
+        t.wrap = false;
+        t.bestFit = true;
+        t.minSize = 48;
+        t.rectTransform.Stretch(size.Y * 0.2f + icon, 10f, 30f, 10f);
         return t;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
 
@@ -8,7 +9,10 @@ public sealed class MenuHome : KVBehaviour
 {
     public Button bPlay = null!;
     public Button bSetting = null!;
+    public Text tLevel = null!;
+    public Text tStarsTotal = null!;
     private Tween? pop;
+    private (int level, int stars) _shown = (-1, -1);
 
     protected override void Start()
     {
@@ -31,8 +35,22 @@ public sealed class MenuHome : KVBehaviour
     private static void PlaceSettingsAboveScreen(Vostrel.SettingManager settings) =>
         settings.content.transform.position = new Vector3(0.5f * Screen.width, 1.5f * Screen.height, 0f);
 
+    // the first launch raises the level from 0 to 1 only after Home has been entered
+    protected override void LateUpdate()
+    {
+        if (_shown != (game.GetMapNum(), game.GetStarsTotal())) ShowProgress();
+    }
+
+    private void ShowProgress()
+    {
+        _shown = (game.GetMapNum(), game.GetStarsTotal());
+        MenuTexts.ShowLevel(tLevel, _shown.level);
+        tStarsTotal.text = _shown.stars.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void OnEnable()
     {
+        ShowProgress();
         // the play button pops up each time the screen shows; real time, so a frozen game still sees it
         pop?.Kill();
         bPlay.transform.localScale = new Vector3(0.6f, 0.6f, 1f);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvane.Engine;
 
 namespace Korvane;
@@ -16,6 +15,6 @@ public sealed class MenuLose : KVBehaviour
 
     protected override void OnEnable()
     {
-        tLevel.text = MenuTexts.Level(this, game.GetMapNum());
+        MenuTexts.ShowLevel(tLevel, game.GetMapNum());
     }
 }

@@ -31,7 +31,7 @@ public sealed class MenuWin : KVBehaviour
         }
         starsTotal = game.GetStarsTotal();
         tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
-        tLevel.text = MenuTexts.Level(this, game.GetMapNum());
+        MenuTexts.ShowLevel(tLevel, game.GetMapNum());
         starDisplay = StartRoutine(StarDisplay());
     }
 
@@ -39,12 +39,16 @@ public sealed class MenuWin : KVBehaviour
 
     private IEnumerator StarDisplay()
     {
-        for (int i = 0; i < stars.Count; i++)
+        for (int i = 0; ; i++)
         {
             int health = game.CurrentTaxi()?.health ?? 0;
             if (i >= health) yield break;
-            stars[i].TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
-            GameAudio.Play(GameAudio.STAR, 0.8f, 1f + 0.12f * i); // each star a little higher
+            // a level may give more health than there are stars: the total still ends on what is stored
+            if (i < stars.Count)
+            {
+                stars[i].TweenScale(1f, 0.8f).SetEase(Ease.OutBack);
+                GameAudio.Play(GameAudio.STAR, 0.8f, 1f + 0.12f * i); // each star a little higher
+            }
             starsTotal++;
             tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
             yield return new WaitForSeconds(0.4f);

@@ -64,6 +64,9 @@ public sealed class ClientNPC : KVBehaviour
         }
     }
 
+    /// <summary>Still waiting by the road: never picked up (a passenger thrown out never waits again).</summary>
+    public bool IsWaiting => !following;
+
     /// <summary>On its way out at its drop-off point: no longer riding, so a crash cannot throw it out.</summary>
     public bool IsDelivering => delivering;
 

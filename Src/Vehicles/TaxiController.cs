@@ -177,7 +177,8 @@ public sealed class TaxiController : KVBehaviour
         _follower.BeginOnSegment(road, currentNode!, 0f);
     }
 
-    private Vector2 OutgoingDirFrom(WaypointNode from, PathSegment seg)
+    /// <summary>The unit direction in which <paramref name="seg"/> leaves <paramref name="from"/>, near the crossing.</summary>
+    internal static Vector2 OutgoingDirFrom(WaypointNode from, PathSegment seg)
     {
         seg.BuildCache();
         bool fromStart = seg.startNode == from;

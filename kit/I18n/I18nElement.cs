@@ -13,7 +13,19 @@ public sealed class I18nElement : BaseManager
     private Text? _text;
     private TextRenderer? _textRich;
 
+    private int? _number;
+
     public string key => _key;
+
+    /// <summary>
+    /// Shows the translation with <paramref name="number"/> put in at "{0}" (as in "Level {0}"),
+    /// now and after every language change.
+    /// </summary>
+    public void SetNumber(int number)
+    {
+        _number = number;
+        UpdateText();
+    }
 
     protected override void Awake()
     {
@@ -38,6 +50,7 @@ public sealed class I18nElement : BaseManager
         var i18n = KVManager.instance?.i18nManager;
         if (i18n is null) return;
         string text = i18n.GetString(_key, gameObject);
+        if (_number is int n) text = I18nManager.Fill(text, n);
         if (usingRichText)
         {
             if (_textRich is not null) _textRich.text = text;

@@ -18,7 +18,8 @@ public sealed class GameFixture : IDisposable
     /// <param name="maps">Number of test map templates to register (0: the game has no maps, not even the shipped ones).</param>
     /// <param name="beforeStart">Runs on the fresh store before the game starts (to seed saved values).</param>
     /// <param name="map">A level to play as the only map instead of the test maps.</param>
-    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null)
+    /// <param name="shippedMaps">Play the shipped levels, as the desktop does (<paramref name="maps"/> is then ignored).</param>
+    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null, bool shippedMaps = false)
     {
         Kit = new KitWorld(debugBuild);
         if (map is not null)
@@ -26,12 +27,20 @@ public sealed class GameFixture : IDisposable
             Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
             Register("Maps/Map0", map);
         }
-        else if (maps > 0) RegisterMaps(maps);
+        else if (maps > 0 && !shippedMaps) RegisterMaps(maps);
         beforeStart?.Invoke();
         GameLauncher.Start();
         // the shipped levels are in the resource folders too: "no maps" means none are counted
-        if (maps == 0) ResourcesManager.mapCount = null;
+        if (maps == 0 && !shippedMaps) ResourcesManager.mapCount = null;
         Step(); // the first frame: start-up runs and Home is entered
+    }
+
+    /// <summary>Quits and starts the game again on the same preference store, as a relaunch of the host does.</summary>
+    public void Relaunch()
+    {
+        Kit.Relaunch();
+        GameLauncher.Start();
+        Step();
     }
 
     public Game Game => Game.Instance!;

@@ -63,6 +63,39 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_taxi_with_more_health_than_stars_counts_the_total_up_to_what_is_stored()
+    {
+        using var f = new GameFixture(beforeStart: () => PlayerPrefs.SetInt("StarsTotal", 10));
+        f.Machine.SetState(States.Playing);
+        f.Taxi!.health = 5; // a level may give up to 10
+        var menu = f.Game.menuWin;
+        f.Game.Win();
+        f.Steps(100);
+        Assert.Equal("15", menu.tStarsTotal.text);
+        Assert.All(menu.stars, s => Assert.Equal(Vector3.One, s.localScale));
+        menu.bNext.Click();
+        Assert.Equal(15, PlayerPrefs.GetInt("StarsTotal"));
+    }
+
+    [Fact]
+    public void Next_before_the_stars_are_in_stops_the_display_and_still_stores_every_star()
+    {
+        using var f = new GameFixture(beforeStart: () => PlayerPrefs.SetInt("StarsTotal", 10));
+        f.Machine.SetState(States.Playing);
+        var menu = f.Game.menuWin;
+        f.Game.Win();
+        f.Steps(10); // 0.2 s: one star of three is in
+        menu.bNext.Click();
+        Assert.True(f.InState(States.Home));
+        Assert.Equal(13, PlayerPrefs.GetInt("StarsTotal"));
+        f.Steps(60);
+        // the hidden menu counted no further and popped no more stars
+        Assert.Equal("11", menu.tStarsTotal.text);
+        Assert.Equal([Vector3.One, Vector3.Zero, Vector3.Zero], menu.stars.Select(s => s.localScale));
+        Assert.Equal("13", f.Game.menuHome.tStarsTotal.text);
+    }
+
+    [Fact]
     public void The_hud_shows_passengers_and_stars_within_their_rows()
     {
         using var f = new GameFixture();

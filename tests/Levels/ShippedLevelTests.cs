@@ -95,16 +95,16 @@ public class ShippedLevelTests
         var root = Resources.Load<ITemplate>("Maps/Map0")!.Instantiate();
         var map = root.GetComponent<Map>()!;
         Assert.Equal(1, map.isTutoMap);
-        Assert.Equal(2, map.maxClient); // both passengers: no traffic on this map
+        Assert.Equal(1, map.maxClient); // its one passenger: no traffic on this map
         Assert.Equal(2, Resources.Load<ITemplate>("Maps/Map1")!.Instantiate().GetComponent<Map>()!.maxClient); // 4 with traffic
 
         var nodes = root.GetComponentsInChildren<WaypointNode>().ToDictionary(n => n.name["Node ".Length..]);
-        Assert.Equal(new[] { "c-e", "c-n", "s-c", "w-c" }, nodes["c"].outgoing.Select(s => s.name["Segment ".Length..]).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "c-e", "c-n", "s-c" }, nodes["c"].outgoing.Select(s => s.name["Segment ".Length..]).Order(StringComparer.Ordinal));
         Assert.Single(nodes["n"].outgoing);
 
         var taxi = map.taxi!.gameObject;
         Assert.True(taxi.CompareTag("Taxi"));
-        Assert.Equal(nodes["c"].transform.position, taxi.transform.position);
+        Assert.Equal(nodes["s"].transform.position, taxi.transform.position);
         Assert.NotNull(taxi.GetComponent<Rigidbody2D>());
         Assert.NotNull(taxi.GetComponent<BoxCollider2D>());
         Assert.NotNull(taxi.GetComponent<TaxiController>());
@@ -120,7 +120,7 @@ public class ShippedLevelTests
         foreach (var seg in roads.GetComponentsInChildren<PathSegment>())
             Assert.Equal(seg.GetPolylineWorldPoints(), seg.line!.points);
         var dashes = roads.GetComponentsInChildren<ShapeRenderer>().Where(r => r.shape == ShapeKind.Capsule).ToList();
-        Assert.True(dashes.Count >= 12);
+        Assert.True(dashes.Count >= 6);
         foreach (var d in dashes)
         foreach (var n in nodes.Values)
             Assert.True(Vector3.Distance(d.transform.position, n.transform.position) >= RoadLook.JUNCTION_CLEAR - 0.001f);
@@ -131,21 +131,21 @@ public class ShippedLevelTests
     {
         using var kw = new Kit.KitWorld();
         LevelLoader.Register();
-        var root = Resources.Load<ITemplate>("Maps/Map2")!.Instantiate();
+        var root = Resources.Load<ITemplate>("Maps/Map13")!.Instantiate();
         var segments = root.GetComponentsInChildren<PathSegment>().ToDictionary(s => s.name["Segment ".Length..]);
-        var curve = segments["w-n"];
+        var curve = segments["n-e"];
         var follower = root.GetComponent<Map>()!.taxi!.GetComponent<PathFollowerConstantSpeed>()!;
         kw.Step(); // the taxi starts first: its start hooks the follower's arrivals to itself
         WaypointNode? arrived = null;
         follower.onArrivedAtNode = n => arrived = n;
         follower.BeginOnSegment(curve, curve.startNode, 0f);
         float seconds = PathFollowerConstantSpeed.EstimateSegmentTime(curve, curve.startNode, follower.speed);
-        Assert.InRange(seconds, 1.5f, 2.0f); // a quarter of an ellipse with half-axes 3.5 and 4, at 3.5 a second
+        Assert.InRange(seconds, 1.25f, 1.4f); // a quarter of a circle of radius 3, at 3.5 a second
         kw.Steps((int)MathF.Ceiling(seconds / Time.fixedDeltaTime) + 1);
         Assert.Same(curve.endNode, arrived);
         Assert.Equal(curve.endNode!.transform.position.XY(), follower.transform.position.XY());
-        // the bend ends heading about +x (its last straight piece is a 16th of the quarter), where a taxi faces -90°
-        Assert.InRange(Mathf.WrapAngle(follower.transform.eulerAngles.Z), -95f, -85f);
+        // the bend ends heading about -y (its last straight piece is a sixth of the quarter), where a taxi faces 180°
+        Assert.InRange(MathF.Abs(Mathf.WrapAngle(follower.transform.eulerAngles.Z)), 165f, 180f);
     }
 
     [Fact]
@@ -172,8 +172,8 @@ public class ShippedLevelTests
         {
             foreach (var part in Enum.GetValues<LevelPart>()) LevelComponents.Remove(part, "test");
         }
-        Assert.Equal(["taxi 3.5", "dest d-purple", "dest d-orange", "pass p1", "pass p2", "pass p3", "pass p4",
-            "car red at <0, 5, 0>", "map again 1"], order);
+        Assert.Equal(["taxi 3.5", "dest red", "dest blue", "pass p1", "pass p2", "pass p3", "pass p4",
+            "car van at <3, 3, 0>", "map again 1"], order);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class ShippedLevelTests
         var taxi = f.Map!.taxi!;
         var cam = Scene.FindObjectOfType<Cam>()!;
         Assert.Same(taxi, cam.cineCam.trackingTarget);
-        Assert.Equal(9f, cam.kvCamera.orthographicSize);
+        Assert.Equal(8.5f, cam.kvCamera.orthographicSize);
         Assert.Equal(taxi.position.XY(), cam.transform.position.XY());
         Assert.Equal(1, f.Map.mapNum);
     }

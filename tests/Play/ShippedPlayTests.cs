@@ -8,9 +8,9 @@ namespace Korvane.Tests.Play;
 public class ShippedPlayTests
 {
     [Theory]
-    [InlineData(1, "DUUDLRR", 3)]           // the crossing: two passengers, no traffic
-    [InlineData(2, "RLLDRU", 3)]            // the loop: around the red car, two of four passengers
-    [InlineData(3, "URDLDLURUU", 3)]        // the grid: between two cars, three of five passengers
+    [InlineData(1, "UR", 3)]                // the first fare: one passenger, no traffic
+    [InlineData(2, "LRRUL", 3)]             // round the block: clear of the van, two of four passengers
+    [InlineData(3, "URLUDL", 3)]            // the crossroads: two passengers, two stops
     public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves, int stars)
     {
         using var f = new GameFixture(maps: 0, beforeStart: () =>

@@ -55,6 +55,23 @@ public class ButtonTests
         Assert.Empty(clicks);
     }
 
+    // a touchpad tap brings its press and release in the same frame; a slide may too
+    [Theory]
+    [InlineData(new[] { 150f, 150f, 250f, 130f }, 1)] // tap, released a little further on the button
+    [InlineData(new[] { 150f, 150f, 500f, 500f, 500f, 500f }, 0)] // slid off, released outside
+    [InlineData(new[] { 150f, 150f, 500f, 500f, 250f, 130f }, 1)] // slid off and back before the release
+    [InlineData(new[] { 500f, 500f, 150f, 150f }, 0)] // pressed outside, released on it
+    public void Press_moves_and_release_within_one_frame_click_only_when_they_start_and_end_on_the_button(float[] path, int expected)
+    {
+        using var tw = new TestWorld();
+        var (_, clicks) = MakeButton();
+        Input.Feed.PointerDown(0, new Vector2(path[0], path[1]));
+        for (int i = 2; i < path.Length - 2; i += 2) Input.Feed.PointerMove(0, new Vector2(path[i], path[i + 1]));
+        Input.Feed.PointerUp(0, new Vector2(path[^2], path[^1]));
+        tw.Step();
+        Assert.Equal(expected, clicks.Count);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

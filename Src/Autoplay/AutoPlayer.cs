@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvane.Engine;
+using Korvane.Vostrel;
+using Debug = Korvane.Engine.Debug;
+
+namespace Korvane;
+
+/// <summary>
+/// The demo of --autoplay: plays each level with the moves the level checker found, one move each
+/// time the town has come to rest and a short pause has passed, and goes on through the menus'
+/// own buttons, as a player would press them.
+/// </summary>
+public sealed class AutoPlayer : KVBehaviour
+{
+    /// <summary>Pause between two moves, so the demo can be followed.</summary>
+    public float moveGap = 0.4f;
+
+    /// <summary>How long a menu stays before its button is pressed.</summary>
+    public float menuWait = 1.2f;
+
+    private static Dictionary<string, List<Move>>? _plans;
+
+    private LevelRun? _run;
+    private List<Move>? _plan;
+    private int _next;
+    private int _quiet;
+    private float _wait;
+    private bool _reported;
+
+    /// <summary>The moves of each map, by template name, once <see cref="PlanAll"/> has run.</summary>
+    public static IReadOnlyDictionary<string, List<Move>>? plans => _plans;
+
+    /// <summary>Finds the moves of every map in scratch games; call before the real game starts.</summary>
+    public static void PlanAll()
+    {
+        var clock = Stopwatch.StartNew();
+        var found = new Dictionary<string, List<Move>>(StringComparer.Ordinal);
+        // the maps still to come: from the current level on, and those the draw after the last map picks from
+        int level = Application.launch.level ?? ADataManager.GetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
+        var counts = MainScene.LoadMapCount();
+        int count = counts?.numberMaps ?? 0;
+        int first = Math.Min(Math.Max(level, 1) - 1, counts?.ignoreFirstMapRandom ?? 0);
+        using (var lab = new LevelLab())
+        {
+            for (int i = first; i < count; i++)
+            {
+                var template = LevelLab.LoadMap(i);
+                if (template is null) continue;
+                var s = lab.Solver.Solve(template);
+                // a level that cannot be won with every star is still shown won as well as it can be
+                if (!s.winnable || s.stars < 3) s = lab.Solver.Solve(template, threeStarsOnly: false);
+                if (s.winnable && s.replayFault is null) found[template.name] = s.moves;
+            }
+        }
+        _plans = found;
+        Debug.Log($"[Autoplay] Moves found for {found.Count} of {(count - first).ToString(CultureInfo.InvariantCulture)} maps in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
+        foreach (var (name, moves) in found) Debug.Log($"[Autoplay] {name}: {string.Join(' ', moves.Select(m => m.Label))}");
+    }
+
+    /// <summary>Puts the demo player on the game when moves were planned.</summary>
+    public static void Attach(GameObject gameObject)
+    {
+        if (_plans is not null && Application.launch.autoplay) gameObject.AddComponent<AutoPlayer>();
+    }
+
+    protected override void Update()
+    {
+        if (CloseAd()) return;
+        var sm = game.StateMachine;
+        if (sm.IsCurrentState(States.Playing)) Drive();
+        else if (sm.IsCurrentState(States.Home)) Press(game.menuHome.bPlay);
+        else if (sm.IsCurrentState(States.Win))
+        {
+            if (!_reported)
+            {
+                _reported = true;
+                var taxi = game.CurrentTaxi();
+                Debug.Log($"[Autoplay] Won level {game.GetMapNum().ToString(CultureInfo.InvariantCulture)} ({game.map?.gameObject.name}) with {(taxi?.health ?? 0).ToString(CultureInfo.InvariantCulture)} stars");
+            }
+            Press(game.menuWin.bNext);
+        }
+        else if (sm.IsCurrentState(States.Lose))
+        {
+            if (!_reported)
+            {
+                _reported = true;
+                Debug.LogWarning($"[Autoplay] Lost level {game.GetMapNum().ToString(CultureInfo.InvariantCulture)}: the moves did not play out as found");
+            }
+            Press(game.menuLose.bRetry);
+        }
+    }
+
+    /// <summary>A full-screen ad between screens is closed with its own button once it offers one.</summary>
+    private static bool CloseAd()
+    {
+        var ad = Scene.FindObjectOfType<Vostrel.DemoAdRunner>();
+        if (ad is null || !ad.isShowingFullScreen) return false;
+        foreach (var b in ad.GetComponentsInChildren<Button>())
+            if (b.gameObject.name == "bClose") b.Click();
+        return true;
+    }
+
+    private void Press(Button button)
+    {
+        _run = null;
+        _wait += Time.unscaledDeltaTime;
+        if (_wait < menuWait) return;
+        _wait = 0f;
+        _reported = false;
+        button.Click();
+    }
+
+    private void Drive()
+    {
+        var menu = game.menuGame;
+        for (int i = 0; i < menu.tutos.Count && i < menu.buttonsTuto.Count; i++)
+        {
+            if (!menu.tutos[i].activeSelf) continue;
+            // a tutorial panel: read it, then close it once its button takes presses
+            menu.buttonsTuto[i].Click();
+            return;
+        }
+        var map = game.map;
+        if (!map.IsAlive()) return;
+        if (_run is null || _run.map != map)
+        {
+            _run = new LevelRun(map!);
+            _plan = plans is not null && plans.TryGetValue(map!.gameObject.name, out var p) ? p : null;
+            _next = 0;
+            _quiet = 0;
+            _wait = 0f;
+            _reported = false;
+            if (_plan is null) Debug.LogWarning($"[Autoplay] No moves for {map!.gameObject.name}");
+        }
+        _quiet = _run.IsStill() ? _quiet + 1 : 0;
+        _wait += Time.deltaTime;
+        if (_plan is not null && _next >= _plan.Count && _quiet >= 2 && !_reported)
+        {
+            _reported = true;
+            Debug.LogWarning($"[Autoplay] The moves of {map!.gameObject.name} ran out before the win");
+        }
+        if (_plan is null || _next >= _plan.Count || _quiet < 2 || _wait < moveGap) return;
+        _run.taxi.OnSwipe(_plan[_next++].swipe * 100f);
+        _wait = 0f;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvane;
+using Korvane.Engine;
+
+// Proves every shipped level winnable with three stars through the real game rules, and lints them.
+// Exit code: 0 all levels fine, 1 a level cannot be won with three stars, 2 bad arguments.
+
+var only = new List<int>();
+bool verbose = false;
+foreach (var arg in args)
+{
+    if (arg is "-v" or "--verbose") verbose = true;
+    else if (int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1) only.Add(level - 1);
+    else
+    {
+        Console.Error.WriteLine("usage: LevelCheck [-v] [level ...]   (levels count from 1)");
+        return 2;
+    }
+}
+
+var inv = CultureInfo.InvariantCulture;
+var clock = Stopwatch.StartNew();
+Resources.AddDefaultRoots();
+LevelLoader.Register();
+PlayPieces.Register();
+int failures = 0, lintCount = 0;
+long states = 0;
+var lines = new List<string>();
+using (var lab = new LevelLab())
+{
+    int count = LevelLab.MapCount();
+    if (count < 1)
+    {
+        Console.Error.WriteLine("LevelCheck: no map count under Maps/");
+        return 1;
+    }
+    Console.WriteLine($"{"level",-6}{"map",-7}{"won",-5}{"stars",-6}{"moves",-6}{"states",-8}{"ms",-8}solution");
+    var indices = only.Count > 0 ? only : Enumerable.Range(0, count).ToList();
+    foreach (int i in indices)
+    {
+        ITemplate? template;
+        using (var log = Korvane.Engine.Debug.Capture())
+        {
+            template = LevelLab.LoadMap(i);
+            if (template is null) foreach (var e in log.Messages(LogLevel.Error)) Console.WriteLine("      " + e.Trim());
+        }
+        if (template is null)
+        {
+            Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}the level file does not load");
+            failures++;
+            continue;
+        }
+        var s = lab.Solver.Solve(template);
+        if (!s.winnable || s.stars < 3)
+        {
+            // how well it can be done at all, for the report
+            var any = lab.Solver.Solve(template, threeStarsOnly: false);
+            if (any.winnable) s = any;
+        }
+        var lints = LevelLint.Check(lab.Solver.Begin(template), s);
+        if (s.replayFault is not null) lints.Add("the found moves played again from the start: " + s.replayFault);
+        bool ok = s.winnable && s.stars >= 3 && s.replayFault is null;
+        if (!ok) failures++;
+        states += s.states;
+        lintCount += lints.Count;
+        string won = s.winnable ? "yes" : s.capped ? "?" : "no";
+        Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}{won,-5}{(s.winnable ? s.stars.ToString(inv) : "-"),-6}{s.moves.Count,-6}{s.states,-8}{s.milliseconds.ToString("0", inv),-8}{s.MovesText}");
+        foreach (var l in lints) Console.WriteLine($"      lint: {l}");
+        if (verbose) Console.WriteLine($"      restores that missed their state: {lab.Solver.restoreMisses}");
+    }
+}
+Console.WriteLine($"{(failures == 0 ? "all levels can be won with three stars" : failures.ToString(inv) + " level(s) cannot be won with three stars")}; {lintCount} lint(s); {states} states in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s");
+return failures == 0 ? 0 : 1;
