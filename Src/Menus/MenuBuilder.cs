@@ -302,21 +302,45 @@ internal static class MenuBuilder
         var holder = UIFactory.CreateRect(name + "Holder", parent).Place(anchor, offset, size);
         if (shadow)
         {
-            // rings of faint rounded boxes, so the soft edge has the same width on a pill and a full card
-            const int rings = 6;
-            const float step = 7f, drop = 16f;
-            for (int i = rings; i >= 1; i--)
-            {
-                var ring = Deco("Shadow", holder, Shadow);
-                ring.shape = ImageShape.RoundedRectangle;
-                ring.cornerRadius = radius + i * step;
-                ring.rectTransform.Stretch(-i * step, -i * step - drop, -i * step, -i * step + drop);
-            }
+            var soft = Deco("Shadow", holder, Color.white, CardShadow(radius));
+            soft.imageType = ImageType.Sliced;
+            soft.cornerRadius = radius + ShadowRings * ShadowStep;
+            float grow = ShadowRings * ShadowStep;
+            soft.rectTransform.Stretch(-grow, -grow - ShadowDrop, -grow, -grow + ShadowDrop);
         }
         var card = Deco(name, holder, color);
         card.shape = size.X == size.Y && radius * 2f >= size.X ? ImageShape.Circle : ImageShape.RoundedRectangle;
         card.cornerRadius = radius;
         return card.rectTransform.Stretch();
+    }
+
+    // the card shadow: rings of faint rounded boxes, so the soft edge has the same width on a pill and a full card
+    private const int ShadowRings = 6;
+    private const float ShadowStep = 7f, ShadowDrop = 16f;
+
+    /// <summary>
+    /// The rings of a card shadow painted once into one picture: a disc of the card's corner radius
+    /// and its rings, sliced through the middle so it stretches to any card with that radius. The
+    /// radius is in the sprite's design size, so one painter serves every card.
+    /// </summary>
+    private static Sprite CardShadow(float radius)
+    {
+        string name = "card_shadow_" + MathF.Round(radius).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var lib = World.Current.sprites;
+        if (!lib.Contains(name))
+        {
+            float outer = MathF.Round(radius) + ShadowRings * ShadowStep;
+            // a pixel per two canvas units: finer than the screen at phone sizes, and the shadow is soft anyway
+            int pixels = (int)MathF.Ceiling(outer);
+            lib.Register(new SpriteDefinition(name, pixels, pixels, outer * 2f, outer * 2f, PaintCardShadow, new Vector4(pixels * 0.5f)));
+        }
+        return name;
+    }
+
+    private static void PaintCardShadow(SpriteCanvas c)
+    {
+        float outer = c.designWidth * 0.5f;
+        for (int i = ShadowRings; i >= 1; i--) c.Fill(Sdf.Circle(outer, outer, outer - (ShadowRings - i) * ShadowStep), Shadow);
     }
 
     /// <summary>A round button showing only an icon.</summary>

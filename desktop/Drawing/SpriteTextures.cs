@@ -6,7 +6,7 @@ namespace Korvane.Desktop.Drawing;
 
 /// <summary>
 /// The sprite library on the GPU: each sprite is rasterised once into the shared atlas, mipmapped
-/// and drawn with trilinear filtering, so it stays smooth at every size without multisampling.
+/// and drawn from the nearest mipmap level, so it stays smooth at every size without multisampling.
 /// </summary>
 public sealed class SpriteTextures
 {
@@ -24,16 +24,10 @@ public sealed class SpriteTextures
 
     public SpriteLibrary library => _library;
 
-    /// <summary>Rasterises every registered sprite now (in parallel) so no frame pays for it later.</summary>
-    public void Preload()
+    /// <summary>Puts every painted sprite into the atlas now, so no frame pays for it later.</summary>
+    public void Preload(PaintedSprites painted)
     {
-        // tallest first packs the shelves tightly
-        var defs = _library.names.Where(n => !_regions.ContainsKey(n)).Select(n => _library.Resolve(n))
-            .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
-        var pixels = new byte[defs.Length][];
-        Parallel.For(0, defs.Length, i => pixels[i] = defs[i].Rasterise().ToRgba8());
-        for (int i = 0; i < defs.Length; i++) _regions[defs[i].name] = _atlas.AddSprite(pixels[i], defs[i].pixelWidth, defs[i].pixelHeight);
-        _atlas.Commit();
+        foreach (var (name, region) in _atlas.AddPainted(painted)) _regions[name] = region;
     }
 
     /// <summary>The atlas cell of a sprite name; unknown names give the missing-sprite cell.</summary>

@@ -70,8 +70,11 @@ public sealed class UiDrawer
         if (layout.lines.Count == 0) return rt.worldRect;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var line in layout.lines)
+        // by index: the lines are an interface, whose enumerator would be allocated every frame
+        var lines = layout.lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             min = Vector2.Min(min, line.topLeft - new Vector2(0f, layout.lineHeight));
             max = Vector2.Max(max, line.topLeft + new Vector2(line.width, 0f));
         }
@@ -242,8 +245,10 @@ public sealed class UiDrawer
         var tint = Gfx.ToRaylib(colour);
         // glyph boxes are one size tall; the line box is a little taller
         float inset = (layout.lineHeight - layout.fontSize) * 0.5f * scale;
-        foreach (var line in layout.lines)
+        var lines = layout.lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var world = rt.TransformPoint(new Vector3(line.topLeft, 0f));
             var at = box.ScreenToWindow(new Vector2(world.X, world.Y)) + new Vector2(0f, inset);
             _fonts.Draw(line.text, at, px, tint, text.bold);

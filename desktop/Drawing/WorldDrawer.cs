@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvane.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -31,9 +32,8 @@ public sealed class WorldDrawer : IDisposable
 
     private RenderTexture2D _bake;
     private bool _hasBake;
-    // what is drawn each frame: a plain copy of the bake, because sampling a render target makes
-    // software GL finish everything queued before it, which costs more than the whole frame
     private Raylib_cs.Texture2D _layer;
+    private float _layerPpu;
     private int _bakedVersion = -1;
     private float _bakedPpu;
     private Engine.Color _bakedBackground;
@@ -49,6 +49,11 @@ public sealed class WorldDrawer : IDisposable
     public int drawnLastFrame { get; private set; }
 
     public int bakes { get; private set; }
+
+    /// <summary>Frames whose static layer was copied into the frame, and frames it had to be drawn, for the statistics.</summary>
+    public int layerCopies { get; private set; }
+
+    public int layerDraws { get; private set; }
 
     /// <summary>
     /// Sizes the camera to the area and brings the baked layer up to date. Call before any scissor
@@ -72,11 +77,14 @@ public sealed class WorldDrawer : IDisposable
         float ppu = cam.pixelsPerUnit;
         var view = new WorldView(new Vector2(min.X, max.Y), ppu, new Vector2(area.X, area.Y));
 
-        DrawStaticLayer(view, min, max);
+        DrawStaticLayer(cam, area, view, min, max);
 
         _visible.Clear();
-        foreach (var r in Renderer.all)
+        // by index: the list is an interface, whose enumerator would be allocated every frame
+        var all = Renderer.all;
+        for (int i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (r.isStatic || !r.isActiveAndEnabled) continue;
             var (lo, hi) = r.GetWorldBounds();
             if (Outside(lo, hi, min, max)) continue;
@@ -91,21 +99,106 @@ public sealed class WorldDrawer : IDisposable
     private static bool Outside(Vector2 lo, Vector2 hi, Vector2 min, Vector2 max) =>
         hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y;
 
-    private void DrawStaticLayer(WorldView view, Vector2 min, Vector2 max)
+    /// <summary>
+    /// Whether the baked layer will be copied over the whole of <paramref name="area"/> this frame,
+    /// so the frame need not be cleared under it. Call after <see cref="Prepare"/>.
+    /// </summary>
+    public bool CoversView(Camera cam, Rectangle area) => Blit(cam, area, out _, out _);
+
+    /// <summary>
+    /// The layer's pixels under the area when it is at the view's scale and whole-pixel aligned:
+    /// then it is copied, not drawn, which is the cheapest way to fill the frame.
+    /// </summary>
+    private bool Blit(Camera cam, Rectangle area, out int sx, out int sy)
+    {
+        sx = sy = 0;
+        if (!_hasBake) return false;
+        var (min, max) = cam.visibleWorldRect;
+        float ppu = cam.pixelsPerUnit;
+        if (MathF.Abs(_layerPpu - ppu) > 1e-4f * ppu) return false;
+        // where the view's top-left corner falls in the layer, in layer pixels from its top
+        float fx = (min.X - _bakeMin.X) * ppu, fy = (_bakeMax.Y - max.Y) * ppu;
+        sx = (int)MathF.Round(fx);
+        sy = (int)MathF.Round(fy);
+        if (MathF.Abs(fx - sx) > 0.01f || MathF.Abs(fy - sy) > 0.01f) return false;
+        return sx >= 0 && sy >= 0 && sx + (int)area.Width <= _bake.Texture.Width && sy + (int)area.Height <= _bake.Texture.Height;
+    }
+
+    private void DrawStaticLayer(Camera cam, Rectangle area, WorldView view, Vector2 min, Vector2 max)
     {
         if (!_hasBake) return;
         if (Outside(_bakeMin, _bakeMax, min, max)) return;
-        var tex = _layer;
-        var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
-        var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
         // the layer is opaque: drawing it without blending saves the costliest pass under software GL
         Rlgl.DrawRenderBatchActive();
+        if (Blit(cam, area, out int sx, out int sy))
+        {
+            // window and layer rows both count from the bottom here
+            int w = (int)area.Width, h = (int)area.Height, layerH = _bake.Texture.Height, windowH = Raylib.GetScreenHeight();
+            int dx = (int)area.X, dy = windowH - (int)area.Y - h;
+            Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(sx, layerH - sy - h, sx + w, layerH - sy, dx, dy, dx + w, dy + h, ColourBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            layerCopies++;
+            return;
+        }
+        layerDraws++;
+        var tex = Layer();
+        var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
+        var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
         Rlgl.DisableColorBlend();
         // render textures are stored bottom-up
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
+
+    /// <summary>
+    /// A plain texture copy of the bake for drawing it scaled or between pixels: sampling a render
+    /// target makes software GL finish everything queued before it, which costs more than the whole
+    /// frame. Made on first need, as most frames copy the layer instead.
+    /// </summary>
+    private Raylib_cs.Texture2D Layer()
+    {
+        if (_layer.Id != 0) return _layer;
+        var image = Raylib.LoadImageFromTexture(_bake.Texture);
+        _layer = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_layer, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_layer, TextureWrap.Clamp);
+        return _layer;
+    }
+
+    /// <summary>A render target for the layer with colour only: raylib's comes with a depth buffer a flat layer never uses.</summary>
+    private static unsafe RenderTexture2D LoadLayerTarget(int w, int h)
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
+            || !NativeLibrary.TryGetExport(lib, "glad_glGenTextures", out nint gen) || *(nint*)gen == 0
+            || !NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out nint image) || *(nint*)image == 0)
+            return Raylib.LoadRenderTexture(w, h);
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex;
+        ((delegate* unmanaged[Cdecl]<int, uint*, void>)*(nint*)gen)(1, &tex);
+        Rlgl.EnableTexture(tex);
+        ((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)image)(Texture2DTarget, 0, Rgba8, w, h, 0, Rgba, UnsignedByte, null);
+        Rlgl.DisableTexture();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = fbo, Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
+    }
+
+    private const int Texture2DTarget = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColourBufferBit = 0x4000;
+
+    // raylib's own wrapper; the binding in Raylib-cs lacks its arguments. Corners, not sizes.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private void Bake(Camera cam, float ppu)
     {
@@ -136,34 +229,39 @@ public sealed class WorldDrawer : IDisposable
         const int maxSide = 4096;
         var extent = hi - lo;
         float bakePpu = MathF.Min(ppu, maxSide / MathF.Max(MathF.Max(extent.X, extent.Y), 1e-3f));
-        int w = Math.Max(1, (int)MathF.Ceiling(extent.X * bakePpu));
-        int h = Math.Max(1, (int)MathF.Ceiling(extent.Y * bakePpu));
+        if (bakePpu == ppu)
+        {
+            // on the view's pixel grid, so the layer can be copied into the frame rather than drawn
+            lo.X = viewMin.X - MathF.Ceiling((viewMin.X - lo.X) * ppu - 1e-3f) / ppu;
+            hi.Y = viewMax.Y + MathF.Ceiling((hi.Y - viewMax.Y) * ppu - 1e-3f) / ppu;
+            extent = hi - lo;
+        }
+        int w = Math.Max(1, (int)MathF.Ceiling(extent.X * bakePpu - 1e-3f));
+        int h = Math.Max(1, (int)MathF.Ceiling(extent.Y * bakePpu - 1e-3f));
         if (!_hasBake || _bake.Texture.Width != w || _bake.Texture.Height != h)
         {
             FreeBake();
-            _bake = Raylib.LoadRenderTexture(w, h);
+            _bake = LoadLayerTarget(w, h);
             Raylib.SetTextureFilter(_bake.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_bake.Texture, TextureWrap.Clamp);
             _hasBake = true;
         }
-        _bakeMin = lo;
-        _bakeMax = new Vector2(lo.X + w / bakePpu, lo.Y + h / bakePpu);
+        // grown right and down to whole pixels: the top-left corner stays where it is
+        _bakeMin = new Vector2(lo.X, hi.Y - h / bakePpu);
+        _bakeMax = new Vector2(lo.X + w / bakePpu, hi.Y);
         // cleared to the (opaque) background so edges blend exactly as if drawn directly
         Raylib.BeginTextureMode(_bake);
         Raylib.ClearBackground(Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         // colour blends as usual, alpha accumulates so the layer stays opaque where it was cleared
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var view = new WorldView(new Vector2(lo.X, _bakeMax.Y), bakePpu, Vector2.Zero);
+        var view = new WorldView(new Vector2(_bakeMin.X, _bakeMax.Y), bakePpu, Vector2.Zero);
         foreach (var r in _static) DrawRenderer(r, view);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (_layer.Id != 0) Raylib.UnloadTexture(_layer);
-        var image = Raylib.LoadImageFromTexture(_bake.Texture);
-        _layer = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(_layer, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_layer, TextureWrap.Clamp);
+        _layer = default;
+        _layerPpu = bakePpu;
         bakes++;
     }
 

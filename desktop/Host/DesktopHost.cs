@@ -60,13 +60,22 @@ public sealed class DesktopHost : IDisposable
             Debug.Log("[Host] Preferences cleared: starting as a fresh install");
         }
 
+        // the scene's layers register their sprites as they start; the host paints what they
+        // registered. Neither needs the window, so both run while it opens.
+        var building = Task.Run(() =>
+        {
+            Resources.AddDefaultRoots();
+            HostScene.Build();
+            var sprites = PaintedSprites.Paint(World.Current.sprites, Path.Combine(_dataDir, "cache"));
+            return (sprites, icon: WindowIcon.Compose(sprites, World.Current.sprites.Resolve("taxi").name));
+        });
         OpenWindow();
-        Resources.AddDefaultRoots();
-        // the scene's layers register their sprites as they start; the host paints what they registered
-        HostScene.Build();
+        var (painted, icon) = building.GetAwaiter().GetResult();
+        using var _ = painted;
+        Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted"));
         _atlas = new TextureAtlas();
         _sprites = new SpriteTextures(World.Current.sprites, _atlas);
-        _sprites.Preload();
+        _sprites.Preload(painted);
         _fonts = FontCache.LoadBundled(_atlas);
         _assets = new AssetTextures();
         var gfx = new Gfx(_sprites, _assets);
@@ -74,8 +83,11 @@ public sealed class DesktopHost : IDisposable
         _ui = new UiDrawer(gfx, _fonts);
         Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
-        _input = new InputPump();
-        SetIcon();
+        _input = InputPump.ForWindow(out bool everyEvent);
+        if (!everyEvent) Debug.LogWarning("[Host] Input is read once per frame here: a click within one frame is lost.");
+        SetIcon(icon);
+        // the pixels live on in the atlas; the mapped cache file need not
+        painted.Dispose();
 
         int exit = Loop();
         SavePlacement();
@@ -120,17 +132,11 @@ public sealed class DesktopHost : IDisposable
         return list;
     }
 
-    private void SetIcon()
+    private static unsafe void SetIcon(byte[] rgba)
     {
-        var canvas = new SpriteCanvas(64, 64, 1f, 1f);
-        canvas.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f), Korvane.Engine.Color.FromBytes(0x2f, 0x9e, 0x5a));
-        var taxi = _sprites!.library.Resolve("taxi");
-        var image = SpriteTextures.ToImage(canvas);
-        var sprite = SpriteTextures.ToImage(taxi.Rasterise());
-        Raylib.ImageResize(ref sprite, 20, 40);
-        Raylib.ImageDraw(ref image, sprite, new Rectangle(0, 0, 20, 40), new Rectangle(22, 12, 20, 40), Raylib_cs.Color.White);
+        var image = Raylib.GenImageColor(WindowIcon.Size, WindowIcon.Size, Raylib_cs.Color.Blank);
+        rgba.CopyTo(new Span<byte>(image.Data, rgba.Length));
         Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(sprite);
         Raylib.UnloadImage(image);
     }
 
@@ -151,6 +157,7 @@ public sealed class DesktopHost : IDisposable
             double updateMs = 0;
 
             if (_options.stats) _stats.BeginCpu();
+            if (_options.stats && !empty) _stats.BeginAllocations();
             own.Restart();
             float dt = Raylib.GetFrameTime();
             HandleWindowEvents(world);
@@ -174,6 +181,7 @@ public sealed class DesktopHost : IDisposable
             if (last && _options.screenshot is string shot) Screenshot(shot);
             if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds, updateMs);
             Raylib.EndDrawing();
+            if (_options.stats && !empty) _stats.EndAllocations();
             if (_options.stats) _stats.EndCpu(empty);
             _stats.MarkFirstFrame();
             frame++;
@@ -183,7 +191,7 @@ public sealed class DesktopHost : IDisposable
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}");
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}");
         return 0;
     }
 
@@ -232,14 +240,18 @@ public sealed class DesktopHost : IDisposable
         var box = CurrentLetterbox();
         var area = new Rectangle(box.x, box.y, box.width, box.height);
         var cam = Camera.main;
-        // the clear is the cheapest fill there is, so it paints the game's background and only the
-        // bars are drawn on top; the static layer, when it covers the view, is drawn unblended over it
-        var background = cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f });
-        Raylib.ClearBackground(_minimised ? BarColour : background);
-        if (_minimised) return;
-        DrawBars(area);
+        if (_minimised)
+        {
+            Raylib.ClearBackground(BarColour);
+            return;
+        }
         _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
+        // the static layer, when it is copied over the whole view, is the background; else the
+        // clear, the cheapest fill there is, paints it and only the bars are drawn on top
+        if (cam is null || !_world!.CoversView(cam, area))
+            Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
+        DrawBars(area);
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
         if (cam is not null) _world!.Draw(cam, area);
         double worldMs = _sections.Elapsed.TotalMilliseconds;

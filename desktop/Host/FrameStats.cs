@@ -1,44 +1,42 @@
-using System.Diagnostics;
-
 namespace Korvane.Desktop.Host;
 
 /// <summary>
 /// Frame timings: our own time per frame (update and draw submission, before the frame goes to
-/// the driver) and the whole process's CPU time per frame, for the showcase and for a window that
-/// only clears, measured in the same run.
+/// the driver), the whole process's CPU time per frame, for the scene and for a window that only
+/// clears, measured in the same run, and what the frame allocates on the main thread.
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly Process _process = Process.GetCurrentProcess();
+    private readonly ProcessMeter _scene = new();
+    private readonly List<double> _ownMs = new(4096);
+    private readonly List<double> _updateMs = new(4096);
+    private readonly List<double> _worldMs = new(4096);
+    private readonly List<double> _uiMs = new(4096);
+    private readonly List<double> _emptyCpuMs = new(4096);
+    private readonly List<double> _allocated = new(4096);
     private TimeSpan _cpuMark;
-    private readonly List<double> _ownMs = [];
-    private readonly List<double> _updateMs = [];
-    private readonly List<double> _worldMs = [];
-    private readonly List<double> _uiMs = [];
-    private readonly List<double> _cpuMs = [];
-    private readonly List<double> _emptyCpuMs = [];
+    private long _allocMark;
 
-    public double startupMs { get; private set; } = -1;
+    public double startupMs => _scene.startupMs;
 
     /// <summary>Call once the first frame is presented.</summary>
-    public void MarkFirstFrame()
-    {
-        if (startupMs >= 0) return;
-        startupMs = (DateTime.Now - _process.StartTime).TotalMilliseconds;
-    }
+    public void MarkFirstFrame() => _scene.MarkFirstFrame();
 
     public void BeginCpu()
     {
-        _process.Refresh();
-        _cpuMark = _process.TotalProcessorTime;
+        _cpuMark = Environment.CpuUsage.TotalTime;
+        _scene.BeginFrame();
     }
 
     public void EndCpu(bool emptyFrame)
     {
-        _process.Refresh();
-        double ms = (_process.TotalProcessorTime - _cpuMark).TotalMilliseconds;
-        (emptyFrame ? _emptyCpuMs : _cpuMs).Add(ms);
+        if (emptyFrame) _emptyCpuMs.Add((Environment.CpuUsage.TotalTime - _cpuMark).TotalMilliseconds);
+        else _scene.EndFrame();
     }
+
+    public void BeginAllocations() => _allocMark = GC.GetAllocatedBytesForCurrentThread();
+
+    public void EndAllocations() => _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _allocMark);
 
     public void AddOwn(double ms, double updateMs)
     {
@@ -53,20 +51,28 @@ public sealed class FrameStats
         _uiMs.Add(uiMs);
     }
 
+    /// <summary>The scene's figures in the same one-line form as the floor program's.</summary>
+    public string Summary() => _scene.Summary("host");
+
     public string Report()
     {
-        static string Summ(List<double> xs)
+        static string Summ(IReadOnlyList<double> xs, string unit = "ms")
         {
             if (xs.Count == 0) return "n/a";
-            var s = xs.OrderBy(v => v).ToArray();
-            return $"mean {s.Average():0.000} ms, median {s[s.Length / 2]:0.000} ms, p95 {s[(int)(s.Length * 0.95)]:0.000} ms over {s.Length} frames";
+            var s = xs.Order().ToArray();
+            return $"mean {s.Average():0.000} {unit}, median {s[s.Length / 2]:0.000} {unit}, p95 {s[(int)(s.Length * 0.95)]:0.000} {unit} over {s.Length} frames";
         }
+        // the first frames of a screen still paint glyphs and build caches
+        var steady = _allocated.Skip(_allocated.Count / 2).ToList();
         return "[Stats] start to first frame: " + (startupMs >= 0 ? $"{startupMs:0} ms" : "n/a") + "\n"
             + "[Stats] own time per frame (update + draw submission): " + Summ(_ownMs) + "\n"
             + "[Stats]   of which the world update: " + Summ(_updateMs) + "\n"
             + "[Stats]   world drawing: " + Summ(_worldMs) + "\n"
             + "[Stats]   interface drawing: " + Summ(_uiMs) + "\n"
-            + "[Stats] process CPU per frame, scene: " + Summ(_cpuMs) + "\n"
-            + "[Stats] process CPU per frame, clear-only window: " + Summ(_emptyCpuMs);
+            + "[Stats] process CPU per frame, scene: " + Summ(_scene.cpuMs) + "\n"
+            + "[Stats] process CPU per frame, clear-only window: " + Summ(_emptyCpuMs) + "\n"
+            + "[Stats] allocated per frame (main thread), second half: " + Summ(steady, "B")
+            + $", {steady.Count(b => b > 0)} frames allocating\n"
+            + Summary();
     }
 }

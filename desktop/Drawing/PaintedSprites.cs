@@ -1,0 +1,323 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Korvane.Engine;
+
+namespace Korvane.Desktop.Drawing;
+
+/// <summary>Where a painted sprite sits: its atlas page and its cell without the padding.</summary>
+public readonly record struct SpritePlacement(string name, int page, int x, int y, int width, int height);
+
+/// <summary>
+/// Every registered sprite painted into whole atlas pages with their mipmaps, without touching
+/// the GPU, so it runs while the window opens. Painting and mipmapping are the dearest part of a
+/// launch, so the pages are kept in a file in the data folder and reused while nothing that paints
+/// has changed: the file is keyed by the builds of our own assemblies (a rebuild of any of them
+/// changes its module id), the runtime, the atlas layout, and every sprite's name, sizes, border
+/// and painter with the values it captured. Painters must depend on code and those values alone;
+/// when one captures an object, nothing is cached.
+/// </summary>
+public sealed class PaintedSprites : IDisposable
+{
+    private const string Magic = "KVATLAS1";
+    private const int FormatVersion = 1;
+    private const string FilePrefix = "sprites-";
+
+    private readonly byte[][]? _painted;
+    private FileStream? _cache;
+
+    private PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, byte[][]? painted, FileStream? cache)
+    {
+        this.placements = placements;
+        this.packers = packers;
+        _painted = painted;
+        _cache = cache;
+    }
+
+    public IReadOnlyList<SpritePlacement> placements { get; }
+
+    /// <summary>The packers of the pages as the sprites left them, for whatever the atlas adds later.</summary>
+    public IReadOnlyList<AtlasPacker> packers { get; }
+
+    public int pageCount => packers.Count;
+
+    /// <summary>Whether the pages came from the cache file rather than being painted now.</summary>
+    public bool fromCache => _painted is null;
+
+    /// <summary>Mipmap levels of a page, down to one pixel.</summary>
+    public static int Levels => BitOperations.Log2(TextureAtlas.PageSize) + 1;
+
+    /// <summary>Bytes of a page's RGBA8 levels, the largest first, one after another.</summary>
+    public static long PageBytes
+    {
+        get
+        {
+            long total = 0;
+            for (int s = TextureAtlas.PageSize; s >= 1; s /= 2) total += (long)s * s * 4;
+            return total;
+        }
+    }
+
+    /// <summary>Where a level starts in a page's levels, and its side.</summary>
+    public static (long offset, int size) Level(int level)
+    {
+        long offset = 0;
+        int size = TextureAtlas.PageSize;
+        for (int i = 0; i < level; i++, size /= 2) offset += (long)size * size * 4;
+        return (offset, size);
+    }
+
+    /// <summary>
+    /// Copies whole rows of one level of a page, from <paramref name="firstRow"/> (rows from the
+    /// top), as many as fit <paramref name="into"/>. Read from the cache file piece by piece, so a
+    /// page never has to sit in memory beside its texture.
+    /// </summary>
+    public void CopyRows(int page, int level, int firstRow, Span<byte> into)
+    {
+        var (offset, size) = Level(level);
+        long at = page * PageBytes + offset + (long)firstRow * size * 4;
+        if (into.Length % (size * 4) != 0 || firstRow + into.Length / (size * 4) > size) throw new ArgumentOutOfRangeException(nameof(into));
+        if (_painted is not null)
+        {
+            _painted[page].AsSpan((int)(at - page * PageBytes), into.Length).CopyTo(into);
+            return;
+        }
+        ObjectDisposedException.ThrowIf(_cache is null, this);
+        _cache.Position = HeaderSize + at;
+        _cache.ReadExactly(into);
+    }
+
+    /// <summary>A sprite's pixels without padding, as RGBA8 rows from the top.</summary>
+    public byte[] Pixels(in SpritePlacement s)
+    {
+        var rgba = new byte[s.width * s.height * 4];
+        int stride = TextureAtlas.PageSize * 4, rowBytes = s.width * 4;
+        if (_painted is not null)
+        {
+            for (int y = 0; y < s.height; y++) _painted[s.page].AsSpan((s.y + y) * stride + s.x * 4, rowBytes).CopyTo(rgba.AsSpan(y * rowBytes));
+            return rgba;
+        }
+        ObjectDisposedException.ThrowIf(_cache is null, this);
+        for (int y = 0; y < s.height; y++)
+        {
+            _cache.Position = HeaderSize + s.page * PageBytes + (long)(s.y + y) * stride + s.x * 4;
+            _cache.ReadExactly(rgba.AsSpan(y * rowBytes, rowBytes));
+        }
+        return rgba;
+    }
+
+    /// <summary>Paints the library's sprites, or reads them from <paramref name="cacheDir"/> when they are there and current.</summary>
+    public static PaintedSprites Paint(SpriteLibrary library, string? cacheDir)
+    {
+        // tallest first packs the shelves tightly
+        var defs = library.names.Select(library.Resolve)
+            .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
+        var (placements, packers) = Layout(defs);
+        bool cacheable = cacheDir is not null && defs.All(IsCacheable);
+        if (cacheDir is not null && !cacheable)
+            Debug.Log("[Sprites] Painters that capture objects (" + string.Join(", ", defs.Where(d => !IsCacheable(d)).Select(d => d.name)) + "): the sprites are painted at every launch.");
+        byte[] key = cacheable ? Key(defs) : [];
+        string? path = cacheable ? Path.Combine(cacheDir!, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
+        if (path is not null && TryOpen(path, key, packers.Count) is FileStream cache)
+            return new PaintedSprites(placements, packers, null, cache);
+
+        var pages = Compose(defs, placements, packers.Count);
+        if (path is not null) TryWrite(path, key, pages);
+        return new PaintedSprites(placements, packers, pages, null);
+    }
+
+    /// <summary>Where each sprite goes, page by page, as the atlas would place them one after another.</summary>
+    private static (List<SpritePlacement>, List<AtlasPacker>) Layout(SpriteDefinition[] defs)
+    {
+        var packers = new List<AtlasPacker>();
+        var placements = new List<SpritePlacement>(defs.Length);
+        const int pad = TextureAtlas.SpritePad;
+        foreach (var d in defs)
+        {
+            var (page, x, y) = TextureAtlas.Place(packers, d.pixelWidth + 2 * pad, d.pixelHeight + 2 * pad, pad);
+            placements.Add(new SpritePlacement(d.name, page, x + pad, y + pad, d.pixelWidth, d.pixelHeight));
+        }
+        return (placements, packers);
+    }
+
+    private static byte[][] Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, int pageCount)
+    {
+        var pages = new byte[pageCount][];
+        for (int i = 0; i < pageCount; i++) pages[i] = new byte[PageBytes];
+        const int pad = TextureAtlas.SpritePad;
+        int stride = TextureAtlas.PageSize * 4;
+        // cells do not overlap, so sprites paint straight into their page side by side
+        Parallel.For(0, defs.Length, i =>
+        {
+            var d = defs[i];
+            var at = placements[i];
+            var padded = AtlasPacker.Extrude(d.Rasterise().ToRgba8(), d.pixelWidth, d.pixelHeight, pad);
+            int rowBytes = (d.pixelWidth + 2 * pad) * 4;
+            for (int y = 0; y < d.pixelHeight + 2 * pad; y++)
+                padded.AsSpan(y * rowBytes, rowBytes).CopyTo(pages[at.page].AsSpan((at.y - pad + y) * stride + (at.x - pad) * 4));
+        });
+        Parallel.For(0, pageCount, p => MipmapChain.Build(pages[p], TextureAtlas.PageSize));
+        return pages;
+    }
+
+    /// <summary>
+    /// A painter whose output follows from its code and what it captured: a plain method, or a
+    /// lambda that captured only plain values (numbers, enums, text, structs of those, other such
+    /// painters), which then go into the key. One that captured an object could paint differently from one launch to the
+    /// next, so it is not cached.
+    /// </summary>
+    public static bool IsCacheable(SpriteDefinition def) => Describe(def.paint.Target, new StringBuilder(), 0);
+
+    /// <summary>Appends the captured values of a lambda's closure; false when something captured is not a plain value.</summary>
+    private static bool Describe(object? value, StringBuilder into, int depth)
+    {
+        if (value is null)
+        {
+            into.Append("null;");
+            return true;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is string or decimal)
+        {
+            into.Append(type.Name).Append('=').Append(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)).Append(';');
+            return true;
+        }
+        // a delegate is its code and what it holds
+        if (value is Delegate del)
+        {
+            if (del.GetInvocationList().Length != 1 || depth > 4) return false;
+            var m = del.Method;
+            into.Append("fn ").Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append('(');
+            if (!Describe(del.Target, into, depth + 1)) return false;
+            into.Append(')');
+            return true;
+        }
+        // structs hold their values; closures are the compiler's holders of captured variables
+        bool closure = type.IsClass && type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
+        if (depth > 4 || !(type.IsValueType || closure)) return false;
+        into.Append(type.FullName).Append('{');
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            into.Append(f.Name).Append(':');
+            if (!Describe(f.GetValue(value), into, depth + 1)) return false;
+        }
+        into.Append('}');
+        return true;
+    }
+
+    /// <summary>What the cached pages depend on.</summary>
+    public static byte[] Key(IEnumerable<SpriteDefinition> defs)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        text.Append(FormatVersion).Append('|').Append(TextureAtlas.PageSize).Append('|').Append(TextureAtlas.SpritePad)
+            .Append('|').Append(Environment.Version).Append('|').Append(RuntimeInformation.ProcessArchitecture).Append('\n');
+        string framework = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).OrderBy(a => a.FullName, StringComparer.Ordinal))
+        {
+            // the shared framework is covered by the runtime version
+            if (framework.Length > 0 && a.Location.StartsWith(framework, StringComparison.Ordinal)) continue;
+            text.Append(a.FullName).Append(' ').Append(a.ManifestModule.ModuleVersionId).Append('\n');
+        }
+        foreach (var d in defs)
+        {
+            var m = d.paint.Method;
+            text.Append(d.name).Append('|').Append(d.pixelWidth).Append('x').Append(d.pixelHeight).Append('|')
+                .Append(d.designWidth.ToString("R", inv)).Append('x').Append(d.designHeight.ToString("R", inv)).Append('|')
+                .Append(d.border.ToString("R", inv)).Append('|')
+                .Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append(':').Append(m.DeclaringType?.FullName).Append('|');
+            Describe(d.paint.Target, text, 0);
+            text.Append('\n');
+        }
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    // magic, version, key, page count, then the pages on a 64-byte boundary
+    private const int HeaderSize = 64;
+
+    private static FileStream? TryOpen(string path, byte[] key, int pageCount)
+    {
+        FileStream? stream = null;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (stream.Length == HeaderSize + pageCount * PageBytes)
+            {
+                stream.ReadExactly(header);
+                if (header[..8].SequenceEqual(Encoding.ASCII.GetBytes(Magic))
+                    && BitConverter.ToInt32(header[8..]) == FormatVersion
+                    && header.Slice(12, 32).SequenceEqual(key)
+                    && BitConverter.ToInt32(header[44..]) == pageCount) return stream;
+            }
+            stream.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            Debug.LogWarning($"[Sprites] Could not read the sprite cache {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void TryWrite(string path, byte[] key, byte[][] pages)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var header = new byte[HeaderSize];
+            Encoding.ASCII.GetBytes(Magic).CopyTo(header, 0);
+            BitConverter.TryWriteBytes(header.AsSpan(8), FormatVersion);
+            key.CopyTo(header, 12);
+            BitConverter.TryWriteBytes(header.AsSpan(44), pages.Length);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(header);
+                foreach (var page in pages) stream.Write(page);
+            }
+            File.Move(temp, path, overwrite: true);
+            // older caches belong to builds that are gone
+            foreach (var old in Directory.EnumerateFiles(dir, FilePrefix + "*.bin"))
+                if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[Sprites] Could not write the sprite cache {path}: {e.Message}");
+            try { File.Delete(temp); } catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _cache?.Dispose();
+        _cache = null;
+    }
+}
+
+/// <summary>Mipmaps on the CPU: each level the 2 × 2 average of the one above, as the GPU makes them.</summary>
+public static class MipmapChain
+{
+    /// <summary>Fills the levels after the first in <paramref name="levels"/> (square RGBA8, <paramref name="size"/> a power of two).</summary>
+    public static void Build(Span<byte> levels, int size)
+    {
+        int from = 0;
+        for (int s = size; s > 1; s /= 2)
+        {
+            int to = from + s * s * 4, half = s / 2;
+            for (int y = 0; y < half; y++)
+            {
+                int a = from + (2 * y) * s * 4, b = a + s * 4, o = to + y * half * 4;
+                for (int x = 0; x < half; x++, a += 8, b += 8, o += 4)
+                    for (int c = 0; c < 4; c++)
+                        levels[o + c] = (byte)((levels[a + c] + levels[a + 4 + c] + levels[b + c] + levels[b + 4 + c] + 2) >> 2);
+            }
+            from = to;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Korvane.Desktop.Host;
+
+/// <summary>
+/// What one run costs the machine, measured the same way in the host and in the floor program it
+/// is compared with: process start to the first presented frame, the whole process's CPU time per
+/// frame (every thread, the driver's rasteriser threads included), peak resident memory and
+/// garbage collections. Reads nothing that allocates while frames are measured.
+/// </summary>
+public sealed class ProcessMeter
+{
+    private readonly DateTime _started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private readonly List<double> _cpuMs = new(4096);
+    private TimeSpan _mark;
+    private int _fullBeforeFirst = -1;
+
+    public double startupMs { get; private set; } = -1;
+
+    public IReadOnlyList<double> cpuMs => _cpuMs;
+
+    /// <summary>Call once the first frame is presented; later calls do nothing.</summary>
+    public void MarkFirstFrame()
+    {
+        if (startupMs >= 0) return;
+        startupMs = (DateTime.UtcNow - _started).TotalMilliseconds;
+        _fullBeforeFirst = GC.CollectionCount(2);
+    }
+
+    public void BeginFrame() => _mark = Environment.CpuUsage.TotalTime;
+
+    public void EndFrame() => _cpuMs.Add((Environment.CpuUsage.TotalTime - _mark).TotalMilliseconds);
+
+    public static double Median(IReadOnlyList<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+    }
+
+    /// <summary>One line a script can read: key=value pairs after a fixed tag.</summary>
+    public string Summary(string what)
+    {
+        using var self = Process.GetCurrentProcess();
+        double mean = _cpuMs.Count > 0 ? _cpuMs.Average() : double.NaN;
+        return FormattableString.Invariant(
+            $"[Measure] {what} start_ms={startupMs:0} cpu_ms_median={Median(_cpuMs):0.00} cpu_ms_mean={mean:0.00} frames={_cpuMs.Count} ")
+            + FormattableString.Invariant(
+            $"peak_rss_mib={self.PeakWorkingSet64 / 1048576.0:0.0} gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} ")
+            + FormattableString.Invariant(
+            $"gc2_before_first_frame={_fullBeforeFirst} allocated_mib={GC.GetTotalAllocatedBytes() / 1048576.0:0.0}");
+    }
+}

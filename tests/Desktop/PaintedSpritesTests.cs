@@ -1,0 +1,129 @@
+using Korvane.Desktop.Drawing;
+using Korvane.Engine;
+using Korvane.Tests.Support;
+
+namespace Korvane.Tests.Desktop;
+
+public sealed class PaintedSpritesTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "korvane-sprites-" + Guid.NewGuid().ToString("N"));
+    private readonly TestWorld _tw = new();
+
+    public void Dispose()
+    {
+        _tw.Dispose();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static SpriteLibrary Library(int dotPixels = 64)
+    {
+        var lib = new SpriteLibrary();
+        lib.Register("dot", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.4f), Color.white), dotPixels);
+        lib.Register(new SpriteDefinition("bar", 32, 96, 1f, 3f, c => c.Fill(Sdf.Box(0.5f, 1.5f, 0.5f, 2.5f), new Color(1f, 0f, 0f))));
+        return lib;
+    }
+
+    private static byte[] Page0(PaintedSprites p)
+    {
+        var rows = new byte[TextureAtlas.PageSize * TextureAtlas.PageSize * 4];
+        p.CopyRows(0, 0, 0, rows);
+        return rows;
+    }
+
+    [Fact]
+    public void A_second_launch_reads_the_same_pages_and_cells_from_the_cache()
+    {
+        byte[] first;
+        List<SpritePlacement> cells;
+        using (var painted = PaintedSprites.Paint(Library(), _dir))
+        {
+            Assert.False(painted.fromCache);
+            first = Page0(painted);
+            cells = [.. painted.placements];
+        }
+        using var again = PaintedSprites.Paint(Library(), _dir);
+        Assert.True(again.fromCache);
+        Assert.Equal(cells, again.placements);
+        Assert.True(first.AsSpan().SequenceEqual(Page0(again)));
+        // the dot's centre is painted white and opaque, its corner clear
+        var dot = again.placements.Single(s => s.name == "dot");
+        var pixels = again.Pixels(dot);
+        Assert.Equal([255, 255, 255, 255], pixels.AsSpan((32 * 64 + 32) * 4, 4).ToArray());
+        Assert.Equal(0, pixels[3]);
+    }
+
+    [Fact]
+    public void A_changed_sprite_is_painted_afresh_and_the_old_cache_goes()
+    {
+        using (PaintedSprites.Paint(Library(64), _dir)) { }
+        var before = Directory.GetFiles(_dir);
+        using var changed = PaintedSprites.Paint(Library(128), _dir);
+        Assert.False(changed.fromCache);
+        Assert.Equal(128, changed.placements.Single(s => s.name == "dot").width);
+        var after = Directory.GetFiles(_dir);
+        Assert.Single(after);
+        Assert.NotEqual(before, after);
+    }
+
+    [Fact]
+    public void A_damaged_cache_is_ignored_and_replaced()
+    {
+        byte[] good;
+        using (var painted = PaintedSprites.Paint(Library(), _dir)) good = Page0(painted);
+        var file = Directory.GetFiles(_dir).Single();
+        using (var s = File.OpenWrite(file)) s.SetLength(s.Length - 1);
+        using (var damaged = PaintedSprites.Paint(Library(), _dir))
+        {
+            Assert.False(damaged.fromCache);
+            Assert.True(good.AsSpan().SequenceEqual(Page0(damaged)));
+        }
+        using var repaired = PaintedSprites.Paint(Library(), _dir);
+        Assert.True(repaired.fromCache);
+    }
+
+    private static SpriteLibrary WithTint(Color colour)
+    {
+        var lib = Library();
+        lib.Register("tinted", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), colour), 32);
+        return lib;
+    }
+
+    [Fact]
+    public void A_painter_that_captured_a_value_is_cached_with_it_and_painted_afresh_when_it_differs()
+    {
+        var green = new Color(0f, 1f, 0f);
+        using (var painted = PaintedSprites.Paint(WithTint(green), _dir)) Assert.False(painted.fromCache);
+        using (var again = PaintedSprites.Paint(WithTint(green), _dir)) Assert.True(again.fromCache);
+        using var red = PaintedSprites.Paint(WithTint(new Color(1f, 0f, 0f)), _dir);
+        Assert.False(red.fromCache);
+        var tinted = red.placements.Single(s => s.name == "tinted");
+        Assert.Equal([255, 0, 0, 255], red.Pixels(tinted).AsSpan((16 * 32 + 16) * 4, 4).ToArray());
+    }
+
+    [Fact]
+    public void A_painter_that_captured_an_object_is_never_cached()
+    {
+        var lib = Library();
+        var palette = new List<Color> { new(0f, 1f, 0f) };
+        lib.Register("tinted", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), palette[0]), 32);
+        Assert.False(PaintedSprites.IsCacheable(lib.Resolve("tinted")));
+        Assert.True(PaintedSprites.IsCacheable(lib.Resolve("dot")));
+        using (var painted = PaintedSprites.Paint(lib, _dir)) Assert.False(painted.fromCache);
+        using (var again = PaintedSprites.Paint(lib, _dir)) Assert.False(again.fromCache);
+        Assert.False(Directory.Exists(_dir) && Directory.GetFiles(_dir).Length > 0);
+    }
+
+    [Fact]
+    public void Each_mipmap_level_averages_two_by_two_pixels_of_the_one_above()
+    {
+        // 4 × 4: a white left half over clear, so level 1 is white / clear and level 2 one half-covered pixel
+        const int size = 4;
+        var levels = new byte[(16 + 4 + 1) * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < 2; x++)
+                levels.AsSpan((y * size + x) * 4, 4).Fill(255);
+        MipmapChain.Build(levels, size);
+        Assert.Equal([255, 255, 255, 255, 0, 0, 0, 0], levels.AsSpan(16 * 4, 8).ToArray());
+        Assert.Equal([128, 128, 128, 128], levels.AsSpan(20 * 4, 4).ToArray());
+    }
+}

@@ -1,0 +1,73 @@
+#!/usr/bin/env bash
+# The desktop host against its floor (an empty window of the same size that only clears), side by
+# side in one run under one virtual display: start to first frame, CPU per frame of the whole
+# process per screen, peak resident memory and collections. Prints ratios; the machines are
+# shared and noisy, so absolute times mean little.
+#   tools/measure-floor.sh [ROUNDS] [FRAMES]     (SHOTS=DIR keeps a screenshot of each screen)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-3}
+frames=${2:-300}
+size=540x1170
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+command -v xdotool >/dev/null || { echo "measure: needs xdotool (apt-get install -y xdotool)"; exit 1; }
+dotnet build desktop/Korvane.Desktop.csproj -c Release -nologo -v quiet >/dev/null
+dotnet build tools/Floor/Korvane.Floor.csproj -c Release -nologo -v quiet >/dev/null
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+cat > "$work/rounds.sh" <<INNER
+#!/usr/bin/env bash
+set -u
+host=desktop/bin/Release/net10.0/Korvane.Desktop
+floor=tools/Floor/bin/Release/net10.0/Korvane.Floor
+for r in \$(seq $rounds); do
+  \$floor --frames $frames --window $size | grep '^\[Measure\]' | sed "s/^\[Measure\] floor/floor/"
+  for screen in home hud showcase cold; do
+    # a launch as players have it: the sprite cache made by an earlier launch, preferences reset;
+    # "cold" is the home screen on the first launch after a build, with an empty data folder
+    data="$work/data-\$screen"
+    [ \$screen = cold ] && rm -rf "\$data"
+    extra=""; [ \$screen = showcase ] && extra="--showcase"
+    [ \$screen != cold ] && [ ! -d "\$data" ] && \$host --frames 1 --window $size --data-dir "\$data" \$extra > /dev/null 2>&1
+    \$host --frames $frames --window $size --stats --reset --data-dir "\$data" --seed 1 --screenshot "$work/\$screen.png" \$extra > "$work/\$screen.log" 2>&1 &
+    pid=\$!
+    if [ \$screen = hud ]; then
+      # PLAY, with a plain click as a player's
+      # (its start-up figure is the home screen's: waiting for the window here takes CPU from it)
+      for i in \$(seq 40); do sleep 0.25; wid=\$(xdotool search --name "Korvane Taxi" 2>/dev/null | head -1); [ -n "\$wid" ] && break; done
+      # after the clear-only frames the host measures first (1.5 s) and the home screen's entrance
+      sleep 2
+      xdotool mousemove --window "\$wid" 270 960 click 1
+    fi
+    wait \$pid
+    grep '^\[Measure\]' "$work/\$screen.log" | sed "s/^\[Measure\] host/\$screen/"
+  done
+done
+INNER
+chmod +x "$work/rounds.sh"
+xvfb-run -a -s "-screen 0 1280x2000x24" "$work/rounds.sh" > "$work/results.txt"
+if [ -n "${SHOTS:-}" ]; then mkdir -p "$SHOTS"; cp "$work"/*.png "$SHOTS"/; fi
+
+python3 - "$work/results.txt" <<'PY'
+import statistics, sys
+runs = {}
+for line in open(sys.argv[1]):
+    parts = line.split()
+    if not parts: continue
+    kv = dict(p.split("=", 1) for p in parts[1:])
+    runs.setdefault(parts[0], []).append({k: float(v) for k, v in kv.items()})
+def med(name, key): return statistics.median(r[key] for r in runs[name])
+print(f"{'':10} {'start ms':>9} {'CPU/frame':>10} {'peak MiB':>9} {'gc0/1/2':>10} {'gc2<1st':>8} {'alloc MiB':>9}")
+for name in ["floor", "home", "hud", "showcase", "cold"]:
+    if name not in runs: continue
+    print(f"{name:10} {med(name,'start_ms'):9.0f} {med(name,'cpu_ms_median'):10.2f} {med(name,'peak_rss_mib'):9.1f} "
+          f"{med(name,'gc0'):4.0f}/{med(name,'gc1'):.0f}/{med(name,'gc2'):.0f} {med(name,'gc2_before_first_frame'):8.0f} {med(name,'allocated_mib'):9.1f}")
+print()
+print(f"ratio to the floor (medians of {len(runs.get('floor', []))} rounds):")
+for name in ["home", "hud", "showcase", "cold"]:
+    if name not in runs: continue
+    print(f"  {name:9} start {med(name,'start_ms')/med('floor','start_ms'):.2f}x   CPU per frame {med(name,'cpu_ms_median')/med('floor','cpu_ms_median'):.2f}x   "
+          f"peak RSS {med(name,'peak_rss_mib')/med('floor','peak_rss_mib'):.2f}x")
+PY
+echo "machine: $(nproc) CPUs, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs), $(free -g | awk '/Mem:/{print $2}') GiB"
