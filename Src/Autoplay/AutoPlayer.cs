@@ -47,9 +47,9 @@ public sealed class AutoPlayer : KVBehaviour
             {
                 var template = LevelLab.LoadMap(i);
                 if (template is null) continue;
-                var s = lab.Solver.Solve(template);
+                var s = lab.solver.Solve(template);
                 // a level that cannot be won with every star is still shown won as well as it can be
-                if (!s.winnable || s.stars < 3) s = lab.Solver.Solve(template, threeStarsOnly: false);
+                if (!s.winnable || s.stars < 3) s = lab.solver.Solve(template, threeStarsOnly: false);
                 if (s.winnable && s.replayFault is null) found[template.name] = s.moves;
             }
         }

@@ -15,13 +15,13 @@ public sealed class LevelLab : IDisposable
     private readonly string _scratch;
     private readonly bool _console;
 
-    public Game Game { get; }
-    public LevelSolver Solver { get; }
+    public Game game { get; }
+    public LevelSolver solver { get; }
 
     public LevelLab()
     {
-        _console = Debug.ConsoleEnabled;
-        Debug.ConsoleEnabled = false;
+        _console = Debug.consoleEnabled;
+        Debug.consoleEnabled = false;
         PlayerPrefs.SaveIfDirty();
         _prefsFolder = PlayerPrefs.dataFolder;
         _scratch = Path.Combine(Path.GetTempPath(), "korvane-lab-" + Guid.NewGuid().ToString("N"));
@@ -30,12 +30,12 @@ public sealed class LevelLab : IDisposable
         Forget();
         World.Create();
         GameLauncher.StartGame();
-        Game = Game.Instance!;
-        Game.SetFirstTimeMove(true);
-        Game.SetFirstTimeClient(true);
-        Game.SetFirstTimeCrash(true);
+        game = Game.Instance!;
+        game.SetFirstTimeMove(true);
+        game.SetFirstTimeClient(true);
+        game.SetFirstTimeCrash(true);
         LevelSolver.Step();
-        Solver = new LevelSolver(Game);
+        solver = new LevelSolver(game);
     }
 
     /// <summary>The number of map templates, and each by index, as the game loads them.</summary>
@@ -58,6 +58,6 @@ public sealed class LevelLab : IDisposable
         PlayerPrefs.SetDataFolder(_prefsFolder);
         PlayerPrefs.Reload();
         try { Directory.Delete(_scratch, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        Debug.ConsoleEnabled = _console;
+        Debug.consoleEnabled = _console;
     }
 }

@@ -57,7 +57,7 @@ public sealed class LevelRun
         : map.game.StateMachine.IsCurrentState(States.Lose) ? States.Lose
         : map.game.StateMachine.IsCurrentState(States.Playing) ? States.Playing : States.Home;
 
-    public bool Won => State == States.Win;
+    public bool won => State == States.Win;
 
     /// <summary>A swipe along each road leaving the taxi's crossing; which road it takes is the taxi's decision.</summary>
     public List<Move> Moves()
@@ -88,7 +88,7 @@ public sealed class LevelRun
         bool still = taxi.CanMove;
         foreach (var c in clients)
         {
-            if (!c.IsAlive() || c.IsWaiting) continue;
+            if (!c.IsAlive() || c.isWaiting) continue;
             // riding passengers are hidden; a visible one that left the road is hopping
             if (c.gameObject.activeSelf) still = false;
         }
@@ -101,7 +101,7 @@ public sealed class LevelRun
             float a = car.transform.eulerAngles.Z;
             var p = car.transform.position;
             var place = new Vector2(p.X, p.Y);
-            if (car.IsMoving || a != _carAngles[i] || place != _carPlaces[i]) still = false;
+            if (car.isMoving || a != _carAngles[i] || place != _carPlaces[i]) still = false;
             _carAngles[i] = a;
             _carPlaces[i] = place;
         }
@@ -112,7 +112,7 @@ public sealed class LevelRun
     public char ClientState(ClientNPC c)
     {
         if (!c.IsAlive()) return 'D';
-        if (c.IsWaiting) return 'W';
+        if (c.isWaiting) return 'W';
         return taxi.currentClients.Contains(c) ? 'R' : 'X';
     }
 
@@ -128,7 +128,7 @@ public sealed class LevelRun
         foreach (var car in cars)
         {
             if (!car.IsAlive()) continue;
-            sb.Append(car.currentNode.IsAlive() ? car.currentNode!.gameObject.name : "?").Append(':').Append(car.RouteIndex).Append(',');
+            sb.Append(car.currentNode.IsAlive() ? car.currentNode!.gameObject.name : "?").Append(':').Append(car.routeIndex).Append(',');
         }
         sb.Append('|').Append(map.clientArrived);
         return sb.ToString();

@@ -68,7 +68,7 @@ public sealed class LevelSolver
 
     public LevelSolver(Game game) => _game = game;
 
-    public static void Step() => World.Current.Step(FRAME);
+    public static void Step() => World.current.Step(FRAME);
 
     /// <summary>A fresh instance of <paramref name="template"/>, played, at rest before its first move.</summary>
     public LevelRun Begin(ITemplate template)
@@ -147,7 +147,7 @@ public sealed class LevelSolver
                 if (!Play(run, moves[m])) continue;
                 if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
                     _nodes[at].threatened = true;
-                bool reached = goal is null ? run.Won : goal(run);
+                bool reached = goal is null ? run.won : goal(run);
                 if (!reached && run.State != States.Playing) continue;
                 if (goal is null && threeStarsOnly && run.taxi.health < run.taxi.maxHealth) continue;
                 var child = new Node(at, moves[m], _nodes[at].depth + 1);
@@ -190,7 +190,7 @@ public sealed class LevelSolver
         for (int i = 0; i < s.moves.Count; i++)
         {
             if (!Play(run, s.moves[i])) return $"move {i + 1} ({s.moves[i].Label}) was not taken or never came to rest";
-            if (run.Won) return i == s.moves.Count - 1 ? (run.taxi.health == s.stars ? null : $"won with {run.taxi.health} stars, not {s.stars}") : $"won early, after move {i + 1}";
+            if (run.won) return i == s.moves.Count - 1 ? (run.taxi.health == s.stars ? null : $"won with {run.taxi.health} stars, not {s.stars}") : $"won early, after move {i + 1}";
             if (run.State != States.Playing) return $"the level ended as {run.State} after move {i + 1}";
         }
         return "the moves did not win";
@@ -300,7 +300,7 @@ public sealed class LevelSolver
         for (int f = 0; f < 5; f++)
         {
             Step();
-            if (!client.IsWaiting) return true;
+            if (!client.isWaiting) return true;
         }
         return false;
     }

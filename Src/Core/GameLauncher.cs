@@ -20,8 +20,8 @@ public static class GameLauncher
     internal static void StartGame()
     {
         PlayPieces.SetUpLayers();
-        GameSprites.Register(World.Current.sprites);
+        GameSprites.Register(World.current.sprites);
         KVBootstrapper.ExecuteKVManager();
-        World.Current.LoadScene(MainScene.Build);
+        World.current.LoadScene(MainScene.Build);
     }
 }

@@ -30,7 +30,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
 
     public GameObject Instantiate(Transform? parent = null)
     {
-        using (World.Current.Batch())
+        using (World.current.Batch())
         {
             var root = new GameObject(name);
             if (parent is not null) root.transform.SetParent(parent, false);

@@ -326,7 +326,7 @@ internal static class MenuBuilder
     private static Sprite CardShadow(float radius)
     {
         string name = "card_shadow_" + MathF.Round(radius).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var lib = World.Current.sprites;
+        var lib = World.current.sprites;
         if (!lib.Contains(name))
         {
             float outer = MathF.Round(radius) + ShadowRings * ShadowStep;

@@ -65,10 +65,10 @@ public sealed class ClientNPC : KVBehaviour
     }
 
     /// <summary>Still waiting by the road: never picked up (a passenger thrown out never waits again).</summary>
-    public bool IsWaiting => !following;
+    public bool isWaiting => !following;
 
     /// <summary>On its way out at its drop-off point: no longer riding, so a crash cannot throw it out.</summary>
-    public bool IsDelivering => delivering;
+    public bool isDelivering => delivering;
 
     /// <summary>Hops out of the taxi onto its drop-off point; delivered when it lands.</summary>
     public void ReachDestination()

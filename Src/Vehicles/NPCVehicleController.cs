@@ -37,10 +37,10 @@ public sealed class NPCVehicleController : KVBehaviour
     public ITemplate? dustVFX;
 
     /// <summary>Where the car is on its route (read by the level checker to tell traffic states apart).</summary>
-    public int RouteIndex => _idx;
+    public int routeIndex => _idx;
 
     /// <summary>True while the car drives a road of its route.</summary>
-    public bool IsMoving => _moving;
+    public bool isMoving => _moving;
 
     // kept for the polyline walks, so a marker placement allocates nothing
     private readonly List<Vector2> _pts = new(16);

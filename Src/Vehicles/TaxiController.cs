@@ -130,7 +130,7 @@ public sealed class TaxiController : KVBehaviour
     {
         if (_pan is not null) return;
         _pan = new PanGestureRecognizer();
-        _pan.StateUpdated += _onPan;
+        _pan.onStateUpdated += _onPan;
         game?.gestureScript?.AddGesture(_pan);
     }
 
@@ -207,7 +207,7 @@ public sealed class TaxiController : KVBehaviour
     private void CleanupPan()
     {
         if (_pan is null) return;
-        _pan.StateUpdated -= _onPan;
+        _pan.onStateUpdated -= _onPan;
         var hub = game?.gestureScript;
         if (hub.IsAlive()) hub!.RemoveGesture(_pan);
         _pan = null;
@@ -234,7 +234,7 @@ public sealed class TaxiController : KVBehaviour
     {
         int n = 0;
         foreach (var c in currentClients)
-            if (!c.IsDelivering) n++;
+            if (!c.isDelivering) n++;
         return n;
     }
 
@@ -242,7 +242,7 @@ public sealed class TaxiController : KVBehaviour
     public void RemoveClient()
     {
         int i = currentClients.Count - 1;
-        while (i >= 0 && currentClients[i].IsDelivering) i--;
+        while (i >= 0 && currentClients[i].isDelivering) i--;
         if (i < 0) return;
         var client = currentClients[i];
         client.destination?.Activate(client, false);

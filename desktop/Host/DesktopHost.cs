@@ -66,15 +66,15 @@ public sealed class DesktopHost : IDisposable
         {
             Resources.AddDefaultRoots();
             HostScene.Build();
-            var sprites = PaintedSprites.Paint(World.Current.sprites, Path.Combine(_dataDir, "cache"));
-            return (sprites, icon: WindowIcon.Compose(sprites, World.Current.sprites.Resolve("taxi").name));
+            var sprites = PaintedSprites.Paint(World.current.sprites, Path.Combine(_dataDir, "cache"));
+            return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites.Resolve("taxi").name));
         });
         OpenWindow();
         var (painted, icon) = building.GetAwaiter().GetResult();
         using var _ = painted;
         Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted"));
         _atlas = new TextureAtlas();
-        _sprites = new SpriteTextures(World.Current.sprites, _atlas);
+        _sprites = new SpriteTextures(World.current.sprites, _atlas);
         _sprites.Preload(painted);
         _fonts = FontCache.LoadBundled(_atlas);
         _assets = new AssetTextures();
@@ -146,7 +146,7 @@ public sealed class DesktopHost : IDisposable
         int? limit = _options.frames;
         int emptyFrames = _options.stats ? EmptyStatFrames : 0;
         var own = new Stopwatch();
-        var world = World.Current;
+        var world = World.current;
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();

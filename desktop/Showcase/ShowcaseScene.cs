@@ -20,8 +20,8 @@ public static class ShowcaseScene
     public static void Build()
     {
         // the showcase draws the game's and the kit's sprites beside its own samples
-        GameSprites.Register(World.Current.sprites);
-        KitIcons.Register(World.Current.sprites);
+        GameSprites.Register(World.current.sprites);
+        KitIcons.Register(World.current.sprites);
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 0f, -10f);
         var cam = camGo.AddComponent<Camera>();
@@ -173,7 +173,7 @@ public static class ShowcaseScene
         var pan = new PanGestureRecognizer();
         hub.AddGesture(pan);
         var start = Vector3.Zero;
-        pan.StateUpdated += g =>
+        pan.onStateUpdated += g =>
         {
             var cam = Camera.main;
             if (cam is null) return;

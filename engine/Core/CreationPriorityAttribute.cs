@@ -7,7 +7,7 @@ namespace Korvane.Engine;
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
 public sealed class CreationPriorityAttribute(int priority) : Attribute
 {
-    public int Priority { get; } = priority;
+    public int priority { get; } = priority;
 }
 
 /// <summary>Only one component of a type so marked may sit on one object.</summary>

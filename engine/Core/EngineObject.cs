@@ -13,7 +13,7 @@ public abstract class EngineObject
     public string name { get; set; } = "";
 
     /// <summary>True once the object has been destroyed; it is then no longer "live".</summary>
-    public bool IsDestroyed => destroyed;
+    public bool isDestroyed => destroyed;
 
     /// <summary>Destroys the object at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)

@@ -12,14 +12,14 @@ public sealed class GameObject : EngineObject
 
     internal override World home => world;
 
-    public GameObject(string name = "GameObject") : this(name, World.Current, new Transform()) { }
+    public GameObject(string name = "GameObject") : this(name, World.current, new Transform()) { }
 
     /// <summary>An object with a special kind of transform (a UI rect, for one); pass a fresh instance.</summary>
-    public GameObject(string name, Transform transform) : this(name, World.Current, transform) { }
+    public GameObject(string name, Transform transform) : this(name, World.current, transform) { }
 
     internal GameObject(string name, World world, Transform transform)
     {
-        if (transform.creationSeq != 0 || transform.IsDestroyed) throw new ArgumentException("The transform must be a fresh instance.", nameof(transform));
+        if (transform.creationSeq != 0 || transform.isDestroyed) throw new ArgumentException("The transform must be a fresh instance.", nameof(transform));
         this.name = name;
         this.world = world;
         this.transform = transform;
@@ -125,7 +125,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in transform.childList)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -144,7 +144,7 @@ public sealed class GameObject : EngineObject
             if (!inactive && !go.activeInHierarchy) return;
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed) into.Add(t);
-            foreach (var child in go.transform.children) Collect(child.gameObject, inactive, into);
+            foreach (var child in go.transform.childList) Collect(child.gameObject, inactive, into);
         }
     }
 

@@ -114,7 +114,7 @@ internal sealed class PhaseList
 
     internal static int Compare(Component x, Component y)
     {
-        int c = x.typeInfo.Priority.CompareTo(y.typeInfo.Priority);
+        int c = x.typeInfo.priority.CompareTo(y.typeInfo.priority);
         return c != 0 ? c : x.creationSeq.CompareTo(y.creationSeq);
     }
 }

@@ -19,7 +19,7 @@ public sealed class CodeTemplate(string name, Action<GameObject> build) : ITempl
 
     public GameObject Instantiate(Transform? parent = null)
     {
-        var world = World.Current;
+        var world = World.current;
         using (world.Batch())
         {
             var root = new GameObject(name);

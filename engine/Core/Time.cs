@@ -3,7 +3,7 @@ namespace Korvane.Engine;
 /// <summary>The current world's clock. Game time is scaled; unscaled and real time are not.</summary>
 public static class Time
 {
-    private static Clock C => World.Current.clock;
+    private static Clock C => World.current.clock;
 
     /// <summary>Scaled seconds since start at the beginning of this frame (the fixed time inside a fixed step).</summary>
     public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);

@@ -9,7 +9,7 @@ namespace Korvane.Engine;
 public class Transform : Component
 {
     private Transform? _parent;
-    internal readonly List<Transform> children = [];
+    internal readonly List<Transform> childList = [];
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
@@ -63,17 +63,17 @@ public class Transform : Component
         }
     }
 
-    public int childCount => children.Count;
-    public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public int childCount => childList.Count;
+    public Transform GetChild(int index) => childList[index];
+    public IReadOnlyList<Transform> children => childList;
 
-    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
+    public int GetSiblingIndex() => _parent?.childList.IndexOf(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        _parent.children.Remove(this);
-        _parent.children.Insert(Math.Clamp(index, 0, _parent.children.Count), this);
+        _parent.childList.Remove(this);
+        _parent.childList.Insert(Math.Clamp(index, 0, _parent.childList.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -86,7 +86,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in current!.children)
+            foreach (var c in current!.childList)
                 if (c.gameObject.name == part) { next = c; break; }
             if (next is null) return null;
             current = next;
@@ -233,9 +233,9 @@ public class Transform : Component
         bool wasActive = go.activeInHierarchy;
         Vector3 worldPos = position, worldEuler = eulerAngles, worldScale = lossyScale;
 
-        _parent?.children.Remove(this);
+        _parent?.childList.Remove(this);
         _parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.childList.Add(this);
         Changed();
 
         if (worldPositionStays)
@@ -256,6 +256,6 @@ public class Transform : Component
 
     public void DetachChildren()
     {
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+        for (int i = childList.Count - 1; i >= 0; i--) childList[i].SetParent(null, true);
     }
 }

@@ -27,7 +27,7 @@ internal static class TypeInfoCache
     internal sealed class Entry(Type type, int priority, Hooks hooks, bool disallowMultiple)
     {
         public readonly Type Type = type;
-        public readonly int Priority = priority;
+        public readonly int priority = priority;
         public readonly Hooks Hooks = hooks;
         public readonly bool DisallowMultiple = disallowMultiple;
         public bool Has(Hooks h) => (Hooks & h) != 0;
@@ -39,7 +39,7 @@ internal static class TypeInfoCache
 
     private static Entry Build(Type t)
     {
-        int priority = t.GetCustomAttribute<CreationPriorityAttribute>(inherit: true)?.Priority ?? 0;
+        int priority = t.GetCustomAttribute<CreationPriorityAttribute>(inherit: true)?.priority ?? 0;
         bool single = t.GetCustomAttribute<DisallowMultipleAttribute>(inherit: true) is not null;
         var hooks = Hooks.None;
         if (typeof(Behaviour).IsAssignableFrom(t))

@@ -9,7 +9,7 @@ public sealed partial class World
     private static World? _current;
 
     /// <summary>The running world (made on first use).</summary>
-    public static World Current => _current ??= new World();
+    public static World current => _current ??= new World();
 
     /// <summary>Makes a fresh, empty world the current one.</summary>
     public static World Create()
@@ -54,7 +54,7 @@ public sealed partial class World
     /// <summary>Set once the application has quit.</summary>
     public bool hasQuit { get; private set; }
 
-    public int ObjectCount => _objects.Count - CountDead(_objects);
+    public int objectCount => _objects.Count - CountDead(_objects);
 
     private static int CountDead(List<GameObject> list)
     {
@@ -311,7 +311,7 @@ public sealed partial class World
         if (onlyActive && !go.activeSelf) return;
         foreach (var c in go.components)
             if (c is Behaviour b && !b.destroyed) into.Add(b);
-        foreach (var child in go.transform.children) CollectBehaviours(child.gameObject, into, onlyActive);
+        foreach (var child in go.transform.childList) CollectBehaviours(child.gameObject, into, onlyActive);
     }
 
     // ---- destruction ----------------------------------------------------------------------------
@@ -347,7 +347,7 @@ public sealed partial class World
         }
         foreach (var b in behaviours) CallDestroyHook(b);
 
-        go.transform.parent?.children.Remove(go.transform);
+        go.transform.parent?.childList.Remove(go.transform);
         foreach (var o in objects)
         {
             foreach (var c in o.components) MarkRemoved(c);
@@ -358,7 +358,7 @@ public sealed partial class World
         static void Collect(GameObject g, List<GameObject> into)
         {
             into.Add(g);
-            foreach (var child in g.transform.children) Collect(child.gameObject, into);
+            foreach (var child in g.transform.childList) Collect(child.gameObject, into);
         }
     }
 
@@ -466,18 +466,18 @@ public sealed partial class World
 /// <summary>Drives the current world: one call per frame.</summary>
 public static class PlayerLoop
 {
-    public static void Step(float realDelta) => World.Current.Step(realDelta);
+    public static void Step(float realDelta) => World.current.Step(realDelta);
 }
 
 /// <summary>Scene-wide queries over the current world.</summary>
 public static class Scene
 {
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        World.Current.FindObjectsOfType<T>(includeInactive);
+        World.current.FindObjectsOfType<T>(includeInactive);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var all = World.Current.FindObjectsOfType<T>(includeInactive);
+        var all = World.current.FindObjectsOfType<T>(includeInactive);
         return all.Count > 0 ? all[0] : null;
     }
 }

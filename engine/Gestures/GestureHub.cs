@@ -16,7 +16,7 @@ public sealed class GestureHub : Behaviour
     {
         get
         {
-            var h = World.Current.input.gestureHub;
+            var h = World.current.input.gestureHub;
             return h.IsAlive() ? h : null;
         }
     }

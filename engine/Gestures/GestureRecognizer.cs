@@ -19,7 +19,7 @@ public abstract class GestureRecognizer
     private Action<GestureRecognizer>[] _handlers = [];
 
     /// <summary>Raised after every state change and every update while executing. A handler that throws is logged; the others still run.</summary>
-    public event Action<GestureRecognizer>? StateUpdated
+    public event Action<GestureRecognizer>? onStateUpdated
     {
         add
         {

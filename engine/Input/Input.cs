@@ -10,7 +10,7 @@ namespace Korvane.Engine;
 /// </summary>
 public static class Input
 {
-    private static InputState S => World.Current.input;
+    private static InputState S => World.current.input;
 
     /// <summary>Where the last pointer event happened, in screen pixels (y up).</summary>
     public static Vector2 pointerPosition => S.pointerPosition;
@@ -30,7 +30,7 @@ public static class Input
     public static Vector2 GetPointerPosition(int id) => S.pointers.TryGetValue(id, out var p) ? p : S.pointerPosition;
 
     /// <summary>True while the pointer's press started on the UI, which then owns it until release.</summary>
-    public static bool IsPointerOnUI(int id) => World.Current.ui.IsCaptured(id);
+    public static bool IsPointerOnUI(int id) => World.current.ui.IsCaptured(id);
 
     public static bool GetKeyDown(KeyCode key) => S.keysDown.Contains(key);
     public static bool GetKey(KeyCode key) => S.keysHeld.Contains(key);
@@ -87,7 +87,7 @@ public static class Input
             foreach (var c in s) Char(c);
         }
 
-        private static void Q(in InputEvent e) => World.Current.input.queue.Enqueue(e);
+        private static void Q(in InputEvent e) => World.current.input.queue.Enqueue(e);
     }
 }
 

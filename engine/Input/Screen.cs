@@ -9,7 +9,7 @@ public static class Screen
     public const int referenceWidth = 1248;
     public const int referenceHeight = 2688;
 
-    private static ScreenState S => World.Current.input.screen;
+    private static ScreenState S => World.current.input.screen;
 
     public static int width
     {

@@ -10,11 +10,11 @@ public static class Physics2D
 
     /// <summary>A collider on a layer in <paramref name="layerMask"/> whose shape holds the point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers) =>
-        World.Current.contacts2D.FindFirst(new PointTest(point), layerMask);
+        World.current.contacts2D.FindFirst(new PointTest(point), layerMask);
 
     /// <summary>A collider on a layer in <paramref name="layerMask"/> that touches the circle, or null.</summary>
     public static Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = AllLayers) =>
-        World.Current.contacts2D.FindFirst(new CircleTest(Shape2D.Circle(center, MathF.Abs(radius))), layerMask);
+        World.current.contacts2D.FindFirst(new CircleTest(Shape2D.Circle(center, MathF.Abs(radius))), layerMask);
 
     // ---- layers ---------------------------------------------------------------------------------
     // The current world's layer collision matrix, shaped like the common engines': symmetric, and by
@@ -25,21 +25,21 @@ public static class Physics2D
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (!ValidLayer(layer1) || !ValidLayer(layer2)) return;
-        World.Current.contacts2D.SetLayersTouch(layer1, layer2, !ignore);
+        World.current.contacts2D.SetLayersTouch(layer1, layer2, !ignore);
     }
 
     /// <summary>True when contacts between the two layers are ignored.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        ValidLayer(layer1) && ValidLayer(layer2) && !World.Current.contacts2D.LayersTouch(layer1, layer2);
+        ValidLayer(layer1) && ValidLayer(layer2) && !World.current.contacts2D.LayersTouch(layer1, layer2);
 
     /// <summary>The layers that <paramref name="layer"/> touches, as a bit mask (bit n: layer n).</summary>
-    public static int GetLayerCollisionMask(int layer) => ValidLayer(layer) ? (int)World.Current.contacts2D.LayerMask(layer) : 0;
+    public static int GetLayerCollisionMask(int layer) => ValidLayer(layer) ? (int)World.current.contacts2D.LayerMask(layer) : 0;
 
     /// <summary>Sets which layers <paramref name="layer"/> touches; the matrix stays symmetric.</summary>
     public static void SetLayerCollisionMask(int layer, int mask)
     {
         if (!ValidLayer(layer)) return;
-        var contacts = World.Current.contacts2D;
+        var contacts = World.current.contacts2D;
         for (int other = 0; other < GameObject.LayerCount; other++) contacts.SetLayersTouch(layer, other, (mask & (1 << other)) != 0);
     }
 

@@ -46,7 +46,7 @@ internal struct Shape2D
         && float.IsFinite(max.X) && float.IsFinite(max.Y) && float.IsFinite(half.X) && float.IsFinite(half.Y) && float.IsFinite(radius);
 
     /// <summary>Half of the shape's thinnest width.</summary>
-    public readonly float MinExtent => isCircle ? radius : MathF.Min(half.X, half.Y);
+    public readonly float minExtent => isCircle ? radius : MathF.Min(half.X, half.Y);
 
     public readonly Shape2D Translated(Vector2 d)
     {

@@ -207,7 +207,7 @@ public static class Application
     public static void Quit()
     {
         quitRequested = true;
-        World.Current.Quit();
+        World.current.Quit();
     }
 
     /// <summary>Hands a web address to the system. Set by tests to capture it; the default starts the desktop's opener.</summary>

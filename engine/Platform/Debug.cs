@@ -45,7 +45,7 @@ public static class Debug
     }
 
     /// <summary>Silences or restores the console sink (tests keep their output clean).</summary>
-    public static bool ConsoleEnabled
+    public static bool consoleEnabled
     {
         get => ConsoleLogSink.Enabled;
         set => ConsoleLogSink.Enabled = value;
@@ -95,12 +95,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path, long maxBytes = 2 * 1024 * 1024)
     {
-        FilePath = path;
+        filePath = path;
         _maxBytes = maxBytes;
         Open();
     }
 
-    public string FilePath { get; }
+    public string filePath { get; }
 
     /// <summary>False while the file cannot be written: lines are dropped until it can again.</summary>
     public bool isWriting => _writer is not null;
@@ -109,10 +109,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var existing = new FileInfo(FilePath);
-            if (existing.Exists && existing.Length > _maxBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            var existing = new FileInfo(filePath);
+            if (existing.Exists && existing.Length > _maxBytes) File.Move(filePath, filePath + ".1", overwrite: true);
+            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             _dropped = 0;
         }
@@ -150,7 +150,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _dropped = 0;
         if (wasWriting && ConsoleLogSink.Enabled)
         {
-            try { Console.Error.WriteLine($"warning: [Log] Cannot write the log file '{FilePath}' ({e.Message}); logging to the console only."); }
+            try { Console.Error.WriteLine($"warning: [Log] Cannot write the log file '{filePath}' ({e.Message}); logging to the console only."); }
             catch (Exception) { }
         }
     }

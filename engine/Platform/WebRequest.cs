@@ -81,7 +81,7 @@ public sealed class WebRequest
     public string? error { get; private set; }
 
     /// <summary>Raised on the main thread once the request is done.</summary>
-    public event Action<WebRequest>? completed;
+    public event Action<WebRequest>? onCompleted;
 
     /// <summary>True once the worker has finished, before the main thread has taken the outcome (tests).</summary>
     internal volatile bool finishedInBackground;
@@ -118,7 +118,7 @@ public sealed class WebRequest
             return this;
         }
         _started = true;
-        _world = World.Current;
+        _world = World.current;
         _finished = _world.finishedRequests;
         Interlocked.Increment(ref _world.requestsInFlight);
         if (!Application.IsWebAddress(url, out var uri))
@@ -251,7 +251,7 @@ public sealed class WebRequest
         error = _error;
         isDone = true;
         Invoke(_onDone);
-        Invoke(completed);
+        Invoke(onCompleted);
     }
 
     private void Invoke(Action<WebRequest>? callback)

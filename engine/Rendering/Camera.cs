@@ -40,7 +40,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in World.Current.cameras)
+            foreach (var c in World.current.cameras)
             {
                 if (!c.isActiveAndEnabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
@@ -51,7 +51,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Every live camera of the current world, in creation order.</summary>
-    public static IReadOnlyList<Camera> allCameras => World.Current.cameras;
+    public static IReadOnlyList<Camera> allCameras => World.current.cameras;
 
     internal override void OnAttached() => home!.cameras.Add(this);
     internal override void OnRemoved() => home!.cameras.Remove(this);

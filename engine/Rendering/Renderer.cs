@@ -13,7 +13,7 @@ public abstract class Renderer : Behaviour
     private bool _isStatic;
 
     /// <summary>Every renderer of the current world (live or inactive), in creation order.</summary>
-    public static IReadOnlyList<Renderer> all => World.Current.renderers;
+    public static IReadOnlyList<Renderer> all => World.current.renderers;
 
     public Color color { get => _color; set { if (_color != value) { _color = value; Touch(); } } }
 
@@ -68,7 +68,7 @@ public abstract class Renderer : Behaviour
 public static class StaticLayer
 {
     /// <summary>Grows whenever the baked layer must be drawn again; the host compares it with its bake.</summary>
-    public static int version => World.Current.staticLayerVersion;
+    public static int version => World.current.staticLayerVersion;
 
-    public static void Invalidate() => World.Current.staticLayerVersion++;
+    public static void Invalidate() => World.current.staticLayerVersion++;
 }

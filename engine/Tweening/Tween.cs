@@ -43,7 +43,7 @@ public abstract class Tween
         this.duration = duration;
         this.target = target;
         // it plays in its target's world, which need not be the current one
-        _runner = (target is EngineObject { home: { } home } ? home : World.Current).tweens;
+        _runner = (target is EngineObject { home: { } home } ? home : World.current).tweens;
         _runner.Add(this);
     }
 

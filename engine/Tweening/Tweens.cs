@@ -3,10 +3,10 @@ namespace Korvane.Engine;
 /// <summary>The current world's running tweens.</summary>
 public static class Tweens
 {
-    private static TweenRunner Runner => World.Current.tweens;
+    private static TweenRunner Runner => World.current.tweens;
 
     /// <summary>Tweens created and neither completed nor killed yet.</summary>
-    public static int ActiveCount => Runner.activeCount;
+    public static int activeCount => Runner.activeCount;
 
     /// <summary>
     /// Kills every tween of <paramref name="target"/> (for a game object, also those of its components

@@ -28,7 +28,7 @@ public sealed class ScreenKeyboard
     {
         get
         {
-            var k = World.Current.ui.keyboard;
+            var k = World.current.ui.keyboard;
             return k is { active: true } ? k : null;
         }
     }
@@ -43,7 +43,7 @@ public sealed class ScreenKeyboard
         bool multiline = false, bool secure = false, bool alert = false, string placeholder = "", int characterLimit = 0)
     {
         if (!isSupported) return null;
-        var ui = World.Current.ui;
+        var ui = World.current.ui;
         ui.keyboard?.Close(KeyboardStatus.LostFocus);
         var k = new ScreenKeyboard(text ?? "", keyboardType, secure, placeholder ?? "", characterLimit);
         ui.keyboard = k;

@@ -13,12 +13,12 @@ public static class UIRenderList
     /// Appends the graphics of active objects with enabled components, in draw order. Fully
     /// transparent ones are included (they still block presses); the host may skip drawing them.
     /// </summary>
-    public static void Collect(List<Graphic> into) => World.Current.ui.Collect(into);
+    public static void Collect(List<Graphic> into) => World.current.ui.Collect(into);
 
     /// <summary>The top-most graphic that takes presses at a screen point, or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
     {
-        var ui = World.Current.ui;
+        var ui = World.current.ui;
         ui.Invalidate(); // between frames anything may have changed
         return ui.Raycast(screenPoint);
     }
@@ -115,7 +115,7 @@ internal sealed class UISystem
             g.clip = clip.GetValueOrDefault();
             into.Add(g);
         }
-        foreach (var child in go.transform.children) Walk(child.gameObject, alpha, blocks, childClip, into);
+        foreach (var child in go.transform.childList) Walk(child.gameObject, alpha, blocks, childClip, into);
     }
 
     private List<Graphic> Current()

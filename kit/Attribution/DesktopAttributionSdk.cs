@@ -31,7 +31,7 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
 
     public static IAttributionSdk GetInstance(string apiKey)
     {
-        var perKey = Instances.GetOrCreateValue(World.Current);
+        var perKey = Instances.GetOrCreateValue(World.current);
         if (!perKey.TryGetValue(apiKey, out var sdk)) perKey[apiKey] = sdk = new DesktopAttributionSdk(apiKey);
         return sdk;
     }

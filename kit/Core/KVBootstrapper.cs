@@ -10,7 +10,7 @@ public static class KVBootstrapper
     public static void ExecuteKVManager()
     {
         if (KVManager.instance.IsAlive()) return;
-        var sprites = World.Current.sprites;
+        var sprites = World.current.sprites;
         KitIcons.Register(sprites);
         KitArt.Register(sprites);
         KitFlags.Register(sprites);

@@ -205,7 +205,7 @@ internal static class DebugWindowBuilder
 
         public GameObject Instantiate(Transform? parent = null)
         {
-            using (World.Current.Batch())
+            using (World.current.Batch())
             {
                 var row = UIFactory.CreateButton(name, parent, "", Field, BodySize, Ink);
                 row.image!.cornerRadius = 36f;

@@ -262,7 +262,7 @@ public sealed class SettingsDebugWindow : Behaviour
     {
         float pitch = entryHeight + entrySpacing;
         int i = 0;
-        foreach (var child in cheatsContent.Children)
+        foreach (var child in cheatsContent.children)
         {
             if (child is not RectTransform rt || !child.gameObject.IsAlive()) continue;
             rt.anchorMin = new System.Numerics.Vector2(0f, 1f);

@@ -16,20 +16,20 @@ internal sealed class KitSession : IDisposable
 
     public KitSession(string analyticsUrl)
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         Resources.AddDefaultRoots();
         KVManager.ResetForNewWorld();
         Directory.CreateDirectory(DataDir);
         PlayerPrefs.SetDataFolder(DataDir);
         Application.launch = new LaunchSettings { analyticsUrl = analyticsUrl };
         World.Create();
-        using (World.Current.Batch()) KVBootstrapper.ExecuteKVManager();
+        using (World.current.Batch()) KVBootstrapper.ExecuteKVManager();
         Kv = KVManager.instance!;
     }
 
     public void Steps(int frames, float dt = 0.02f)
     {
-        for (int i = 0; i < frames; i++) World.Current.Step(dt);
+        for (int i = 0; i < frames; i++) World.current.Step(dt);
     }
 
     /// <summary>Plays level 4 to a loss and leaves level 5 open, then sends the game to the background.</summary>
@@ -43,14 +43,14 @@ internal sealed class KitSession : IDisposable
         Kv.OnGameStarted(5);
         Steps(5, 0.0625f);
         string key = Kv.analyticsManager.GetSession().key!;
-        World.Current.SetPaused(true);
+        World.current.SetPaused(true);
         return key;
     }
 
     public void Dispose()
     {
         Application.launch = new LaunchSettings();
-        Debug.ConsoleEnabled = true;
+        Debug.consoleEnabled = true;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -36,8 +36,8 @@ public sealed class FileLogSinkFailureTests : IDisposable
     public void A_full_disk_makes_the_log_go_quiet_instead_of_ending_the_game()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
-        bool console = Debug.ConsoleEnabled;
-        Debug.ConsoleEnabled = false;
+        bool console = Debug.consoleEnabled;
+        Debug.consoleEnabled = false;
         var sink = new FileLogSink("/dev/full"); // every write fails with "No space left on device"
         Debug.AddSink(sink);
         try
@@ -50,15 +50,15 @@ public sealed class FileLogSinkFailureTests : IDisposable
         {
             Debug.RemoveSink(sink);
             sink.Dispose();
-            Debug.ConsoleEnabled = console;
+            Debug.consoleEnabled = console;
         }
     }
 
     [Fact]
     public void A_folder_that_cannot_be_made_or_written_does_not_stop_the_start()
     {
-        bool console = Debug.ConsoleEnabled;
-        Debug.ConsoleEnabled = false;
+        bool console = Debug.consoleEnabled;
+        Debug.consoleEnabled = false;
         try
         {
             // a folder below a file can never be made, whoever runs the test (root ignores read-only bits)
@@ -74,7 +74,7 @@ public sealed class FileLogSinkFailureTests : IDisposable
             }
             finally { File.Delete(tempFile); }
         }
-        finally { Debug.ConsoleEnabled = console; }
+        finally { Debug.consoleEnabled = console; }
     }
 
     private sealed class ThrowingSink : ILogSink

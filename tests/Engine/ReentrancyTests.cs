@@ -118,7 +118,7 @@ public sealed class ReentrancyTests : IDisposable
         {
             var p = o.transform.parent;
             if (p is not null) Assert.Equal(p.gameObject.IsAlive(), o.IsAlive());
-            foreach (var c in o.transform.Children) Assert.Equal(o.IsAlive(), c.gameObject.IsAlive());
+            foreach (var c in o.transform.children) Assert.Equal(o.IsAlive(), c.gameObject.IsAlive());
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class ReentrancyTests : IDisposable
         Assert.True(ticks[0] <= 1);
         Assert.Equal(Vector3.Zero, go.transform.position);
         Assert.True(go.IsAlive());
-        Assert.Equal(0, fresh.World.ObjectCount);
+        Assert.Equal(0, fresh.World.objectCount);
         fresh.Dispose();
     }
 

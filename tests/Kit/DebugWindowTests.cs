@@ -40,10 +40,10 @@ public sealed class DebugWindowTests : IDisposable
     }
 
     internal static string[] Titles(SettingsDebugWindow w) =>
-        w.cheatsContent.Children.Select(c => c.gameObject.GetComponentInChildren<Text>(true)!.text).ToArray();
+        w.cheatsContent.children.Select(c => c.gameObject.GetComponentInChildren<Text>(true)!.text).ToArray();
 
     internal static Button Entry(SettingsDebugWindow w, string title) =>
-        w.cheatsContent.Children.Single(c => c.gameObject.GetComponentInChildren<Text>(true)!.text == title).gameObject.GetComponent<Button>()!;
+        w.cheatsContent.children.Single(c => c.gameObject.GetComponentInChildren<Text>(true)!.text == title).gameObject.GetComponent<Button>()!;
 
     private void TypePassword(SettingsDebugWindow w, string text)
     {
@@ -128,7 +128,7 @@ public sealed class DebugWindowTests : IDisposable
 
         Assert.Equal([SettingsDebugWindow.ENTRY_INTERSTITIAL_DELAY, SettingsDebugWindow.ENTRY_TIMESCALE, "First", "Second"], Titles(w));
         // the rows are stacked, not piled on each other
-        var tops = w.cheatsContent.Children.Select(c => ((RectTransform)c).anchoredPosition.Y).ToArray();
+        var tops = w.cheatsContent.children.Select(c => ((RectTransform)c).anchoredPosition.Y).ToArray();
         Assert.Equal(tops.OrderByDescending(y => y), tops);
         Assert.Equal(4, tops.Distinct().Count());
 

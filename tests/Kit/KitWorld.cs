@@ -36,12 +36,12 @@ public sealed class KitWorld : IDisposable
     }
 
     /// <summary>The current world (a relaunch makes a new one).</summary>
-    public World World => World.Current;
-    public void Step(float dt = 0.02f) => World.Current.Step(dt);
+    public World World => World.current;
+    public void Step(float dt = 0.02f) => World.current.Step(dt);
 
     public void Steps(int frames, float dt = 0.02f)
     {
-        for (int i = 0; i < frames; i++) World.Current.Step(dt);
+        for (int i = 0; i < frames; i++) World.current.Step(dt);
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ public sealed class KitWorld : IDisposable
     /// </summary>
     public KVManager StartKit(MmpBaseManager? provider = null)
     {
-        using (World.Current.Batch())
+        using (World.current.Batch())
         {
             KVBootstrapper.ExecuteKVManager();
             if (provider is not null)
@@ -65,7 +65,7 @@ public sealed class KitWorld : IDisposable
     }
 
     private static GameObject FindRoot() =>
-        World.Current.GetRootObjects().Single(o => o.name == KVBootstrapper.ROOT_TEMPLATE);
+        World.current.GetRootObjects().Single(o => o.name == KVBootstrapper.ROOT_TEMPLATE);
 
     /// <summary>Ends this run and starts the next one on the same store, as a relaunch does.</summary>
     public void Relaunch()

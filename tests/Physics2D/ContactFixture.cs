@@ -21,7 +21,7 @@ internal sealed class ContactLog : Behaviour
 
     private void Record(string kind, Collider2D other)
     {
-        if (destroyed || other.IsDestroyed) calledWhileDead = true;
+        if (destroyed || other.isDestroyed) calledWhileDead = true;
         events.Add($"{kind}:{other.gameObject.name}");
         onEnter?.Invoke(this, other);
     }

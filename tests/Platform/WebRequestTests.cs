@@ -45,7 +45,7 @@ public sealed class WebRequestTests : IDisposable
         var calls = new List<int>();
         var r = WebRequest.Post(server.Url + "analytics/session", "{\"key\":\"é\"}");
         r.SetRequestHeader("X-Game-Key", "k1");
-        r.completed += _ => calls.Add(Environment.CurrentManagedThreadId);
+        r.onCompleted += _ => calls.Add(Environment.CurrentManagedThreadId);
 
         r.Send(_ => calls.Add(Environment.CurrentManagedThreadId));
         WaitForWorker(r);

@@ -77,7 +77,7 @@ public class SpriteLibraryTests
     public void Every_sprite_the_started_game_names_resolves()
     {
         using var game = new GameFixture(maps: 1);
-        var lib = World.Current.sprites;
+        var lib = World.current.sprites;
         var named = Scene.FindObjectsOfType<ShapeRenderer>(true).Select(r => r.sprite)
             .Concat(Scene.FindObjectsOfType<Image>(true).Select(i => i.sprite))
             .Where(s => s is { source: SpriteSource.Named }).Select(s => s!.name!).Distinct().ToList();

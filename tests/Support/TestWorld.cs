@@ -9,7 +9,7 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         World = World.Create();
     }
 
@@ -20,5 +20,5 @@ public sealed class TestWorld : IDisposable
         for (int i = 0; i < frames; i++) World.Step(dt);
     }
 
-    public void Dispose() => Debug.ConsoleEnabled = true;
+    public void Dispose() => Debug.consoleEnabled = true;
 }

@@ -46,7 +46,7 @@ public class TweenTests
         Assert.Equal(expected, read());
         Assert.True(tween.isComplete);
         Assert.False(tween.isActive);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.activeCount);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class TweenTests
         Assert.Equal(new Vector3(1, 2, 3), t.localPosition);
         Assert.Equal(Vector3.One, t.localScale);
         Assert.Equal(0, done);
-        Assert.Equal(2, Tweens.ActiveCount);
+        Assert.Equal(2, Tweens.activeCount);
 
         tw.Step(0.01f);
         Assert.Equal(new Vector3(5f), t.localScale);
@@ -102,7 +102,7 @@ public class TweenTests
             case "Tweens.Kill(target, true)": Assert.Equal(1, Tweens.Kill(t, complete: true)); break;
             case "Tweens.KillAll()": Tweens.KillAll(); break;
         }
-        if (ending != "plays out") Assert.Equal(0, Tweens.ActiveCount); // at once, not at the next step
+        if (ending != "plays out") Assert.Equal(0, Tweens.activeCount); // at once, not at the next step
         tw.Play(1f);
 
         Assert.Equal(calls, done);
@@ -156,7 +156,7 @@ public class TweenTests
         Assert.False(fade.isComplete);
         Assert.Equal(how == "Destroy component target", move.isComplete);
         Assert.Equal(move.isComplete ? 1 : 0, done);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.activeCount);
         Assert.Empty(log.Lines);
     }
 
@@ -282,7 +282,7 @@ public class TweenTests
         var other = b.TweenLocalMoveX(1f, 1f);
 
         Assert.Equal(2, Tweens.Kill(a.gameObject)); // the object stands for its transform's tweens too
-        Assert.Equal(1, Tweens.ActiveCount);
+        Assert.Equal(1, Tweens.activeCount);
         Assert.True(other.isActive);
         Assert.Equal(0, Tweens.Kill(a));
     }
@@ -310,10 +310,10 @@ public class TweenTests
         using (var first = new TestWorld())
         {
             Thing().TweenScale(2f, 1f);
-            Assert.Equal(1, Tweens.ActiveCount);
+            Assert.Equal(1, Tweens.activeCount);
         }
         using var tw = new TestWorld();
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.activeCount);
     }
 
     public static TheoryData<string> NonFiniteEnds => new() { "move NaN", "local x NaN", "scale infinity", "rotate NaN", "jump NaN power", "punch NaN", "float NaN", "colour NaN" };
@@ -350,6 +350,6 @@ public class TweenTests
         Assert.Equal(0.5f, f);
         Assert.Equal(Color.white, colour);
         Assert.True(log.Contains("not finite", LogLevel.Warning));
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.activeCount);
     }
 }

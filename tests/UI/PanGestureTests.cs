@@ -14,7 +14,7 @@ public class PanGestureTests
         var hub = new GameObject("Game").AddComponent<GestureHub>();
         var pan = new PanGestureRecognizer();
         var seen = new List<Seen>();
-        pan.StateUpdated += g => seen.Add(new Seen(g.state, new(g.startFocusX, g.startFocusY), new(g.focusX, g.focusY), new(g.deltaX, g.deltaY)));
+        pan.onStateUpdated += g => seen.Add(new Seen(g.state, new(g.startFocusX, g.startFocusY), new(g.focusX, g.focusY), new(g.deltaX, g.deltaY)));
         hub.AddGesture(pan);
         return (pan, seen, hub);
     }
@@ -130,8 +130,8 @@ public class PanGestureTests
         var hub = new GameObject("Game").AddComponent<GestureHub>();
         var pan = new PanGestureRecognizer();
         float moved = 0f;
-        pan.StateUpdated += g => moved += g.deltaX;
-        pan.StateUpdated += static _ => { };
+        pan.onStateUpdated += g => moved += g.deltaX;
+        pan.onStateUpdated += static _ => { };
         hub.AddGesture(pan);
         hub.AddGesture(new PanGestureRecognizer());
 
@@ -156,9 +156,9 @@ public class PanGestureTests
         var pan = new PanGestureRecognizer();
         int first = 0, second = 0;
         Action<GestureRecognizer>? b = null;
-        pan.StateUpdated += _ => { first++; pan.StateUpdated -= b; };
+        pan.onStateUpdated += _ => { first++; pan.onStateUpdated -= b; };
         b = _ => second++;
-        pan.StateUpdated += b;
+        pan.onStateUpdated += b;
         hub.AddGesture(pan);
         hub.PointerDown(1, new Vector2(0, 0));
         hub.PointerMove(1, new Vector2(100, 0));

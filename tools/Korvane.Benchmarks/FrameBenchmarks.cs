@@ -28,7 +28,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         _world = World.Create();
         Korvane.Engine.Random.InitState(3);
         for (int i = 0; i < 1000; i++)
@@ -63,7 +63,7 @@ public class FrameBenchmarks
             go.transform.TweenLocalMove(new Vector3(i, 5, 0), 1f + i % 5 * 0.1f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopMode.Yoyo);
         }
         for (int i = 0; i < 120; i++) _world.Step(1f / 60f); // past the starts, buffers warmed
-        if (Tweens.ActiveCount != 100) throw new InvalidOperationException($"expected 100 running tweens, found {Tweens.ActiveCount}");
+        if (Tweens.activeCount != 100) throw new InvalidOperationException($"expected 100 running tweens, found {Tweens.activeCount}");
         if (_world.FindObjectsOfType<ContactCounter>().Sum(c => c.heard) == 0) throw new InvalidOperationException("the scene made no contacts; the physics part would measure nothing");
     }
 

@@ -17,7 +17,7 @@ public class PlayFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         var data = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         PlayerPrefs.SetDataFolder(data);
@@ -48,7 +48,7 @@ public class PlayFrameBenchmarks
         for (int i = 0; i < 3; i++) _world.Step(1f / 60f);
         if (car.position == was.Item1 || taxi.transform.position == was.Item2) throw new InvalidOperationException("the traffic or the taxi stands still");
         if (!Scene.FindObjectsOfType<OffscreenIndicators>()[0].targets.Any()) throw new InvalidOperationException("no indicators");
-        if (Tweens.ActiveCount < 3) throw new InvalidOperationException("the HUD tweens are not running");
+        if (Tweens.activeCount < 3) throw new InvalidOperationException("the HUD tweens are not running");
     }
 
     /// <summary>A long road for the taxi, six cars on roads of their own, three stops and six passengers far off screen.</summary>
@@ -90,7 +90,7 @@ public class SwipeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         var world = World.Create();
         const int side = 32; // 2 × 32 × 31 = 1,984 roads on the grid, 16 diagonals make 2,000
         var grid = new WaypointNode[side, side];

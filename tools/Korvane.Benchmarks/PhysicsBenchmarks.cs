@@ -16,7 +16,7 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         _world = World.Create();
         Korvane.Engine.Random.InitState(1);
         for (int i = 0; i < 450; i++)

@@ -20,7 +20,7 @@ public class RoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         _world = World.Create();
 
         // a quarter bend of 16 pieces, like the grid level's curved roads

@@ -23,7 +23,7 @@ public class StaticCollidersBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         _world = World.Create();
         Korvane.Engine.Random.InitState(5);
         for (int i = 0; i < (layout == Layout.None ? 0 : 2000); i++)

@@ -13,7 +13,7 @@ public class TweenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.ConsoleEnabled = false;
+        Debug.consoleEnabled = false;
         _world = World.Create();
         for (int i = 0; i < 100; i++)
         {

@@ -51,14 +51,14 @@ using (var lab = new LevelLab())
             failures++;
             continue;
         }
-        var s = lab.Solver.Solve(template);
+        var s = lab.solver.Solve(template);
         if (!s.winnable || s.stars < 3)
         {
             // how well it can be done at all, for the report
-            var any = lab.Solver.Solve(template, threeStarsOnly: false);
+            var any = lab.solver.Solve(template, threeStarsOnly: false);
             if (any.winnable) s = any;
         }
-        var lints = LevelLint.Check(lab.Solver.Begin(template), s);
+        var lints = LevelLint.Check(lab.solver.Begin(template), s);
         if (s.replayFault is not null) lints.Add("the found moves played again from the start: " + s.replayFault);
         bool ok = s.winnable && s.stars >= 3 && s.replayFault is null;
         if (!ok) failures++;
@@ -67,7 +67,7 @@ using (var lab = new LevelLab())
         string won = s.winnable ? "yes" : s.capped ? "?" : "no";
         Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}{won,-5}{(s.winnable ? s.stars.ToString(inv) : "-"),-6}{s.moves.Count,-6}{s.states,-8}{s.milliseconds.ToString("0", inv),-8}{s.MovesText}");
         foreach (var l in lints) Console.WriteLine($"      lint: {l}");
-        if (verbose) Console.WriteLine($"      restores that missed their state: {lab.Solver.restoreMisses}");
+        if (verbose) Console.WriteLine($"      restores that missed their state: {lab.solver.restoreMisses}");
     }
 }
 Console.WriteLine($"{(failures == 0 ? "all levels can be won with three stars" : failures.ToString(inv) + " level(s) cannot be won with three stars")}; {lintCount} lint(s); {states} states in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s");

@@ -202,7 +202,7 @@ public class StateMachineTests
         f.ResourcesManager.mapCount = new MapCount { numberMaps = 1 };
         f.Machine.SetState(States.Home, true);
         Assert.Null(f.Map);
-        Assert.DoesNotContain(f.Game.transform.Children, c => c.name == "NotAMap" && c.IsAlive());
+        Assert.DoesNotContain(f.Game.transform.children, c => c.name == "NotAMap" && c.IsAlive());
         Assert.True(log.Contains("NotAMap", LogLevel.Error));
     }
 
