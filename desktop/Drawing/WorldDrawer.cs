@@ -132,12 +132,16 @@ public sealed class WorldDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (Blit(cam, area, out int sx, out int sy))
         {
-            // window and layer rows both count from the bottom here
-            int w = (int)area.Width, h = (int)area.Height, layerH = _bake.Texture.Height, windowH = Raylib.GetScreenHeight();
+            // the layer's rows count from its top, the window's from its bottom: the copy turns over
+            // in these terms, which is a straight copy of rows in memory
+            int w = (int)area.Width, h = (int)area.Height, windowH = Raylib.GetScreenHeight();
             int dx = (int)area.X, dy = windowH - (int)area.Y - h;
             Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(sx, layerH - sy - h, sx + w, layerH - sy, dx, dy, dx + w, dy + h, ColourBufferBit);
+            // the copy covers the area exactly; with a scissor on, software GL draws it as a quad
+            Rlgl.DisableScissorTest();
+            BlitFramebuffer(sx, sy + h, sx + w, sy, dx, dy, dx + w, dy + h, ColourBufferBit);
+            Rlgl.EnableScissorTest();
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
             layerCopies++;
             return;
@@ -147,8 +151,8 @@ public sealed class WorldDrawer : IDisposable
         var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
         var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
         Rlgl.DisableColorBlend();
-        // render textures are stored bottom-up
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
+        // baked top row first, as images are
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -180,7 +184,7 @@ public sealed class WorldDrawer : IDisposable
         uint tex;
         ((delegate* unmanaged[Cdecl]<int, uint*, void>)*(nint*)gen)(1, &tex);
         Rlgl.EnableTexture(tex);
-        ((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)image)(Texture2DTarget, 0, Rgba8, w, h, 0, Rgba, UnsignedByte, null);
+        ((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)image)(Texture2DTarget, 0, Rgba, w, h, 0, Bgra, UnsignedByte, null);
         Rlgl.DisableTexture();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -192,7 +196,7 @@ public sealed class WorldDrawer : IDisposable
         return Raylib.LoadRenderTexture(w, h);
     }
 
-    private const int Texture2DTarget = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const int Texture2DTarget = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColourBufferBit = 0x4000;
 
@@ -251,6 +255,14 @@ public sealed class WorldDrawer : IDisposable
         _bakeMax = new Vector2(lo.X + w / bakePpu, hi.Y);
         // cleared to the (opaque) background so edges blend exactly as if drawn directly
         Raylib.BeginTextureMode(_bake);
+        // top row first in memory, as the window's rows are, so the layer reaches the frame as a
+        // plain copy of rows; upside down in the target's terms, which turns every face over
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         // colour blends as usual, alpha accumulates so the layer stays opaque where it was cleared
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -258,6 +270,8 @@ public sealed class WorldDrawer : IDisposable
         var view = new WorldView(new Vector2(_bakeMin.X, _bakeMax.Y), bakePpu, Vector2.Zero);
         foreach (var r in _static) DrawRenderer(r, view);
         Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         if (_layer.Id != 0) Raylib.UnloadTexture(_layer);
         _layer = default;
