@@ -24,18 +24,98 @@ public sealed class UiDrawer
 
     public int drawnLastFrame { get; private set; }
 
+    /// <summary>Graphics in the list <see cref="Collect"/> made, for <see cref="Draw"/>.</summary>
+    public int count => _list.Count;
+
     /// <summary>
-    /// Draws the list inside the scissor the caller set to the letterbox; masked graphics narrow it
-    /// to their clip. A scissor change flushes the batch, so it changes only when the clip does.
+    /// Takes this frame's draw list and returns the position of the last full-screen backdrop in
+    /// it (a plain translucent box over the whole letterbox), or -1: what lies under it may be
+    /// kept from an earlier frame.
     /// </summary>
-    public void Draw(Letterbox box)
+    public int Collect(Letterbox box)
     {
         _list.Clear();
         UIRenderList.Collect(_list);
+        for (int i = _list.Count - 1; i >= 0; i--)
+            if (_list[i] is Image img && IsBackdrop(img, box)) return i;
+        return -1;
+    }
+
+    private bool IsBackdrop(Image img, Letterbox box)
+    {
+        var colour = img.drawColor;
+        if (colour.a <= 0.002f || colour.a >= 1f) return false;
+        if (img.sprite is not null || img.shape != ImageShape.Rectangle || img.imageType != ImageType.Simple) return false;
+        var (centre, size, deg) = Frame(img.rectTransform, box);
+        if (MathF.Abs(deg) > 1e-3f) return false;
+        var half = size * 0.5f;
+        if (centre.X - half.X > box.x || centre.Y - half.Y > box.y || centre.X + half.X < box.x + box.width || centre.Y + half.Y < box.y + box.height) return false;
+        return img.clipRect is not Rect c || (c.xMin <= 0f && c.yMin <= 0f && c.xMax >= box.width && c.yMax >= box.height);
+    }
+
+    /// <summary>A hash of how graphics <paramref name="from"/>..<paramref name="to"/> (inclusive) of the list would be drawn.</summary>
+    public void Hash(int from, int to, Letterbox box, ref DrawHash hash)
+    {
+        hash.Add(box.x);
+        hash.Add(box.y);
+        hash.Add(box.width);
+        hash.Add(box.height);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (int i = from; i <= to && i < _list.Count; i++)
+        {
+            var g = _list[i];
+            hash.Add(g.drawColor);
+            var clip = g.clipRect;
+            hash.Add(clip is not null);
+            if (clip is Rect c)
+            {
+                hash.Add(c.min);
+                hash.Add(c.max);
+            }
+            var rt = g.rectTransform;
+            rt.GetWorldCorners(corners);
+            foreach (var p in corners) hash.Add(p);
+            hash.Add(rt.lossyScale);
+            if (g is Image img)
+            {
+                hash.Add(img.sprite);
+                hash.Add((int)img.imageType);
+                hash.Add((int)img.shape);
+                hash.Add(img.cornerRadius);
+                hash.Add(img.preserveAspect);
+                hash.Add((int)img.fillMethod);
+                hash.Add(img.fillOrigin);
+                hash.Add(img.fillClockwise);
+                hash.Add(img.fillAmount);
+            }
+            else if (g is Text text)
+            {
+                hash.Add(text.text);
+                hash.Add(text.fontSize);
+                hash.Add(text.bold);
+                hash.Add((int)text.alignment);
+                hash.Add(text.wrap);
+                hash.Add(text.lineSpacing);
+                hash.Add(text.bestFit);
+                hash.Add(text.minSize);
+                hash.Add(text.maxSize);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws graphics <paramref name="from"/>..<paramref name="to"/> (inclusive) of the list
+    /// <see cref="Collect"/> took, inside the scissor the caller set to the letterbox; masked
+    /// graphics narrow it to their clip. A scissor change flushes the batch, so it changes only
+    /// when the clip does.
+    /// </summary>
+    public void Draw(Letterbox box, int from, int to)
+    {
         int drawn = 0;
         Rect? scissor = null;
-        foreach (var g in _list)
+        for (int i = Math.Max(0, from); i <= to && i < _list.Count; i++)
         {
+            var g = _list[i];
             var colour = g.drawColor;
             if (colour.a <= 0.002f) continue;
             var clip = g.clipRect;

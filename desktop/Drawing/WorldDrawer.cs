@@ -30,6 +30,7 @@ public sealed class WorldDrawer : IDisposable
         return c != 0 ? c : a.drawSeq.CompareTo(b.drawSeq);
     };
 
+    private long _unknownKinds;
     private RenderTexture2D _bake;
     private bool _hasBake;
     private Raylib_cs.Texture2D _layer;
@@ -93,6 +94,70 @@ public sealed class WorldDrawer : IDisposable
         _visible.Sort(ByOrder);
         foreach (var r in _visible) DrawRenderer(r, view);
         drawnLastFrame = _visible.Count;
+    }
+
+    /// <summary>
+    /// A hash of everything <see cref="Draw"/> would draw this frame: the view, the layer and every
+    /// visible renderer's look and pose, in drawing order.
+    /// </summary>
+    public void Hash(Camera cam, Rectangle area, ref DrawHash hash)
+    {
+        var (min, max) = cam.visibleWorldRect;
+        hash.Add(min);
+        hash.Add(max);
+        hash.Add(cam.pixelsPerUnit);
+        hash.Add(new Vector2(area.X, area.Y));
+        hash.Add(new Vector2(area.Width, area.Height));
+        hash.Add(bakes);
+        hash.Add(_bakedVersion);
+        _visible.Clear();
+        var all = Renderer.all;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.isStatic || !r.isActiveAndEnabled) continue;
+            var (lo, hi) = r.GetWorldBounds();
+            if (Outside(lo, hi, min, max)) continue;
+            _visible.Add(r);
+        }
+        _visible.Sort(ByOrder);
+        for (int i = 0; i < _visible.Count; i++)
+        {
+            var r = _visible[i];
+            hash.Add(r.drawSeq);
+            hash.Add(r.color);
+            var t = r.transform;
+            hash.Add(RenderPose.Position(t));
+            hash.Add(t.eulerAngles.Z);
+            hash.Add(t.lossyScale);
+            switch (r)
+            {
+                case ShapeRenderer s:
+                    hash.Add((int)s.shape);
+                    hash.Add(s.sprite);
+                    hash.Add(s.worldSize);
+                    hash.Add(s.cornerRadius);
+                    hash.Add(s.ringThickness);
+                    hash.Add(s.flipX);
+                    hash.Add(s.flipY);
+                    break;
+                case LineRenderer l:
+                    hash.Add(l.positionCount);
+                    for (int p = 0; p < l.positionCount; p++) hash.Add(l.GetWorldPoint(p));
+                    hash.Add(l.width);
+                    hash.Add(l.loop);
+                    break;
+                case TextRenderer x:
+                    hash.Add(x.text);
+                    hash.Add(x.fontSize);
+                    hash.Add((int)x.alignment);
+                    break;
+                default:
+                    // a kind this hash does not know: never the same frame twice
+                    hash.Add(++_unknownKinds);
+                    break;
+            }
+        }
     }
 
     /// <summary>Whether the box lo..hi lies wholly outside the view min..max (touching is inside).</summary>
@@ -174,7 +239,7 @@ public sealed class WorldDrawer : IDisposable
     }
 
     /// <summary>A render target for the layer with colour only: raylib's comes with a depth buffer a flat layer never uses.</summary>
-    private static unsafe RenderTexture2D LoadLayerTarget(int w, int h)
+    internal static unsafe RenderTexture2D LoadLayerTarget(int w, int h)
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
             || !NativeLibrary.TryGetExport(lib, "glad_glGenTextures", out nint gen) || *(nint*)gen == 0
@@ -197,12 +262,12 @@ public sealed class WorldDrawer : IDisposable
     }
 
     private const int Texture2DTarget = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColourBufferBit = 0x4000;
+    internal const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    internal const int ColourBufferBit = 0x4000;
 
     // raylib's own wrapper; the binding in Raylib-cs lacks its arguments. Corners, not sizes.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private void Bake(Camera cam, float ppu)
     {

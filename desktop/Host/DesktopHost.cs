@@ -34,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     private InputPump? _input;
     private readonly FrameStats _stats = new();
     private readonly Stopwatch _sections = new();
+    private readonly FrameSnapshot _snapshot = new();
     private bool _minimised;
 
     public DesktopHost(LaunchOptions options)
@@ -191,7 +192,7 @@ public sealed class DesktopHost : IDisposable
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}");
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames started from the pixels under a backdrop: {_snapshot.reuses}, taken {_snapshot.takes} times");
         return 0;
     }
 
@@ -247,15 +248,38 @@ public sealed class DesktopHost : IDisposable
         }
         _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
+        // under a full-screen backdrop, the pixels up to it are kept while they stay the same
+        int cut = _ui!.Collect(box);
+        ulong under = 0;
+        if (cut >= 0)
+        {
+            var hash = new DrawHash();
+            hash.Add(cam is not null);
+            if (cam is not null)
+            {
+                hash.Add(cam.backgroundColor);
+                _world!.Hash(cam, area, ref hash);
+            }
+            _ui.Hash(0, cut, box, ref hash);
+            under = hash.value;
+        }
+        else _snapshot.Drop();
+        bool kept = cut >= 0 && _snapshot.Holds(under, area);
         // the static layer, when it is copied over the whole view, is the background; else the
         // clear, the cheapest fill there is, paints it and only the bars are drawn on top
-        if (cam is null || !_world!.CoversView(cam, area))
+        if (!kept && (cam is null || !_world!.CoversView(cam, area)))
             Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         DrawBars(area);
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-        if (cam is not null) _world!.Draw(cam, area);
+        if (kept) _snapshot.CopyInto(area);
+        else if (cam is not null) _world!.Draw(cam, area);
         double worldMs = _sections.Elapsed.TotalMilliseconds;
-        _ui!.Draw(box);
+        if (!kept)
+        {
+            _ui.Draw(box, 0, cut);
+            if (cut >= 0 && _snapshot.Worth(under)) _snapshot.Take(under, area);
+        }
+        _ui.Draw(box, cut + 1, _ui.count - 1);
         double uiMs = _sections.Elapsed.TotalMilliseconds - worldMs;
         Raylib.EndScissorMode();
         if (_options.stats) _stats.AddSections(worldMs, uiMs);
@@ -287,6 +311,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _world?.Dispose();
+        _snapshot.Dispose();
         _assets?.Dispose();
         _atlas?.Dispose();
         _audio?.Dispose();

@@ -1,0 +1,91 @@
+using Raylib_cs;
+
+namespace Korvane.Desktop.Drawing;
+
+/// <summary>
+/// The frame's pixels up to a full-screen backdrop, kept while what they are drawn from stays the
+/// same (a panel open over a world stopped under it): the frame starts as a copy of them, and
+/// neither the world nor the backdrop is blended again. Software GL spends most of a frame
+/// shading pixels, and a translucent full-screen box is the dearest thing on it.
+/// </summary>
+public sealed class FrameSnapshot : IDisposable
+{
+    private RenderTexture2D _target;
+    private bool _has;
+    private bool _holds;
+    private ulong _held;
+    private ulong _last;
+    private Rectangle _area;
+
+    /// <summary>Frames that started from the kept pixels, and times they were taken, for the statistics.</summary>
+    public int reuses { get; private set; }
+
+    public int takes { get; private set; }
+
+    /// <summary>Whether the kept pixels are those of <paramref name="hash"/> over <paramref name="area"/>.</summary>
+    public bool Holds(ulong hash, Rectangle area) => _holds && _held == hash && _area.Equals(area);
+
+    /// <summary>
+    /// Whether the pixels drawn for <paramref name="hash"/> are worth keeping: only once the same
+    /// hash comes twice running, so a moving scene under a backdrop costs no copies.
+    /// </summary>
+    public bool Worth(ulong hash)
+    {
+        bool again = hash == _last;
+        _last = hash;
+        return again;
+    }
+
+    /// <summary>Copies the window's pixels over <paramref name="area"/> (drawn for <paramref name="hash"/>) into the snapshot.</summary>
+    public void Take(ulong hash, Rectangle area)
+    {
+        int w = (int)area.Width, h = (int)area.Height;
+        if (!_has || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            Free();
+            _target = WorldDrawer.LoadLayerTarget(w, h);
+            _has = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        int dx = (int)area.X, dy = Raylib.GetScreenHeight() - (int)area.Y - h;
+        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, _target.Id);
+        // kept top row first, as the window's rows are, so both copies are plain copies of rows
+        Rlgl.DisableScissorTest();
+        WorldDrawer.BlitFramebuffer(dx, dy, dx + w, dy + h, 0, h, w, 0, WorldDrawer.ColourBufferBit);
+        Rlgl.EnableScissorTest();
+        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
+        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        _held = hash;
+        _area = area;
+        _holds = true;
+        takes++;
+    }
+
+    /// <summary>Starts the frame over the area with the kept pixels.</summary>
+    public void CopyInto(Rectangle area)
+    {
+        int w = (int)area.Width, h = (int)area.Height;
+        int dx = (int)area.X, dy = Raylib.GetScreenHeight() - (int)area.Y - h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
+        Rlgl.DisableScissorTest();
+        WorldDrawer.BlitFramebuffer(0, h, w, 0, dx, dy, dx + w, dy + h, WorldDrawer.ColourBufferBit);
+        Rlgl.EnableScissorTest();
+        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        reuses++;
+    }
+
+    /// <summary>Forgets the kept pixels (the target stays for the next time).</summary>
+    public void Drop() => _holds = false;
+
+    private void Free()
+    {
+        if (_has) Raylib.UnloadRenderTexture(_target);
+        _has = false;
+        _holds = false;
+    }
+
+    public void Dispose() => Free();
+}
