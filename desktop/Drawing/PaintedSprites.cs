@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Korvane.Engine;
 
@@ -231,7 +230,36 @@ public sealed class PaintedSprites : IDisposable
             Describe(d.paint.Target, text, 0);
             text.Append('\n');
         }
-        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+        return KeyHash(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// 32 bytes from four independently seeded 64-bit lanes over the key text. The cache is our own
+    /// file, so it needs no cryptographic hash, whose library would stay mapped for the whole run.
+    /// </summary>
+    public static byte[] KeyHash(ReadOnlySpan<byte> data)
+    {
+        var key = new byte[32];
+        for (int lane = 0; lane < 4; lane++)
+        {
+            ulong h = 0x9E3779B97F4A7C15UL * (ulong)(lane + 1) ^ (ulong)data.Length;
+            int i = 0;
+            for (; i + 8 <= data.Length; i += 8) h = Mix(h, BitConverter.ToUInt64(data[i..]));
+            ulong tail = 0;
+            for (int k = 0; i < data.Length; i++, k += 8) tail |= (ulong)data[i] << k;
+            h = Mix(Mix(h, tail), (ulong)lane);
+            BitConverter.TryWriteBytes(key.AsSpan(lane * 8), h);
+        }
+        return key;
+
+        static ulong Mix(ulong h, ulong v)
+        {
+            h ^= v * 0x87C37B91114253D5UL;
+            h = BitOperations.RotateLeft(h, 31) * 0x4CF5AD432745937FUL;
+            h ^= h >> 29;
+            h *= 0xBF58476D1CE4E5B9UL;
+            return h ^ (h >> 32);
+        }
     }
 
     // magic, version, key, page count, then the pages on a 64-byte boundary

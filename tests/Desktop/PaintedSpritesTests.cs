@@ -113,6 +113,27 @@ public sealed class PaintedSpritesTests : IDisposable
         Assert.False(Directory.Exists(_dir) && Directory.GetFiles(_dir).Length > 0);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("taxi|256x512")]
+    [InlineData("a key text longer than one eight-byte step, with a tail")]
+    public void The_cache_key_changes_with_any_bit_or_trailing_byte_of_its_text(string text)
+    {
+        var data = System.Text.Encoding.UTF8.GetBytes(text);
+        var key = PaintedSprites.KeyHash(data);
+        Assert.Equal(32, key.Length);
+        var seen = new HashSet<string> { Convert.ToHexString(key) };
+        for (int bit = 0; bit < data.Length * 8; bit++)
+        {
+            var flipped = (byte[])data.Clone();
+            flipped[bit / 8] ^= (byte)(1 << (bit % 8));
+            Assert.True(seen.Add(Convert.ToHexString(PaintedSprites.KeyHash(flipped))), $"bit {bit} left the key as it was");
+        }
+        // a zero byte more is another text, not the same one padded
+        Assert.True(seen.Add(Convert.ToHexString(PaintedSprites.KeyHash([.. data, 0]))));
+        Assert.Equal(key, PaintedSprites.KeyHash(data));
+    }
+
     [Fact]
     public void Each_mipmap_level_averages_two_by_two_pixels_of_the_one_above()
     {
