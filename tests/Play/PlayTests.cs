@@ -370,6 +370,66 @@ public class PlayTests
         Assert.Equal(rest, stop.transform.localScale);
     }
 
+    /// <summary>
+    /// A rider aboard, the taxi driving at its stop: the frames from the swipe until the rider is set
+    /// down and until it lands, or, with <paramref name="backAt"/>, the back button tapped so that its
+    /// release lands on that frame.
+    /// </summary>
+    private static (int down, int landed, Map old, GameFixture f) DriveAtStop(int backAt = -1)
+    {
+        var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 0f, 3f);
+            l.Client("a", 1f, 0f, stop);
+            l.Client("b", -40f, -40f, stop); // a second passenger, so one delivery does not win
+        });
+        var old = f.Map!;
+        var rider = old.GetComponentsInChildren<ClientNPC>(true).First(c => PlayLevel.Id(c) == "a");
+        Swipe(f, 200f, 0f);
+        Drive(f);
+        Swipe(f, -200f, 0f);
+        Drive(f);
+        f.Steps(40);
+        Assert.Contains(rider, f.Taxi!.currentClients);
+        var back = f.Game.menuGame.bBack.rectTransform.worldRect;
+        var onBack = new Vector2(back.x + back.width / 2f, back.y + back.height / 2f);
+        f.Taxi.OnSwipe(new Vector2(0f, 100f));
+        int down = -1;
+        for (int frame = 1; frame <= 200; frame++)
+        {
+            if (frame == backAt - 1) Input.Feed.PointerDown(3, onBack);
+            if (frame == backAt) Input.Feed.PointerUp(3, onBack);
+            f.Step();
+            if (backAt >= 0) continue;
+            if (down < 0 && rider.isDelivering) down = frame;
+            if (!rider.IsAlive()) return (down, frame, old, f);
+        }
+        return (down, -1, old, f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_map_replaced_as_its_taxi_reaches_a_stop_or_its_rider_lands_hands_nothing_to_the_new_map(bool atLanding)
+    {
+        var (down, landed, _, dry) = DriveAtStop();
+        dry.Dispose();
+        Assert.InRange(down, 3, 200);
+        Assert.InRange(landed, down + 1, 200);
+
+        var (_, _, old, f) = DriveAtStop(backAt: atLanding ? landed : down);
+        using (f)
+        {
+            Assert.True(f.InState(States.Home));
+            Assert.NotSame(old, f.Map);
+            f.Steps(60);
+            Assert.False(old.IsAlive());
+            Assert.Equal(0, f.Map!.clientArrived);
+            Assert.Equal(2, f.Map.GetComponentsInChildren<ClientNPC>(true).Length);
+            Assert.Equal("0 / 2", f.Game.menuGame.tClientAmount.text);
+        }
+    }
+
     [Fact]
     public void Delivering_the_target_of_a_level_with_traffic_wins_with_stars_equal_to_health()
     {
