@@ -296,6 +296,35 @@ public class PlayTests
         Assert.All(f.Game.menuGame.stars, s => Assert.Equal(Vector3.Zero, s.localScale));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_hud_shows_one_star_per_health_point_the_level_gives_and_each_hit_takes_one(int health)
+    {
+        using var f = Start(l =>
+        {
+            l.data.taxi.health = health;
+            var stop = l.Stop("stop", 40f, 40f);
+            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
+        });
+        var taxi = f.Taxi!;
+        var stars = f.Game.menuGame.stars;
+        int Shown() => stars.Count(s => s.localScale == Vector3.One);
+        Assert.Equal(health, taxi.health);
+        Assert.Equal(health, Shown());
+        taxi.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        f.Steps(60);
+        for (int hit = 1; hit <= health; hit++)
+        {
+            taxi.TakeDamage();
+            f.Steps(60);
+            Assert.Equal(taxi.health, stars.Count(s => s.localScale != Vector3.Zero));
+        }
+        Assert.True(f.InState(States.Lose));
+    }
+
     [Fact]
     public void A_full_taxi_leaves_a_passenger_waiting_until_a_seat_frees()
     {
