@@ -53,6 +53,19 @@ public sealed class MenuGame : KVBehaviour
         }
     }
 
+    protected override void OnDisable()
+    {
+        // only a tester's jump hides the HUD over an open panel: the game must not stay frozen
+        bool open = false;
+        foreach (var t in tutos)
+        {
+            if (!t.IsAlive() || !t.activeSelf) continue;
+            t.SetActive(false);
+            open = true;
+        }
+        if (open) Time.timeScale = 1f;
+    }
+
     protected override void Update()
     {
         // the platform's back (Escape on a desktop) is the back button, unless a panel covers it
