@@ -59,6 +59,30 @@ public class PlayTests
         Assert.Same(Node(f, arrival), f.Taxi!.currentNode);
     }
 
+    [Theory]
+    [InlineData(false, false)] // pressed, and lifted far away, between two frames
+    [InlineData(true, false)]  // the same with a move reported between
+    [InlineData(false, true)]  // dragged out of the window and lifted there
+    public void A_flick_within_one_frame_or_a_drag_lifted_outside_the_window_steers_like_any_swipe(bool withMove, bool outside)
+    {
+        using var f = Start();
+        var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        var to = outside ? new Vector2(from.X, Screen.height + 400f) : from + new Vector2(0f, 200f);
+        Input.Feed.PointerDown(7, from);
+        if (withMove) Input.Feed.PointerMove(7, (from + to) / 2f);
+        if (outside)
+        {
+            f.Step();
+            Input.Feed.PointerMove(7, to);
+            f.Step();
+        }
+        Input.Feed.PointerUp(7, to);
+        f.Step();
+        Assert.False(f.Taxi!.CanMove);
+        Drive(f);
+        Assert.Equal("N", f.Taxi.currentNode!.Id());
+    }
+
     [Fact]
     public void A_score_equal_to_the_threshold_or_a_short_drag_takes_no_road()
     {
