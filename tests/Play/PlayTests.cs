@@ -153,6 +153,23 @@ public class PlayTests
     }
 
     [Fact]
+    public void An_arrow_key_held_down_past_the_arrival_takes_one_road_only()
+    {
+        using var f = Start(taxiAt: "S");
+        Input.Feed.KeyDown(KeyCode.UpArrow);
+        f.Step();
+        for (int i = 0; i < 200; i++) // the platform's key repeat while it is held
+        {
+            Input.Feed.KeyRepeat(KeyCode.UpArrow);
+            f.Step();
+        }
+        Input.Feed.KeyUp(KeyCode.UpArrow);
+        f.Step();
+        Assert.True(f.Taxi!.CanMove);
+        Assert.Equal("C", f.Taxi.currentNode!.Id());
+    }
+
+    [Fact]
     public void Traffic_starts_before_the_taxi_and_every_vehicle_arrives_on_the_same_frame()
     {
         // the car's road is twice the taxi's, in the same time
