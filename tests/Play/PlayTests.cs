@@ -501,6 +501,34 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_rider_picked_up_just_past_the_stop_it_shares_is_delivered_on_the_way_back()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 0f, 2.5f);
+            l.Client("a", 1f, 0f, stop);
+            l.Client("b", 0f, 3f, stop); // boards while the stop shrinks after delivering a
+            l.Client("c", -40f, -40f, stop);
+        });
+        var taxi = f.Taxi!;
+        taxi.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        taxi.OnSwipe(new Vector2(-100f, 0f));
+        Drive(f);
+        f.Steps(30);
+        taxi.OnSwipe(new Vector2(0f, 100f));
+        Drive(f);
+        f.Steps(30);
+        Assert.Equal(1, f.Map!.clientArrived);
+        Assert.Single(taxi.currentClients);
+        taxi.OnSwipe(new Vector2(0f, -100f));
+        Drive(f);
+        f.Steps(60);
+        Assert.Equal(2, f.Map.clientArrived);
+        Assert.Empty(taxi.currentClients);
+    }
+
+    [Fact]
     public void Delivering_the_target_of_a_level_with_traffic_wins_with_stars_equal_to_health()
     {
         using var f = Start(l =>
