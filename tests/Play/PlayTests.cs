@@ -337,6 +337,27 @@ public class PlayTests
         Assert.All(f.Game.menuGame.stars, s => Assert.Equal(Vector3.Zero, s.localScale));
     }
 
+    [Fact]
+    public void A_hit_after_the_winning_delivery_costs_no_star()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
+        });
+        var taxi = f.Taxi!;
+        taxi.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        f.Steps(60);
+        f.Game.Win();
+        Assert.True(f.InState(States.Win));
+
+        taxi.TakeDamage();
+
+        Assert.Equal(3, taxi.health);
+        Assert.Equal(3, taxi.currentClients.Count);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
