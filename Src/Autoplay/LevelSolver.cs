@@ -73,9 +73,6 @@ public sealed class LevelSolver
     /// <summary>A fresh instance of <paramref name="template"/>, played, at rest before its first move.</summary>
     public LevelRun Begin(ITemplate template)
     {
-        // the old map goes at once: left to the end of the frame, its taxi could still touch
-        // its stops and hand a passenger over to the new map
-        if (_game.map.IsAlive()) EngineObject.DestroyImmediate(_game.map!.gameObject);
         _game.resourcesManager.mapLast = template;
         _game.StateMachine.SetState(States.Home, true);
         Step(); // the new map's start hooks run

@@ -47,7 +47,13 @@ public sealed class Game : Singleton<Game>
     /// <summary>Replaces the current map instance by a new instance of the current level's map.</summary>
     public void Reset()
     {
-        if (map.IsAlive()) Destroy(map!.gameObject);
+        if (map.IsAlive())
+        {
+            // switched off at once: left running to the end of the frame, its taxi could still
+            // touch its stops and hand its riders over to the new map
+            map!.gameObject.SetActive(false);
+            Destroy(map.gameObject);
+        }
         map = null;
         var template = resourcesManager.GetMap();
         if (template is not null)

@@ -56,8 +56,11 @@ public sealed class LevelTaxiData
     public string? startNode;
     /// <summary>Where the taxi stands when no start node is given; null: on the first node.</summary>
     public Vector2? position;
+    /// <summary>The stars a level earns are its health left, and the game has three to give.</summary>
+    public const int MAX_HEALTH = 3;
+
     public float speed = 3.5f;
-    public int health = 3;
+    public int health = MAX_HEALTH;
     public int seats = 4;
     public float maxAngleDeg = 60f;
 }

@@ -194,7 +194,7 @@ public static class LevelReader
             taxi.position = o.Point("position");
         }
         taxi.speed = o.Float("speed", taxi.speed, 0.1f, 50f);
-        taxi.health = o.Int("health", taxi.health, 1, 10);
+        taxi.health = o.Int("health", taxi.health, 1, LevelTaxiData.MAX_HEALTH);
         taxi.seats = o.Int("seats", taxi.seats, 1, 8);
         taxi.maxAngleDeg = o.Float("maxAngleDeg", taxi.maxAngleDeg, 1f, 180f);
     }

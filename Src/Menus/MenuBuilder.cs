@@ -30,7 +30,7 @@ internal static class MenuBuilder
     private const float TopRow = -84f;
     private const float CornerButton = 170f;
 
-    public const int HUD_STARS = 3;
+    public const int HUD_STARS = LevelTaxiData.MAX_HEALTH;
     public const int HUD_SEATS = 4;
 
     public static (MenuHome home, MenuGame game, MenuLose lose, MenuWin win) Build()

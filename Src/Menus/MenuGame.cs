@@ -53,6 +53,19 @@ public sealed class MenuGame : KVBehaviour
         }
     }
 
+    protected override void OnDisable()
+    {
+        // only a tester's jump hides the HUD over an open panel: the game must not stay frozen
+        bool open = false;
+        foreach (var t in tutos)
+        {
+            if (!t.IsAlive() || !t.activeSelf) continue;
+            t.SetActive(false);
+            open = true;
+        }
+        if (open) Time.timeScale = 1f;
+    }
+
     protected override void Update()
     {
         // the platform's back (Escape on a desktop) is the back button, unless a panel covers it
@@ -61,10 +74,12 @@ public sealed class MenuGame : KVBehaviour
 
     public void ResetUI()
     {
-        foreach (var s in stars) s.localScale = Vector3.One;
+        // one star per health point: a level that starts with less shows fewer
+        int health = game.CurrentTaxi()?.health ?? stars.Count;
+        for (int i = 0; i < stars.Count; i++) stars[i].localScale = i < health ? Vector3.One : Vector3.Zero;
         foreach (var c in clients) c.localScale = Vector3.Zero;
         clientID = 0;
-        starID = stars.Count - 1;
+        starID = Math.Clamp(health, 0, stars.Count) - 1;
     }
 
     public void UpdateClientAmount(int clientArrived)

@@ -43,7 +43,7 @@ public sealed class MenuWin : KVBehaviour
         {
             int health = game.CurrentTaxi()?.health ?? 0;
             if (i >= health) yield break;
-            // a level may give more health than there are stars: the total still ends on what is stored
+            // never more stars than the menu holds: the total still ends on what is stored
             if (i < stars.Count)
             {
                 stars[i].TweenScale(1f, 0.8f).SetEase(Ease.OutBack);

@@ -90,6 +90,8 @@ public sealed class ClientNPC : KVBehaviour
 
     private void Arrive()
     {
+        // a hop still landing on a map that was replaced this frame counts for no map
+        if (!gameObject.activeInHierarchy) return;
         var map = game.map!;
         map.clientArrived++;
         game.menuGame.UpdateClientAmount(map.clientArrived);

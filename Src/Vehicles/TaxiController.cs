@@ -218,7 +218,8 @@ public sealed class TaxiController : KVBehaviour
     /// <summary>A hit by traffic: costs a health point and the last passenger, but only with one aboard.</summary>
     public void TakeDamage()
     {
-
+        // the cars finish their road after the winning delivery: a hit then must not cost a star already shown
+        if (!TakesInput()) return;
         if (RidingCount() > 0)
         {
             health--;

@@ -5,7 +5,8 @@ namespace Korvane.Engine;
 /// <summary>
 /// A one-finger drag. It begins once the finger has moved <see cref="thresholdUnits"/> inches from
 /// where it went down, then executes on every move and ends when the finger lifts. A finger lifted
-/// before that never began: the recognizer just goes back to waiting.
+/// before that never began: the recognizer just goes back to waiting, unless it was lifted past the
+/// threshold, which begins and ends the pan at once.
 /// </summary>
 public sealed class PanGestureRecognizer : GestureRecognizer
 {
@@ -47,8 +48,14 @@ public sealed class PanGestureRecognizer : GestureRecognizer
         _pointer = null;
         if (state == GestureState.Possible)
         {
-            ResetQuietly();
-            return;
+            // a quick flick can be lifted far away with no move reported between: it is a drag all the same
+            if ((pos - new Vector2(startFocusX, startFocusY)).Length() < thresholdPixels)
+            {
+                ResetQuietly();
+                return;
+            }
+            MoveFocus(pos);
+            SetState(GestureState.Began);
         }
         MoveFocus(pos);
         SetState(GestureState.Ended);

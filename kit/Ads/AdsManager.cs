@@ -79,7 +79,11 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
         iBanner?.gameObject.SetActive(false);
         iInterstitial?.gameObject.SetActive(false);
         mediation ??= AdMediation.factory();
-        if (mediation is DesktopAdMediation demo) demo.translate = Translate;
+        if (mediation is DesktopAdMediation demo)
+        {
+            demo.translate = Translate;
+            if (kvManager.i18nManager.IsAlive()) kvManager.i18nManager.onChange += demo.RefreshTexts;
+        }
         if (GetInterstitialKey() != "" || GetRewardedKey() != "" || GetBannerKey() != "") InitMediation();
         else KVConfig.LogWarning("[Ads] not init");
     }

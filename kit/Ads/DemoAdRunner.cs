@@ -86,10 +86,7 @@ internal sealed class DemoAdRunner : Behaviour
         _onClick = onClick;
         _onReward = onReward;
         _onClose = onClose;
-        _tAd.text = _sdk.T("Ad");
-        _tTagline.text = _sdk.T("Match the blocks, grow a garden!");
-        _tInstall.text = _sdk.T("INSTALL");
-        _tFooter.text = _sdk.T("Demo ad: nothing is installed.");
+        RefreshScreenTexts();
         _countdown.SetActive(!isRewarded);
         _bClose.gameObject.SetActive(isRewarded);
         _progress.SetActive(isRewarded);
@@ -120,6 +117,14 @@ internal sealed class DemoAdRunner : Behaviour
             _countdown.SetActive(false);
             _bClose.gameObject.SetActive(true);
         }
+    }
+
+    private void RefreshScreenTexts()
+    {
+        _tAd.text = _sdk.T("Ad");
+        _tTagline.text = _sdk.T("Match the blocks, grow a garden!");
+        _tInstall.text = _sdk.T("INSTALL");
+        _tFooter.text = _sdk.T("Demo ad: nothing is installed.");
     }
 
     private int Seconds() => (int)MathF.Ceiling(MathF.Max(0f, _left));
@@ -276,14 +281,26 @@ internal sealed class DemoAdRunner : Behaviour
             _bannerWasVisible = visible; // shown again when the full-screen ad closes
             return;
         }
-        if (visible)
-        {
-            _tBannerTagline!.text = _sdk.T("Play free now");
-            _tBannerPlay!.text = _sdk.T("PLAY");
-            var badge = _banner.transform.Find("AdBadge/tAd")?.GetComponent<Text>();
-            if (badge is not null) badge.text = _sdk.T("Ad");
-        }
+        if (visible) RefreshBannerTexts();
         _banner.SetActive(visible);
+    }
+
+    /// <summary>Puts the ads' texts into the player's language again, as the game's own texts are.</summary>
+    public void RefreshTexts()
+    {
+        RefreshBannerTexts();
+        if (!isShowingFullScreen) return;
+        RefreshScreenTexts();
+        TickScreen(0f);
+    }
+
+    private void RefreshBannerTexts()
+    {
+        if (_banner is null) return;
+        _tBannerTagline!.text = _sdk.T("Play free now");
+        _tBannerPlay!.text = _sdk.T("PLAY");
+        var badge = _banner.transform.Find("AdBadge/tAd")?.GetComponent<Text>();
+        if (badge is not null) badge.text = _sdk.T("Ad");
     }
 
     // ---- pieces ----

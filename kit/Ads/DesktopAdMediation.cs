@@ -203,6 +203,9 @@ public sealed class DesktopAdMediation : IAdMediation
 
     internal string T(string text) => translate(text);
 
+    /// <summary>Shows the demo ads' texts in the language chosen since they were put up.</summary>
+    public void RefreshTexts() => _runner?.RefreshTexts();
+
     private void Log(string message)
     {
         if (_verbose) Debug.Log("[DemoAds] " + message);

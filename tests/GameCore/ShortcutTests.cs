@@ -64,6 +64,26 @@ public class ShortcutTests
     }
 
     [Fact]
+    public void Going_to_a_level_from_an_open_tutorial_panel_leaves_the_game_running()
+    {
+        using var f = Start();
+        f.Machine.SetState(States.Playing);
+        var hud = f.Game.menuGame;
+        hud.ShowTuto(MenuGame.TUTO_CRASH, true); // as a crash-tutorial map opens it on entering play
+        f.Step();
+        Assert.Equal(0f, Time.timeScale);
+
+        GoTo(f, "3");
+        Assert.True(f.InState(States.Home));
+        Assert.Equal(1f, Time.timeScale);
+        f.Machine.SetState(States.Playing);
+        float before = Time.time;
+        f.Steps(10);
+        Assert.True(Time.time > before);
+        Assert.DoesNotContain(hud.tutos, t => t.activeSelf);
+    }
+
+    [Fact]
     public void A_level_past_the_last_map_draws_one_from_the_random_range()
     {
         using var f = Start();

@@ -120,3 +120,30 @@ public sealed class DesktopAdMediationTests : IDisposable
         Assert.False(screen.activeSelf);
     }
 }
+
+/// <summary>The demo ads inside the running kit, as the desktop host has them.</summary>
+public sealed class DemoAdsInKitTests : IDisposable
+{
+    private readonly KitWorld _kw = new();
+    private readonly DesktopAdMediation _sdk = new() { initDelay = 0.1f, loadDelay = 0.1f };
+
+    public void Dispose() => _kw.Dispose();
+
+    [Fact]
+    public void The_banner_shown_before_a_language_change_speaks_the_new_language()
+    {
+        AdMediation.factory = () => _sdk;
+        var kv = _kw.StartKit();
+        kv.i18nManager.SetLanguage("EN");
+        _kw.Steps(60);
+        var tagline = Scene.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "tTagline" && t.transform.parent!.name == "DemoBanner");
+        Assert.True(tagline.gameObject.activeInHierarchy);
+        Assert.Equal("Play free now", tagline.text);
+
+        kv.i18nManager.SetLanguage("DE");
+        Assert.Equal("Jetzt gratis spielen", tagline.text);
+        var play = Scene.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "tPlay" && t.transform.parent!.parent!.name == "DemoBanner");
+        Assert.Equal(kv.i18nManager.GetString("PLAY", null), play.text);
+        Assert.NotEqual("PLAY", play.text);
+    }
+}

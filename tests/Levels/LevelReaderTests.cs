@@ -99,6 +99,7 @@ public class LevelReaderTests
         { "builder.paths[0].toAnchor", "(remove)", "path1", "builder.paths[0].toAnchor", "missing" },
         { "taxi.speed", "0", null, "taxi.speed", "outside 0.1 to 50" },
         { "taxi.health", "2.5", null, "taxi.health", "expected a whole number" },
+        { "taxi.health", "4", null, "taxi.health", "outside 1 to 3" },
         { "taxi.seats", "99", null, "taxi.seats", "outside 1 to 8" },
         { "nodes[0].position", "[1e39, 0]", "a", "nodes[0].position[0]", "outside -1000 to 1000" },
         { "nodes[0].position", "[0]", "a", "nodes[0].position", "expected [x, y]" },

@@ -74,6 +74,22 @@ public class ShippedLevelTests
         Assert.False(Validate(range.ToJsonString()).IsValid);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(10, false)]
+    public void The_reader_and_the_schema_allow_a_taxi_no_more_health_than_the_three_stars_a_level_can_earn(int health, bool allowed)
+    {
+        var level = JsonNode.Parse(LevelReaderTests.Valid)!;
+        level["taxi"]!["health"] = health;
+        string json = level.ToJsonString();
+        Assert.Equal(allowed, Validate(json).IsValid);
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        Assert.Equal(allowed, LevelReader.Parse(json, "Maps/Health") is not null);
+    }
+
     [Fact]
     public void The_documented_example_is_a_valid_level()
     {

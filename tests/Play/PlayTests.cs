@@ -59,6 +59,30 @@ public class PlayTests
         Assert.Same(Node(f, arrival), f.Taxi!.currentNode);
     }
 
+    [Theory]
+    [InlineData(false, false)] // pressed, and lifted far away, between two frames
+    [InlineData(true, false)]  // the same with a move reported between
+    [InlineData(false, true)]  // dragged out of the window and lifted there
+    public void A_flick_within_one_frame_or_a_drag_lifted_outside_the_window_steers_like_any_swipe(bool withMove, bool outside)
+    {
+        using var f = Start();
+        var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        var to = outside ? new Vector2(from.X, Screen.height + 400f) : from + new Vector2(0f, 200f);
+        Input.Feed.PointerDown(7, from);
+        if (withMove) Input.Feed.PointerMove(7, (from + to) / 2f);
+        if (outside)
+        {
+            f.Step();
+            Input.Feed.PointerMove(7, to);
+            f.Step();
+        }
+        Input.Feed.PointerUp(7, to);
+        f.Step();
+        Assert.False(f.Taxi!.CanMove);
+        Drive(f);
+        Assert.Equal("N", f.Taxi.currentNode!.Id());
+    }
+
     [Fact]
     public void A_score_equal_to_the_threshold_or_a_short_drag_takes_no_road()
     {
@@ -126,6 +150,23 @@ public class PlayTests
         int swipeFrames = Drive(f);
         Assert.Equal("N", f.Taxi.currentNode!.Id());
         Assert.InRange(Math.Abs(keyFrames - swipeFrames), 0, 1);
+    }
+
+    [Fact]
+    public void An_arrow_key_held_down_past_the_arrival_takes_one_road_only()
+    {
+        using var f = Start(taxiAt: "S");
+        Input.Feed.KeyDown(KeyCode.UpArrow);
+        f.Step();
+        for (int i = 0; i < 200; i++) // the platform's key repeat while it is held
+        {
+            Input.Feed.KeyRepeat(KeyCode.UpArrow);
+            f.Step();
+        }
+        Input.Feed.KeyUp(KeyCode.UpArrow);
+        f.Step();
+        Assert.True(f.Taxi!.CanMove);
+        Assert.Equal("C", f.Taxi.currentNode!.Id());
     }
 
     [Fact]
@@ -297,6 +338,56 @@ public class PlayTests
     }
 
     [Fact]
+    public void A_hit_after_the_winning_delivery_costs_no_star()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
+        });
+        var taxi = f.Taxi!;
+        taxi.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        f.Steps(60);
+        f.Game.Win();
+        Assert.True(f.InState(States.Win));
+
+        taxi.TakeDamage();
+
+        Assert.Equal(3, taxi.health);
+        Assert.Equal(3, taxi.currentClients.Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_hud_shows_one_star_per_health_point_the_level_gives_and_each_hit_takes_one(int health)
+    {
+        using var f = Start(l =>
+        {
+            l.data.taxi.health = health;
+            var stop = l.Stop("stop", 40f, 40f);
+            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
+        });
+        var taxi = f.Taxi!;
+        var stars = f.Game.menuGame.stars;
+        int Shown() => stars.Count(s => s.localScale == Vector3.One);
+        Assert.Equal(health, taxi.health);
+        Assert.Equal(health, Shown());
+        taxi.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        f.Steps(60);
+        for (int hit = 1; hit <= health; hit++)
+        {
+            taxi.TakeDamage();
+            f.Steps(60);
+            Assert.Equal(taxi.health, stars.Count(s => s.localScale != Vector3.Zero));
+        }
+        Assert.True(f.InState(States.Lose));
+    }
+
+    [Fact]
     public void A_full_taxi_leaves_a_passenger_waiting_until_a_seat_frees()
     {
         using var f = Start(l =>
@@ -368,6 +459,94 @@ public class PlayTests
         f.Steps(60);
         Assert.False(stop.gameObject.activeSelf);
         Assert.Equal(rest, stop.transform.localScale);
+    }
+
+    /// <summary>
+    /// A rider aboard, the taxi driving at its stop: the frames from the swipe until the rider is set
+    /// down and until it lands, or, with <paramref name="backAt"/>, the back button tapped so that its
+    /// release lands on that frame.
+    /// </summary>
+    private static (int down, int landed, Map old, GameFixture f) DriveAtStop(int backAt = -1)
+    {
+        var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 0f, 3f);
+            l.Client("a", 1f, 0f, stop);
+            l.Client("b", -40f, -40f, stop); // a second passenger, so one delivery does not win
+        });
+        var old = f.Map!;
+        var rider = old.GetComponentsInChildren<ClientNPC>(true).First(c => PlayLevel.Id(c) == "a");
+        Swipe(f, 200f, 0f);
+        Drive(f);
+        Swipe(f, -200f, 0f);
+        Drive(f);
+        f.Steps(40);
+        Assert.Contains(rider, f.Taxi!.currentClients);
+        var back = f.Game.menuGame.bBack.rectTransform.worldRect;
+        var onBack = new Vector2(back.x + back.width / 2f, back.y + back.height / 2f);
+        f.Taxi.OnSwipe(new Vector2(0f, 100f));
+        int down = -1;
+        for (int frame = 1; frame <= 200; frame++)
+        {
+            if (frame == backAt - 1) Input.Feed.PointerDown(3, onBack);
+            if (frame == backAt) Input.Feed.PointerUp(3, onBack);
+            f.Step();
+            if (backAt >= 0) continue;
+            if (down < 0 && rider.isDelivering) down = frame;
+            if (!rider.IsAlive()) return (down, frame, old, f);
+        }
+        return (down, -1, old, f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_map_replaced_as_its_taxi_reaches_a_stop_or_its_rider_lands_hands_nothing_to_the_new_map(bool atLanding)
+    {
+        var (down, landed, _, dry) = DriveAtStop();
+        dry.Dispose();
+        Assert.InRange(down, 3, 200);
+        Assert.InRange(landed, down + 1, 200);
+
+        var (_, _, old, f) = DriveAtStop(backAt: atLanding ? landed : down);
+        using (f)
+        {
+            Assert.True(f.InState(States.Home));
+            Assert.NotSame(old, f.Map);
+            f.Steps(60);
+            Assert.False(old.IsAlive());
+            Assert.Equal(0, f.Map!.clientArrived);
+            Assert.Equal(2, f.Map.GetComponentsInChildren<ClientNPC>(true).Length);
+            Assert.Equal("0 / 2", f.Game.menuGame.tClientAmount.text);
+        }
+    }
+
+    [Fact]
+    public void A_rider_picked_up_just_past_the_stop_it_shares_is_delivered_on_the_way_back()
+    {
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 0f, 2.5f);
+            l.Client("a", 1f, 0f, stop);
+            l.Client("b", 0f, 3f, stop); // boards while the stop shrinks after delivering a
+            l.Client("c", -40f, -40f, stop);
+        });
+        var taxi = f.Taxi!;
+        taxi.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        taxi.OnSwipe(new Vector2(-100f, 0f));
+        Drive(f);
+        f.Steps(30);
+        taxi.OnSwipe(new Vector2(0f, 100f));
+        Drive(f);
+        f.Steps(30);
+        Assert.Equal(1, f.Map!.clientArrived);
+        Assert.Single(taxi.currentClients);
+        taxi.OnSwipe(new Vector2(0f, -100f));
+        Drive(f);
+        f.Steps(60);
+        Assert.Equal(2, f.Map.clientArrived);
+        Assert.Empty(taxi.currentClients);
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public class ShippedPlayTests
     [InlineData(1, "UR", 3)]                // the first fare: one passenger, no traffic
     [InlineData(2, "LRRUL", 3)]             // round the block: clear of the van, two of four passengers
     [InlineData(3, "URLUDL", 3)]            // the crossroads: two passengers, two stops
+    [InlineData(4, "RULURDDL", 3)]          // the shortest wins the level checker finds
+    [InlineData(5, "ULRRUL", 3)]
     public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves, int stars)
     {
         using var f = new GameFixture(maps: 0, beforeStart: () =>
@@ -19,16 +21,17 @@ public class ShippedPlayTests
             // the tutorials were seen: their panels would freeze the game
             foreach (var key in new[] { "FirstTimeMove", "FirstTimeClient", "FirstTimeCrash" }) PlayerPrefs.SetInt(key, 1);
         });
-        f.ResourcesManager.mapCount = new MapCount { numberMaps = 3 };
+        f.ResourcesManager.mapCount = new MapCount { numberMaps = 5 };
         f.Machine.SetState(States.Home, true); // load the shipped map of that level
         f.Step();
         f.Game.menuHome.bPlay.Click();
         Assert.True(f.InState(States.Playing));
+        int n = 0;
         foreach (char m in moves)
         {
             var d = m switch { 'U' => new Vector2(0f, 1f), 'D' => new Vector2(0f, -1f), 'L' => new Vector2(-1f, 0f), _ => new Vector2(1f, 0f) };
             var from = f.Taxi!.currentNode;
-            PlayTests.Swipe(f, d.X * 200f, d.Y * 200f);
+            Steer(f, d, n++ % 4);
             Assert.False(f.Taxi.CanMove && f.Taxi.currentNode == from, $"move {m} from {from?.name} took no road");
             for (int i = 0; i < 400 && !f.Taxi.CanMove && f.InState(States.Playing); i++) f.Step();
             f.Steps(40); // boardings and deliveries land
@@ -36,5 +39,42 @@ public class ShippedPlayTests
         }
         Assert.True(f.InState(States.Win), $"delivered {f.Map!.clientArrived} of {f.Map.maxClient}, health {f.Taxi!.health}");
         Assert.Equal(stars, f.Taxi!.health);
+    }
+
+    /// <summary>One move the ways a player makes it, in turn: a drag, a flick within one frame, a drag lifted outside the window, an arrow key held down.</summary>
+    private static void Steer(GameFixture f, Vector2 d, int way)
+    {
+        var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        switch (way)
+        {
+            case 0:
+                PlayTests.Swipe(f, d.X * 200f, d.Y * 200f);
+                break;
+            case 1:
+                Input.Feed.PointerDown(7, from);
+                Input.Feed.PointerUp(7, from + d * 200f);
+                f.Step();
+                break;
+            case 2:
+                var outside = from + d * 3000f;
+                Input.Feed.PointerDown(7, from);
+                f.Step();
+                Input.Feed.PointerMove(7, outside);
+                f.Step();
+                Input.Feed.PointerUp(7, outside);
+                f.Step();
+                break;
+            default:
+                var key = d.X > 0.5f ? KeyCode.RightArrow : d.X < -0.5f ? KeyCode.LeftArrow : d.Y > 0f ? KeyCode.UpArrow : KeyCode.DownArrow;
+                Input.Feed.KeyDown(key);
+                f.Step();
+                for (int i = 0; i < 10; i++)
+                {
+                    Input.Feed.KeyRepeat(key);
+                    f.Step();
+                }
+                Input.Feed.KeyUp(key);
+                break;
+        }
     }
 }

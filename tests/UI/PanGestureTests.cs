@@ -62,6 +62,27 @@ public class PanGestureTests
         Assert.Equal(GestureState.Possible, pan.state);
     }
 
+    [Theory]
+    [InlineData(20f, false)]
+    [InlineData(300f, true)]
+    public void A_release_with_no_move_before_it_is_a_pan_only_past_the_threshold(float dx, bool pans)
+    {
+        using var tw = new TestWorld();
+        var (pan, seen, _) = MakePan();
+        var start = new Vector2(500, 500);
+        var end = start + new Vector2(dx, 0f);
+        tw.Down(start);
+        tw.Up(end);
+        if (pans)
+            Assert.Equal(
+                [
+                    new Seen(GestureState.Began, start, end, new(dx, 0)),
+                    new Seen(GestureState.Ended, start, end, Vector2.Zero),
+                ], seen);
+        else Assert.Empty(seen);
+        Assert.Equal(GestureState.Possible, pan.state);
+    }
+
     [Fact]
     public void A_press_on_a_button_never_pans_and_a_second_finger_is_ignored()
     {

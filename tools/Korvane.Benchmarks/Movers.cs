@@ -6,6 +6,22 @@ namespace Korvane.Benchmarks;
 /// <summary>Drives its body at a constant velocity, bouncing off the edges of an area.</summary>
 internal sealed class Bouncer : Behaviour
 {
+    /// <summary>A car-sized moving trigger that bounces around <paramref name="area"/> from a random point.</summary>
+    public static GameObject Car(int index, Vector2 area)
+    {
+        var go = new GameObject($"Car{index}");
+        go.transform.position = new Vector3(Korvane.Engine.Random.Range(0f, area.X), Korvane.Engine.Random.Range(0f, area.Y), 0);
+        go.AddComponent<Rigidbody2D>();
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.4f, 0.7f);
+        box.isTrigger = true;
+        go.AddComponent<ContactCounter>();
+        var drive = go.AddComponent<Bouncer>();
+        drive.area = area;
+        drive.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
+        return go;
+    }
+
     public Vector2 velocity;
     public Vector2 area = new(44, 21);
     private Rigidbody2D _rb = null!;

@@ -33,18 +33,7 @@ public class PhysicsBenchmarks
             }
             else go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.3f);
         }
-        for (int i = 0; i < 50; i++)
-        {
-            var go = new GameObject($"Car{i}");
-            go.transform.position = new Vector3(Korvane.Engine.Random.Range(0f, 44f), Korvane.Engine.Random.Range(0f, 21f), 0);
-            go.AddComponent<Rigidbody2D>();
-            var box = go.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(0.4f, 0.7f);
-            box.isTrigger = true;
-            go.AddComponent<ContactCounter>();
-            var drive = go.AddComponent<Bouncer>();
-            drive.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
-        }
+        for (int i = 0; i < 50; i++) Bouncer.Car(i, new Vector2(44, 21));
         for (int i = 0; i < 100; i++) _world.Step(0.02f); // warm the buffers
         int heard = _world.FindObjectsOfType<ContactCounter>().Sum(l => l.heard);
         if (heard == 0) throw new InvalidOperationException("the scene made no contacts; the benchmark would measure nothing");

@@ -37,19 +37,7 @@ public class StaticCollidersBenchmarks
             };
             go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.3f);
         }
-        for (int i = 0; i < 20; i++)
-        {
-            var go = new GameObject($"Car{i}");
-            go.transform.position = new Vector3(Korvane.Engine.Random.Range(0f, 60f), Korvane.Engine.Random.Range(0f, 48f), 0);
-            go.AddComponent<Rigidbody2D>();
-            var box = go.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(0.4f, 0.7f);
-            box.isTrigger = true;
-            go.AddComponent<ContactCounter>();
-            var drive = go.AddComponent<Bouncer>();
-            drive.area = new Vector2(60, 48);
-            drive.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
-        }
+        for (int i = 0; i < 20; i++) Bouncer.Car(i, new Vector2(60, 48));
         for (int i = 0; i < 100; i++) _world.Step(0.02f); // warm the buffers
     }
 
