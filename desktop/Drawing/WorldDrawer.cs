@@ -30,6 +30,7 @@ public sealed class WorldDrawer : IDisposable
         return c != 0 ? c : a.drawSeq.CompareTo(b.drawSeq);
     };
 
+    private const double TieShift = 1.0 / 1024;
     private long _unknownKinds;
     private RenderTexture2D _bake;
     private bool _hasBake;
@@ -325,7 +326,9 @@ public sealed class WorldDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, 0, h, 0, 1);
+        // a sub-pixel step down keeps pixel centres that fall exactly on an edge on the side they
+        // fall on when drawn the usual way up
+        Rlgl.Ortho(0, w, -TieShift, h - TieShift, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
