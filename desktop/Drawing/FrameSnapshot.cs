@@ -23,7 +23,8 @@ public sealed class FrameSnapshot : IDisposable
     public int takes { get; private set; }
 
     /// <summary>Whether the kept pixels are those of <paramref name="hash"/> over <paramref name="area"/>.</summary>
-    public bool Holds(ulong hash, Rectangle area) => _holds && _held == hash && _area.Equals(area);
+    public bool Holds(ulong hash, Rectangle area) =>
+        _holds && _held == hash && _area.X == area.X && _area.Y == area.Y && _area.Width == area.Width && _area.Height == area.Height;
 
     /// <summary>
     /// Whether the pixels drawn for <paramref name="hash"/> are worth keeping: only once the same
