@@ -56,6 +56,15 @@ public class ShippedLevelTests
             Assert.Contains(seg, seg.startNode!.outgoing);
         }
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+
+        // every sprite the built town names is one the game or the kit registers
+        var sprites = new SpriteLibrary();
+        GameSprites.Register(sprites);
+        Vostrel.KitIcons.Register(sprites);
+        var named = root.GetComponentsInChildren<ShapeRenderer>(true).Select(r => r.sprite)
+            .Where(sp => sp is { source: SpriteSource.Named }).Select(sp => sp!.name!).Distinct().ToList();
+        Assert.NotEmpty(named);
+        Assert.All(named, n => Assert.True(sprites.Contains(n), $"{name} names the sprite '{n}', which nothing registers"));
     }
 
     [Fact]
