@@ -81,6 +81,14 @@ public sealed class WorldDrawer : IDisposable
 
         DrawStaticLayer(cam, area, view, min, max);
 
+        CollectVisible(min, max);
+        foreach (var r in _visible) DrawRenderer(r, view);
+        drawnLastFrame = _visible.Count;
+    }
+
+    /// <summary>The moving renderers inside the view, in drawing order, into <see cref="_visible"/>.</summary>
+    private void CollectVisible(Vector2 min, Vector2 max)
+    {
         _visible.Clear();
         // by index: the list is an interface, whose enumerator would be allocated every frame
         var all = Renderer.all;
@@ -93,8 +101,6 @@ public sealed class WorldDrawer : IDisposable
             _visible.Add(r);
         }
         _visible.Sort(ByOrder);
-        foreach (var r in _visible) DrawRenderer(r, view);
-        drawnLastFrame = _visible.Count;
     }
 
     /// <summary>
@@ -111,17 +117,7 @@ public sealed class WorldDrawer : IDisposable
         hash.Add(new Vector2(area.Width, area.Height));
         hash.Add(bakes);
         hash.Add(_bakedVersion);
-        _visible.Clear();
-        var all = Renderer.all;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if (r.isStatic || !r.isActiveAndEnabled) continue;
-            var (lo, hi) = r.GetWorldBounds();
-            if (Outside(lo, hi, min, max)) continue;
-            _visible.Add(r);
-        }
-        _visible.Sort(ByOrder);
+        CollectVisible(min, max);
         for (int i = 0; i < _visible.Count; i++)
         {
             var r = _visible[i];
