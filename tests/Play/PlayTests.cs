@@ -314,18 +314,28 @@ public class PlayTests
         Assert.False(thrown.gameObject.activeSelf);
     }
 
+    /// <summary>Three passengers beside the road ahead of the taxi, bound for a far stop.</summary>
+    private static GameFixture ThreeWaitingAhead(int? health = null) => Start(l =>
+    {
+        if (health is int h) l.data.taxi.health = h;
+        var stop = l.Stop("stop", 40f, 40f);
+        for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
+    });
+
+    /// <summary>Drives past the three waiting passengers and lets them all board.</summary>
+    private static void PickUpThree(GameFixture f)
+    {
+        f.Taxi!.OnSwipe(new Vector2(100f, 0f));
+        Drive(f);
+        f.Steps(60);
+    }
+
     [Fact]
     public void Three_hits_with_passengers_aboard_lose_the_level()
     {
-        using var f = Start(l =>
-        {
-            var stop = l.Stop("stop", 40f, 40f);
-            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
-        });
+        using var f = ThreeWaitingAhead();
         var taxi = f.Taxi!;
-        taxi.OnSwipe(new Vector2(100f, 0f));
-        Drive(f);
-        f.Steps(60);
+        PickUpThree(f);
         Assert.Equal(3, taxi.currentClients.Count);
         taxi.TakeDamage();
         taxi.TakeDamage();
@@ -340,15 +350,9 @@ public class PlayTests
     [Fact]
     public void A_hit_after_the_winning_delivery_costs_no_star()
     {
-        using var f = Start(l =>
-        {
-            var stop = l.Stop("stop", 40f, 40f);
-            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
-        });
+        using var f = ThreeWaitingAhead();
         var taxi = f.Taxi!;
-        taxi.OnSwipe(new Vector2(100f, 0f));
-        Drive(f);
-        f.Steps(60);
+        PickUpThree(f);
         f.Game.Win();
         Assert.True(f.InState(States.Win));
 
@@ -364,20 +368,13 @@ public class PlayTests
     [InlineData(3)]
     public void The_hud_shows_one_star_per_health_point_the_level_gives_and_each_hit_takes_one(int health)
     {
-        using var f = Start(l =>
-        {
-            l.data.taxi.health = health;
-            var stop = l.Stop("stop", 40f, 40f);
-            for (int i = 0; i < 3; i++) l.Client("p" + i, 0.3f * i + 1f, 0f, stop);
-        });
+        using var f = ThreeWaitingAhead(health);
         var taxi = f.Taxi!;
         var stars = f.Game.menuGame.stars;
         int Shown() => stars.Count(s => s.localScale == Vector3.One);
         Assert.Equal(health, taxi.health);
         Assert.Equal(health, Shown());
-        taxi.OnSwipe(new Vector2(100f, 0f));
-        Drive(f);
-        f.Steps(60);
+        PickUpThree(f);
         for (int hit = 1; hit <= health; hit++)
         {
             taxi.TakeDamage();
