@@ -43,19 +43,7 @@ public class FrameBenchmarks
             go.transform.position = new Vector3(i % 18 * 1.7f, i / 18 * 1.4f, 0);
             go.AddComponent<BoxCollider2D>().size = new Vector2(1f, 0.3f);
         }
-        for (int i = 0; i < 30; i++)
-        {
-            var go = new GameObject("car" + i);
-            go.transform.position = new Vector3(Korvane.Engine.Random.Range(0f, 30f), Korvane.Engine.Random.Range(0f, 20f), 0);
-            go.AddComponent<Rigidbody2D>();
-            var box = go.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(0.4f, 0.7f);
-            box.isTrigger = true;
-            go.AddComponent<ContactCounter>();
-            var bouncer = go.AddComponent<Bouncer>();
-            bouncer.area = new Vector2(30, 20);
-            bouncer.velocity = new Vector2(Korvane.Engine.Random.Range(-5f, 5f), Korvane.Engine.Random.Range(-5f, 5f));
-        }
+        for (int i = 0; i < 30; i++) Bouncer.Car(i, new Vector2(30, 20));
         for (int i = 0; i < 100; i++)
         {
             var go = new GameObject("bobber" + i);
