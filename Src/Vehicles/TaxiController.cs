@@ -82,13 +82,13 @@ public sealed class TaxiController : KVBehaviour
     {
         // the desktop's arrow keys and WASD make the same decision as a swipe that way
         // a frozen game (a tutorial panel open) takes no key either, as its backdrop takes no swipe
-        if (!_canMove || !TakesInput() || Time.timeScale <= 0f) return;
+        if (!_canMove || !LevelInPlay() || Time.timeScale <= 0f) return;
         var dir = Input.GetDirectionDown();
         if (dir != Vector2.Zero) OnSwipe(dir * KEY_SWIPE_PX);
     }
 
-    /// <summary>Steering input counts only while a level is played, not behind the home screen.</summary>
-    private bool TakesInput() => game is null || game.StateMachine.IsCurrentState(States.Playing);
+    /// <summary>Steering and damage count only while a level is played, not behind the home or win screen.</summary>
+    private bool LevelInPlay() => game is null || game.StateMachine.IsCurrentState(States.Playing);
 
     protected override void OnDisable()
     {
@@ -136,7 +136,7 @@ public sealed class TaxiController : KVBehaviour
 
     private void OnPanStateUpdated(GestureRecognizer g)
     {
-        if (!_canMove || !this.IsAlive() || !TakesInput()) return;
+        if (!_canMove || !this.IsAlive() || !LevelInPlay()) return;
         if (g.state != GestureState.Ended) return;
         OnSwipe(new Vector2(g.focusX - g.startFocusX, g.focusY - g.startFocusY));
     }
@@ -219,7 +219,7 @@ public sealed class TaxiController : KVBehaviour
     public void TakeDamage()
     {
         // the cars finish their road after the winning delivery: a hit then must not cost a star already shown
-        if (!TakesInput()) return;
+        if (!LevelInPlay()) return;
         if (RidingCount() > 0)
         {
             health--;
