@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Korvane.Desktop.Drawing;
 
 /// <summary>
-/// The frame's pixels up to a full-screen backdrop, kept while what they are drawn from stays the
-/// same (a panel open over a world stopped under it): the frame starts as a copy of them, and
-/// neither the world nor the backdrop is blended again. Software GL spends most of a frame
-/// shading pixels, and a translucent full-screen box is the dearest thing on it.
+/// The frame's pixels, whole or up to a full-screen backdrop, kept while what they are drawn from
+/// stays the same: a still screen is then a copy of them, and a panel open over a world stopped
+/// under it starts from them, so neither the world nor the backdrop is blended again. Software GL
+/// spends most of a frame shading pixels, and most screens stand still most of the time.
 /// </summary>
 public sealed class FrameSnapshot : IDisposable
 {
@@ -14,7 +14,6 @@ public sealed class FrameSnapshot : IDisposable
     private bool _has;
     private bool _holds;
     private ulong _held;
-    private ulong _last;
     private Rectangle _area;
 
     /// <summary>Frames that started from the kept pixels, and times they were taken, for the statistics.</summary>
@@ -25,17 +24,6 @@ public sealed class FrameSnapshot : IDisposable
     /// <summary>Whether the kept pixels are those of <paramref name="hash"/> over <paramref name="area"/>.</summary>
     public bool Holds(ulong hash, Rectangle area) =>
         _holds && _held == hash && _area.X == area.X && _area.Y == area.Y && _area.Width == area.Width && _area.Height == area.Height;
-
-    /// <summary>
-    /// Whether the pixels drawn for <paramref name="hash"/> are worth keeping: only once the same
-    /// hash comes twice running, so a moving scene under a backdrop costs no copies.
-    /// </summary>
-    public bool Worth(ulong hash)
-    {
-        bool again = hash == _last;
-        _last = hash;
-        return again;
-    }
 
     /// <summary>Copies the window's pixels over <paramref name="area"/> (drawn for <paramref name="hash"/>) into the snapshot.</summary>
     public void Take(ulong hash, Rectangle area)
@@ -89,4 +77,18 @@ public sealed class FrameSnapshot : IDisposable
     }
 
     public void Dispose() => Free();
+}
+
+/// <summary>Tells a hash that came twice running: pixels are worth keeping only then, so a moving scene costs no copies.</summary>
+public struct RepeatedHash
+{
+    private ulong _last;
+    private bool _any;
+
+    public bool Again(ulong hash)
+    {
+        bool again = _any && hash == _last;
+        (_last, _any) = (hash, true);
+        return again;
+    }
 }

@@ -81,10 +81,15 @@ public sealed class WorldDrawer : IDisposable
 
         DrawStaticLayer(cam, area, view, min, max);
 
-        CollectVisible(min, max);
+        // the frame's hash, taken just before, gathered the same renderers
+        if (_hashedFrame != Time.frameCount || _hashedMin != min || _hashedMax != max) CollectVisible(min, max);
+        _hashedFrame = -1;
         foreach (var r in _visible) DrawRenderer(r, view);
         drawnLastFrame = _visible.Count;
     }
+
+    private int _hashedFrame = -1;
+    private Vector2 _hashedMin, _hashedMax;
 
     /// <summary>The moving renderers inside the view, in drawing order, into <see cref="_visible"/>.</summary>
     private void CollectVisible(Vector2 min, Vector2 max)
@@ -118,6 +123,7 @@ public sealed class WorldDrawer : IDisposable
         hash.Add(bakes);
         hash.Add(_bakedVersion);
         CollectVisible(min, max);
+        (_hashedFrame, _hashedMin, _hashedMax) = (Time.frameCount, min, max);
         for (int i = 0; i < _visible.Count; i++)
         {
             var r = _visible[i];

@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameStats _stats = new();
     private readonly Stopwatch _sections = new();
     private readonly FrameSnapshot _snapshot = new();
+    private RepeatedHash _wholeRepeats, _underRepeats;
+    private int _wholeCopies;
     private bool _minimised;
 
     public DesktopHost(LaunchOptions options)
@@ -192,7 +194,7 @@ public sealed class DesktopHost : IDisposable
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames started from the pixels under a backdrop: {_snapshot.reuses}, taken {_snapshot.takes} times");
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies}, pixels kept {_snapshot.takes} times");
         return 0;
     }
 
@@ -248,38 +250,48 @@ public sealed class DesktopHost : IDisposable
         }
         _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
-        // under a full-screen backdrop, the pixels up to it are kept while they stay the same
+        // what the frame is drawn from, up to a full-screen backdrop if there is one, then whole
         int cut = _ui!.Collect(box);
-        ulong under = 0;
-        if (cut >= 0)
+        var hash = new DrawHash();
+        hash.Add(cam is not null);
+        if (cam is not null)
         {
-            var hash = new DrawHash();
-            hash.Add(cam is not null);
-            if (cam is not null)
-            {
-                hash.Add(cam.backgroundColor);
-                _world!.Hash(cam, area, ref hash);
-            }
-            _ui.Hash(0, cut, box, ref hash);
-            under = hash.value;
+            hash.Add(cam.backgroundColor);
+            _world!.Hash(cam, area, ref hash);
         }
-        else _snapshot.Drop();
-        bool kept = cut >= 0 && _snapshot.Holds(under, area);
+        _ui.Hash(0, cut, box, ref hash);
+        ulong under = hash.value;
+        _ui.Hash(cut + 1, _ui.count - 1, box, ref hash);
+        ulong whole = hash.value;
+        // a frame that would draw what the last two drew is a copy of their pixels
+        bool copyWhole = _snapshot.Holds(whole, area);
+        bool kept = !copyWhole && cut >= 0 && _snapshot.Holds(under, area);
         // the static layer, when it is copied over the whole view, is the background; else the
         // clear, the cheapest fill there is, paints it and only the bars are drawn on top
-        if (!kept && (cam is null || !_world!.CoversView(cam, area)))
+        if (!copyWhole && !kept && (cam is null || !_world!.CoversView(cam, area)))
             Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         DrawBars(area);
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
+        if (copyWhole)
+        {
+            _snapshot.CopyInto(area);
+            _wholeCopies++;
+            Raylib.EndScissorMode();
+            if (_options.stats) _stats.AddSections(_sections.Elapsed.TotalMilliseconds, 0);
+            return;
+        }
+        bool keepWhole = _wholeRepeats.Again(whole);
         if (kept) _snapshot.CopyInto(area);
         else if (cam is not null) _world!.Draw(cam, area);
         double worldMs = _sections.Elapsed.TotalMilliseconds;
         if (!kept)
         {
             _ui.Draw(box, 0, cut);
-            if (cut >= 0 && _snapshot.Worth(under)) _snapshot.Take(under, area);
+            // under a panel the world is frozen: keep what is under its backdrop while it stays
+            if (cut >= 0 && _underRepeats.Again(under) && !keepWhole) _snapshot.Take(under, area);
         }
         _ui.Draw(box, cut + 1, _ui.count - 1);
+        if (keepWhole) _snapshot.Take(whole, area);
         double uiMs = _sections.Elapsed.TotalMilliseconds - worldMs;
         Raylib.EndScissorMode();
         if (_options.stats) _stats.AddSections(worldMs, uiMs);
