@@ -56,6 +56,7 @@ public sealed class Gfx
         // a negative source size reads the same rect mirrored
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
+        SampledLevels.Note(region.texture.Id, src.Width, src.Height, size.X, size.Y, degrees);
         Raylib.DrawTexturePro(region.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
     }
 
@@ -85,6 +86,7 @@ public sealed class Gfx
         {
             // every piece turns about the box's centre, so the whole box turns as one
             var origin = size * 0.5f - p.offset;
+            SampledLevels.Note(region.texture.Id, p.source.Width, p.source.Height, p.size.X, p.size.Y, degrees);
             Raylib.DrawTexturePro(region.texture, p.source, new Rectangle(centre.X, centre.Y, p.size.X, p.size.Y), origin, degrees, tint);
         }
     }
@@ -101,6 +103,7 @@ public sealed class Gfx
         var o = circle.source;
         var src = new Rectangle(o.X + o.Width * 0.5f, o.Y, 0, o.Height);
         var mid = (a + b) * 0.5f;
+        SampledLevels.Note(circle.texture.Id, src.Width, src.Height, width, len, deg - 90f);
         Raylib.DrawTexturePro(circle.texture, src, new Rectangle(mid.X, mid.Y, width, len), new Vector2(width * 0.5f, len * 0.5f), deg - 90f, tint);
     }
 

@@ -110,9 +110,12 @@ public sealed class PaintedSprites : IDisposable
     /// <summary>Paints the library's sprites, or reads them from <paramref name="cacheDir"/> when they are there and current.</summary>
     public static PaintedSprites Paint(SpriteLibrary library, string? cacheDir)
     {
-        // tallest first packs the shelves tightly
+        // sliced sprites (and the circle the host slices) are drawn near their painted size, the
+        // rest smaller: apart, the later pages can leave out their largest mipmap levels (see
+        // SampledLevels). Within each, tallest first packs the shelves tightly.
         var defs = library.names.Select(library.Resolve)
-            .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
+            .OrderBy(d => d.border != default || d.name == SpriteTextures.CircleName ? 0 : 1)
+            .ThenByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
         var (placements, packers) = Layout(defs);
         bool cacheable = cacheDir is not null && defs.All(IsCacheable);
         if (cacheDir is not null && !cacheable)

@@ -24,10 +24,10 @@ public sealed class SpriteTextures
 
     public SpriteLibrary library => _library;
 
-    /// <summary>Puts every painted sprite into the atlas now, so no frame pays for it later.</summary>
-    public void Preload(PaintedSprites painted)
+    /// <summary>Puts every painted sprite into the atlas now, so no frame pays for it later (pages from their <paramref name="baseLevels"/>).</summary>
+    public void Preload(PaintedSprites painted, IReadOnlyList<int>? baseLevels = null)
     {
-        foreach (var (name, region) in _atlas.AddPainted(painted)) _regions[name] = region;
+        foreach (var (name, region) in _atlas.AddPainted(painted, baseLevels)) _regions[name] = region;
     }
 
     /// <summary>The atlas cell of a sprite name; unknown names give the missing-sprite cell.</summary>
@@ -44,7 +44,10 @@ public sealed class SpriteTextures
         return region;
     }
 
-    public TextureRegion circle => _circle ??= Get("circle", out _);
+    /// <summary>The sprite rounded boxes, strokes and discs are cut from.</summary>
+    public const string CircleName = "circle";
+
+    public TextureRegion circle => _circle ??= Get(CircleName, out _);
 
     /// <summary>A ring whose thickness is a fraction of its radius, made on first use per 2 % step.</summary>
     public TextureRegion Ring(float thickness)

@@ -34,16 +34,34 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Clear border around a glyph.</summary>
     public const int GlyphPad = 4;
 
+    /// <summary>Glyph pages: text is drawn at or above its rasterised size, so they need no mipmaps.</summary>
+    public const int GlyphPageSize = 1024;
+
+    /// <summary>
+    /// The most levels a painted page may leave out: cells are aligned to <see cref="SpritePad"/>,
+    /// so down to there every level holds whole cells.
+    /// </summary>
+    public const int MaxBaseLevel = 4;
+
     private sealed class Page(Texture2D texture, AtlasPacker packer)
     {
         public Texture2D texture = texture;
         public readonly AtlasPacker packer = packer;
         public bool mipmapsStale;
         public bool hasMipmaps;
+        /// <summary>The level of the full page that is the texture's first; above it nothing is loaded.</summary>
+        public int baseLevel;
+        /// <summary>The painted page this one was loaded from, which it can be loaded again from.</summary>
+        public int painted = -1;
+        /// <summary>Sprites added since, at full size, to add again when more levels are loaded.</summary>
+        public readonly List<(int x, int y, int w, int h, byte[] rgba)> added = [];
     }
 
     private readonly List<Page> _pages = [];
     private readonly List<AtlasPacker> _packers = [];
+    private readonly List<Page> _glyphPages = [];
+    private readonly List<AtlasPacker> _glyphPackers = [];
+    private PaintedSprites? _painted;
 
     public int pageCount => _pages.Count;
 
@@ -51,10 +69,45 @@ public sealed class TextureAtlas : IDisposable
     public TextureRegion AddSprite(byte[] rgba, int w, int h)
     {
         var padded = AtlasPacker.Extrude(rgba, w, h, SpritePad);
-        var (page, x, y) = Place(w + 2 * SpritePad, h + 2 * SpritePad, SpritePad);
-        Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, w + 2 * SpritePad, h + 2 * SpritePad), padded);
+        int pw = w + 2 * SpritePad, ph = h + 2 * SpritePad;
+        var (page, x, y) = Place(pw, ph, SpritePad);
+        page.added.Add((x, y, pw, ph, padded));
+        UploadAdded(page, x, y, pw, ph, padded);
         page.mipmapsStale = true;
         return new TextureRegion(page.texture, new Rectangle(x + SpritePad, y + SpritePad, w, h));
+    }
+
+    /// <summary>An added sprite into the page's first loaded level, shrunk as the levels above it were.</summary>
+    private static void UploadAdded(Page page, int x, int y, int w, int h, byte[] rgba)
+    {
+        int b = page.baseLevel;
+        var pixels = b == 0 ? rgba : Shrink(rgba, w, h, b);
+        Raylib.UpdateTextureRec(page.texture, new Rectangle(x >> b, y >> b, Math.Max(1, w >> b), Math.Max(1, h >> b)), pixels);
+    }
+
+    /// <summary>
+    /// The image halved <paramref name="times"/> times, each pixel the average of the 2 × 2 above
+    /// it as mipmaps are made (an odd last row or column repeats itself).
+    /// </summary>
+    public static byte[] Shrink(byte[] rgba, int w, int h, int times)
+    {
+        for (int t = 0; t < times; t++)
+        {
+            int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+            var half = new byte[hw * hh * 4];
+            for (int y = 0; y < hh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < hw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    for (int c = 0; c < 4; c++)
+                        half[(y * hw + x) * 4 + c] = (byte)((rgba[(y0 * w + x0) * 4 + c] + rgba[(y0 * w + x1) * 4 + c] + rgba[(y1 * w + x0) * 4 + c] + rgba[(y1 * w + x1) * 4 + c] + 2) >> 2);
+                }
+            }
+            (rgba, w, h) = (half, hw, hh);
+        }
+        return rgba;
     }
 
     /// <summary>
@@ -65,7 +118,9 @@ public sealed class TextureAtlas : IDisposable
     public TextureRegion AddGlyph(byte[] rgba, int w, int h)
     {
         int cw = w + 2 * GlyphPad, ch = h + 2 * GlyphPad;
-        var (page, x, y) = Place(cw, ch, 2);
+        var (index, x, y) = Place(_glyphPackers, cw, ch, 2, GlyphPageSize);
+        if (index == _glyphPages.Count) _glyphPages.Add(NewPage(_glyphPackers[index], GlyphPageSize));
+        var page = _glyphPages[index];
         var cell = new byte[cw * ch * 4];
         for (int row = 0; row < h; row++)
             rgba.AsSpan(row * w * 4, w * 4).CopyTo(cell.AsSpan(((row + GlyphPad) * cw + GlyphPad) * 4));
@@ -94,11 +149,11 @@ public sealed class TextureAtlas : IDisposable
     /// Room for a box on the first of <paramref name="packers"/> that has it, else on a new page
     /// added to them: the one placement rule, whether the atlas or a painter ahead of it lays out.
     /// </summary>
-    public static (int page, int x, int y) Place(List<AtlasPacker> packers, int w, int h, int align)
+    public static (int page, int x, int y) Place(List<AtlasPacker> packers, int w, int h, int align, int pageSize = PageSize)
     {
         for (int i = 0; i < packers.Count; i++)
             if (packers[i].TryPack(w, h, align, out int px, out int py)) return (i, px, py);
-        var fresh = new AtlasPacker(PageSize, PageSize);
+        var fresh = new AtlasPacker(pageSize, pageSize);
         if (!fresh.TryPack(w, h, align, out int x, out int y))
             throw new ArgumentException($"An image of {w} × {h} does not fit an atlas page.");
         packers.Add(fresh);
@@ -108,70 +163,143 @@ public sealed class TextureAtlas : IDisposable
     private (Page page, int x, int y) Place(int w, int h, int align)
     {
         var (index, x, y) = Place(_packers, w, h, align);
-        if (index == _pages.Count) NewPage(_packers[index]);
+        if (index == _pages.Count) _pages.Add(NewPage(_packers[index], PageSize));
         return (_pages[index], x, y);
     }
 
-    private void NewPage(AtlasPacker packer)
+    private static Page NewPage(AtlasPacker packer, int size)
     {
-        var image = Raylib.GenImageColor(PageSize, PageSize, Color.Blank);
+        var image = Raylib.GenImageColor(size, size, Color.Blank);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _pages.Add(new Page(tex, packer));
+        return new Page(tex, packer);
     }
 
     /// <summary>
     /// Takes pages painted ahead, mipmaps included, as the atlas's first pages, and returns the
-    /// cell of every sprite on them. Call on an empty atlas.
+    /// cell of every sprite on them. Call on an empty atlas. Pages read from the cache may start
+    /// at the levels of <paramref name="baseLevels"/>: the atlas then keeps the cache open, to load
+    /// the larger levels when a draw needs them (<see cref="EndFrame"/>). Painted pages in memory
+    /// are loaded whole, and the atlas keeps nothing of them.
     /// </summary>
-    public unsafe Dictionary<string, TextureRegion> AddPainted(PaintedSprites painted)
+    public unsafe Dictionary<string, TextureRegion> AddPainted(PaintedSprites painted, IReadOnlyList<int>? baseLevels = null)
     {
         if (_pages.Count > 0) throw new InvalidOperationException("Painted pages go into an empty atlas.");
-        int levels = PaintedSprites.Levels;
-        // a strip at a time through one small buffer: the page goes from the file to the texture
-        int stripBytes = StripRows * PageSize * 4;
-        byte* strip = (byte*)NativeMemory.Alloc((nuint)stripBytes);
-        try
+        bool reloadable = painted.fromCache;
+        for (int i = 0; i < painted.pageCount; i++)
         {
-            for (int i = 0; i < painted.pageCount; i++)
-            {
-                uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, levels);
-                Upload(painted, i, id, new Span<byte>(strip, stripBytes));
-                var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(tex, PageFilter);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                _packers.Add(painted.packers[i]);
-                _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true });
-            }
+            int b = reloadable && baseLevels is not null && i < baseLevels.Count ? Math.Clamp(baseLevels[i], 0, MaxBaseLevel) : 0;
+            uint id = Rlgl.LoadTexture(null, PageSize >> b, PageSize >> b, PixelFormat.UncompressedR8G8B8A8, PaintedSprites.Levels - b);
+            Upload(painted, i, id, b);
+            // the full size, so texture coordinates are the same whatever is loaded
+            var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = PaintedSprites.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(tex, PageFilter);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            _packers.Add(painted.packers[i]);
+            _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true, baseLevel = b, painted = i });
+            SampledLevels.Watch(id);
         }
-        finally
-        {
-            NativeMemory.Free(strip);
-        }
+        if (reloadable) _painted = painted;
         var regions = new Dictionary<string, TextureRegion>(painted.placements.Count, StringComparer.Ordinal);
         foreach (var s in painted.placements)
             regions[s.name] = new TextureRegion(_pages[s.page].texture, new Rectangle(s.x, s.y, s.width, s.height));
         return regions;
     }
 
-    /// <summary>Every level of a painted page into texture <paramref name="id"/>, through <paramref name="strip"/>.</summary>
-    private static unsafe void Upload(PaintedSprites painted, int page, uint id, Span<byte> strip)
+    /// <summary>The painted pages' first loaded levels, in page order.</summary>
+    public IReadOnlyList<int> baseLevels => _pages.Where(p => p.painted >= 0).Select(p => p.baseLevel).ToArray();
+
+    /// <summary>
+    /// The lowest level measure each painted page's draws read in the frames ended so far, plus
+    /// the log2 of the letterbox height then (infinity for a page nothing read), in page order.
+    /// </summary>
+    public IReadOnlyList<float> seen => _seen;
+
+    private float[] _seen = [];
+
+    /// <summary>
+    /// Ends a frame drawn into a letterbox <paramref name="height"/> pixels tall: loads the larger
+    /// levels of every page a draw of it read above what is loaded, and returns whether it did,
+    /// for the frame must then be drawn again.
+    /// </summary>
+    public bool EndFrame(int height)
+    {
+        bool refined = Refine();
+        float log2 = MathF.Log2(Math.Max(1, height));
+        if (_seen.Length != _pages.Count(p => p.painted >= 0)) _seen = Enumerable.Repeat(float.PositiveInfinity, _pages.Count(p => p.painted >= 0)).ToArray();
+        for (int i = 0, k = 0; i < _pages.Count; i++)
+        {
+            if (_pages[i].painted < 0) continue;
+            uint id = _pages[i].texture.Id;
+            _seen[k] = MathF.Min(_seen[k], SampledLevels.Finest(id) + log2);
+            SampledLevels.Watch(id);
+            k++;
+        }
+        return refined;
+    }
+
+    /// <summary>Loads the larger levels of every page a draw read above its first loaded level; true when it did.</summary>
+    private bool Refine()
+    {
+        bool any = false;
+        foreach (var page in _pages)
+        {
+            if (page.painted < 0 || page.baseLevel == 0 || _painted is null) continue;
+            int need = SampledLevels.LevelOf(SampledLevels.Finest(page.texture.Id));
+            if (need >= page.baseLevel) continue;
+            // what was drawn from the page so far goes out before its storage changes
+            if (!any) Rlgl.DrawRenderBatchActive();
+            page.baseLevel = Math.Max(0, need);
+            Redefine(page.texture.Id, PageSize >> page.baseLevel, PaintedSprites.Levels - page.baseLevel);
+            Upload(_painted, page.painted, page.texture.Id, page.baseLevel);
+            foreach (var (x, y, w, h, rgba) in page.added) UploadAdded(page, x, y, w, h, rgba);
+            if (page.added.Count > 0) page.mipmapsStale = true;
+            any = true;
+        }
+        if (any) Commit();
+        return any;
+    }
+
+    /// <summary>Every level of a painted page from <paramref name="baseLevel"/> on into texture <paramref name="id"/>, a strip at a time.</summary>
+    private static unsafe void Upload(PaintedSprites painted, int page, uint id, int baseLevel)
     {
         var subImage = TexSubImage();
-        Rlgl.EnableTexture(id);
-        for (int level = 0; level < PaintedSprites.Levels; level++)
+        // through one small buffer: the page goes from the file to the texture
+        int stripBytes = StripRows * (PageSize >> baseLevel) * 4;
+        byte* strip = (byte*)NativeMemory.Alloc((nuint)stripBytes);
+        try
         {
-            int size = PaintedSprites.Level(level).size;
-            for (int row = 0; row < size; row += StripRows)
+            Rlgl.EnableTexture(id);
+            for (int level = baseLevel; level < PaintedSprites.Levels; level++)
             {
-                int rows = Math.Min(StripRows, size - row);
-                var part = strip[..(rows * size * 4)];
-                painted.CopyRows(page, level, row, part);
-                fixed (byte* p = part) subImage(Texture2DTarget, level, 0, row, size, rows, Rgba, UnsignedByte, p);
+                int size = PaintedSprites.Level(level).size;
+                for (int row = 0; row < size; row += StripRows)
+                {
+                    int rows = Math.Min(StripRows, size - row);
+                    var part = new Span<byte>(strip, rows * size * 4);
+                    painted.CopyRows(page, level, row, part);
+                    fixed (byte* p = part) subImage(Texture2DTarget, level - baseLevel, 0, row, size, rows, Rgba, UnsignedByte, p);
+                }
             }
+            Rlgl.DisableTexture();
         }
+        finally
+        {
+            NativeMemory.Free(strip);
+        }
+    }
+
+    /// <summary>New, empty storage for <paramref name="levels"/> levels of texture <paramref name="id"/> from a side of <paramref name="size"/>.</summary>
+    private static unsafe void Redefine(uint id, int size, int levels)
+    {
+        var texImage = GlFunction("glad_glTexImage2D") is nint slot && *(nint*)slot != 0
+            ? (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)slot
+            : throw new InvalidOperationException("The window library does not export glTexImage2D.");
+        Rlgl.EnableTexture(id);
+        for (int level = 0; level < levels; level++, size = Math.Max(1, size / 2))
+            texImage(Texture2DTarget, level, Rgba8, size, size, 0, Rgba, UnsignedByte, null);
         Rlgl.DisableTexture();
     }
 
@@ -180,7 +308,7 @@ public sealed class TextureAtlas : IDisposable
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib) && NativeLibrary.TryGetExport(lib, name, out nint at) ? at : null;
 
     private const int StripRows = 128;
-    private const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
 
     /// <summary>
     /// The GL call that fills part of any mipmap level (raylib's own update reaches only the first),
@@ -193,7 +321,15 @@ public sealed class TextureAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _pages) Raylib.UnloadTexture(p.texture);
+        foreach (var p in _pages)
+        {
+            SampledLevels.Forget(p.texture.Id);
+            Raylib.UnloadTexture(p.texture);
+        }
+        foreach (var p in _glyphPages) Raylib.UnloadTexture(p.texture);
         _pages.Clear();
+        _glyphPages.Clear();
+        _painted?.Dispose();
+        _painted = null;
     }
 }

@@ -262,6 +262,7 @@ public sealed class UiDrawer
         Rectangle src = img.fillMethod == FillMethod.Horizontal
             ? new Rectangle(o.X + (img.fillOrigin == 1 ? o.Width * (1f - f) : 0f), o.Y, o.Width * f, o.Height)
             : new Rectangle(o.X, o.Y + (img.fillOrigin == 1 ? 0f : o.Height * (1f - f)), o.Width, o.Height * f);
+        SampledLevels.Note(tex.texture.Id, src.Width, src.Height, s.X, s.Y, deg);
         Raylib.DrawTexturePro(tex.texture, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
     }
 
@@ -279,6 +280,7 @@ public sealed class UiDrawer
             var local = new Vector2(u * size.X * 0.5f, v * size.Y * 0.5f);
             return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
         }
+        SampledLevels.Note(tex.texture.Id, tex.source.Width, tex.source.Height, size.X, size.Y, deg);
         // a change of primitive resets the batch's texture, so bind after beginning
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(tex.texture.Id);

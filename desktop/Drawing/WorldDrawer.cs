@@ -72,6 +72,9 @@ public sealed class WorldDrawer : IDisposable
         if (stale) Bake(cam, ppu);
     }
 
+    /// <summary>Bakes the static layer again at the next <see cref="Prepare"/>: the sprites it was baked from changed.</summary>
+    public void Rebake() => _bakedVersion = -1;
+
     /// <summary>Draws <paramref name="cam"/>'s view into the window area <paramref name="area"/> after <see cref="Prepare"/>.</summary>
     public void Draw(Camera cam, Rectangle area)
     {

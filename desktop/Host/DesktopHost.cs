@@ -38,6 +38,9 @@ public sealed class DesktopHost : IDisposable
     private RepeatedHash _wholeRepeats, _underRepeats;
     private int _wholeCopies;
     private bool _minimised;
+    private float[]? _levelHints;
+
+    private string LevelHintsPath => Path.Combine(_dataDir, "cache", "levels.txt");
 
     public DesktopHost(LaunchOptions options)
     {
@@ -74,11 +77,14 @@ public sealed class DesktopHost : IDisposable
         });
         OpenWindow();
         var (painted, icon) = building.GetAwaiter().GetResult();
-        using var _ = painted;
-        Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted"));
         _atlas = new TextureAtlas();
         _sprites = new SpriteTextures(World.current.sprites, _atlas);
-        _sprites.Preload(painted);
+        // only the mipmap levels earlier runs read at this size; the atlas loads more if a draw needs them
+        _levelHints = LevelHints.Load(LevelHintsPath);
+        var baseLevels = LevelHints.BaseLevels(_levelHints, painted.pageCount, CurrentLetterbox().height);
+        _sprites.Preload(painted, baseLevels);
+        Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted")
+            + $", from mipmap levels {string.Join(", ", _atlas.baseLevels)}");
         _fonts = FontCache.LoadBundled(_atlas);
         _assets = new AssetTextures();
         var gfx = new Gfx(_sprites, _assets);
@@ -89,11 +95,12 @@ public sealed class DesktopHost : IDisposable
         _input = InputPump.ForWindow(out bool everyEvent);
         if (!everyEvent) Debug.LogWarning("[Host] Input is read once per frame here: a click within one frame is lost.");
         SetIcon(icon);
-        // the pixels live on in the atlas; the mapped cache file need not
-        painted.Dispose();
+        // painted in memory, the pixels live on in the atlas alone; a cache file it keeps open
+        if (!painted.fromCache) painted.Dispose();
 
         int exit = Loop();
         SavePlacement();
+        if (_atlas.seen.Count > 0) LevelHints.Save(LevelHintsPath, LevelHints.Merge(_levelHints, _atlas.seen));
         return exit;
     }
 
@@ -178,6 +185,14 @@ public sealed class DesktopHost : IDisposable
                 }
                 updateMs = own.Elapsed.TotalMilliseconds;
                 DrawFrame();
+                // a draw read a mipmap level that was not loaded yet: now it is, so the frame is drawn again
+                if (_atlas!.EndFrame(CurrentLetterbox().height))
+                {
+                    _world!.Rebake();
+                    _snapshot.Drop();
+                    DrawFrame();
+                    Debug.Log($"[Host] Loaded larger mipmap levels: the sprite pages now start at levels {string.Join(", ", _atlas.baseLevels)}.");
+                }
                 _audio!.Update();
                 world.EndFrame();
             }
