@@ -21,7 +21,8 @@ public readonly record struct SpritePlacement(string name, int page, int x, int 
 public sealed class PaintedSprites : IDisposable
 {
     private const string Magic = "KVATLAS1";
-    private const int FormatVersion = 1;
+    // 2: pages of their own sizes
+    private const int FormatVersion = 2;
     private const string FilePrefix = "sprites-";
 
     private readonly byte[][]? _painted;
@@ -45,27 +46,35 @@ public sealed class PaintedSprites : IDisposable
     /// <summary>Whether the pages came from the cache file rather than being painted now.</summary>
     public bool fromCache => _painted is null;
 
-    /// <summary>Mipmap levels of a page, down to one pixel.</summary>
-    public static int Levels => BitOperations.Log2(TextureAtlas.PageSize) + 1;
+    /// <summary>The side of a page: a power of two, at most <see cref="TextureAtlas.PageSize"/>.</summary>
+    public int PageSize(int page) => packers[page].width;
+
+    /// <summary>Mipmap levels of a page <paramref name="size"/> pixels square, down to one pixel.</summary>
+    public static int Levels(int size) => BitOperations.Log2((uint)size) + 1;
 
     /// <summary>Bytes of a page's RGBA8 levels, the largest first, one after another.</summary>
-    public static long PageBytes
+    public static long PageBytes(int size)
     {
-        get
-        {
-            long total = 0;
-            for (int s = TextureAtlas.PageSize; s >= 1; s /= 2) total += (long)s * s * 4;
-            return total;
-        }
+        long total = 0;
+        for (int s = size; s >= 1; s /= 2) total += (long)s * s * 4;
+        return total;
     }
 
     /// <summary>Where a level starts in a page's levels, and its side.</summary>
-    public static (long offset, int size) Level(int level)
+    public static (long offset, int size) Level(int pageSize, int level)
     {
         long offset = 0;
-        int size = TextureAtlas.PageSize;
+        int size = pageSize;
         for (int i = 0; i < level; i++, size /= 2) offset += (long)size * size * 4;
         return (offset, size);
+    }
+
+    /// <summary>Where a page starts among the pages, one after another.</summary>
+    private long PageOffset(int page)
+    {
+        long at = 0;
+        for (int i = 0; i < page; i++) at += PageBytes(PageSize(i));
+        return at;
     }
 
     /// <summary>
@@ -75,16 +84,16 @@ public sealed class PaintedSprites : IDisposable
     /// </summary>
     public void CopyRows(int page, int level, int firstRow, Span<byte> into)
     {
-        var (offset, size) = Level(level);
-        long at = page * PageBytes + offset + (long)firstRow * size * 4;
+        var (offset, size) = Level(PageSize(page), level);
+        long within = offset + (long)firstRow * size * 4;
         if (into.Length % (size * 4) != 0 || firstRow + into.Length / (size * 4) > size) throw new ArgumentOutOfRangeException(nameof(into));
         if (_painted is not null)
         {
-            _painted[page].AsSpan((int)(at - page * PageBytes), into.Length).CopyTo(into);
+            _painted[page].AsSpan((int)within, into.Length).CopyTo(into);
             return;
         }
         ObjectDisposedException.ThrowIf(_cache is null, this);
-        _cache.Position = HeaderSize + at;
+        _cache.Position = HeaderSize + PageOffset(page) + within;
         _cache.ReadExactly(into);
     }
 
@@ -92,7 +101,7 @@ public sealed class PaintedSprites : IDisposable
     public byte[] Pixels(in SpritePlacement s)
     {
         var rgba = new byte[s.width * s.height * 4];
-        int stride = TextureAtlas.PageSize * 4, rowBytes = s.width * 4;
+        int stride = PageSize(s.page) * 4, rowBytes = s.width * 4;
         if (_painted is not null)
         {
             for (int y = 0; y < s.height; y++) _painted[s.page].AsSpan((s.y + y) * stride + s.x * 4, rowBytes).CopyTo(rgba.AsSpan(y * rowBytes));
@@ -101,7 +110,7 @@ public sealed class PaintedSprites : IDisposable
         ObjectDisposedException.ThrowIf(_cache is null, this);
         for (int y = 0; y < s.height; y++)
         {
-            _cache.Position = HeaderSize + s.page * PageBytes + (long)(s.y + y) * stride + s.x * 4;
+            _cache.Position = HeaderSize + PageOffset(s.page) + (long)(s.y + y) * stride + s.x * 4;
             _cache.ReadExactly(rgba.AsSpan(y * rowBytes, rowBytes));
         }
         return rgba;
@@ -110,57 +119,93 @@ public sealed class PaintedSprites : IDisposable
     /// <summary>Paints the library's sprites, or reads them from <paramref name="cacheDir"/> when they are there and current.</summary>
     public static PaintedSprites Paint(SpriteLibrary library, string? cacheDir)
     {
-        // sliced sprites (and the circle the host slices) are drawn near their painted size, the
-        // rest smaller: apart, the later pages can leave out their largest mipmap levels (see
-        // SampledLevels). Within each, tallest first packs the shelves tightly.
+        // tallest first packs the shelves tightly
         var defs = library.names.Select(library.Resolve)
-            .OrderBy(d => d.border != default || d.name == SpriteTextures.CircleName ? 0 : 1)
-            .ThenByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
+            .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
         var (placements, packers) = Layout(defs);
         bool cacheable = cacheDir is not null && defs.All(IsCacheable);
         if (cacheDir is not null && !cacheable)
             Debug.Log("[Sprites] Painters that capture objects (" + string.Join(", ", defs.Where(d => !IsCacheable(d)).Select(d => d.name)) + "): the sprites are painted at every launch.");
         byte[] key = cacheable ? Key(defs) : [];
         string? path = cacheable ? Path.Combine(cacheDir!, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
-        if (path is not null && TryOpen(path, key, packers.Count) is FileStream cache)
+        long bytes = packers.Sum(p => PageBytes(p.width));
+        if (path is not null && TryOpen(path, key, packers.Count, bytes) is FileStream cache)
             return new PaintedSprites(placements, packers, null, cache);
 
-        var pages = Compose(defs, placements, packers.Count);
+        var pages = Compose(defs, placements, packers);
         if (path is not null) TryWrite(path, key, pages);
         return new PaintedSprites(placements, packers, pages, null);
     }
 
-    /// <summary>Where each sprite goes, page by page, as the atlas would place them one after another.</summary>
+    /// <summary>
+    /// Where each sprite goes, page by page. The sprites drawn near their painted size (sliced ones
+    /// and the circle) come first, on a page only as large as they need; the others fill what is
+    /// left there, then pages of their own, so those can leave out their largest mipmap levels (see
+    /// <see cref="SampledLevels"/>). The last page, too, is only as large as what it holds.
+    /// </summary>
     private static (List<SpritePlacement>, List<AtlasPacker>) Layout(SpriteDefinition[] defs)
     {
-        var packers = new List<AtlasPacker>();
-        var placements = new List<SpritePlacement>(defs.Length);
         const int pad = TextureAtlas.SpritePad;
-        foreach (var d in defs)
+        var near = defs.Where(NearFullSize).ToArray();
+        var far = defs.Where(d => !NearFullSize(d)).ToArray();
+        var packers = new List<AtlasPacker>();
+        var at = new Dictionary<SpriteDefinition, (int page, int x, int y)>(ReferenceEqualityComparer.Instance);
+        if (near.Length > 0)
         {
-            var (page, x, y) = TextureAtlas.Place(packers, d.pixelWidth + 2 * pad, d.pixelHeight + 2 * pad, pad);
-            placements.Add(new SpritePlacement(d.name, page, x + pad, y + pad, d.pixelWidth, d.pixelHeight));
+            int size = SmallestPage(near) ?? TextureAtlas.PageSize;
+            foreach (var d in near) at[d] = Place(packers, d, size);
         }
+        foreach (var d in far) at[d] = Place(packers, d, TextureAtlas.PageSize);
+        // the last page again, as small as its sprites allow
+        if (packers.Count > 0)
+        {
+            int last = packers.Count - 1;
+            var onLast = defs.Where(d => at[d].page == last).ToArray();
+            if (SmallestPage(onLast) is int side && side < packers[last].width)
+            {
+                packers.RemoveAt(last);
+                foreach (var d in onLast) at[d] = Place(packers, d, side);
+            }
+        }
+        var placements = defs.Select(d => new SpritePlacement(d.name, at[d].page, at[d].x + pad, at[d].y + pad, d.pixelWidth, d.pixelHeight)).ToList();
         return (placements, packers);
+
+        static (int page, int x, int y) Place(List<AtlasPacker> packers, SpriteDefinition d, int newPageSize) =>
+            TextureAtlas.Place(packers, d.pixelWidth + 2 * pad, d.pixelHeight + 2 * pad, pad, newPageSize);
     }
 
-    private static byte[][] Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, int pageCount)
+    /// <summary>Drawn at about the size it is painted: sliced sprites and the circle the host slices.</summary>
+    private static bool NearFullSize(SpriteDefinition d) => d.border != default || d.name == SpriteTextures.CircleName;
+
+    /// <summary>The side of the smallest page that holds all of <paramref name="defs"/> in that order, or null when not even a full page does.</summary>
+    private static int? SmallestPage(IReadOnlyList<SpriteDefinition> defs)
     {
-        var pages = new byte[pageCount][];
-        for (int i = 0; i < pageCount; i++) pages[i] = new byte[PageBytes];
         const int pad = TextureAtlas.SpritePad;
-        int stride = TextureAtlas.PageSize * 4;
+        for (int side = 64; side <= TextureAtlas.PageSize; side *= 2)
+        {
+            var packer = new AtlasPacker(side, side);
+            if (defs.All(d => packer.TryPack(d.pixelWidth + 2 * pad, d.pixelHeight + 2 * pad, pad, out _, out _))) return side;
+        }
+        return null;
+    }
+
+    private static byte[][] Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
+    {
+        int pageCount = packers.Count;
+        var pages = new byte[pageCount][];
+        for (int i = 0; i < pageCount; i++) pages[i] = new byte[PageBytes(packers[i].width)];
+        const int pad = TextureAtlas.SpritePad;
         // cells do not overlap, so sprites paint straight into their page side by side
         Parallel.For(0, defs.Length, i =>
         {
             var d = defs[i];
             var at = placements[i];
             var padded = AtlasPacker.Extrude(d.Rasterise().ToRgba8(), d.pixelWidth, d.pixelHeight, pad);
-            int rowBytes = (d.pixelWidth + 2 * pad) * 4;
+            int rowBytes = (d.pixelWidth + 2 * pad) * 4, stride = packers[at.page].width * 4;
             for (int y = 0; y < d.pixelHeight + 2 * pad; y++)
                 padded.AsSpan(y * rowBytes, rowBytes).CopyTo(pages[at.page].AsSpan((at.y - pad + y) * stride + (at.x - pad) * 4));
         });
-        Parallel.For(0, pageCount, p => MipmapChain.Build(pages[p], TextureAtlas.PageSize));
+        Parallel.For(0, pageCount, p => MipmapChain.Build(pages[p], packers[p].width));
         return pages;
     }
 
@@ -268,7 +313,7 @@ public sealed class PaintedSprites : IDisposable
     // magic, version, key, page count, then the pages on a 64-byte boundary
     private const int HeaderSize = 64;
 
-    private static FileStream? TryOpen(string path, byte[] key, int pageCount)
+    private static FileStream? TryOpen(string path, byte[] key, int pageCount, long pageBytes)
     {
         FileStream? stream = null;
         try
@@ -276,7 +321,7 @@ public sealed class PaintedSprites : IDisposable
             if (!File.Exists(path)) return null;
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             Span<byte> header = stackalloc byte[HeaderSize];
-            if (stream.Length == HeaderSize + pageCount * PageBytes)
+            if (stream.Length == HeaderSize + pageBytes)
             {
                 stream.ReadExactly(header);
                 if (header[..8].SequenceEqual(Encoding.ASCII.GetBytes(Magic))

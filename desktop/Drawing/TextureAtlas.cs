@@ -119,7 +119,7 @@ public sealed class TextureAtlas : IDisposable
     {
         int cw = w + 2 * GlyphPad, ch = h + 2 * GlyphPad;
         var (index, x, y) = Place(_glyphPackers, cw, ch, 2, GlyphPageSize);
-        if (index == _glyphPages.Count) _glyphPages.Add(NewPage(_glyphPackers[index], GlyphPageSize));
+        if (index == _glyphPages.Count) _glyphPages.Add(NewGlyphPage(_glyphPackers[index]));
         var page = _glyphPages[index];
         var cell = new byte[cw * ch * 4];
         for (int row = 0; row < h; row++)
@@ -167,6 +167,16 @@ public sealed class TextureAtlas : IDisposable
         return (_pages[index], x, y);
     }
 
+    /// <summary>A page for glyphs, left uncleared: every glyph cell carries its own clear border, and nothing reads past it.</summary>
+    private static unsafe Page NewGlyphPage(AtlasPacker packer)
+    {
+        uint id = Rlgl.LoadTexture(null, GlyphPageSize, GlyphPageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = GlyphPageSize, Height = GlyphPageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return new Page(tex, packer);
+    }
+
     private static Page NewPage(AtlasPacker packer, int size)
     {
         var image = Raylib.GenImageColor(size, size, Color.Blank);
@@ -190,11 +200,12 @@ public sealed class TextureAtlas : IDisposable
         bool reloadable = painted.fromCache;
         for (int i = 0; i < painted.pageCount; i++)
         {
-            int b = reloadable && baseLevels is not null && i < baseLevels.Count ? Math.Clamp(baseLevels[i], 0, MaxBaseLevel) : 0;
-            uint id = Rlgl.LoadTexture(null, PageSize >> b, PageSize >> b, PixelFormat.UncompressedR8G8B8A8, PaintedSprites.Levels - b);
+            int size = painted.PageSize(i), levels = PaintedSprites.Levels(size);
+            int b = reloadable && baseLevels is not null && i < baseLevels.Count ? Math.Clamp(baseLevels[i], 0, Math.Min(MaxBaseLevel, levels - 1)) : 0;
+            uint id = Rlgl.LoadTexture(null, size >> b, size >> b, PixelFormat.UncompressedR8G8B8A8, levels - b);
             Upload(painted, i, id, b);
             // the full size, so texture coordinates are the same whatever is loaded
-            var tex = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = PaintedSprites.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(tex, PageFilter);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             _packers.Add(painted.packers[i]);
@@ -252,7 +263,8 @@ public sealed class TextureAtlas : IDisposable
             // what was drawn from the page so far goes out before its storage changes
             if (!any) Rlgl.DrawRenderBatchActive();
             page.baseLevel = Math.Max(0, need);
-            Redefine(page.texture.Id, PageSize >> page.baseLevel, PaintedSprites.Levels - page.baseLevel);
+            int size = page.texture.Width;
+            Redefine(page.texture.Id, size >> page.baseLevel, PaintedSprites.Levels(size) - page.baseLevel);
             Upload(_painted, page.painted, page.texture.Id, page.baseLevel);
             foreach (var (x, y, w, h, rgba) in page.added) UploadAdded(page, x, y, w, h, rgba);
             if (page.added.Count > 0) page.mipmapsStale = true;
@@ -267,14 +279,15 @@ public sealed class TextureAtlas : IDisposable
     {
         var subImage = TexSubImage();
         // through one small buffer: the page goes from the file to the texture
-        int stripBytes = StripRows * (PageSize >> baseLevel) * 4;
+        int pageSize = painted.PageSize(page);
+        int stripBytes = StripRows * (pageSize >> baseLevel) * 4;
         byte* strip = (byte*)NativeMemory.Alloc((nuint)stripBytes);
         try
         {
             Rlgl.EnableTexture(id);
-            for (int level = baseLevel; level < PaintedSprites.Levels; level++)
+            for (int level = baseLevel; level < PaintedSprites.Levels(pageSize); level++)
             {
-                int size = PaintedSprites.Level(level).size;
+                int size = PaintedSprites.Level(pageSize, level).size;
                 for (int row = 0; row < size; row += StripRows)
                 {
                     int rows = Math.Min(StripRows, size - row);

@@ -25,9 +25,38 @@ public sealed class PaintedSpritesTests : IDisposable
 
     private static byte[] Page0(PaintedSprites p)
     {
-        var rows = new byte[TextureAtlas.PageSize * TextureAtlas.PageSize * 4];
+        var rows = new byte[p.PageSize(0) * p.PageSize(0) * 4];
         p.CopyRows(0, 0, 0, rows);
         return rows;
+    }
+
+    [Fact]
+    public void Sliced_sprites_share_a_page_only_as_large_as_they_need_and_the_last_page_shrinks_to_what_it_holds()
+    {
+        static void Paint(SpriteCanvas c) => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.45f), Color.white);
+        var lib = new SpriteLibrary();
+        lib.Register(new SpriteDefinition("card", 128, 128, 1f, 1f, Paint, border: new System.Numerics.Vector4(40f)));
+        lib.Register(SpriteTextures.CircleName, Paint, 256);
+        for (int i = 0; i < 8; i++) lib.Register("icon" + i, Paint, 256);
+        using var painted = PaintedSprites.Paint(lib, null);
+
+        var cells = painted.placements.ToDictionary(s => s.name);
+        int near = cells["card"].page;
+        Assert.Equal(near, cells[SpriteTextures.CircleName].page);
+        // a 256 circle with its padding needs 512; the icons cannot share it
+        Assert.Equal(512, painted.PageSize(near));
+        Assert.All(Enumerable.Range(0, 8), i => Assert.NotEqual(near, cells["icon" + i].page));
+        // eight padded icons fit three by three on 1024, so their page is no larger
+        Assert.Equal(1024, painted.PageSize(cells["icon0"].page));
+        const int pad = TextureAtlas.SpritePad;
+        foreach (var page in painted.placements.GroupBy(s => s.page))
+        {
+            var boxes = page.Select(s => (x0: s.x - pad, y0: s.y - pad, x1: s.x + s.width + pad, y1: s.y + s.height + pad)).ToList();
+            Assert.All(boxes, b => Assert.True(b.x0 >= 0 && b.y0 >= 0 && b.x1 <= painted.PageSize(page.Key) && b.y1 <= painted.PageSize(page.Key)));
+            for (int a = 0; a < boxes.Count; a++)
+                for (int b = a + 1; b < boxes.Count; b++)
+                    Assert.False(boxes[a].x0 < boxes[b].x1 && boxes[b].x0 < boxes[a].x1 && boxes[a].y0 < boxes[b].y1 && boxes[b].y0 < boxes[a].y1);
+        }
     }
 
     [Fact]
