@@ -34,8 +34,11 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Clear border around a glyph.</summary>
     public const int GlyphPad = 4;
 
-    /// <summary>Glyph pages: text is drawn at or above its rasterised size, so they need no mipmaps.</summary>
-    public const int GlyphPageSize = 1024;
+    /// <summary>
+    /// The side of the first glyph page; each further one is twice the last, up to <see cref="PageSize"/>.
+    /// Text is drawn at or above its rasterised size, so glyph pages need no mipmaps.
+    /// </summary>
+    public const int FirstGlyphPageSize = 512;
 
     /// <summary>
     /// The most levels a painted page may leave out: cells are aligned to <see cref="SpritePad"/>,
@@ -118,7 +121,7 @@ public sealed class TextureAtlas : IDisposable
     public TextureRegion AddGlyph(byte[] rgba, int w, int h)
     {
         int cw = w + 2 * GlyphPad, ch = h + 2 * GlyphPad;
-        var (index, x, y) = Place(_glyphPackers, cw, ch, 2, GlyphPageSize);
+        var (index, x, y) = Place(_glyphPackers, cw, ch, 2, Math.Min(PageSize, FirstGlyphPageSize << Math.Min(_glyphPackers.Count, 8)));
         if (index == _glyphPages.Count) _glyphPages.Add(NewGlyphPage(_glyphPackers[index]));
         var page = _glyphPages[index];
         var cell = new byte[cw * ch * 4];
@@ -170,8 +173,9 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>A page for glyphs, left uncleared: every glyph cell carries its own clear border, and nothing reads past it.</summary>
     private static unsafe Page NewGlyphPage(AtlasPacker packer)
     {
-        uint id = Rlgl.LoadTexture(null, GlyphPageSize, GlyphPageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = GlyphPageSize, Height = GlyphPageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int size = packer.width;
+        uint id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new Page(tex, packer);
