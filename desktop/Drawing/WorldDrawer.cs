@@ -80,12 +80,13 @@ public sealed class WorldDrawer : IDisposable
     {
         var (min, max) = cam.visibleWorldRect;
         float ppu = cam.pixelsPerUnit;
-        var view = new WorldView(new Vector2(min.X, max.Y), ppu, new Vector2(area.X, area.Y));
+        var (smin, smax) = Snapped(min, max, ppu);
+        var view = new WorldView(new Vector2(smin.X, smax.Y), ppu, new Vector2(area.X, area.Y));
 
-        DrawStaticLayer(cam, area, view, min, max);
+        DrawStaticLayer(area, view, smin, smax, ppu);
 
         // the frame's hash, taken just before, gathered the same renderers
-        if (_hashedFrame != Time.frameCount || _hashedMin != min || _hashedMax != max) CollectVisible(min, max);
+        if (_hashedFrame != Time.frameCount || _hashedMin != min || _hashedMax != max) CollectVisible(min, max, ppu);
         _hashedFrame = -1;
         foreach (var r in _visible) DrawRenderer(r, view);
         drawnLastFrame = _visible.Count;
@@ -95,9 +96,12 @@ public sealed class WorldDrawer : IDisposable
     private Vector2 _hashedMin, _hashedMax;
 
     /// <summary>The moving renderers inside the view, in drawing order, into <see cref="_visible"/>.</summary>
-    private void CollectVisible(Vector2 min, Vector2 max)
+    private void CollectVisible(Vector2 min, Vector2 max, float ppu)
     {
         _visible.Clear();
+        // a pixel wider: the view drawn may sit up to half a pixel off the camera's (see Snapped)
+        var margin = new Vector2(1f / MathF.Max(ppu, 1e-3f));
+        (min, max) = (min - margin, max + margin);
         // by index: the list is an interface, whose enumerator would be allocated every frame
         var all = Renderer.all;
         for (int i = 0; i < all.Count; i++)
@@ -125,7 +129,7 @@ public sealed class WorldDrawer : IDisposable
         hash.Add(new Vector2(area.Width, area.Height));
         hash.Add(bakes);
         hash.Add(_bakedVersion);
-        CollectVisible(min, max);
+        CollectVisible(min, max, cam.pixelsPerUnit);
         (_hashedFrame, _hashedMin, _hashedMax) = (Time.frameCount, min, max);
         for (int i = 0; i < _visible.Count; i++)
         {
@@ -174,18 +178,34 @@ public sealed class WorldDrawer : IDisposable
     /// Whether the baked layer will be copied over the whole of <paramref name="area"/> this frame,
     /// so the frame need not be cleared under it. Call after <see cref="Prepare"/>.
     /// </summary>
-    public bool CoversView(Camera cam, Rectangle area) => Blit(cam, area, out _, out _);
+    public bool CoversView(Camera cam, Rectangle area)
+    {
+        var (min, max) = Snapped(cam.visibleWorldRect.min, cam.visibleWorldRect.max, cam.pixelsPerUnit);
+        return Blit(min, max, cam.pixelsPerUnit, area, out _, out _);
+    }
+
+    /// <summary>
+    /// The view moved by under half a pixel onto the layer's pixel grid, so that the layer is
+    /// copied rather than drawn (a filtered full-view quad is the dearest thing in a moving
+    /// frame under software GL). Everything in the world is drawn through the same view, so only
+    /// the camera moves in whole pixels; nothing moves against anything else.
+    /// </summary>
+    private (Vector2 min, Vector2 max) Snapped(Vector2 min, Vector2 max, float ppu)
+    {
+        if (!_hasBake || MathF.Abs(_layerPpu - ppu) > 1e-4f * ppu) return (min, max);
+        float fx = (min.X - _bakeMin.X) * ppu, fy = (_bakeMax.Y - max.Y) * ppu;
+        var shift = new Vector2((MathF.Round(fx) - fx) / ppu, -(MathF.Round(fy) - fy) / ppu);
+        return (min + shift, max + shift);
+    }
 
     /// <summary>
     /// The layer's pixels under the area when it is at the view's scale and whole-pixel aligned:
     /// then it is copied, not drawn, which is the cheapest way to fill the frame.
     /// </summary>
-    private bool Blit(Camera cam, Rectangle area, out int sx, out int sy)
+    private bool Blit(Vector2 min, Vector2 max, float ppu, Rectangle area, out int sx, out int sy)
     {
         sx = sy = 0;
         if (!_hasBake) return false;
-        var (min, max) = cam.visibleWorldRect;
-        float ppu = cam.pixelsPerUnit;
         if (MathF.Abs(_layerPpu - ppu) > 1e-4f * ppu) return false;
         // where the view's top-left corner falls in the layer, in layer pixels from its top
         float fx = (min.X - _bakeMin.X) * ppu, fy = (_bakeMax.Y - max.Y) * ppu;
@@ -195,13 +215,13 @@ public sealed class WorldDrawer : IDisposable
         return sx >= 0 && sy >= 0 && sx + (int)area.Width <= _bake.Texture.Width && sy + (int)area.Height <= _bake.Texture.Height;
     }
 
-    private void DrawStaticLayer(Camera cam, Rectangle area, WorldView view, Vector2 min, Vector2 max)
+    private void DrawStaticLayer(Rectangle area, WorldView view, Vector2 min, Vector2 max, float ppu)
     {
         if (!_hasBake) return;
         if (Outside(_bakeMin, _bakeMax, min, max)) return;
         // the layer is opaque: drawing it without blending saves the costliest pass under software GL
         Rlgl.DrawRenderBatchActive();
-        if (Blit(cam, area, out int sx, out int sy))
+        if (Blit(min, max, ppu, area, out int sx, out int sy))
         {
             // the layer's rows count from its top, the window's from its bottom: the copy turns over
             // in these terms, which is a straight copy of rows in memory

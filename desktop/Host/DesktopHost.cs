@@ -165,6 +165,7 @@ public sealed class DesktopHost : IDisposable
             bool last = limit is int m && frame == m + emptyFrames - 1;
             bool empty = frame < emptyFrames;
             double updateMs = 0;
+            int copiesBefore = _wholeCopies;
 
             if (_options.stats) _stats.BeginCpu();
             if (_options.stats && !empty) _stats.BeginAllocations();
@@ -200,7 +201,7 @@ public sealed class DesktopHost : IDisposable
             if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds, updateMs);
             Raylib.EndDrawing();
             if (_options.stats && !empty) _stats.EndAllocations();
-            if (_options.stats) _stats.EndCpu(empty);
+            if (_options.stats) _stats.EndCpu(empty, drawn: _wholeCopies == copiesBefore);
             _stats.MarkFirstFrame();
             frame++;
         }

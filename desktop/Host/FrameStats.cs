@@ -28,10 +28,10 @@ public sealed class FrameStats
         _scene.BeginFrame();
     }
 
-    public void EndCpu(bool emptyFrame)
+    public void EndCpu(bool emptyFrame, bool drawn = true)
     {
         if (emptyFrame) _emptyCpuMs.Add((Environment.CpuUsage.TotalTime - _cpuMark).TotalMilliseconds);
-        else _scene.EndFrame();
+        else _scene.EndFrame(drawn);
     }
 
     public void BeginAllocations() => _allocMark = GC.GetAllocatedBytesForCurrentThread();

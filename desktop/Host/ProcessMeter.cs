@@ -12,6 +12,7 @@ public sealed class ProcessMeter
 {
     private readonly DateTime _started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private readonly List<double> _cpuMs = new(4096);
+    private readonly List<double> _drawnCpuMs = new(4096);
     private TimeSpan _mark;
     private int _fullBeforeFirst = -1;
 
@@ -29,7 +30,13 @@ public sealed class ProcessMeter
 
     public void BeginFrame() => _mark = Environment.CpuUsage.TotalTime;
 
-    public void EndFrame() => _cpuMs.Add((Environment.CpuUsage.TotalTime - _mark).TotalMilliseconds);
+    /// <summary>Ends a frame; <paramref name="drawn"/> false for one copied whole from the last, which the drawn figure leaves out.</summary>
+    public void EndFrame(bool drawn = true)
+    {
+        double ms = (Environment.CpuUsage.TotalTime - _mark).TotalMilliseconds;
+        _cpuMs.Add(ms);
+        if (drawn) _drawnCpuMs.Add(ms);
+    }
 
     public static double Median(IReadOnlyList<double> xs)
     {
@@ -45,6 +52,8 @@ public sealed class ProcessMeter
         double mean = _cpuMs.Count > 0 ? _cpuMs.Average() : double.NaN;
         return FormattableString.Invariant(
             $"[Measure] {what} start_ms={startupMs:0} cpu_ms_median={Median(_cpuMs):0.00} cpu_ms_mean={mean:0.00} frames={_cpuMs.Count} ")
+            + FormattableString.Invariant(
+            $"cpu_ms_median_drawn={Median(_drawnCpuMs):0.00} drawn_frames={_drawnCpuMs.Count} ")
             + FormattableString.Invariant(
             $"peak_rss_mib={self.PeakWorkingSet64 / 1048576.0:0.0} gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} ")
             + FormattableString.Invariant(
