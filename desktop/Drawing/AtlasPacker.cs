@@ -69,17 +69,38 @@ public sealed class AtlasPacker
         if (rgba.Length != w * h * 4) throw new ArgumentException("The pixels do not match the size.", nameof(rgba));
         int ow = w + 2 * pad, oh = h + 2 * pad;
         var result = new byte[ow * oh * 4];
-        for (int y = 0; y < oh; y++)
+        for (int y = 0; y < h; y++) rgba.Slice(y * w * 4, w * 4).CopyTo(result.AsSpan(((y + pad) * ow + pad) * 4));
+        ExtrudeInPlace(result, ow * 4, pad, pad, w, h, pad);
+        return result;
+    }
+
+    /// <summary>
+    /// Fills the <paramref name="pad"/> pixels around the <paramref name="w"/> × <paramref name="h"/>
+    /// image at (<paramref name="x"/>, <paramref name="y"/>) of a larger one with its nearest edge
+    /// pixels, as <see cref="Extrude"/> does, so a page needs no padded copy of each sprite.
+    /// </summary>
+    public static void ExtrudeInPlace(Span<byte> image, int stride, int x, int y, int w, int h, int pad)
+    {
+        if (x < pad || y < pad || (x + w + pad) * 4 > stride || (long)(y + h + pad - 1) * stride + (x + w + pad) * 4 > image.Length)
+            throw new ArgumentOutOfRangeException(nameof(image), "The padding does not fit the image.");
+        for (int row = y; row < y + h; row++)
         {
-            var src = rgba.Slice(Math.Clamp(y - pad, 0, h - 1) * w * 4, w * 4);
-            var dst = result.AsSpan(y * ow * 4, ow * 4);
-            src.CopyTo(dst.Slice(pad * 4));
-            for (int x = 0; x < pad; x++)
+            var line = image.Slice(row * stride, stride);
+            var first = line.Slice(x * 4, 4);
+            var last = line.Slice((x + w - 1) * 4, 4);
+            for (int i = 1; i <= pad; i++)
             {
-                src.Slice(0, 4).CopyTo(dst.Slice(x * 4));
-                src.Slice((w - 1) * 4, 4).CopyTo(dst.Slice((pad + w + x) * 4));
+                first.CopyTo(line.Slice((x - i) * 4));
+                last.CopyTo(line.Slice((x + w - 1 + i) * 4));
             }
         }
-        return result;
+        int rowBytes = (w + 2 * pad) * 4;
+        var top = image.Slice(y * stride + (x - pad) * 4, rowBytes);
+        var bottom = image.Slice((y + h - 1) * stride + (x - pad) * 4, rowBytes);
+        for (int i = 1; i <= pad; i++)
+        {
+            top.CopyTo(image.Slice((y - i) * stride + (x - pad) * 4));
+            bottom.CopyTo(image.Slice((y + h - 1 + i) * stride + (x - pad) * 4));
+        }
     }
 }

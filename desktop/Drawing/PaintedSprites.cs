@@ -1,5 +1,8 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Korvane.Engine;
@@ -25,10 +28,10 @@ public sealed class PaintedSprites : IDisposable
     private const int FormatVersion = 2;
     private const string FilePrefix = "sprites-";
 
-    private readonly byte[][]? _painted;
+    private readonly PageMemory? _painted;
     private FileStream? _cache;
 
-    private PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, byte[][]? painted, FileStream? cache)
+    private PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, PageMemory? painted, FileStream? cache)
     {
         this.placements = placements;
         this.packers = packers;
@@ -89,7 +92,9 @@ public sealed class PaintedSprites : IDisposable
         if (into.Length % (size * 4) != 0 || firstRow + into.Length / (size * 4) > size) throw new ArgumentOutOfRangeException(nameof(into));
         if (_painted is not null)
         {
-            _painted[page].AsSpan((int)within, into.Length).CopyTo(into);
+            _painted.Page(page).Slice((int)within, into.Length).CopyTo(into);
+            // the pages are freed when this is finalised, so it must outlive the copy
+            GC.KeepAlive(this);
             return;
         }
         ObjectDisposedException.ThrowIf(_cache is null, this);
@@ -104,7 +109,9 @@ public sealed class PaintedSprites : IDisposable
         int stride = PageSize(s.page) * 4, rowBytes = s.width * 4;
         if (_painted is not null)
         {
-            for (int y = 0; y < s.height; y++) _painted[s.page].AsSpan((s.y + y) * stride + s.x * 4, rowBytes).CopyTo(rgba.AsSpan(y * rowBytes));
+            var page = _painted.Page(s.page);
+            for (int y = 0; y < s.height; y++) page.Slice((s.y + y) * stride + s.x * 4, rowBytes).CopyTo(rgba.AsSpan(y * rowBytes));
+            GC.KeepAlive(this);
             return rgba;
         }
         ObjectDisposedException.ThrowIf(_cache is null, this);
@@ -189,24 +196,57 @@ public sealed class PaintedSprites : IDisposable
         return null;
     }
 
-    private static byte[][] Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
+    private static readonly RuntimeMethodHandle RowsCode =
+        typeof(MipmapChain).GetMethod("Rows", BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle;
+
+    private static PageMemory Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
     {
-        int pageCount = packers.Count;
-        var pages = new byte[pageCount][];
-        for (int i = 0; i < pageCount; i++) pages[i] = new byte[PageBytes(packers[i].width)];
         const int pad = TextureAtlas.SpritePad;
-        // cells do not overlap, so sprites paint straight into their page side by side
-        Parallel.For(0, defs.Length, i =>
+        var pages = new PageMemory(packers.Select(p => p.width).ToArray());
+        try
         {
-            var d = defs[i];
-            var at = placements[i];
-            var padded = AtlasPacker.Extrude(d.Rasterise().ToRgba8(), d.pixelWidth, d.pixelHeight, pad);
-            int rowBytes = (d.pixelWidth + 2 * pad) * 4, stride = packers[at.page].width * 4;
-            for (int y = 0; y < d.pixelHeight + 2 * pad; y++)
-                padded.AsSpan(y * rowBytes, rowBytes).CopyTo(pages[at.page].AsSpan((at.y - pad + y) * stride + (at.x - pad) * 4));
-        });
-        Parallel.For(0, pageCount, p => MipmapChain.Build(pages[p], packers[p].width));
-        return pages;
+            // the painters only record their fills, so the threads also compile the code that
+            // paints the pixels, each method on its own, before anyone needs it
+            var code = SpriteCanvas.PaintingCode();
+            var canvases = new SpriteCanvas[defs.Length];
+            Workers.For(code.Count + 1 + defs.Length, k =>
+            {
+                if (k < code.Count) RuntimeHelpers.PrepareMethod(code[k]);
+                else if (k == code.Count) RuntimeHelpers.PrepareMethod(RowsCode);
+                else canvases[k - code.Count - 1] = defs[k - code.Count - 1].Rasterise();
+            });
+
+            // cells do not overlap, so sprites paint straight into their page side by side, in
+            // bands of rows so that a big sprite does not keep the other threads waiting at the
+            // end; the thread that paints a sprite's last band bleeds its colours and pads it
+            var sprites = new SpriteCanvas.Rgba8Bands[defs.Length];
+            var bandsLeft = new int[defs.Length];
+            var bands = new List<(int sprite, int band)>();
+            for (int i = 0; i < defs.Length; i++)
+            {
+                sprites[i] = canvases[i].BeginRgba8(packers[placements[i].page].width * 4);
+                bandsLeft[i] = sprites[i].count;
+                for (int b = 0; b < sprites[i].count; b++) bands.Add((i, b));
+            }
+            Workers.For(bands.Count, k =>
+            {
+                var (i, band) = bands[k];
+                var at = placements[i];
+                int stride = pages.Size(at.page) * 4;
+                var cell = pages.Page(at.page)[(at.y * stride + at.x * 4)..];
+                sprites[i].Paint(band, cell);
+                if (Interlocked.Decrement(ref bandsLeft[i]) != 0) return;
+                sprites[i].Finish(cell);
+                AtlasPacker.ExtrudeInPlace(pages.Page(at.page), stride, at.x, at.y, at.width, at.height, pad);
+            });
+            MipmapChain.Build(pages);
+            return pages;
+        }
+        catch
+        {
+            pages.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -340,7 +380,7 @@ public sealed class PaintedSprites : IDisposable
         }
     }
 
-    private static void TryWrite(string path, byte[] key, byte[][] pages)
+    private static void TryWrite(string path, byte[] key, PageMemory pages)
     {
         string dir = Path.GetDirectoryName(path)!;
         string temp = path + ".tmp";
@@ -351,11 +391,11 @@ public sealed class PaintedSprites : IDisposable
             Encoding.ASCII.GetBytes(Magic).CopyTo(header, 0);
             BitConverter.TryWriteBytes(header.AsSpan(8), FormatVersion);
             key.CopyTo(header, 12);
-            BitConverter.TryWriteBytes(header.AsSpan(44), pages.Length);
+            BitConverter.TryWriteBytes(header.AsSpan(44), pages.count);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
                 stream.Write(header);
-                foreach (var page in pages) stream.Write(page);
+                for (int p = 0; p < pages.count; p++) stream.Write(pages.Page(p));
             }
             File.Move(temp, path, overwrite: true);
             // older caches belong to builds that are gone
@@ -369,10 +409,12 @@ public sealed class PaintedSprites : IDisposable
         }
     }
 
+    /// <summary>Closes the cache file, or frees the pages painted now: the pixels cannot be read after this.</summary>
     public void Dispose()
     {
         _cache?.Dispose();
         _cache = null;
+        _painted?.Dispose();
     }
 }
 
@@ -385,15 +427,174 @@ public static class MipmapChain
         int from = 0;
         for (int s = size; s > 1; s /= 2)
         {
-            int to = from + s * s * 4, half = s / 2;
-            for (int y = 0; y < half; y++)
-            {
-                int a = from + (2 * y) * s * 4, b = a + s * 4, o = to + y * half * 4;
-                for (int x = 0; x < half; x++, a += 8, b += 8, o += 4)
-                    for (int c = 0; c < 4; c++)
-                        levels[o + c] = (byte)((levels[a + c] + levels[a + 4 + c] + levels[b + c] + levels[b + 4 + c] + 2) >> 2);
-            }
+            int to = from + s * s * 4;
+            Rows(levels, from, to, s, 0, s / 2);
             from = to;
         }
     }
+
+    /// <summary>Output rows a thread takes at a time.</summary>
+    private const int BandRows = 64;
+
+    /// <summary>The levels of several pages at once, each level in bands of rows over the threads.</summary>
+    internal static void Build(PageMemory pages)
+    {
+        // level by level, each page's levels in step: a level is read only once the one above is done
+        var from = new int[pages.count];
+        for (int level = 0; ; level++)
+        {
+            var work = new List<(int page, int to, int side, int first, int last)>();
+            for (int p = 0; p < pages.count; p++)
+            {
+                int s = pages.Size(p) >> level;
+                if (s <= 1) continue;
+                int to = from[p] + s * s * 4, half = s / 2;
+                for (int first = 0; first < half; first += BandRows) work.Add((p, to, s, first, Math.Min(half, first + BandRows)));
+            }
+            if (work.Count == 0) return;
+            var start = (int[])from.Clone();
+            Workers.For(work.Count, k =>
+            {
+                var (p, to, side, first, last) = work[k];
+                Rows(pages.Page(p), start[p], to, side, first, last);
+            });
+            for (int p = 0; p < pages.count; p++)
+            {
+                int s = pages.Size(p) >> level;
+                if (s > 1) from[p] += s * s * 4;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the level at <paramref name="to"/>
+    /// from the level of side <paramref name="s"/> at <paramref name="from"/>. Two pixels of a row
+    /// are read as one 64-bit word and the four channels summed two at a time in 16-bit lanes,
+    /// which cannot overflow: four bytes and the rounding add up to at most 1022.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Rows(Span<byte> levels, int from, int to, int s, int y0, int y1)
+    {
+        const ulong Even = 0x00FF00FF00FF00FFUL;
+        int half = s / 2;
+        for (int y = y0; y < y1; y++)
+        {
+            var a = levels.Slice(from + 2 * y * s * 4, s * 4);
+            var b = levels.Slice(from + (2 * y + 1) * s * 4, s * 4);
+            var o = levels.Slice(to + y * half * 4, half * 4);
+            for (int x = 0; x < half; x++)
+            {
+                ulong pa = BinaryPrimitives.ReadUInt64LittleEndian(a.Slice(8 * x));
+                ulong pb = BinaryPrimitives.ReadUInt64LittleEndian(b.Slice(8 * x));
+                // red and blue of both pixels in the even lanes, green and alpha in the odd ones
+                ulong even = (pa & Even) + (pb & Even);
+                ulong odd = ((pa >> 8) & Even) + ((pb >> 8) & Even);
+                uint e = (uint)even + (uint)(even >> 32) + 0x00020002u;
+                uint d = (uint)odd + (uint)(odd >> 32) + 0x00020002u;
+                uint pixel = ((e >> 2) & 0x00FF00FFu) | (((d >> 2) & 0x00FF00FFu) << 8);
+                BinaryPrimitives.WriteUInt32LittleEndian(o.Slice(4 * x), pixel);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Runs a body for 0 … count − 1 on the calling thread and the pool's. The first Parallel.For of
+/// a process takes tens of milliseconds before its first item runs, which at a first launch is
+/// more than the painting it would spread.
+/// </summary>
+internal static class Workers
+{
+    public static void For(int count, Action<int> body)
+    {
+        if (count <= 0) return;
+        var job = new Job(count, body);
+        int helpers = Math.Min(Environment.ProcessorCount, count) - 1;
+        for (int i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(static j => j.Run(), job, preferLocal: false);
+        job.Run();
+        job.finished.Wait();
+        if (job.error is not null) ExceptionDispatchInfo.Throw(job.error);
+    }
+
+    // a helper that starts after the last item was taken finds nothing to do, so nobody waits for it
+    private sealed class Job(int count, Action<int> body)
+    {
+        private int _next = -1, _done;
+        public readonly ManualResetEventSlim finished = new();
+        public Exception? error;
+
+        public void Run()
+        {
+            for (int k; (k = Interlocked.Increment(ref _next)) < count;)
+            {
+                try
+                {
+                    if (Volatile.Read(ref error) is null) body(k);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref error, e, null);
+                }
+                if (Interlocked.Increment(ref _done) == count) finished.Set();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Atlas pages painted at this launch, held outside the collected heap: some 44 MiB of large
+/// arrays would use up the heap's budget at once and cost a full blocking collection before the
+/// first frame. The memory comes zeroed from the system, page by page as it is first written.
+/// </summary>
+internal sealed unsafe class PageMemory : IDisposable
+{
+    private readonly nint[] _pages;
+    private readonly int[] _sizes;
+
+    /// <summary>Pages of the sides <paramref name="sizes"/>, each with all its levels.</summary>
+    public PageMemory(int[] sizes)
+    {
+        _sizes = sizes;
+        _pages = new nint[sizes.Length];
+        try
+        {
+            for (int i = 0; i < sizes.Length; i++) _pages[i] = (nint)NativeMemory.AllocZeroed((nuint)PaintedSprites.PageBytes(sizes[i]));
+        }
+        catch
+        {
+            Free();
+            throw;
+        }
+    }
+
+    public int count => _pages.Length;
+
+    /// <summary>The side of a page's largest level.</summary>
+    public int Size(int page) => _sizes[page];
+
+    /// <summary>A page's levels, the largest first.</summary>
+    public Span<byte> Page(int page)
+    {
+        nint at = _pages[page];
+        ObjectDisposedException.ThrowIf(at == 0, this);
+        return new Span<byte>((void*)at, (int)PaintedSprites.PageBytes(_sizes[page]));
+    }
+
+    private void Free()
+    {
+        for (int i = 0; i < _pages.Length; i++)
+        {
+            if (_pages[i] == 0) continue;
+            NativeMemory.Free((void*)_pages[i]);
+            _pages[i] = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    ~PageMemory() => Free();
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Desktop.Drawing;
 using Korvane.Engine;
 using Korvane.Tests.Support;
@@ -175,5 +176,84 @@ public sealed class PaintedSpritesTests : IDisposable
         MipmapChain.Build(levels, size);
         Assert.Equal([255, 255, 255, 255, 0, 0, 0, 0], levels.AsSpan(16 * 4, 8).ToArray());
         Assert.Equal([128, 128, 128, 128], levels.AsSpan(20 * 4, 4).ToArray());
+    }
+
+    /// <summary>The mipmaps the plain way: each byte the rounded mean of its four, level after level.</summary>
+    private static void ReferenceMipmaps(byte[] levels, int size)
+    {
+        int from = 0;
+        for (int s = size; s > 1; s /= 2)
+        {
+            int to = from + s * s * 4, half = s / 2;
+            for (int y = 0; y < half; y++)
+                for (int x = 0; x < half; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = from + ((2 * y) * s + 2 * x) * 4 + c, b = a + s * 4;
+                        levels[to + (y * half + x) * 4 + c] = (byte)((levels[a] + levels[a + 4] + levels[b] + levels[b + 4] + 2) >> 2);
+                    }
+            from = to;
+        }
+    }
+
+    private static int ChainBytes(int size)
+    {
+        int total = 0;
+        for (int s = size; s >= 1; s /= 2) total += s * s * 4;
+        return total;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(64)]
+    public void Mipmaps_of_any_bytes_are_the_rounded_mean_of_each_channel(int size)
+    {
+        var rng = new System.Random(size);
+        var levels = new byte[ChainBytes(size)];
+        rng.NextBytes(levels.AsSpan(0, size * size * 4));
+        // the extremes, where a sum could spill into the next channel
+        levels.AsSpan(0, Math.Min(16, size * size * 4)).Fill(255);
+        var expected = (byte[])levels.Clone();
+        ReferenceMipmaps(expected, size);
+        MipmapChain.Build(levels, size);
+        Assert.Equal(expected, levels);
+    }
+
+    [Fact]
+    public void A_page_holds_each_sprite_as_painted_alone_with_its_padding_and_the_plain_mipmaps()
+    {
+        var lib = Library();
+        // tall enough to be painted in several bands, and soft-edged
+        lib.Register(new SpriteDefinition("tower", 64, 300, 1f, 300f / 64f, c =>
+        {
+            c.FillSoft(Sdf.Box(0.5f, 2.3f, 0.7f, 4f, 0.2f), new Color(0.1f, 0.2f, 0.9f, 0.8f), 0.1f);
+            c.Fill(Sdf.Star(new Vector2(0.5f, 3f), 0.4f, 0.2f), Color.white);
+        }));
+        using var painted = PaintedSprites.Paint(lib, null);
+        Assert.False(painted.fromCache);
+        const int pad = TextureAtlas.SpritePad;
+        for (int page = 0; page < painted.pageCount; page++)
+        {
+            int size = painted.PageSize(page);
+            var expected = new byte[PaintedSprites.PageBytes(size)];
+            foreach (var s in painted.placements.Where(p => p.page == page))
+            {
+                var def = lib.Resolve(s.name);
+                var grown = AtlasPacker.Extrude(def.Rasterise().ToRgba8(), s.width, s.height, pad);
+                int rowBytes = (s.width + 2 * pad) * 4;
+                for (int y = 0; y < s.height + 2 * pad; y++)
+                    grown.AsSpan(y * rowBytes, rowBytes).CopyTo(expected.AsSpan(((s.y - pad + y) * size + s.x - pad) * 4));
+            }
+            ReferenceMipmaps(expected, size);
+            for (int level = 0; level < PaintedSprites.Levels(size); level++)
+            {
+                var (offset, side) = PaintedSprites.Level(size, level);
+                var rows = new byte[side * side * 4];
+                painted.CopyRows(page, level, 0, rows);
+                Assert.True(expected.AsSpan((int)offset, rows.Length).SequenceEqual(rows), $"page {page} level {level}");
+            }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine;
 
@@ -10,6 +11,13 @@ public abstract class Sdf
 {
     public abstract (Vector2 min, Vector2 max) bounds { get; }
     public abstract float Distance(Vector2 p);
+
+    /// <summary>
+    /// Whether the distance changes no faster than the point moves, as a true distance does, so
+    /// a painter may step over pixels that are plainly inside or outside. Only the shapes here
+    /// promise it; one made elsewhere is painted pixel by pixel.
+    /// </summary>
+    internal virtual bool lipschitz => false;
 
     public Sdf Cut(Sdf hole) => new Op(this, hole, OpKind.Cut);
     public Sdf Union(Sdf other) => new Op(this, other, OpKind.Union);
@@ -57,12 +65,16 @@ public abstract class Sdf
 
     private sealed class Op(Sdf a, Sdf b, OpKind kind) : Sdf
     {
+        // min, max and negation keep the slope of what they combine
+        internal override bool lipschitz => a.lipschitz && b.lipschitz;
+
         public override (Vector2 min, Vector2 max) bounds => kind switch
         {
             OpKind.Union => (Vector2.Min(a.bounds.min, b.bounds.min), Vector2.Max(a.bounds.max, b.bounds.max)),
             _ => a.bounds,
         };
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => kind switch
         {
             OpKind.Cut => MathF.Max(a.Distance(p), -b.Distance(p)),
@@ -73,25 +85,36 @@ public abstract class Sdf
 
     private sealed class Shell(Sdf inner, float half) : Sdf
     {
+        internal override bool lipschitz => inner.lipschitz;
+
         public override (Vector2 min, Vector2 max) bounds => (inner.bounds.min - new Vector2(half), inner.bounds.max + new Vector2(half));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => MathF.Abs(inner.Distance(p)) - half;
     }
 
     private sealed class Inflate(Sdf inner, float amount) : Sdf
     {
+        internal override bool lipschitz => inner.lipschitz;
+
         public override (Vector2 min, Vector2 max) bounds =>
             (inner.bounds.min - new Vector2(MathF.Max(amount, 0f)), inner.bounds.max + new Vector2(MathF.Max(amount, 0f)));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => inner.Distance(p) - amount;
     }
 
     private sealed class CircleSdf(Vector2 c, float r) : Sdf
     {
+        internal override bool lipschitz => true;
+
         public override (Vector2 min, Vector2 max) bounds => (c - new Vector2(r), c + new Vector2(r));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p) => Vector2.Distance(p, c) - r;
     }
 
     private sealed class BoxSdf : Sdf
     {
+        internal override bool lipschitz => true;
+
         private readonly Vector2 _c, _half;
         private readonly float _r, _cos, _sin;
 
@@ -115,6 +138,7 @@ public abstract class Sdf
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var d = p - _c;
@@ -126,6 +150,8 @@ public abstract class Sdf
 
     private sealed class CapsuleSdf(Vector2[] points, float r) : Sdf
     {
+        internal override bool lipschitz => true;
+
         public override (Vector2 min, Vector2 max) bounds
         {
             get
@@ -137,6 +163,7 @@ public abstract class Sdf
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             float best = float.MaxValue;
@@ -146,6 +173,7 @@ public abstract class Sdf
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -156,6 +184,8 @@ public abstract class Sdf
 
     private sealed class PolygonSdf(Vector2[] v) : Sdf
     {
+        internal override bool lipschitz => true;
+
         public override (Vector2 min, Vector2 max) bounds
         {
             get
@@ -167,6 +197,7 @@ public abstract class Sdf
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             float d = float.MaxValue;
@@ -184,6 +215,9 @@ public abstract class Sdf
 
     private sealed class ArcSdf(Vector2 c, float r, float half, float fromDeg, float toDeg) : Sdf
     {
+        // the distance to the nearer end beyond the arc's span meets the radial one at its ends
+        internal override bool lipschitz => true;
+
         private readonly Vector2 _a = c + Dir(fromDeg) * r;
         private readonly Vector2 _b = c + Dir(toDeg) * r;
 
@@ -191,6 +225,7 @@ public abstract class Sdf
 
         public override (Vector2 min, Vector2 max) bounds => (c - new Vector2(r + half), c + new Vector2(r + half));
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
         {
             var d = p - c;
