@@ -30,6 +30,7 @@ for r in \$(seq $rounds); do
     [ \$screen = cold ] && rm -rf "\$data"
     extra=""; n=$frames
     [ \$screen = showcase ] && extra="--showcase"
+    [ \$screen = hud ] && n=$((frames + 90))
     # a level played by the demo player: the HUD over a moving town (its start waits for the demo's planning)
     [ \$screen = play ] && extra="--autoplay" && n=$((frames * 3))
     [ \$screen != cold ] && [ ! -d "\$data" ] && \$host --frames 1 --window $size --data-dir "\$data" \$extra > /dev/null 2>&1
@@ -39,8 +40,8 @@ for r in \$(seq $rounds); do
       # PLAY, with a plain click as a player's
       # (its start-up figure is the home screen's: waiting for the window here takes CPU from it)
       for i in \$(seq 40); do sleep 0.25; wid=\$(xdotool search --name "Korvane Taxi" 2>/dev/null | head -1); [ -n "\$wid" ] && break; done
-      # after the clear-only frames the host measures first (1.5 s) and the home screen's entrance
-      sleep 2
+      # after the home screen's entrance; the run has 90 more frames for the home screen before
+      sleep 1.5
       xdotool mousemove --window "\$wid" 270 960 click 1
     fi
     wait \$pid

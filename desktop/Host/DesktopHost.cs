@@ -16,7 +16,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Bars around the letterboxed game area.</summary>
     public static readonly Raylib_cs.Color BarColour = new(24, 26, 30, 255);
 
-    /// <summary>Frames of a clear-only window measured first when statistics are on.</summary>
+    /// <summary>Frames of a clear-only window measured after the scene's when statistics are on.</summary>
     private const int EmptyStatFrames = 90;
 
     private static readonly TimeSpan QuitRequestGrace = TimeSpan.FromSeconds(2);
@@ -51,6 +51,19 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Directory.CreateDirectory(_dataDir);
+        // the runtime notes which methods a launch compiles and, at the next one, compiles them
+        // ahead on other cores: most of what a first frame waits for is compiling
+        string cache = Path.Combine(_dataDir, "cache");
+        try
+        {
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jit");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[Host] No start-up profile in {cache}: {e.Message}");
+        }
         _logFile = new FileLogSink(Path.Combine(_dataDir, "korvane.log"));
         Debug.AddSink(_logFile);
         Debug.Log($"[Host] Korvane Taxi starting, data folder {_dataDir}");
@@ -72,7 +85,7 @@ public sealed class DesktopHost : IDisposable
         {
             Resources.AddDefaultRoots();
             HostScene.Build();
-            var sprites = PaintedSprites.Paint(World.current.sprites, Path.Combine(_dataDir, "cache"));
+            var sprites = PaintedSprites.Paint(World.current.sprites, cache);
             return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites.Resolve("taxi").name));
         });
         OpenWindow();
@@ -162,8 +175,9 @@ public sealed class DesktopHost : IDisposable
             bool closing = Raylib.WindowShouldClose();
             if (closing || world.hasQuit || QuitRequested()) break;
             if (limit is int n && frame >= n + emptyFrames) break;
-            bool last = limit is int m && frame == m + emptyFrames - 1;
-            bool empty = frame < emptyFrames;
+            bool last = limit is int m && frame == m - 1;
+            // the clear-only frames come after the scene's, so the first frame shown is the scene's
+            bool empty = limit is int scene && frame >= scene;
             double updateMs = 0;
             int copiesBefore = _wholeCopies;
 
