@@ -30,6 +30,7 @@ public sealed class PaintedSprites : IDisposable
 
     private readonly PageMemory? _painted;
     private FileStream? _cache;
+    private Task? _writing;
 
     private PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, PageMemory? painted, FileStream? cache)
     {
@@ -140,8 +141,10 @@ public sealed class PaintedSprites : IDisposable
             return new PaintedSprites(placements, packers, null, cache);
 
         var pages = Compose(defs, placements, packers);
-        if (path is not null) TryWrite(path, key, pages);
-        return new PaintedSprites(placements, packers, pages, null);
+        var painted = new PaintedSprites(placements, packers, pages, null);
+        // the file is for the next launch: this one goes on while it is written
+        if (path is not null) painted._writing = Task.Run(() => TryWrite(path, key, pages));
+        return painted;
     }
 
     /// <summary>
@@ -410,8 +413,11 @@ public sealed class PaintedSprites : IDisposable
     }
 
     /// <summary>Closes the cache file, or frees the pages painted now: the pixels cannot be read after this.</summary>
+    /// <summary>Closes the cache file, or frees the pages painted now once the cache file is written.</summary>
     public void Dispose()
     {
+        _writing?.Wait();
+        _writing = null;
         _cache?.Dispose();
         _cache = null;
         _painted?.Dispose();
