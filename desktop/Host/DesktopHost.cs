@@ -51,6 +51,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Directory.CreateDirectory(_dataDir);
+        Prejit.Start(typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly);
         // the runtime notes which methods a launch compiles and, at the next one, compiles them
         // ahead on other cores: most of what a first frame waits for is compiling
         string cache = Path.Combine(_dataDir, "cache");

@@ -1,0 +1,46 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Korvane.Desktop.Host;
+
+/// <summary>
+/// Compiles our own code on spare cores while the window opens. A launch spends most of its
+/// first frame compiling the methods it calls for the first time, one after another on the main
+/// thread; compiled ahead, they are ready when it gets there. Compiling runs no static
+/// constructors, so nothing is set up early.
+/// </summary>
+public static class Prejit
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>Starts compiling every plain method of <paramref name="assemblies"/> in the background.</summary>
+    public static Task Start(params Assembly[] assemblies) => Task.Run(() =>
+    {
+        var methods = Methods(assemblies);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.ForEach(methods, options, m =>
+        {
+            // only a head start: a method the compiler turns down here fails the same way when called
+            try { RuntimeHelpers.PrepareMethod(m); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        });
+        return methods.Count;
+    });
+
+    /// <summary>The methods and constructors with a body that need no type arguments.</summary>
+    public static List<RuntimeMethodHandle> Methods(IEnumerable<Assembly> assemblies)
+    {
+        var methods = new List<RuntimeMethodHandle>();
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(Declared))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null
+                    && !m.IsDefined(typeof(System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute)))
+                    methods.Add(m.MethodHandle);
+            foreach (var c in type.GetConstructors(Declared))
+                if (c.GetMethodBody() is not null) methods.Add(c.MethodHandle);
+        }
+        return methods;
+    }
+}
