@@ -1,5 +1,3 @@
-using System.CommandLine;
-using System.CommandLine.Help;
 using Korvane.Engine;
 
 namespace Korvane.Desktop;
@@ -50,87 +48,159 @@ public readonly record struct ParsedLaunch(LaunchOptions? options, int exitCode)
     public bool shouldRun => options is not null;
 }
 
+/// <summary>
+/// The host's command line: "--name value" or "--name=value", flags alone. Written out rather
+/// than built on a command-line library, whose set-up alone took a tenth of a launch.
+/// </summary>
 public static class LaunchParser
 {
     public const int UsageError = 2;
 
+    private enum Kind { Text, Number, Flag }
+
+    private sealed record Spec(string name, Kind kind, string description);
+
+    private const string About = "Korvane Taxi: drive the taxi, deliver the passengers.";
+
+    private static readonly Spec[] Specs =
+    [
+        new("--data-dir", Kind.Text, "Folder for preferences, logs, window placement and start-up caches."),
+        new("--frames", Kind.Number, "Run this many frames, then quit."),
+        new("--screenshot", Kind.Text, "Write a PNG of the window after the last frame."),
+        new("--seed", Kind.Number, "Seed of the random numbers."),
+        new("--test-build", Kind.Flag, "Run as a testers' build."),
+        new("--level", Kind.Number, "Start at this level."),
+        new("--reset", Kind.Flag, "Start from a fresh install's state."),
+        new("--lang", Kind.Text, "Interface language code."),
+        new("--autoplay", Kind.Flag, "Let the level checker play."),
+        new("--stats", Kind.Flag, "Measure frame times and print them at exit."),
+        new("--showcase", Kind.Flag, "Open the widget and sprite showcase instead of the game."),
+        new("--window", Kind.Text, "Window size as WIDTHxHEIGHT."),
+        new("--analytics-url", Kind.Text, "Post play sessions to this collector (an http or https address)."),
+        new("--deeplink", Kind.Text, "Install attribution data as key=value,key=value."),
+    ];
+
     /// <summary>Parses <paramref name="args"/>; help and errors are written to the given writers.</summary>
     public static ParsedLaunch Parse(string[] args, TextWriter output, TextWriter error)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder for preferences, logs and window placement." };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
-        var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window after the last frame." };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers." };
-        var testBuild = new Option<bool>("--test-build") { Description = "Run as a testers' build." };
-        var level = new Option<int?>("--level") { Description = "Start at this level." };
-        var reset = new Option<bool>("--reset") { Description = "Start from a fresh install's state." };
-        var lang = new Option<string>("--lang") { Description = "Interface language code." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the level checker play." };
-        var stats = new Option<bool>("--stats") { Description = "Measure frame times and print them at exit." };
-        var showcase = new Option<bool>("--showcase") { Description = "Open the widget and sprite showcase instead of the game." };
-        var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT." };
-        var analyticsUrl = new Option<string>("--analytics-url") { Description = "Post play sessions to this collector (an http or https address)." };
-        var deepLink = new Option<string>("--deeplink") { Description = "Install attribution data as key=value,key=value." };
-
-        var root = new RootCommand("Korvane Taxi: drive the taxi, deliver the passengers.")
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var numbers = new Dictionary<string, int>(StringComparer.Ordinal);
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        var errors = new List<string>();
+        bool help = false, version = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            dataDir, frames, screenshot, seed, testBuild, level, reset, lang, autoplay, stats, showcase, window, analyticsUrl, deepLink,
-        };
+            string arg = args[i];
+            if (arg is "--help" or "-h" or "-?") { help = true; continue; }
+            if (arg == "--version") { version = true; continue; }
+            int eq = arg.IndexOf('=');
+            string name = eq > 0 ? arg[..eq] : arg;
+            var spec = Array.Find(Specs, o => o.name == name);
+            if (spec is null)
+            {
+                errors.Add($"Unrecognized command or argument '{arg}'.");
+                continue;
+            }
+            if (texts.ContainsKey(name) || numbers.ContainsKey(name) || flags.Contains(name))
+            {
+                errors.Add($"{name} is given more than once.");
+                continue;
+            }
+            string? value = eq > 0 ? arg[(eq + 1)..] : null;
+            if (spec.kind == Kind.Flag)
+            {
+                if (value is null or "true" or "True") flags.Add(name);
+                else if (value is not ("false" or "False")) errors.Add($"{name} is a flag: it takes no value, not '{value}'.");
+                continue;
+            }
+            if (value is null)
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    errors.Add($"{name} needs a value.");
+                    continue;
+                }
+                value = args[++i];
+            }
+            if (spec.kind == Kind.Text) texts[name] = value;
+            else if (int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) numbers[name] = n;
+            else errors.Add($"{name} expects a whole number, not '{value}'.");
+        }
 
-        var result = root.Parse(args);
-        var errors = result.Errors.Select(e => e.Message).ToList();
-        int? frameCount = errors.Count == 0 ? result.GetValue(frames) : null;
+        int? Number(string name) => numbers.TryGetValue(name, out int n) ? n : null;
+        string? Text(string name) => texts.GetValueOrDefault(name);
+
+        int? frameCount = Number("--frames");
         if (frameCount is < 0) errors.Add("--frames must be 0 or more.");
-        int? levelNumber = errors.Count == 0 ? result.GetValue(level) : null;
+        int? levelNumber = Number("--level");
         if (levelNumber is < 1) errors.Add($"--level must be 1 or more, not {levelNumber}.");
-        string? langCode = errors.Count == 0 ? result.GetValue(lang) : null;
+        string? langCode = Text("--lang");
         if (langCode is not null && !IsLanguageCode(langCode))
             errors.Add($"--lang expects a language code such as en or fr, not '{langCode}'.");
-        string? collector = errors.Count == 0 ? result.GetValue(analyticsUrl) : null;
+        string? collector = Text("--analytics-url");
         if (collector is not null && !IsWebAddress(collector))
             errors.Add($"--analytics-url expects an absolute http or https address, not '{collector}'.");
         IReadOnlyDictionary<string, string> links = LaunchSettings.NoDeepLink;
-        string? linkText = errors.Count == 0 ? result.GetValue(deepLink) : null;
+        string? linkText = Text("--deeplink");
         if (linkText is not null && !TryParsePairs(linkText, out links))
             errors.Add($"--deeplink expects key=value pairs separated by commas, not '{linkText}'.");
         (int, int)? size = null;
-        string? windowText = errors.Count == 0 ? result.GetValue(window) : null;
+        string? windowText = Text("--window");
         if (windowText is not null)
         {
             if (TryParseSize(windowText, out var w, out var h)) size = (w, h);
             else errors.Add($"--window expects WIDTHxHEIGHT (for example 1600x900), not '{windowText}'.");
         }
 
+        if (help)
+        {
+            WriteHelp(output);
+            return new ParsedLaunch(null, 0);
+        }
         if (errors.Count > 0)
         {
             foreach (var e in errors) error.WriteLine($"error: {e}");
             error.WriteLine("Run with --help to see the options.");
             return new ParsedLaunch(null, UsageError);
         }
-
-        if (result.Action is HelpAction)
+        if (version)
         {
-            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            output.WriteLine(typeof(LaunchParser).Assembly.GetName().Version);
             return new ParsedLaunch(null, 0);
         }
 
         return new ParsedLaunch(new LaunchOptions
         {
-            dataDir = result.GetValue(dataDir),
+            dataDir = Text("--data-dir"),
             frames = frameCount,
-            screenshot = result.GetValue(screenshot),
-            seed = result.GetValue(seed),
-            testBuild = result.GetValue(testBuild),
+            screenshot = Text("--screenshot"),
+            seed = Number("--seed"),
+            testBuild = flags.Contains("--test-build"),
             level = levelNumber,
-            reset = result.GetValue(reset),
+            reset = flags.Contains("--reset"),
             lang = langCode?.ToLowerInvariant(),
-            autoplay = result.GetValue(autoplay),
-            stats = result.GetValue(stats),
-            showcase = result.GetValue(showcase),
+            autoplay = flags.Contains("--autoplay"),
+            stats = flags.Contains("--stats"),
+            showcase = flags.Contains("--showcase"),
             windowSize = size,
             analyticsUrl = collector,
             deepLink = links,
         }, 0);
+    }
+
+    private static void WriteHelp(TextWriter output)
+    {
+        output.WriteLine(About);
+        output.WriteLine();
+        output.WriteLine("Usage:");
+        output.WriteLine("  Korvane.Desktop [options]");
+        output.WriteLine();
+        output.WriteLine("Options:");
+        var rows = Specs.Select(o => (left: o.kind == Kind.Flag ? o.name : $"{o.name} <{o.name[2..]}>", o.description)).ToList();
+        rows.Add(("-?, -h, --help", "Show help and usage information."));
+        rows.Add(("--version", "Show version information."));
+        int width = rows.Max(r => r.left.Length) + 2;
+        foreach (var (left, description) in rows) output.WriteLine("  " + left.PadRight(width) + description);
     }
 
     // two or three letters, as the language tables are named

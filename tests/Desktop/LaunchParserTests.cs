@@ -45,6 +45,19 @@ public class LaunchParserTests
     }
 
     [Fact]
+    public void A_value_may_follow_an_equals_sign_and_a_flag_may_say_false()
+    {
+        var (result, _, error) = Run("--frames=12", "--window=800x600", "--reset=false", "--stats=true", "--data-dir=/tmp/a=b");
+        Assert.True(result.shouldRun, error);
+        var o = result.options!;
+        Assert.Equal(12, o.frames);
+        Assert.Equal((800, 600), o.windowSize);
+        Assert.False(o.reset);
+        Assert.True(o.stats);
+        Assert.Equal("/tmp/a=b", o.dataDir);
+    }
+
+    [Fact]
     public void No_arguments_give_defaults()
     {
         var (result, _, _) = Run();
@@ -67,6 +80,10 @@ public class LaunchParserTests
     [InlineData("--analytics-url|ftp://x/y", "--analytics-url")]
     [InlineData("--analytics-url|localhost:5000", "--analytics-url")]
     [InlineData("--deeplink|campaign", "--deeplink")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--data-dir|--reset", "--data-dir")]
+    [InlineData("--frames|1|--frames|2", "--frames")]
+    [InlineData("--reset=maybe", "--reset")]
     public void Bad_arguments_exit_with_code_2_and_say_what_is_wrong(string args, string mentioned)
     {
         var (result, _, error) = Run(args.Split('|'));
