@@ -217,6 +217,7 @@ public sealed class TextureAtlas : IDisposable
             SampledLevels.Watch(id);
         }
         if (reloadable) _painted = painted;
+        _seen = Enumerable.Repeat(float.PositiveInfinity, painted.pageCount).ToArray();
         var regions = new Dictionary<string, TextureRegion>(painted.placements.Count, StringComparer.Ordinal);
         foreach (var s in painted.placements)
             regions[s.name] = new TextureRegion(_pages[s.page].texture, new Rectangle(s.x, s.y, s.width, s.height));
@@ -243,7 +244,6 @@ public sealed class TextureAtlas : IDisposable
     {
         bool refined = Refine();
         float log2 = MathF.Log2(Math.Max(1, height));
-        if (_seen.Length != _pages.Count(p => p.painted >= 0)) _seen = Enumerable.Repeat(float.PositiveInfinity, _pages.Count(p => p.painted >= 0)).ToArray();
         for (int i = 0, k = 0; i < _pages.Count; i++)
         {
             if (_pages[i].painted < 0) continue;
