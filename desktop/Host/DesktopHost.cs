@@ -40,7 +40,10 @@ public sealed class DesktopHost : IDisposable
     private bool _minimised;
     private float[]? _levelHints;
 
-    private string LevelHintsPath => Path.Combine(_dataDir, "cache", "levels.txt");
+    /// <summary>What a launch keeps for the next: painted sprites, the mipmap levels read, the compile profile.</summary>
+    private string CacheDir => Path.Combine(_dataDir, "cache");
+
+    private string LevelHintsPath => Path.Combine(CacheDir, "levels.txt");
 
     public DesktopHost(LaunchOptions options)
     {
@@ -53,8 +56,8 @@ public sealed class DesktopHost : IDisposable
         Directory.CreateDirectory(_dataDir);
         Prejit.Start(typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly);
         // the runtime notes which methods a launch compiles and, at the next one, compiles them
-        // ahead on other cores: most of what a first frame waits for is compiling
-        string cache = Path.Combine(_dataDir, "cache");
+        // ahead on another core: most of what a first frame waits for is compiling
+        string cache = CacheDir;
         try
         {
             Directory.CreateDirectory(cache);
