@@ -99,12 +99,13 @@ public sealed class Gfx
         if (len < 0.01f) return;
         var circle = _sprites.circle;
         float deg = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-        // the circle's middle column gives the smooth profile across the stroke
+        // the circle's middle column, laid across the stroke, gives its sides their smooth edge
+        // at any angle; along the stroke it does not change
         var o = circle.source;
         var src = new Rectangle(o.X + o.Width * 0.5f, o.Y, 0, o.Height);
         var mid = (a + b) * 0.5f;
-        SampledLevels.Note(circle.texture.Id, src.Width, src.Height, width, len, deg - 90f);
-        Raylib.DrawTexturePro(circle.texture, src, new Rectangle(mid.X, mid.Y, width, len), new Vector2(width * 0.5f, len * 0.5f), deg - 90f, tint);
+        SampledLevels.Note(circle.texture.Id, src.Width, src.Height, len, width, deg);
+        Raylib.DrawTexturePro(circle.texture, src, new Rectangle(mid.X, mid.Y, len, width), new Vector2(len * 0.5f, width * 0.5f), deg, tint);
     }
 
     public void Disc(Vector2 centre, float diameter, RColor tint) =>
