@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
 
     private static readonly TimeSpan QuitRequestGrace = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long the window may wait for the scene without showing anything.</summary>
+    private static readonly TimeSpan LongBuild = TimeSpan.FromMilliseconds(250);
+
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private FileLogSink? _logFile;
@@ -93,6 +96,15 @@ public sealed class DesktopHost : IDisposable
             return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites.Resolve("taxi").name));
         });
         OpenWindow();
+        // a long build (the demo plans every level first) must not leave a window that answers
+        // nothing: past a moment, it shows the bar colour and takes its events while it waits
+        if (!building.Wait(LongBuild))
+            while (!building.IsCompleted)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(BarColour);
+                Raylib.EndDrawing();
+            }
         var (painted, icon) = building.GetAwaiter().GetResult();
         _atlas = new TextureAtlas();
         _sprites = new SpriteTextures(World.current.sprites, _atlas);
