@@ -58,11 +58,11 @@ public static class LaunchParser
 
     private enum Kind { Text, Number, Flag }
 
-    private sealed record Spec(string name, Kind kind, string description);
+    private sealed record OptionDef(string name, Kind kind, string description);
 
     private const string About = "Korvane Taxi: drive the taxi, deliver the passengers.";
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionDef[] Known =
     [
         new("--data-dir", Kind.Text, "Folder for preferences, logs, window placement and start-up caches."),
         new("--frames", Kind.Number, "Run this many frames, then quit."),
@@ -95,8 +95,8 @@ public static class LaunchParser
             if (arg == "--version") { version = true; continue; }
             int eq = arg.IndexOf('=');
             string name = eq > 0 ? arg[..eq] : arg;
-            var spec = Array.Find(Specs, o => o.name == name);
-            if (spec is null)
+            var option = Array.Find(Known, o => o.name == name);
+            if (option is null)
             {
                 errors.Add($"Unrecognized command or argument '{arg}'.");
                 continue;
@@ -107,7 +107,7 @@ public static class LaunchParser
                 continue;
             }
             string? value = eq > 0 ? arg[(eq + 1)..] : null;
-            if (spec.kind == Kind.Flag)
+            if (option.kind == Kind.Flag)
             {
                 if (value is null or "true" or "True") flags.Add(name);
                 else if (value is not ("false" or "False")) errors.Add($"{name} is a flag: it takes no value, not '{value}'.");
@@ -122,7 +122,7 @@ public static class LaunchParser
                 }
                 value = args[++i];
             }
-            if (spec.kind == Kind.Text) texts[name] = value;
+            if (option.kind == Kind.Text) texts[name] = value;
             else if (int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) numbers[name] = n;
             else errors.Add($"{name} expects a whole number, not '{value}'.");
         }
@@ -196,7 +196,7 @@ public static class LaunchParser
         output.WriteLine("  Korvane.Desktop [options]");
         output.WriteLine();
         output.WriteLine("Options:");
-        var rows = Specs.Select(o => (left: o.kind == Kind.Flag ? o.name : $"{o.name} <{o.name[2..]}>", o.description)).ToList();
+        var rows = Known.Select(o => (left: o.kind == Kind.Flag ? o.name : $"{o.name} <{o.name[2..]}>", o.description)).ToList();
         rows.Add(("-?, -h, --help", "Show help and usage information."));
         rows.Add(("--version", "Show version information."));
         int width = rows.Max(r => r.left.Length) + 2;
