@@ -24,6 +24,19 @@ public static class LevelHints
         return levels;
     }
 
+    /// <summary>
+    /// The first level to load of each page before any run has read them: a page with sprites
+    /// drawn at about their painted size from its largest, the others from the next. Drawn
+    /// smaller than half their painted size, as most are, the others never read their largest;
+    /// where they do, the atlas loads it at the first frame.
+    /// </summary>
+    public static int[] FirstGuess(int pageCount, Func<int, bool> holdsNearFullSize)
+    {
+        var levels = new int[pageCount];
+        for (int i = 0; i < pageCount; i++) levels[i] = holdsNearFullSize(i) ? 0 : 1;
+        return levels;
+    }
+
     /// <summary>The lower of each page's hint and what this run saw (both as measure plus log2 height).</summary>
     public static float[] Merge(IReadOnlyList<float>? earlier, IReadOnlyList<float> seen)
     {

@@ -30,7 +30,9 @@ public sealed class PaintedSprites : IDisposable
 
     private readonly PageMemory? _painted;
     private FileStream? _cache;
-    private Task? _writing;
+    private Task<bool>? _writing;
+    private (string path, byte[] key, long bytes)? _file;
+    private bool[] _near = [];
 
     private PaintedSprites(List<SpritePlacement> placements, List<AtlasPacker> packers, PageMemory? painted, FileStream? cache)
     {
@@ -124,6 +126,22 @@ public sealed class PaintedSprites : IDisposable
         return rgba;
     }
 
+    /// <summary>Whether a page holds sprites drawn at about their painted size (see <see cref="Layout"/>), which read its largest level.</summary>
+    public bool HoldsNearFullSize(int page) => _near[page];
+
+    /// <summary>
+    /// Pages painted now, read back from the cache file once it is written, or null when there is
+    /// none (no cache folder, or the file could not be written): what the atlas loads more levels
+    /// from later, without keeping the painted pages in memory.
+    /// </summary>
+    public PaintedSprites? OpenWritten()
+    {
+        if (_file is not (string path, byte[] key, long bytes) || _writing is null || !_writing.GetAwaiter().GetResult()) return null;
+        return TryOpen(path, key, packers.Count, bytes) is FileStream cache
+            ? new PaintedSprites([.. placements], [.. packers], null, cache) { _near = _near }
+            : null;
+    }
+
     /// <summary>Paints the library's sprites, or reads them from <paramref name="cacheDir"/> when they are there and current.</summary>
     public static PaintedSprites Paint(SpriteLibrary library, string? cacheDir)
     {
@@ -137,13 +155,19 @@ public sealed class PaintedSprites : IDisposable
         byte[] key = cacheable ? Key(defs) : [];
         string? path = cacheable ? Path.Combine(cacheDir!, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
         long bytes = packers.Sum(p => PageBytes(p.width));
+        var near = new bool[packers.Count];
+        for (int i = 0; i < defs.Length; i++) near[placements[i].page] |= NearFullSize(defs[i]);
         if (path is not null && TryOpen(path, key, packers.Count, bytes) is FileStream cache)
-            return new PaintedSprites(placements, packers, null, cache);
+            return new PaintedSprites(placements, packers, null, cache) { _near = near };
 
         var pages = Compose(defs, placements, packers);
-        var painted = new PaintedSprites(placements, packers, pages, null);
+        var painted = new PaintedSprites(placements, packers, pages, null) { _near = near };
         // the file is for the next launch: this one goes on while it is written
-        if (path is not null) painted._writing = Task.Run(() => TryWrite(path, key, pages));
+        if (path is not null)
+        {
+            painted._file = (path, key, bytes);
+            painted._writing = Task.Run(() => TryWrite(path, key, pages));
+        }
         return painted;
     }
 
@@ -383,7 +407,7 @@ public sealed class PaintedSprites : IDisposable
         }
     }
 
-    private static void TryWrite(string path, byte[] key, PageMemory pages)
+    private static bool TryWrite(string path, byte[] key, PageMemory pages)
     {
         string dir = Path.GetDirectoryName(path)!;
         string temp = path + ".tmp";
@@ -401,15 +425,24 @@ public sealed class PaintedSprites : IDisposable
                 for (int p = 0; p < pages.count; p++) stream.Write(pages.Page(p));
             }
             File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"[Sprites] Could not write the sprite cache {path}: {e.Message}");
+            try { File.Delete(temp); } catch (IOException) { }
+            return false;
+        }
+        try
+        {
             // older caches belong to builds that are gone
             foreach (var old in Directory.EnumerateFiles(dir, FilePrefix + "*.bin"))
                 if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"[Sprites] Could not write the sprite cache {path}: {e.Message}");
-            try { File.Delete(temp); } catch (IOException) { }
+            Debug.LogWarning($"[Sprites] Could not remove an older sprite cache: {e.Message}");
         }
+        return true;
     }
 
     /// <summary>Closes the cache file, or frees the pages painted now: the pixels cannot be read after this.</summary>

@@ -25,9 +25,9 @@ public sealed class SpriteTextures
     public SpriteLibrary library => _library;
 
     /// <summary>Puts every painted sprite into the atlas now, so no frame pays for it later (pages from their <paramref name="baseLevels"/>).</summary>
-    public void Preload(PaintedSprites painted, IReadOnlyList<int>? baseLevels = null)
+    public void Preload(PaintedSprites painted, IReadOnlyList<int>? baseLevels = null, PaintedSprites? reloadFrom = null)
     {
-        foreach (var (name, region) in _atlas.AddPainted(painted, baseLevels)) _regions[name] = region;
+        foreach (var (name, region) in _atlas.AddPainted(painted, baseLevels, reloadFrom)) _regions[name] = region;
     }
 
     /// <summary>The atlas cell of a sprite name; unknown names give the missing-sprite cell.</summary>

@@ -193,15 +193,17 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>
     /// Takes pages painted ahead, mipmaps included, as the atlas's first pages, and returns the
-    /// cell of every sprite on them. Call on an empty atlas. Pages read from the cache may start
-    /// at the levels of <paramref name="baseLevels"/>: the atlas then keeps the cache open, to load
-    /// the larger levels when a draw needs them (<see cref="EndFrame"/>). Painted pages in memory
-    /// are loaded whole, and the atlas keeps nothing of them.
+    /// cell of every sprite on them. Call on an empty atlas. Pages may start at the levels of
+    /// <paramref name="baseLevels"/> when there is a cache file to load the larger levels from
+    /// when a draw needs them (<see cref="EndFrame"/>): <paramref name="painted"/> itself when it
+    /// was read from one, else <paramref name="reloadFrom"/>, which the atlas then owns. Without
+    /// one, every level is loaded, and the atlas keeps nothing of the painted pages.
     /// </summary>
-    public unsafe Dictionary<string, TextureRegion> AddPainted(PaintedSprites painted, IReadOnlyList<int>? baseLevels = null)
+    public unsafe Dictionary<string, TextureRegion> AddPainted(PaintedSprites painted, IReadOnlyList<int>? baseLevels = null, PaintedSprites? reloadFrom = null)
     {
         if (_pages.Count > 0) throw new InvalidOperationException("Painted pages go into an empty atlas.");
-        bool reloadable = painted.fromCache;
+        var source = painted.fromCache ? painted : reloadFrom;
+        bool reloadable = source is not null;
         for (int i = 0; i < painted.pageCount; i++)
         {
             int size = painted.PageSize(i), levels = PaintedSprites.Levels(size);
@@ -216,7 +218,7 @@ public sealed class TextureAtlas : IDisposable
             _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true, baseLevel = b, painted = i });
             SampledLevels.Watch(id);
         }
-        if (reloadable) _painted = painted;
+        _painted = source;
         _seen = Enumerable.Repeat(float.PositiveInfinity, painted.pageCount).ToArray();
         var regions = new Dictionary<string, TextureRegion>(painted.placements.Count, StringComparer.Ordinal);
         foreach (var s in painted.placements)

@@ -110,8 +110,12 @@ public sealed class DesktopHost : IDisposable
         _sprites = new SpriteTextures(World.current.sprites, _atlas);
         // only the mipmap levels earlier runs read at this size; the atlas loads more if a draw needs them
         _levelHints = LevelHints.Load(LevelHintsPath);
-        var baseLevels = LevelHints.BaseLevels(_levelHints, painted.pageCount, CurrentLetterbox().height);
-        _sprites.Preload(painted, baseLevels);
+        // pages painted now are loaded from memory; more levels come later from the file written meanwhile
+        var reloadFrom = painted.fromCache ? null : painted.OpenWritten();
+        var baseLevels = _levelHints?.Length == painted.pageCount
+            ? LevelHints.BaseLevels(_levelHints, painted.pageCount, CurrentLetterbox().height)
+            : LevelHints.FirstGuess(painted.pageCount, painted.HoldsNearFullSize);
+        _sprites.Preload(painted, baseLevels, reloadFrom);
         Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted")
             + $", from mipmap levels {string.Join(", ", _atlas.baseLevels)}");
         _fonts = FontCache.LoadBundled(_atlas);

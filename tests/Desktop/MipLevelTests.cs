@@ -62,6 +62,13 @@ public class MipLevelTests
     }
 
     [Fact]
+    public void Before_any_hint_pages_of_sprites_drawn_near_full_size_load_whole_and_the_rest_from_the_next_level()
+    {
+        Assert.Equal([0, 1, 1], LevelHints.FirstGuess(3, page => page == 0));
+        Assert.Equal([1, 0], LevelHints.FirstGuess(2, page => page == 1));
+    }
+
+    [Fact]
     public void Hints_keep_the_finest_read_of_any_run_and_survive_a_round_trip_but_not_damage()
     {
         Assert.Equal([9.5f, 11f], LevelHints.Merge([9.5f, 12f], [10f, 11f]));

@@ -49,6 +49,8 @@ public sealed class PaintedSpritesTests : IDisposable
         Assert.All(Enumerable.Range(0, 8), i => Assert.NotEqual(near, cells["icon" + i].page));
         // eight padded icons fit three by three on 1024, so their page is no larger
         Assert.Equal(1024, painted.PageSize(cells["icon0"].page));
+        Assert.True(painted.HoldsNearFullSize(near));
+        Assert.False(painted.HoldsNearFullSize(cells["icon0"].page));
         const int pad = TextureAtlas.SpritePad;
         foreach (var page in painted.placements.GroupBy(s => s.page))
         {
@@ -109,6 +111,27 @@ public sealed class PaintedSpritesTests : IDisposable
         }
         using var repaired = PaintedSprites.Paint(Library(), _dir);
         Assert.True(repaired.fromCache);
+    }
+
+    [Fact]
+    public void Pages_painted_now_can_be_read_back_from_the_file_written_meanwhile_and_not_without_one()
+    {
+        using var painted = PaintedSprites.Paint(Library(), _dir);
+        Assert.False(painted.fromCache);
+        using (var written = painted.OpenWritten())
+        {
+            Assert.NotNull(written);
+            Assert.True(written.fromCache);
+            Assert.Equal(painted.placements, written.placements);
+            Assert.True(Page0(painted).AsSpan().SequenceEqual(Page0(written)));
+        }
+        using var uncached = PaintedSprites.Paint(Library(), null);
+        Assert.Null(uncached.OpenWritten());
+        // a cache folder under a file cannot be written
+        string file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+        using var unwritable = PaintedSprites.Paint(Library(), Path.Combine(file, "cache"));
+        Assert.Null(unwritable.OpenWritten());
     }
 
     private static SpriteLibrary WithTint(Color colour)
