@@ -152,16 +152,7 @@ public abstract class Sdf
     {
         internal override bool lipschitz => true;
 
-        public override (Vector2 min, Vector2 max) bounds
-        {
-            get
-            {
-                var lo = new Vector2(float.MaxValue);
-                var hi = new Vector2(float.MinValue);
-                foreach (var p in points) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
-                return (lo - new Vector2(r), hi + new Vector2(r));
-            }
-        }
+        public override (Vector2 min, Vector2 max) bounds => BoundsOf(points, r);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
@@ -171,6 +162,15 @@ public abstract class Sdf
             for (int i = 0; i + 1 < points.Length; i++) best = MathF.Min(best, SegmentDistance(p, points[i], points[i + 1]));
             return best - r;
         }
+    }
+
+    /// <summary>The box around <paramref name="points"/>, grown by <paramref name="grow"/> on every side.</summary>
+    private static (Vector2 min, Vector2 max) BoundsOf(Vector2[] points, float grow)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var p in points) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
+        return (lo - new Vector2(grow), hi + new Vector2(grow));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -186,16 +186,7 @@ public abstract class Sdf
     {
         internal override bool lipschitz => true;
 
-        public override (Vector2 min, Vector2 max) bounds
-        {
-            get
-            {
-                var lo = new Vector2(float.MaxValue);
-                var hi = new Vector2(float.MinValue);
-                foreach (var p in v) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
-                return (lo, hi);
-            }
-        }
+        public override (Vector2 min, Vector2 max) bounds => BoundsOf(v, 0f);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override float Distance(Vector2 p)
