@@ -54,8 +54,6 @@ public sealed class TextureAtlas : IDisposable
         public bool hasMipmaps;
         /// <summary>The level of the full page that is the texture's first; above it nothing is loaded.</summary>
         public int baseLevel;
-        /// <summary>The painted page this one was loaded from, which it can be loaded again from.</summary>
-        public int painted = -1;
         /// <summary>Sprites added since, at full size, to add again when more levels are loaded.</summary>
         public readonly List<(int x, int y, int w, int h, byte[] rgba)> added = [];
     }
@@ -215,7 +213,7 @@ public sealed class TextureAtlas : IDisposable
             Raylib.SetTextureFilter(tex, PageFilter);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             _packers.Add(painted.packers[i]);
-            _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true, baseLevel = b, painted = i });
+            _pages.Add(new Page(tex, painted.packers[i]) { hasMipmaps = true, baseLevel = b });
             SampledLevels.Watch(id);
         }
         _painted = source;
@@ -227,7 +225,7 @@ public sealed class TextureAtlas : IDisposable
     }
 
     /// <summary>The painted pages' first loaded levels, in page order.</summary>
-    public IReadOnlyList<int> baseLevels => _pages.Where(p => p.painted >= 0).Select(p => p.baseLevel).ToArray();
+    public IReadOnlyList<int> baseLevels => _pages.Take(paintedPages).Select(p => p.baseLevel).ToArray();
 
     /// <summary>
     /// The lowest level measure each painted page's draws read in the frames ended so far, plus
@@ -236,6 +234,9 @@ public sealed class TextureAtlas : IDisposable
     public IReadOnlyList<float> seen => _seen;
 
     private float[] _seen = [];
+
+    /// <summary>The painted pages are the atlas's first, one finest read each.</summary>
+    private int paintedPages => _seen.Length;
 
     /// <summary>
     /// Ends a frame drawn into a letterbox <paramref name="height"/> pixels tall: loads the larger
@@ -246,13 +247,11 @@ public sealed class TextureAtlas : IDisposable
     {
         bool refined = Refine();
         float log2 = MathF.Log2(Math.Max(1, height));
-        for (int i = 0, k = 0; i < _pages.Count; i++)
+        for (int i = 0; i < paintedPages; i++)
         {
-            if (_pages[i].painted < 0) continue;
             uint id = _pages[i].texture.Id;
-            _seen[k] = MathF.Min(_seen[k], SampledLevels.Finest(id) + log2);
+            _seen[i] = MathF.Min(_seen[i], SampledLevels.Finest(id) + log2);
             SampledLevels.Watch(id);
-            k++;
         }
         return refined;
     }
@@ -260,10 +259,12 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Loads the larger levels of every page a draw read above its first loaded level; true when it did.</summary>
     private bool Refine()
     {
+        if (_painted is null) return false;
         bool any = false;
-        foreach (var page in _pages)
+        for (int i = 0; i < paintedPages; i++)
         {
-            if (page.painted < 0 || page.baseLevel == 0 || _painted is null) continue;
+            var page = _pages[i];
+            if (page.baseLevel == 0) continue;
             int need = SampledLevels.LevelOf(SampledLevels.Finest(page.texture.Id));
             if (need >= page.baseLevel) continue;
             // what was drawn from the page so far goes out before its storage changes
@@ -271,7 +272,7 @@ public sealed class TextureAtlas : IDisposable
             page.baseLevel = Math.Max(0, need);
             int size = page.texture.Width;
             Redefine(page.texture.Id, size >> page.baseLevel, PaintedSprites.Levels(size) - page.baseLevel);
-            Upload(_painted, page.painted, page.texture.Id, page.baseLevel);
+            Upload(_painted, i, page.texture.Id, page.baseLevel);
             foreach (var (x, y, w, h, rgba) in page.added) UploadAdded(page, x, y, w, h, rgba);
             if (page.added.Count > 0) page.mipmapsStale = true;
             any = true;
@@ -283,7 +284,7 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Every level of a painted page from <paramref name="baseLevel"/> on into texture <paramref name="id"/>, a strip at a time.</summary>
     private static unsafe void Upload(PaintedSprites painted, int page, uint id, int baseLevel)
     {
-        var subImage = TexSubImage();
+        var subImage = TexCall("glTexSubImage2D");
         // through one small buffer: the page goes from the file to the texture
         int pageSize = painted.PageSize(page);
         int stripBytes = StripRows * (pageSize >> baseLevel) * 4;
@@ -313,9 +314,7 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>New, empty storage for <paramref name="levels"/> levels of texture <paramref name="id"/> from a side of <paramref name="size"/>.</summary>
     private static unsafe void Redefine(uint id, int size, int levels)
     {
-        var texImage = GlFunction("glad_glTexImage2D") is nint slot && *(nint*)slot != 0
-            ? (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)slot
-            : throw new InvalidOperationException("The window library does not export glTexImage2D.");
+        var texImage = TexCall("glTexImage2D");
         Rlgl.EnableTexture(id);
         for (int level = 0; level < levels; level++, size = Math.Max(1, size / 2))
             texImage(Texture2DTarget, level, Rgba8, size, size, 0, Rgba, UnsignedByte, null);
@@ -330,13 +329,14 @@ public sealed class TextureAtlas : IDisposable
     private const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
 
     /// <summary>
-    /// The GL call that fills part of any mipmap level (raylib's own update reaches only the first),
-    /// from the loader's function table that raylib exports.
+    /// A texture call of GL's from the loader's function table that raylib exports: glTexSubImage2D
+    /// fills part of any mipmap level (raylib's own update reaches only the first), glTexImage2D
+    /// gives a texture new storage. Both take the same nine arguments.
     /// </summary>
-    private static unsafe delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> TexSubImage() =>
-        GlFunction("glad_glTexSubImage2D") is nint slot && *(nint*)slot != 0
+    private static unsafe delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> TexCall(string name) =>
+        GlFunction("glad_" + name) is nint slot && *(nint*)slot != 0
             ? (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)slot
-            : throw new InvalidOperationException("The window library does not export glTexSubImage2D.");
+            : throw new InvalidOperationException($"The window library does not export {name}.");
 
     public void Dispose()
     {
