@@ -14,11 +14,14 @@ public static class LevelHints
 {
     private const string Header = "levels 1";
 
-    /// <summary>The first level to load of each of <paramref name="pageCount"/> pages at a letterbox <paramref name="height"/> pixels tall: all of them without a hint.</summary>
-    public static int[] BaseLevels(IReadOnlyList<float>? hints, int pageCount, int height)
+    /// <summary>
+    /// The first level to load of each of <paramref name="pageCount"/> pages at a letterbox
+    /// <paramref name="height"/> pixels tall; without hints for these pages, the first guess.
+    /// </summary>
+    public static int[] BaseLevels(IReadOnlyList<float>? hints, int pageCount, int height, Func<int, bool> holdsNearFullSize)
     {
+        if (hints is null || hints.Count != pageCount || height <= 0) return FirstGuess(pageCount, holdsNearFullSize);
         var levels = new int[pageCount];
-        if (hints is null || hints.Count != pageCount || height <= 0) return levels;
         for (int i = 0; i < pageCount; i++)
             levels[i] = Math.Clamp(SampledLevels.LevelOf(hints[i] - MathF.Log2(height)), 0, TextureAtlas.MaxBaseLevel);
         return levels;

@@ -112,9 +112,7 @@ public sealed class DesktopHost : IDisposable
         _levelHints = LevelHints.Load(LevelHintsPath);
         // pages painted now are loaded from memory; more levels come later from the file written meanwhile
         var reloadFrom = painted.fromCache ? null : painted.OpenWritten();
-        var baseLevels = _levelHints?.Length == painted.pageCount
-            ? LevelHints.BaseLevels(_levelHints, painted.pageCount, CurrentLetterbox().height)
-            : LevelHints.FirstGuess(painted.pageCount, painted.HoldsNearFullSize);
+        var baseLevels = LevelHints.BaseLevels(_levelHints, painted.pageCount, CurrentLetterbox().height, painted.HoldsNearFullSize);
         _sprites.Preload(painted, baseLevels, reloadFrom);
         Debug.Log($"[Host] {painted.placements.Count} sprites on {painted.pageCount} atlas pages, " + (painted.fromCache ? "from the cache" : "painted")
             + $", from mipmap levels {string.Join(", ", _atlas.baseLevels)}");

@@ -47,18 +47,21 @@ public class MipLevelTests
         SampledLevels.Forget(page);
     }
 
+    private static bool NoNear(int page) => false;
+
     [Fact]
     public void Hints_follow_the_window_height_and_never_start_above_the_deepest_clean_level()
     {
         // read at level 1 in a letterbox 1024 tall: measure 1 + log2 1024
         float[] hints = [11f, float.PositiveInfinity];
-        Assert.Equal([1, TextureAtlas.MaxBaseLevel], LevelHints.BaseLevels(hints, 2, 1024));
+        Assert.Equal([1, TextureAtlas.MaxBaseLevel], LevelHints.BaseLevels(hints, 2, 1024, NoNear));
         // twice as tall, everything is drawn twice as large: one level finer
-        Assert.Equal([0, TextureAtlas.MaxBaseLevel], LevelHints.BaseLevels(hints, 2, 2048));
-        Assert.Equal([2, TextureAtlas.MaxBaseLevel], LevelHints.BaseLevels(hints, 2, 512));
-        // no hints, or hints for another atlas: every level
-        Assert.Equal([0, 0], LevelHints.BaseLevels(null, 2, 1024));
-        Assert.Equal([0, 0, 0], LevelHints.BaseLevels(hints, 3, 1024));
+        Assert.Equal([0, TextureAtlas.MaxBaseLevel], LevelHints.BaseLevels(hints, 2, 2048, NoNear));
+        Assert.Equal([2, TextureAtlas.MaxBaseLevel], LevelHints.BaseLevels(hints, 2, 512, NoNear));
+        // no hints, or hints for another atlas: the first guess, here every level of near-full-size pages
+        Assert.Equal([0, 0], LevelHints.BaseLevels(null, 2, 1024, _ => true));
+        Assert.Equal([0, 0, 0], LevelHints.BaseLevels(hints, 3, 1024, _ => true));
+        Assert.Equal([0, 1], LevelHints.BaseLevels(null, 2, 1024, page => page == 0));
     }
 
     [Fact]
