@@ -86,6 +86,7 @@ public static class LaunchParser
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         var numbers = new Dictionary<string, int>(StringComparer.Ordinal);
         var flags = new HashSet<string>(StringComparer.Ordinal);
+        var given = new HashSet<string>(StringComparer.Ordinal);
         var errors = new List<string>();
         bool help = false, version = false;
         for (int i = 0; i < args.Length; i++)
@@ -101,7 +102,7 @@ public static class LaunchParser
                 errors.Add($"Unrecognized command or argument '{arg}'.");
                 continue;
             }
-            if (texts.ContainsKey(name) || numbers.ContainsKey(name) || flags.Contains(name))
+            if (!given.Add(name))
             {
                 errors.Add($"{name} is given more than once.");
                 continue;

@@ -84,6 +84,7 @@ public class LaunchParserTests
     [InlineData("--data-dir|--reset", "--data-dir")]
     [InlineData("--frames|1|--frames|2", "--frames")]
     [InlineData("--reset=maybe", "--reset")]
+    [InlineData("--reset=false|--reset", "--reset")]
     public void Bad_arguments_exit_with_code_2_and_say_what_is_wrong(string args, string mentioned)
     {
         var (result, _, error) = Run(args.Split('|'));
