@@ -13,6 +13,10 @@ public static class Prejit
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    /// <summary>Our own code: the host, the engine, the game and the kit.</summary>
+    public static readonly Assembly[] Ours =
+        [typeof(DesktopHost).Assembly, typeof(Korvane.Engine.World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly];
+
     /// <summary>Starts compiling every plain method of <paramref name="assemblies"/> in the background.</summary>
     public static Task Start(params Assembly[] assemblies) => Task.Run(() =>
     {

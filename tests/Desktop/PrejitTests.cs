@@ -9,8 +9,7 @@ public class PrejitTests
     [Fact]
     public void Every_method_picked_for_compiling_ahead_compiles_and_none_needs_type_arguments()
     {
-        var assemblies = new[] { typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly };
-        var methods = Prejit.Methods(assemblies);
+        var methods = Prejit.Methods(Prejit.Ours);
         Assert.True(methods.Count > 1000, $"only {methods.Count} methods found");
         var refused = new List<string>();
         foreach (var h in methods)
