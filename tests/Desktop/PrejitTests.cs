@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Korvane.Desktop.Host;
-using Korvane.Engine;
 
 namespace Korvane.Tests.Desktop;
 
