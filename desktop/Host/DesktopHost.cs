@@ -95,7 +95,14 @@ public sealed class DesktopHost : IDisposable
             var sprites = PaintedSprites.Paint(World.current.sprites, cache);
             return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites.Resolve("taxi").name));
         });
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            bool noDisplay = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is null
+                && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null;
+            Debug.LogError("[Host] No window could be opened: is a display available?" + (noDisplay ? " (DISPLAY is not set)" : ""));
+            building.Wait();
+            return 1;
+        }
         // a long build (the demo plans every level first) must not leave a window that answers
         // nothing: past a moment, it shows the bar colour and takes its events while it waits
         if (!building.Wait(LongBuild))
@@ -135,11 +142,13 @@ public sealed class DesktopHost : IDisposable
         return exit;
     }
 
-    private void OpenWindow()
+    private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        if (!Glfw.CanStart()) return false;
         Raylib.InitWindow(360, 780, "Korvane Taxi");
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
 
@@ -160,6 +169,7 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
+        return true;
     }
 
     private static List<(int x, int y, int width, int height)> Monitors()

@@ -32,10 +32,7 @@ public sealed unsafe class GlfwInputTap : IRawInputSource
     public static GlfwInputTap? TryInstall()
     {
         if (_installed is not null) return _installed;
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)) return null;
-        var fns = NativeSymbols.Find(lib, "InitWindow",
-            "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback");
-        if (fns is null) return null;
+        if (Glfw.functions is not { } fns) return null;
         var current = (delegate* unmanaged[Cdecl]<nint>)fns["glfwGetCurrentContext"];
         nint window = current();
         if (window == 0) return null;
