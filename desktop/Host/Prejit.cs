@@ -39,12 +39,18 @@ public static class Prejit
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var m in type.GetMethods(Declared))
-                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null
+                if (HasBody(m) && !m.ContainsGenericParameters
                     && !m.IsDefined(typeof(System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute)))
                     methods.Add(m.MethodHandle);
             foreach (var c in type.GetConstructors(Declared))
-                if (c.GetMethodBody() is not null) methods.Add(c.MethodHandle);
+                if (HasBody(c)) methods.Add(c.MethodHandle);
         }
         return methods;
     }
+
+    // told from the flags alone: asking for the body reads its whole IL into new arrays, a few MiB
+    // over all our methods, and they stay in memory until the first collection
+    public static bool HasBody(MethodBase m) =>
+        !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (m.MethodImplementationFlags & (MethodImplAttributes.CodeTypeMask | MethodImplAttributes.InternalCall)) == MethodImplAttributes.IL;
 }

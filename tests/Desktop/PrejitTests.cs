@@ -18,4 +18,25 @@ public class PrejitTests
         }
         Assert.Empty(refused);
     }
+
+    [Fact]
+    public void The_flags_tell_a_method_with_a_body_exactly_as_reading_its_body_does()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // our own code, with its delegates (made by the runtime) and abstract methods, and the
+        // window binding's, which is mostly imported native functions
+        var assemblies = Prejit.Ours.Append(typeof(Raylib_cs.Raylib).Assembly);
+        var wrong = new List<string>();
+        int withBody = 0, without = 0;
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+            foreach (var m in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                bool body = m.GetMethodBody() is not null;
+                if (body) withBody++; else without++;
+                if (Prejit.HasBody(m) != body) wrong.Add($"{type}.{m}: body {body}");
+            }
+        Assert.True(withBody > 1000 && without > 500, $"{withBody} with a body, {without} without");
+        Assert.Empty(wrong.Take(20));
+    }
 }
