@@ -81,8 +81,8 @@ public sealed class DesktopHost : IDisposable
         Application.launch = _options.ToLaunchSettings();
         if (_options.reset)
         {
+            // saved at the end of the first frame, as a fresh install's first preferences are
             PlayerPrefs.DeleteAll();
-            PlayerPrefs.Save();
             Debug.Log("[Host] Preferences cleared: starting as a fresh install");
         }
 
@@ -237,14 +237,21 @@ public sealed class DesktopHost : IDisposable
                     Debug.Log($"[Host] Loaded larger mipmap levels: the sprite pages now start at levels {string.Join(", ", _atlas.baseLevels)}.");
                 }
                 _audio!.Update();
-                world.EndFrame();
             }
             if (last && _options.screenshot is string shot) Screenshot(shot);
-            if (!empty && _options.stats) _stats.AddOwn(own.Elapsed.TotalMilliseconds, updateMs);
+            double drawnMs = own.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            _stats.MarkFirstFrame();
+            // what ends a frame (destroys, answers to web requests, the preferences' save with its
+            // flush to disk) changes nothing already drawn, so it waits until the frame is shown
+            if (!empty)
+            {
+                own.Restart();
+                world.EndFrame();
+                if (_options.stats) _stats.AddOwn(drawnMs + own.Elapsed.TotalMilliseconds, updateMs);
+            }
             if (_options.stats && !empty) _stats.EndAllocations();
             if (_options.stats) _stats.EndCpu(empty, drawn: _wholeCopies == copiesBefore);
-            _stats.MarkFirstFrame();
             frame++;
         }
         if (!world.hasQuit) world.Quit();
