@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Korvane.Desktop.Host;
@@ -31,11 +34,26 @@ public static class Prejit
         return methods.Count;
     });
 
-    /// <summary>The methods and constructors with a body that need no type arguments.</summary>
+    /// <summary>
+    /// The methods and constructors with a body that need no type arguments. An assembly compiled
+    /// ahead (a Release build) has native code for them already, except for those marked to be
+    /// compiled fully optimised at their first call: only those are picked there, found in its
+    /// metadata, so its other types are not loaded for nothing.
+    /// </summary>
     public static List<RuntimeMethodHandle> Methods(IEnumerable<Assembly> assemblies)
     {
         var methods = new List<RuntimeMethodHandle>();
-        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+        foreach (var assembly in assemblies)
+        {
+            if (CompiledAhead(assembly, methods)) continue;
+            AddAll(assembly, methods);
+        }
+        return methods;
+    }
+
+    private static void AddAll(Assembly assembly, List<RuntimeMethodHandle> methods)
+    {
+        foreach (var type in assembly.GetTypes())
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var m in type.GetMethods(Declared))
@@ -45,7 +63,23 @@ public static class Prejit
             foreach (var c in type.GetConstructors(Declared))
                 if (HasBody(c)) methods.Add(c.MethodHandle);
         }
-        return methods;
+    }
+
+    /// <summary>Whether <paramref name="assembly"/> carries native code; if so, adds the methods it still leaves to the compiler.</summary>
+    private static bool CompiledAhead(Assembly assembly, List<RuntimeMethodHandle> methods)
+    {
+        if (assembly.Location is not { Length: > 0 } path || !File.Exists(path)) return false;
+        using var pe = new PEReader(File.OpenRead(path));
+        if (pe.PEHeaders.CorHeader is not { ManagedNativeHeaderDirectory.Size: > 0 }) return false;
+        var metadata = pe.GetMetadataReader();
+        var module = assembly.ManifestModule;
+        foreach (var handle in metadata.MethodDefinitions)
+        {
+            if ((metadata.GetMethodDefinition(handle).ImplAttributes & MethodImplAttributes.AggressiveOptimization) == 0) continue;
+            var m = module.ResolveMethod(MetadataTokens.GetToken(handle));
+            if (m is not null && HasBody(m) && !m.ContainsGenericParameters) methods.Add(m.MethodHandle);
+        }
+        return true;
     }
 
     // told from the flags alone: asking for the body reads its whole IL into new arrays, a few MiB
