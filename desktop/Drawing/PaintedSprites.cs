@@ -126,6 +126,17 @@ public sealed class PaintedSprites : IDisposable
         return rgba;
     }
 
+    /// <summary>
+    /// Frees page <paramref name="page"/> when it was painted in memory, once the cache file no
+    /// longer needs it: a launch that has uploaded a page keeps no copy of it beside the texture.
+    /// </summary>
+    public void ReleasePage(int page)
+    {
+        if (_painted is null) return;
+        _writing?.Wait();
+        _painted.Free(page);
+    }
+
     /// <summary>Whether a page holds sprites drawn at about their painted size (see <see cref="Layout"/>), which read its largest level.</summary>
     public bool HoldsNearFullSize(int page) => _near[page];
 
@@ -619,14 +630,17 @@ internal sealed unsafe class PageMemory : IDisposable
         return new Span<byte>((void*)at, (int)PaintedSprites.PageBytes(_sizes[page]));
     }
 
+    /// <summary>Frees one page; reading it afterwards throws.</summary>
+    public void Free(int page)
+    {
+        if (_pages[page] == 0) return;
+        NativeMemory.Free((void*)_pages[page]);
+        _pages[page] = 0;
+    }
+
     private void Free()
     {
-        for (int i = 0; i < _pages.Length; i++)
-        {
-            if (_pages[i] == 0) continue;
-            NativeMemory.Free((void*)_pages[i]);
-            _pages[i] = 0;
-        }
+        for (int i = 0; i < _pages.Length; i++) Free(i);
     }
 
     public void Dispose()

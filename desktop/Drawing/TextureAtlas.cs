@@ -208,6 +208,8 @@ public sealed class TextureAtlas : IDisposable
             int b = reloadable && baseLevels is not null && i < baseLevels.Count ? Math.Clamp(baseLevels[i], 0, Math.Min(MaxBaseLevel, levels - 1)) : 0;
             uint id = Rlgl.LoadTexture(null, size >> b, size >> b, PixelFormat.UncompressedR8G8B8A8, levels - b);
             Upload(painted, i, id, b);
+            // more levels, if any are needed, come from the file: the page painted in memory is done with
+            if (!ReferenceEquals(source, painted)) painted.ReleasePage(i);
             // the full size, so texture coordinates are the same whatever is loaded
             var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(tex, PageFilter);

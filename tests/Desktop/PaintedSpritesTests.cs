@@ -134,6 +134,20 @@ public sealed class PaintedSpritesTests : IDisposable
         Assert.Null(unwritable.OpenWritten());
     }
 
+    [Fact]
+    public void A_page_painted_in_memory_is_freed_once_uploaded_and_the_file_still_gets_it_whole()
+    {
+        byte[] expected;
+        using (var reference = PaintedSprites.Paint(Library(), null)) expected = Page0(reference);
+        using var painted = PaintedSprites.Paint(Library(), _dir);
+        // at once, while the file may still be being written from that page
+        painted.ReleasePage(0);
+        Assert.Throws<ObjectDisposedException>(() => Page0(painted));
+        using var written = painted.OpenWritten();
+        Assert.NotNull(written);
+        Assert.True(expected.AsSpan().SequenceEqual(Page0(written)));
+    }
+
     private static SpriteLibrary WithTint(Color colour)
     {
         var lib = Library();
