@@ -34,7 +34,10 @@ for r in \$(seq $rounds); do
     # a level played by the demo player: the HUD over a moving town (its start waits for the demo's planning)
     [ \$screen = play ] && extra="--autoplay" && n=$((frames * 3))
     [ \$screen != cold ] && [ ! -d "\$data" ] && \$host --frames 1 --window $size --data-dir "\$data" \$extra > /dev/null 2>&1
-    \$host --frames \$n --window $size --stats --reset --data-dir "\$data" --seed 1 --screenshot "$work/\$screen.png" \$extra > "$work/\$screen.log" 2>&1 &
+    # a screenshot only when asked for: reading back and encoding the window costs some 8 MiB at
+    # the end of the run, which the floor never spends
+    shot=""; [ -n "${SHOTS:-}" ] && shot="--screenshot $work/\$screen.png"
+    \$host --frames \$n --window $size --stats --reset --data-dir "\$data" --seed 1 \$shot \$extra > "$work/\$screen.log" 2>&1 &
     pid=\$!
     if [ \$screen = hud ]; then
       # PLAY, with a plain click as a player's
