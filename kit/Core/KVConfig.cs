@@ -57,10 +57,10 @@ public sealed class KVConfig
     [KvBoolShow(nameof(UseBanners), true)]
     public bool UseBannersInEditor;
     [KvBoolShow(nameof(UseBanners), true)]
-    [JsonInclude] public bool TransparentBannerBackground { get; private set; }
+    [JsonInclude] public bool TransparentBannerBackground { get; internal set; }
     public float InterstitialInterval = 20f;
     public bool rewardedResetDelay;
-    [JsonInclude] public bool PauseGameDuringAd { get; private set; } = true;
+    [JsonInclude] public bool PauseGameDuringAd { get; internal set; } = true;
 
     public KVLogCategories activeLogs;
     public bool MmpAttribution = true;
@@ -95,7 +95,7 @@ public sealed class KVConfig
     [KvReadOnly] public bool NotifAuthorizationAlert = true;
     [KvReadOnly] public bool NotifAuthorizationBadge = true;
     [KvReadOnly] public bool NotifAuthorizationSound = true;
-    [JsonInclude] public Notification[] NotificationsAuto { get; private set; } = [];
+    [JsonInclude] public Notification[] NotificationsAuto { get; internal set; } = [];
 
     /// <summary>The platform's unique identifier of the device; writing it does nothing.</summary>
     [JsonIgnore]
@@ -110,14 +110,6 @@ public sealed class KVConfig
 
     public static void LogWarning(string msg) => Debug.LogWarning("[Vostrel][CONFIG]" + msg);
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter<KVLogCategories>() },
-    };
-
     /// <summary>Loads the configuration asset from the resources; null when it is absent or unreadable.</summary>
     public static KVConfig? Create()
     {
@@ -126,12 +118,18 @@ public sealed class KVConfig
         return Parse(asset.text, RESOURCE_NAME);
     }
 
+    /// <summary>
+    /// Readies the reader: its first use compiles a few hundred methods of the JSON library for
+    /// this record, which a launch can have done on a spare core before it reads the asset.
+    /// </summary>
+    public static void WarmUp() => Parse("{}", "warm-up");
+
     /// <summary>Reads a configuration from JSON; members it does not name keep their defaults.</summary>
     internal static KVConfig? Parse(string json, string source)
     {
         try
         {
-            return JsonSerializer.Deserialize<KVConfig>(json, JsonOptions) ?? throw new JsonException("the document is null");
+            return JsonSerializer.Deserialize(json, KVConfigJson.Default.KVConfig) ?? throw new JsonException("the document is null");
         }
         catch (JsonException e)
         {
@@ -140,3 +138,12 @@ public sealed class KVConfig
         }
     }
 }
+
+/// <summary>
+/// How the configuration is read, worked out when the kit is built: finding it out by reflection
+/// at run time took most of a tenth of a second of every launch.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    Converters = [typeof(JsonStringEnumConverter<KVConfig.KVLogCategories>)])]
+[JsonSerializable(typeof(KVConfig))]
+internal sealed partial class KVConfigJson : JsonSerializerContext;

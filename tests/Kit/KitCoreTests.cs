@@ -57,6 +57,18 @@ public class KitCoreTests
         Assert.True(parsed.MmpAttribution && parsed.UseBanners && parsed.ABDebugLog);
         Assert.Equal(1u, parsed.ABVersion);
 
+        // as the shipped asset is written: comments, a trailing comma, nested notifications
+        var written = KVConfig.Parse("""
+            {
+              // the first notification of a new player
+              "NotificationsAuto": [ { "key": "day1", "minutes": 1440, "optionSound": false, }, ],
+              "ABSamples": [ "a", "b" ],
+            }
+            """, "test")!;
+        var n = Assert.Single(written.NotificationsAuto);
+        Assert.Equal(("day1", 1440, false, true), (n.key, n.minutes, n.optionSound, n.optionBadge));
+        Assert.Equal(["a", "b"], written.ABSamples);
+
         using var kw = new KitWorld();
         using var log = Debug.Capture();
         Assert.Null(KVConfig.Parse("{ \"Vibration\": 3 }", "bad"));
