@@ -58,8 +58,6 @@ public sealed class DesktopHost : IDisposable
     {
         Directory.CreateDirectory(_dataDir);
         Prejit.Start(Prejit.Ours);
-        // the kit reads its configuration early in the scene build, and its reader's first use is costly
-        _ = Task.Run(Korvane.Vostrel.KVConfig.WarmUp);
         // the runtime notes which methods a launch compiles and, at the next one, compiles them
         // ahead on another core: most of what a first frame waits for is compiling
         string cache = CacheDir;

@@ -8,7 +8,7 @@ namespace Korvane.Vostrel;
 /// The kit's configuration record. Construction sets the defaults; the resource "KVConfigData"
 /// (a JSON object whose members are these fields) supplies the project's values.
 /// </summary>
-public sealed class KVConfig
+public sealed partial class KVConfig
 {
     public const string RESOURCE_NAME = "KVConfigData";
 
@@ -25,7 +25,7 @@ public sealed class KVConfig
     }
 
     /// <summary>One automatic notification of the configuration.</summary>
-    public sealed class Notification
+    public sealed partial class Notification
     {
         public string? key;
         public string? title;
@@ -57,10 +57,10 @@ public sealed class KVConfig
     [KvBoolShow(nameof(UseBanners), true)]
     public bool UseBannersInEditor;
     [KvBoolShow(nameof(UseBanners), true)]
-    [JsonInclude] public bool TransparentBannerBackground { get; internal set; }
+    [JsonInclude] public bool TransparentBannerBackground { get; private set; }
     public float InterstitialInterval = 20f;
     public bool rewardedResetDelay;
-    [JsonInclude] public bool PauseGameDuringAd { get; internal set; } = true;
+    [JsonInclude] public bool PauseGameDuringAd { get; private set; } = true;
 
     public KVLogCategories activeLogs;
     public bool MmpAttribution = true;
@@ -95,7 +95,7 @@ public sealed class KVConfig
     [KvReadOnly] public bool NotifAuthorizationAlert = true;
     [KvReadOnly] public bool NotifAuthorizationBadge = true;
     [KvReadOnly] public bool NotifAuthorizationSound = true;
-    [JsonInclude] public Notification[] NotificationsAuto { get; internal set; } = [];
+    [JsonInclude] public Notification[] NotificationsAuto { get; private set; } = [];
 
     /// <summary>The platform's unique identifier of the device; writing it does nothing.</summary>
     [JsonIgnore]
@@ -118,32 +118,17 @@ public sealed class KVConfig
         return Parse(asset.text, RESOURCE_NAME);
     }
 
-    /// <summary>
-    /// Readies the reader: its first use compiles a few hundred methods of the JSON library for
-    /// this record, which a launch can have done on a spare core before it reads the asset.
-    /// </summary>
-    public static void WarmUp() => Parse("{}", "warm-up");
-
     /// <summary>Reads a configuration from JSON; members it does not name keep their defaults.</summary>
     internal static KVConfig? Parse(string json, string source)
     {
         try
         {
-            return JsonSerializer.Deserialize(json, KVConfigJson.Default.KVConfig) ?? throw new JsonException("the document is null");
+            return Read(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             LogWarning($" {source} is not a valid configuration: {e.Message}");
             return null;
         }
     }
 }
-
-/// <summary>
-/// How the configuration is read, worked out when the kit is built: finding it out by reflection
-/// at run time took most of a tenth of a second of every launch.
-/// </summary>
-[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-    Converters = [typeof(JsonStringEnumConverter<KVConfig.KVLogCategories>)])]
-[JsonSerializable(typeof(KVConfig))]
-internal sealed partial class KVConfigJson : JsonSerializerContext;

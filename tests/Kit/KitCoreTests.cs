@@ -75,6 +75,40 @@ public class KitCoreTests
         Assert.True(log.Contains("[Vostrel][CONFIG] bad", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("""{ "ABVersion": -1 }""")]
+    [InlineData("""{ "ABVersion": "2" }""")]
+    [InlineData("""{ "InterstitialInterval": true }""")]
+    [InlineData("""{ "ABSamples": "a" }""")]
+    [InlineData("""{ "activeLogs": "Nothing" }""")]
+    [InlineData("""{ "NotificationsAuto": [ { "minutes": "soon" } ] }""")]
+    [InlineData("""{ "NotificationsAuto": [ 3 ] }""")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("{ \"Name\": ")]
+    public void A_configuration_with_a_value_of_the_wrong_kind_is_refused_whole(string json)
+    {
+        using var kw = new KitWorld();
+        using var log = Debug.Capture();
+        Assert.Null(KVConfig.Parse(json, "bad"));
+        Assert.True(log.Contains("[Vostrel][CONFIG] bad is not a valid configuration", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_reader_knows_every_member_the_configuration_has()
+    {
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        static IEnumerable<string> Stored(Type t) =>
+            t.GetFields(members).Select(f => f.Name)
+                .Concat(t.GetProperties(members).Where(p => p.IsDefined(typeof(System.Text.Json.Serialization.JsonIncludeAttribute), true)).Select(p => p.Name));
+        Assert.Equal(Stored(typeof(KVConfig)).Order(), KVConfig.readMembers.Order());
+        Assert.Equal(Stored(typeof(KVConfig.Notification)).Order(), KVConfig.Notification.Members.Keys.Order());
+        // and what it reads lands where it should: each member set to something other than its default
+        var read = KVConfig.Parse("""{ "IosBanner": "ib", "DemoAdsDisplayFailureRate": 0.25, "NotifAuthorizationSound": false, "activeLogs": 4, "URL_DEV": "u" }""", "test")!;
+        Assert.Equal(("ib", 0.25f, false, KVConfig.KVLogCategories.AdMediation, "u"),
+            (read.IosBanner, read.DemoAdsDisplayFailureRate, read.NotifAuthorizationSound, read.activeLogs, read.URL_DEV));
+    }
+
     [Fact]
     public void The_shipped_configuration_is_loaded_by_the_root_object()
     {
