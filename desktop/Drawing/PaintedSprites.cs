@@ -201,22 +201,50 @@ public sealed class PaintedSprites : IDisposable
             foreach (var d in near) at[d] = Place(packers, d, size);
         }
         foreach (var d in far) at[d] = Place(packers, d, TextureAtlas.PageSize);
-        // the last page again, as small as its sprites allow
-        if (packers.Count > 0)
+        // the last page again, as small as its sprites allow; and a full one whose sprites fit on
+        // two pages of half its side becomes those two: half the texels, and each loads only the
+        // levels its own draws read
+        if (packers.Count > 0 && OnLast() is var onLast)
         {
-            int last = packers.Count - 1;
-            var onLast = defs.Where(d => at[d].page == last).ToArray();
-            if (SmallestPage(onLast) is int side && side < packers[last].width)
+            int full = packers[^1].width;
+            if (SmallestPage(onLast) is int side && side < full) Repack(onLast, side);
+            else if (PagesNeeded(onLast, full / 2) <= 2)
             {
-                packers.RemoveAt(last);
-                foreach (var d in onLast) at[d] = Place(packers, d, side);
+                Repack(onLast, full / 2);
+                var second = OnLast();
+                if (SmallestPage(second) is int smaller && smaller < packers[^1].width) Repack(second, smaller);
             }
         }
         var placements = defs.Select(d => new SpritePlacement(d.name, at[d].page, at[d].x + pad, at[d].y + pad, d.pixelWidth, d.pixelHeight)).ToList();
         return (placements, packers);
 
+        SpriteDefinition[] OnLast() => defs.Where(d => at[d].page == packers.Count - 1).ToArray();
+
+        void Repack(SpriteDefinition[] onLast, int side)
+        {
+            packers.RemoveAt(packers.Count - 1);
+            foreach (var d in onLast) at[d] = Place(packers, d, side);
+        }
+
         static (int page, int x, int y) Place(List<AtlasPacker> packers, SpriteDefinition d, int newPageSize) =>
             TextureAtlas.Place(packers, d.pixelWidth + 2 * pad, d.pixelHeight + 2 * pad, pad, newPageSize);
+    }
+
+    /// <summary>How many pages of side <paramref name="side"/> hold <paramref name="defs"/> in that order (int.MaxValue when one does not fit at all).</summary>
+    private static int PagesNeeded(IReadOnlyList<SpriteDefinition> defs, int side)
+    {
+        const int pad = TextureAtlas.SpritePad;
+        var pages = new List<AtlasPacker>();
+        foreach (var d in defs)
+        {
+            int w = d.pixelWidth + 2 * pad, h = d.pixelHeight + 2 * pad;
+            if (w > side || h > side) return int.MaxValue;
+            if (pages.Any(p => p.TryPack(w, h, pad, out _, out _))) continue;
+            var fresh = new AtlasPacker(side, side);
+            if (!fresh.TryPack(w, h, pad, out _, out _)) return int.MaxValue;
+            pages.Add(fresh);
+        }
+        return pages.Count;
     }
 
     /// <summary>Drawn at about the size it is painted: sliced sprites and the circle the host slices.</summary>

@@ -63,6 +63,21 @@ public sealed class PaintedSpritesTests : IDisposable
     }
 
     [Fact]
+    public void A_full_last_page_whose_sprites_fit_on_two_of_half_its_side_becomes_those_two()
+    {
+        static void Paint(SpriteCanvas c) => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.45f), Color.white);
+        var lib = new SpriteLibrary();
+        // thirteen padded 256 icons: nine fit on 1024, so two of those hold what one 2048 would
+        for (int i = 0; i < 13; i++) lib.Register("icon" + i, Paint, 256);
+        using var painted = PaintedSprites.Paint(lib, null);
+        var icons = painted.placements.Where(s => s.name.StartsWith("icon")).ToList();
+        var pages = icons.Select(s => s.page).Distinct().ToList();
+        Assert.Equal(2, pages.Count);
+        Assert.All(pages, p => Assert.Equal(1024, painted.PageSize(p)));
+        Assert.Equal([9, 4], pages.Select(p => icons.Count(s => s.page == p)).OrderDescending());
+    }
+
+    [Fact]
     public void A_second_launch_reads_the_same_pages_and_cells_from_the_cache()
     {
         byte[] first;
