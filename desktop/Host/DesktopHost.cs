@@ -57,7 +57,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Directory.CreateDirectory(_dataDir);
-        Prejit.Start(Prejit.Ours);
+        Prejit.Start();
         // the runtime notes which methods a launch compiles and, at the next one, compiles them
         // ahead on another core: most of what a first frame waits for is compiling
         string cache = CacheDir;

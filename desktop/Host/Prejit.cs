@@ -1,8 +1,7 @@
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
+using Korvane.Desktop.Drawing;
+using Korvane.Engine;
 
 namespace Korvane.Desktop.Host;
 
@@ -16,14 +15,32 @@ public static class Prejit
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    /// <summary>Whether the build compiled our assemblies ahead to native code (a Release build does).</summary>
+    public const bool compiledAhead =
+#if COMPILED_AHEAD
+        true;
+#else
+        false;
+#endif
+
     /// <summary>Our own code: the host, the engine, the game and the kit.</summary>
     public static readonly Assembly[] Ours =
         [typeof(DesktopHost).Assembly, typeof(Korvane.Engine.World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly];
 
-    /// <summary>Starts compiling every plain method of <paramref name="assemblies"/> in the background.</summary>
-    public static Task Start(params Assembly[] assemblies) => Task.Run(() =>
+    /// <summary>
+    /// The types (with the types inside them) holding the methods marked to be compiled fully
+    /// optimised at their first call, the painter's loops: code compiled ahead leaves exactly
+    /// those to the compiler. A test keeps the list whole.
+    /// </summary>
+    public static readonly Type[] Hot = [typeof(Sdf), typeof(SpriteCanvas), typeof(MipmapChain)];
+
+    /// <summary>
+    /// Starts compiling in the background: in a build compiled ahead, what it left to the
+    /// compiler (<see cref="Hot"/>); else every plain method of our own assemblies.
+    /// </summary>
+    public static Task Start() => Task.Run(() =>
     {
-        var methods = Methods(assemblies);
+        var methods = compiledAhead ? HotMethods(Hot) : Methods(Ours);
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         Parallel.ForEach(methods, options, m =>
         {
@@ -34,26 +51,11 @@ public static class Prejit
         return methods.Count;
     });
 
-    /// <summary>
-    /// The methods and constructors with a body that need no type arguments. An assembly compiled
-    /// ahead (a Release build) has native code for them already, except for those marked to be
-    /// compiled fully optimised at their first call: only those are picked there, found in its
-    /// metadata, so its other types are not loaded for nothing.
-    /// </summary>
+    /// <summary>The methods and constructors with a body that need no type arguments.</summary>
     public static List<RuntimeMethodHandle> Methods(IEnumerable<Assembly> assemblies)
     {
         var methods = new List<RuntimeMethodHandle>();
-        foreach (var assembly in assemblies)
-        {
-            if (CompiledAhead(assembly, methods)) continue;
-            AddAll(assembly, methods);
-        }
-        return methods;
-    }
-
-    private static void AddAll(Assembly assembly, List<RuntimeMethodHandle> methods)
-    {
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var m in type.GetMethods(Declared))
@@ -63,23 +65,23 @@ public static class Prejit
             foreach (var c in type.GetConstructors(Declared))
                 if (HasBody(c)) methods.Add(c.MethodHandle);
         }
+        return methods;
     }
 
-    /// <summary>Whether <paramref name="assembly"/> carries native code; if so, adds the methods it still leaves to the compiler.</summary>
-    private static bool CompiledAhead(Assembly assembly, List<RuntimeMethodHandle> methods)
+    /// <summary>The methods of <paramref name="types"/> and the types inside them marked to be compiled fully optimised at their first call.</summary>
+    public static List<RuntimeMethodHandle> HotMethods(IEnumerable<Type> types)
     {
-        if (assembly.Location is not { Length: > 0 } path || !File.Exists(path)) return false;
-        using var pe = new PEReader(File.OpenRead(path));
-        if (pe.PEHeaders.CorHeader is not { ManagedNativeHeaderDirectory.Size: > 0 }) return false;
-        var metadata = pe.GetMetadataReader();
-        var module = assembly.ManifestModule;
-        foreach (var handle in metadata.MethodDefinitions)
+        var methods = new List<RuntimeMethodHandle>();
+        var pending = new Stack<Type>(types);
+        while (pending.TryPop(out var type))
         {
-            if ((metadata.GetMethodDefinition(handle).ImplAttributes & MethodImplAttributes.AggressiveOptimization) == 0) continue;
-            var m = module.ResolveMethod(MetadataTokens.GetToken(handle));
-            if (m is not null && HasBody(m) && !m.ContainsGenericParameters) methods.Add(m.MethodHandle);
+            foreach (var nested in type.GetNestedTypes(Declared)) pending.Push(nested);
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(Declared))
+                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && HasBody(m) && !m.ContainsGenericParameters)
+                    methods.Add(m.MethodHandle);
         }
-        return true;
+        return methods;
     }
 
     // told from the flags alone: asking for the body reads its whole IL into new arrays, a few MiB

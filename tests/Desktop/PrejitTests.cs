@@ -39,4 +39,16 @@ public class PrejitTests
         Assert.True(withBody > 1000 && without > 500, $"{withBody} with a body, {without} without");
         Assert.Empty(wrong.Take(20));
     }
+
+    [Fact]
+    public void The_hot_types_hold_every_method_marked_to_be_compiled_at_its_first_call()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var marked = Prejit.Ours.SelectMany(a => a.GetTypes()).SelectMany(t => t.GetMethods(all))
+            .Where(m => (m.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) != 0)
+            .Select(m => m.MethodHandle).ToHashSet();
+        Assert.NotEmpty(marked);
+        Assert.Equal(marked, Prejit.HotMethods(Prejit.Hot).ToHashSet());
+    }
 }
