@@ -6,8 +6,8 @@ namespace Korvane;
 
 /// <summary>
 /// A scratch game for the level checker: a world of its own, started as a host starts the game,
-/// on a throwaway preference store with the tutorials already seen, so nothing it plays reaches
-/// the player's progress. The class-wide game and kit state is forgotten before and after.
+/// on a throwaway preference store with the tutorials already seen and vibration off, so nothing
+/// it plays reaches the player's progress or the device. The class-wide game and kit state is forgotten before and after.
 /// </summary>
 public sealed class LevelLab : IDisposable
 {
@@ -34,6 +34,8 @@ public sealed class LevelLab : IDisposable
         game.SetFirstTimeMove(true);
         game.SetFirstTimeClient(true);
         game.SetFirstTimeCrash(true);
+        // its crashes are searched by the thousand: no haptics (the desktop logs each one)
+        KVManager.instance?.dataManager?.SetVibration(false);
         LevelSolver.Step();
         solver = new LevelSolver(game);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Vostrel;
 using Korvane.Tests.GameCore;
 using Korvane.Tests.Play;
 
@@ -179,6 +180,23 @@ public class LevelSolverTests
         Assert.True(f.InState(States.Win));
         Assert.Equal(s.stars, f.Taxi!.health);
         Assert.Equal(level + 1, f.Data.GetLevel());
+    }
+
+    [Fact]
+    public void A_scratch_game_buzzes_nothing_and_leaves_the_players_vibration_setting_alone()
+    {
+        // the demo's planning crashes by the thousand in scratch games, before the real game starts
+        using var log = Debug.Capture();
+        using var f = new GameFixture(map: Shipped(0), beforeStart: () =>
+        {
+            using var lab = new LevelLab();
+            KVManager.instance!.vibrationManager.HeavyImpact();
+        });
+        Assert.False(log.Contains("[Vostrel - Haptics]"));
+        Assert.True(KVManager.instance!.dataManager.GetVibration());
+        // the player's own game still buzzes
+        KVManager.instance.vibrationManager.HeavyImpact();
+        Assert.True(log.Contains("[Vostrel - Haptics] HeavyImpact"));
     }
 
     [Fact]
