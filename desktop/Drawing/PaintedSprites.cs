@@ -262,8 +262,13 @@ public sealed class PaintedSprites : IDisposable
         return null;
     }
 
-    private static readonly RuntimeMethodHandle RowsCode =
-        typeof(MipmapChain).GetMethod("Rows", BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle;
+    /// <summary>
+    /// The methods that paint pages: the canvas's (see <see cref="SpriteCanvas.PaintingCode"/>)
+    /// and the mipmaps'. Marked to be compiled fully optimised at their first call, they are what
+    /// code compiled ahead leaves to the compiler, and what a launch that paints waits for.
+    /// </summary>
+    public static IReadOnlyList<RuntimeMethodHandle> PaintingCode() =>
+        [.. SpriteCanvas.PaintingCode(), typeof(MipmapChain).GetMethod("Rows", BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle];
 
     private static PageMemory Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
     {
@@ -273,13 +278,12 @@ public sealed class PaintedSprites : IDisposable
         {
             // the painters only record their fills, so the threads also compile the code that
             // paints the pixels, each method on its own, before anyone needs it
-            var code = SpriteCanvas.PaintingCode();
+            var code = PaintingCode();
             var canvases = new SpriteCanvas[defs.Length];
-            Workers.For(code.Count + 1 + defs.Length, k =>
+            Workers.For(code.Count + defs.Length, k =>
             {
                 if (k < code.Count) RuntimeHelpers.PrepareMethod(code[k]);
-                else if (k == code.Count) RuntimeHelpers.PrepareMethod(RowsCode);
-                else canvases[k - code.Count - 1] = defs[k - code.Count - 1].Rasterise();
+                else canvases[k - code.Count] = defs[k - code.Count].Rasterise();
             });
 
             // cells do not overlap, so sprites paint straight into their page side by side, in
@@ -484,7 +488,6 @@ public sealed class PaintedSprites : IDisposable
         return true;
     }
 
-    /// <summary>Closes the cache file, or frees the pages painted now: the pixels cannot be read after this.</summary>
     /// <summary>Closes the cache file, or frees the pages painted now once the cache file is written.</summary>
     public void Dispose()
     {

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Korvane.Desktop.Drawing;
-using Korvane.Engine;
 
 namespace Korvane.Desktop.Host;
 
@@ -28,19 +27,12 @@ public static class Prejit
         [typeof(DesktopHost).Assembly, typeof(Korvane.Engine.World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly];
 
     /// <summary>
-    /// The types (with the types inside them) holding the methods marked to be compiled fully
-    /// optimised at their first call, the painter's loops: code compiled ahead leaves exactly
-    /// those to the compiler. A test keeps the list whole.
-    /// </summary>
-    public static readonly Type[] Hot = [typeof(Sdf), typeof(SpriteCanvas), typeof(MipmapChain)];
-
-    /// <summary>
     /// Starts compiling in the background: in a build compiled ahead, what it left to the
-    /// compiler (<see cref="Hot"/>); else every plain method of our own assemblies.
+    /// compiler (<see cref="PaintedSprites.PaintingCode"/>); else every plain method of our own assemblies.
     /// </summary>
     public static Task Start() => Task.Run(() =>
     {
-        var methods = compiledAhead ? HotMethods(Hot) : Methods(Ours);
+        var methods = compiledAhead ? PaintedSprites.PaintingCode() : Methods(Ours);
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         Parallel.ForEach(methods, options, m =>
         {
@@ -64,22 +56,6 @@ public static class Prejit
                     methods.Add(m.MethodHandle);
             foreach (var c in type.GetConstructors(Declared))
                 if (HasBody(c)) methods.Add(c.MethodHandle);
-        }
-        return methods;
-    }
-
-    /// <summary>The methods of <paramref name="types"/> and the types inside them marked to be compiled fully optimised at their first call.</summary>
-    public static List<RuntimeMethodHandle> HotMethods(IEnumerable<Type> types)
-    {
-        var methods = new List<RuntimeMethodHandle>();
-        var pending = new Stack<Type>(types);
-        while (pending.TryPop(out var type))
-        {
-            foreach (var nested in type.GetNestedTypes(Declared)) pending.Push(nested);
-            if (type.ContainsGenericParameters) continue;
-            foreach (var m in type.GetMethods(Declared))
-                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && HasBody(m) && !m.ContainsGenericParameters)
-                    methods.Add(m.MethodHandle);
         }
         return methods;
     }

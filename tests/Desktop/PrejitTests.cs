@@ -41,7 +41,7 @@ public class PrejitTests
     }
 
     [Fact]
-    public void The_hot_types_hold_every_method_marked_to_be_compiled_at_its_first_call()
+    public void The_painting_code_holds_every_method_marked_to_be_compiled_at_its_first_call()
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
@@ -49,6 +49,6 @@ public class PrejitTests
             .Where(m => (m.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) != 0)
             .Select(m => m.MethodHandle).ToHashSet();
         Assert.NotEmpty(marked);
-        Assert.Equal(marked, Prejit.HotMethods(Prejit.Hot).ToHashSet());
+        Assert.Equal(marked, Korvane.Desktop.Drawing.PaintedSprites.PaintingCode().ToHashSet());
     }
 }

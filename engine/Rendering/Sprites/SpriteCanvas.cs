@@ -179,10 +179,10 @@ public sealed class SpriteCanvas
         foreach (var shape in typeof(Sdf).GetNestedTypes(BindingFlags.NonPublic))
             if (shape.IsSubclassOf(typeof(Sdf)) && shape.GetMethod(nameof(Sdf.Distance), Declared) is MethodInfo distance)
                 code.Add(distance.MethodHandle);
+        code.Add(typeof(Sdf).GetMethod(nameof(Sdf.SegmentDistance), Declared)!.MethodHandle);
         return code;
     }
 
-    /// <summary>A 0..1 channel as a byte, rounded and clamped.</summary>
     /// <summary>A colour channel in 0..1 as the nearest byte, clamped.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
