@@ -239,10 +239,7 @@ public sealed class PaintedSprites : IDisposable
         {
             int w = d.pixelWidth + 2 * pad, h = d.pixelHeight + 2 * pad;
             if (w > side || h > side) return int.MaxValue;
-            if (pages.Any(p => p.TryPack(w, h, pad, out _, out _))) continue;
-            var fresh = new AtlasPacker(side, side);
-            if (!fresh.TryPack(w, h, pad, out _, out _)) return int.MaxValue;
-            pages.Add(fresh);
+            TextureAtlas.Place(pages, w, h, pad, side);
         }
         return pages.Count;
     }
@@ -253,12 +250,8 @@ public sealed class PaintedSprites : IDisposable
     /// <summary>The side of the smallest page that holds all of <paramref name="defs"/> in that order, or null when not even a full page does.</summary>
     private static int? SmallestPage(IReadOnlyList<SpriteDefinition> defs)
     {
-        const int pad = TextureAtlas.SpritePad;
         for (int side = 64; side <= TextureAtlas.PageSize; side *= 2)
-        {
-            var packer = new AtlasPacker(side, side);
-            if (defs.All(d => packer.TryPack(d.pixelWidth + 2 * pad, d.pixelHeight + 2 * pad, pad, out _, out _))) return side;
-        }
+            if (PagesNeeded(defs, side) <= 1) return side;
         return null;
     }
 
