@@ -192,11 +192,17 @@ public sealed class WorldDrawer : IDisposable
     /// </summary>
     private (Vector2 min, Vector2 max) Snapped(Vector2 min, Vector2 max, float ppu)
     {
-        if (!_hasBake || MathF.Abs(_layerPpu - ppu) > 1e-4f * ppu) return (min, max);
-        float fx = (min.X - _bakeMin.X) * ppu, fy = (_bakeMax.Y - max.Y) * ppu;
+        if (LayerOffset(min, max, ppu) is not (float fx, float fy)) return (min, max);
         var shift = new Vector2((MathF.Round(fx) - fx) / ppu, -(MathF.Round(fy) - fy) / ppu);
         return (min + shift, max + shift);
     }
+
+    /// <summary>
+    /// Where the view's top-left corner falls in the layer, in layer pixels from its top, when
+    /// the layer is baked at the view's scale; else null.
+    /// </summary>
+    private (float x, float y)? LayerOffset(Vector2 min, Vector2 max, float ppu) =>
+        _hasBake && MathF.Abs(_layerPpu - ppu) <= 1e-4f * ppu ? ((min.X - _bakeMin.X) * ppu, (_bakeMax.Y - max.Y) * ppu) : null;
 
     /// <summary>
     /// The layer's pixels under the area when it is at the view's scale and whole-pixel aligned:
@@ -205,10 +211,7 @@ public sealed class WorldDrawer : IDisposable
     private bool Blit(Vector2 min, Vector2 max, float ppu, Rectangle area, out int sx, out int sy)
     {
         sx = sy = 0;
-        if (!_hasBake) return false;
-        if (MathF.Abs(_layerPpu - ppu) > 1e-4f * ppu) return false;
-        // where the view's top-left corner falls in the layer, in layer pixels from its top
-        float fx = (min.X - _bakeMin.X) * ppu, fy = (_bakeMax.Y - max.Y) * ppu;
+        if (LayerOffset(min, max, ppu) is not (float fx, float fy)) return false;
         sx = (int)MathF.Round(fx);
         sy = (int)MathF.Round(fy);
         if (MathF.Abs(fx - sx) > 0.01f || MathF.Abs(fy - sy) > 0.01f) return false;
