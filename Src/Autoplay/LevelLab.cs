@@ -7,7 +7,8 @@ namespace Korvane;
 /// <summary>
 /// A scratch game for the level checker: a world of its own, started as a host starts the game,
 /// on a throwaway preference store with the tutorials already seen and vibration off, so nothing
-/// it plays reaches the player's progress or the device. The class-wide game and kit state is forgotten before and after.
+/// it plays reaches the player's progress or the device. The class-wide game and kit state is
+/// forgotten before and after.
 /// </summary>
 public sealed class LevelLab : IDisposable
 {

@@ -15,7 +15,8 @@ public sealed partial class KVConfig
         AllowTrailingCommas = true,
     };
 
-    private static readonly Dictionary<string, Action<KVConfig, JsonElement>> Members = new(StringComparer.Ordinal)
+    /// <summary>What the reader does with each member it knows, by JSON name.</summary>
+    internal static readonly Dictionary<string, Action<KVConfig, JsonElement>> Members = new(StringComparer.Ordinal)
     {
         [nameof(Name)] = (c, e) => c.Name = e.GetString(),
         [nameof(gameKvId)] = (c, e) => c.gameKvId = e.GetString(),
@@ -53,9 +54,6 @@ public sealed partial class KVConfig
         [nameof(NotifAuthorizationSound)] = (c, e) => c.NotifAuthorizationSound = e.GetBoolean(),
         [nameof(NotificationsAuto)] = (c, e) => c.NotificationsAuto = Notifications(e)!,
     };
-
-    /// <summary>The JSON member names the reader knows, for checking that none is missing.</summary>
-    internal static IReadOnlyCollection<string> readMembers => Members.Keys;
 
     private static KVConfig Read(string json)
     {

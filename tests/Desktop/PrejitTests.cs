@@ -5,6 +5,9 @@ namespace Korvane.Tests.Desktop;
 
 public class PrejitTests
 {
+    private const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+        | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+
     [Fact]
     public void Every_method_picked_for_compiling_ahead_compiles_and_none_needs_type_arguments()
     {
@@ -22,8 +25,6 @@ public class PrejitTests
     [Fact]
     public void The_flags_tell_a_method_with_a_body_exactly_as_reading_its_body_does()
     {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         // our own code, with its delegates (made by the runtime) and abstract methods, and the
         // window binding's, which is mostly imported native functions
         var assemblies = Prejit.Ours.Append(typeof(Raylib_cs.Raylib).Assembly);
@@ -43,8 +44,6 @@ public class PrejitTests
     [Fact]
     public void The_painting_code_holds_every_method_marked_to_be_compiled_at_its_first_call()
     {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
-            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         var marked = Prejit.Ours.SelectMany(a => a.GetTypes()).SelectMany(t => t.GetMethods(all))
             .Where(m => (m.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveOptimization) != 0)
             .Select(m => m.MethodHandle).ToHashSet();

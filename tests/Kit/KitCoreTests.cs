@@ -101,7 +101,7 @@ public class KitCoreTests
         static IEnumerable<string> Stored(Type t) =>
             t.GetFields(members).Select(f => f.Name)
                 .Concat(t.GetProperties(members).Where(p => p.IsDefined(typeof(System.Text.Json.Serialization.JsonIncludeAttribute), true)).Select(p => p.Name));
-        Assert.Equal(Stored(typeof(KVConfig)).Order(), KVConfig.readMembers.Order());
+        Assert.Equal(Stored(typeof(KVConfig)).Order(), KVConfig.Members.Keys.Order());
         Assert.Equal(Stored(typeof(KVConfig.Notification)).Order(), KVConfig.Notification.Members.Keys.Order());
         // and what it reads lands where it should: each member set to something other than its default
         var read = KVConfig.Parse("""{ "IosBanner": "ib", "DemoAdsDisplayFailureRate": 0.25, "NotifAuthorizationSound": false, "activeLogs": 4, "URL_DEV": "u" }""", "test")!;
