@@ -248,13 +248,6 @@ public sealed class PaintedSpritesTests : IDisposable
         }
     }
 
-    private static int ChainBytes(int size)
-    {
-        int total = 0;
-        for (int s = size; s >= 1; s /= 2) total += s * s * 4;
-        return total;
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -263,7 +256,7 @@ public sealed class PaintedSpritesTests : IDisposable
     public void Mipmaps_of_any_bytes_are_the_rounded_mean_of_each_channel(int size)
     {
         var rng = new System.Random(size);
-        var levels = new byte[ChainBytes(size)];
+        var levels = new byte[PaintedSprites.PageBytes(size)];
         rng.NextBytes(levels.AsSpan(0, size * size * 4));
         // the extremes, where a sum could spill into the next channel
         levels.AsSpan(0, Math.Min(16, size * size * 4)).Fill(255);
