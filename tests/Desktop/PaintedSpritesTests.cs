@@ -104,9 +104,12 @@ public sealed class PaintedSpritesTests : IDisposable
     {
         using (PaintedSprites.Paint(Library(64), _dir)) { }
         var before = Directory.GetFiles(_dir);
-        using var changed = PaintedSprites.Paint(Library(128), _dir);
-        Assert.False(changed.fromCache);
-        Assert.Equal(128, changed.placements.Single(s => s.name == "dot").width);
+        using (var changed = PaintedSprites.Paint(Library(128), _dir))
+        {
+            Assert.False(changed.fromCache);
+            Assert.Equal(128, changed.placements.Single(s => s.name == "dot").width);
+        }
+        // the new file is written, and the old one removed, while the launch goes on: done once disposed
         var after = Directory.GetFiles(_dir);
         Assert.Single(after);
         Assert.NotEqual(before, after);
