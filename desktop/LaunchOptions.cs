@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public string? lang { get; init; }
     public bool autoplay { get; init; }
     public bool stats { get; init; }
+
+    /// <summary>Draw every frame that is drawn in parts once more in whole, and log where the two differ.</summary>
+    public bool checkRedraws { get; init; }
     public string? analyticsUrl { get; init; }
     public IReadOnlyDictionary<string, string> deepLink { get; init; } = LaunchSettings.NoDeepLink;
 
@@ -74,6 +77,7 @@ public static class LaunchParser
         new("--lang", Kind.Text, "Interface language code."),
         new("--autoplay", Kind.Flag, "Let the level checker play."),
         new("--stats", Kind.Flag, "Measure frame times and print them at exit."),
+        new("--check-redraws", Kind.Flag, "Check each frame drawn in parts against the same frame drawn whole."),
         new("--showcase", Kind.Flag, "Open the widget and sprite showcase instead of the game."),
         new("--window", Kind.Text, "Window size as WIDTHxHEIGHT."),
         new("--analytics-url", Kind.Text, "Post play sessions to this collector (an http or https address)."),
@@ -182,6 +186,7 @@ public static class LaunchParser
             lang = langCode?.ToLowerInvariant(),
             autoplay = flags.Contains("--autoplay"),
             stats = flags.Contains("--stats"),
+            checkRedraws = flags.Contains("--check-redraws"),
             showcase = flags.Contains("--showcase"),
             windowSize = size,
             analyticsUrl = collector,

@@ -51,6 +51,33 @@ public sealed class FrameSnapshot : IDisposable
         takes++;
     }
 
+    /// <summary>
+    /// Copies the window's pixels in <paramref name="parts"/> into the snapshot, which held the
+    /// rest of the frame drawn for <paramref name="hash"/> already: a frame drawn from the last one
+    /// with those parts drawn again.
+    /// </summary>
+    public void Update(ulong hash, Rectangle area, List<PixelRect> parts)
+    {
+        if (!_has) throw new InvalidOperationException("Nothing was kept to bring up to date.");
+        Rlgl.DrawRenderBatchActive();
+        int windowH = Raylib.GetScreenHeight();
+        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, _target.Id);
+        Rlgl.DisableScissorTest();
+        foreach (var p in parts)
+        {
+            // window rows count from the bottom, kept rows from the top, as in Take
+            int dy = windowH - p.bottom, tx = p.x - (int)area.X, ty = p.y - (int)area.Y;
+            WorldDrawer.BlitFramebuffer(p.x, dy, p.right, dy + p.height, tx, ty + p.height, tx + p.width, ty, WorldDrawer.ColourBufferBit);
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
+        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        _held = hash;
+        _area = area;
+        _holds = true;
+    }
+
     /// <summary>Starts the frame over the area with the kept pixels.</summary>
     public void CopyInto(Rectangle area)
     {

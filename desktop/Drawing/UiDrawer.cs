@@ -15,6 +15,7 @@ public sealed class UiDrawer
     private readonly Gfx _gfx;
     private readonly FontCache _fonts;
     private readonly List<Graphic> _list = [];
+    private readonly List<PixelRect> _rects = [];
 
     public UiDrawer(Gfx gfx, FontCache fonts)
     {
@@ -36,6 +37,9 @@ public sealed class UiDrawer
     {
         _list.Clear();
         UIRenderList.Collect(_list);
+        _rects.Clear();
+        // until hashed, a graphic may be anywhere
+        for (int i = 0; i < _list.Count; i++) _rects.Add(new PixelRect(int.MinValue / 4, int.MinValue / 4, int.MaxValue / 2, int.MaxValue / 2));
         for (int i = _list.Count - 1; i >= 0; i--)
             if (_list[i] is Image img && IsBackdrop(img, box)) return i;
         return -1;
@@ -53,8 +57,12 @@ public sealed class UiDrawer
         return img.clipRect is not Rect c || (c.xMin <= 0f && c.yMin <= 0f && c.xMax >= box.width && c.yMax >= box.height);
     }
 
-    /// <summary>A hash of how graphics <paramref name="from"/>..<paramref name="to"/> (inclusive) of the list would be drawn.</summary>
-    public void Hash(int from, int to, Letterbox box, ref DrawHash hash)
+    /// <summary>
+    /// A hash of how graphics <paramref name="from"/>..<paramref name="to"/> (inclusive) of the list
+    /// would be drawn. Each graphic also goes to <paramref name="damage"/>, with its own hash and
+    /// the window pixels it covers.
+    /// </summary>
+    public void Hash(int from, int to, Letterbox box, ref DrawHash hash, DamageTracker? damage = null)
     {
         hash.Add(box.x);
         hash.Add(box.y);
@@ -64,43 +72,63 @@ public sealed class UiDrawer
         for (int i = from; i <= to && i < _list.Count; i++)
         {
             var g = _list[i];
-            hash.Add(g.drawColor);
+            var item = new DrawHash();
+            item.Add(g.drawColor);
             var clip = g.clipRect;
-            hash.Add(clip is not null);
+            item.Add(clip is not null);
             if (clip is Rect c)
             {
-                hash.Add(c.min);
-                hash.Add(c.max);
+                item.Add(c.min);
+                item.Add(c.max);
             }
             var rt = g.rectTransform;
             rt.GetWorldCorners(corners);
-            foreach (var p in corners) hash.Add(p);
-            hash.Add(rt.lossyScale);
+            foreach (var p in corners) item.Add(p);
+            item.Add(rt.lossyScale);
             if (g is Image img)
             {
-                hash.Add(img.sprite);
-                hash.Add((int)img.imageType);
-                hash.Add((int)img.shape);
-                hash.Add(img.cornerRadius);
-                hash.Add(img.preserveAspect);
-                hash.Add((int)img.fillMethod);
-                hash.Add(img.fillOrigin);
-                hash.Add(img.fillClockwise);
-                hash.Add(img.fillAmount);
+                item.Add(img.sprite);
+                item.Add((int)img.imageType);
+                item.Add((int)img.shape);
+                item.Add(img.cornerRadius);
+                item.Add(img.preserveAspect);
+                item.Add((int)img.fillMethod);
+                item.Add(img.fillOrigin);
+                item.Add(img.fillClockwise);
+                item.Add(img.fillAmount);
             }
             else if (g is Text text)
             {
-                hash.Add(text.text);
-                hash.Add(text.fontSize);
-                hash.Add(text.bold);
-                hash.Add((int)text.alignment);
-                hash.Add(text.wrap);
-                hash.Add(text.lineSpacing);
-                hash.Add(text.bestFit);
-                hash.Add(text.minSize);
-                hash.Add(text.maxSize);
+                item.Add(text.text);
+                item.Add(text.fontSize);
+                item.Add(text.bold);
+                item.Add((int)text.alignment);
+                item.Add(text.wrap);
+                item.Add(text.lineSpacing);
+                item.Add(text.bestFit);
+                item.Add(text.minSize);
+                item.Add(text.maxSize);
             }
+            hash.Add(item.value);
+            var rect = WindowBounds(g, box);
+            _rects[i] = rect;
+            damage?.Add(g, item.value, rect);
         }
+    }
+
+    /// <summary>The window pixels a graphic may cover: its bounds, within its clip.</summary>
+    private static PixelRect WindowBounds(Graphic g, Letterbox box)
+    {
+        var b = Bounds(g);
+        if (g.clipRect is Rect c) b = RectMask.Intersect(c, b);
+        if (b.width <= 0f || b.height <= 0f) return default;
+        var topLeft = box.ScreenToWindow(new Vector2(b.xMin, b.yMax));
+        var bottomRight = box.ScreenToWindow(new Vector2(b.xMax, b.yMin));
+        var rect = PixelRect.Covering(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
+        if (g is not Text text) return rect;
+        // glyphs reach a little past the line box: accents above, tails below, overhangs at the ends
+        float px = text.GetLayout().fontSize * MathF.Abs(text.rectTransform.lossyScale.Y);
+        return rect.Inflate((int)MathF.Ceiling(px * 0.25f));
     }
 
     /// <summary>
@@ -109,13 +137,14 @@ public sealed class UiDrawer
     /// graphics narrow it to their clip. A scissor change flushes the batch, so it changes only
     /// when the clip does.
     /// </summary>
-    public void Draw(Letterbox box, int from, int to)
+    public void Draw(Letterbox box, int from, int to, PixelRect? part = null)
     {
         int drawn = 0;
         Rect? scissor = null;
         for (int i = Math.Max(0, from); i <= to && i < _list.Count; i++)
         {
             var g = _list[i];
+            if (part is PixelRect only && !_rects[i].Overlaps(only)) continue;
             var colour = g.drawColor;
             if (colour.a <= 0.002f) continue;
             var clip = g.clipRect;
@@ -128,13 +157,13 @@ public sealed class UiDrawer
             }
             if (clip != scissor)
             {
-                Scissor(clip, box);
+                Scissor(clip, box, part);
                 scissor = clip;
             }
             if (g is Image image) { DrawImage(image, colour, box); drawn++; }
             else if (g is Text text) { DrawText(text, colour, box); drawn++; }
         }
-        if (scissor is not null) Scissor(null, box);
+        if (scissor is not null) Scissor(null, box, part);
         drawnLastFrame = drawn;
     }
 
@@ -170,20 +199,22 @@ public sealed class UiDrawer
         return Rect.MinMax(wmin, wmax);
     }
 
-    /// <summary>The scissor for a clip in screen pixels (y up), within the letterbox, in window pixels (y down).</summary>
-    private static void Scissor(Rect? clip, Letterbox box)
+    /// <summary>
+    /// The scissor for a clip in screen pixels (y up), within the letterbox, in window pixels (y
+    /// down); within <paramref name="part"/> too when only that is drawn.
+    /// </summary>
+    private static void Scissor(Rect? clip, Letterbox box, PixelRect? part)
     {
-        if (clip is not Rect c)
+        var rect = new PixelRect(box.x, box.y, box.width, box.height);
+        if (clip is Rect c)
         {
-            Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-            return;
+            var topLeft = box.ScreenToWindow(new Vector2(c.xMin, c.yMax));
+            var bottomRight = box.ScreenToWindow(new Vector2(c.xMax, c.yMin));
+            int x0 = (int)MathF.Round(topLeft.X), y0 = (int)MathF.Round(topLeft.Y);
+            rect = rect.Intersect(new PixelRect(x0, y0, (int)MathF.Round(bottomRight.X) - x0, (int)MathF.Round(bottomRight.Y) - y0));
         }
-        var topLeft = box.ScreenToWindow(new Vector2(c.xMin, c.yMax));
-        var bottomRight = box.ScreenToWindow(new Vector2(c.xMax, c.yMin));
-        int x0 = Math.Max(box.x, (int)MathF.Round(topLeft.X)), y0 = Math.Max(box.y, (int)MathF.Round(topLeft.Y));
-        int x1 = Math.Min(box.x + box.width, (int)MathF.Round(bottomRight.X));
-        int y1 = Math.Min(box.y + box.height, (int)MathF.Round(bottomRight.Y));
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (part is PixelRect only) rect = rect.Intersect(only);
+        Raylib.BeginScissorMode(rect.x, rect.y, Math.Max(0, rect.width), Math.Max(0, rect.height));
     }
 
     /// <summary>Centre (window pixels), size (pixels) and clockwise turn of a rect's world corners.</summary>
@@ -281,9 +312,10 @@ public sealed class UiDrawer
             return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
         }
         SampledLevels.Note(tex.texture.Id, tex.source.Width, tex.source.Height, size.X, size.Y, deg);
-        // a change of primitive resets the batch's texture, so bind after beginning
-        Rlgl.Begin(DrawMode.Triangles);
+        // the fan's triangles go as quads with a doubled corner: a change of primitive would start
+        // the next textured quad of the batch with no texture
         Rlgl.SetTexture(tex.texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < steps; i++)
         {
@@ -292,11 +324,11 @@ public sealed class UiDrawer
             // counter-clockwise on screen for the default culling
             bool cw = sweep > 0f;
             Vertex(0f, 0f);
-            if (cw) { Vertex(u1, v1); Vertex(u0, v0); }
-            else { Vertex(u0, v0); Vertex(u1, v1); }
+            if (cw) { Vertex(u1, v1); Vertex(u0, v0); Vertex(u0, v0); }
+            else { Vertex(u0, v0); Vertex(u1, v1); Vertex(u1, v1); }
         }
-        Rlgl.SetTexture(0);
         Rlgl.End();
+        Rlgl.SetTexture(0);
 
         void Vertex(float u, float v)
         {

@@ -22,6 +22,7 @@ public sealed class WorldDrawer : IDisposable
     private readonly Gfx _gfx;
     private readonly FontCache _fonts;
     private readonly List<Renderer> _visible = [];
+    private readonly List<PixelRect> _visibleRects = [];
     private readonly List<Renderer> _static = [];
     private readonly Vector2[] _linePoints = new Vector2[4096];
     private static readonly Comparison<Renderer> ByOrder = (a, b) =>
@@ -81,7 +82,7 @@ public sealed class WorldDrawer : IDisposable
         var (min, max) = cam.visibleWorldRect;
         float ppu = cam.pixelsPerUnit;
         var (smin, smax) = Snapped(min, max, ppu);
-        var view = new WorldView(new Vector2(smin.X, smax.Y), ppu, new Vector2(area.X, area.Y));
+        var view = View(min, max, ppu, area);
 
         DrawStaticLayer(area, view, smin, smax, ppu);
 
@@ -90,6 +91,42 @@ public sealed class WorldDrawer : IDisposable
         _hashedFrame = -1;
         foreach (var r in _visible) DrawRenderer(r, view);
         drawnLastFrame = _visible.Count;
+    }
+
+    /// <summary>
+    /// Copies the layer under <paramref name="part"/> of the window, for a frame that starts from
+    /// the last one's pixels and draws that part again. Needs a layer that covers the view
+    /// (<see cref="CoversView"/>). The copies of a frame's parts go one after another, before any
+    /// drawing: software GL finishes what is queued before each copy.
+    /// </summary>
+    public void CopyLayerPart(Camera cam, Rectangle area, PixelRect part)
+    {
+        var (min, max) = Snapped(cam.visibleWorldRect.min, cam.visibleWorldRect.max, cam.pixelsPerUnit);
+        if (!Blit(min, max, cam.pixelsPerUnit, area, out int sx, out int sy))
+            throw new InvalidOperationException("A part of the frame is drawn again only over a layer that covers the view.");
+        Rlgl.DrawRenderBatchActive();
+        int lx = sx + part.x - (int)area.X, ly = sy + part.y - (int)area.Y, dy = Raylib.GetScreenHeight() - part.bottom;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Rlgl.DisableScissorTest();
+        BlitFramebuffer(lx, ly + part.height, lx + part.width, ly, part.x, dy, part.right, dy + part.height, ColourBufferBit);
+        Rlgl.EnableScissorTest();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Draws the renderers that reach into <paramref name="part"/> of the window, inside it, over
+    /// the layer <see cref="CopyLayerPart"/> put there. Needs the frame's <see cref="Hash"/> to
+    /// skip the others; leaves the scissor on the part.
+    /// </summary>
+    public void DrawPart(Camera cam, Rectangle area, PixelRect part)
+    {
+        var (min, max) = cam.visibleWorldRect;
+        var view = View(min, max, cam.pixelsPerUnit, area);
+        Raylib.BeginScissorMode(part.x, part.y, part.width, part.height);
+        bool hashed = _hashedFrame == Time.frameCount && _hashedMin == min && _hashedMax == max && _visibleRects.Count == _visible.Count;
+        for (int i = 0; i < _visible.Count; i++)
+            if (!hashed || _visibleRects[i].Overlaps(part)) DrawRenderer(_visible[i], view);
     }
 
     private int _hashedFrame = -1;
@@ -115,11 +152,8 @@ public sealed class WorldDrawer : IDisposable
         _visible.Sort(ByOrder);
     }
 
-    /// <summary>
-    /// A hash of everything <see cref="Draw"/> would draw this frame: the view, the layer and every
-    /// visible renderer's look and pose, in drawing order.
-    /// </summary>
-    public void Hash(Camera cam, Rectangle area, ref DrawHash hash)
+    /// <summary>A hash of what every pixel of the world's part of the frame depends on: the view and the baked layer.</summary>
+    public void HashView(Camera cam, Rectangle area, ref DrawHash hash)
     {
         var (min, max) = cam.visibleWorldRect;
         hash.Add(min);
@@ -129,45 +163,89 @@ public sealed class WorldDrawer : IDisposable
         hash.Add(new Vector2(area.Width, area.Height));
         hash.Add(bakes);
         hash.Add(_bakedVersion);
-        CollectVisible(min, max, cam.pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// A hash of everything <see cref="Draw"/> would draw this frame: the view, the layer and every
+    /// visible renderer's look and pose, in drawing order. Each renderer also goes to
+    /// <paramref name="damage"/>, with its own hash and the window pixels it covers.
+    /// </summary>
+    public void Hash(Camera cam, Rectangle area, ref DrawHash hash, DamageTracker? damage = null)
+    {
+        HashView(cam, area, ref hash);
+        var (min, max) = cam.visibleWorldRect;
+        float ppu = cam.pixelsPerUnit;
+        CollectVisible(min, max, ppu);
         (_hashedFrame, _hashedMin, _hashedMax) = (Time.frameCount, min, max);
+        var view = View(min, max, ppu, area);
+        _visibleRects.Clear();
         for (int i = 0; i < _visible.Count; i++)
         {
             var r = _visible[i];
-            hash.Add(r.drawSeq);
-            hash.Add(r.color);
+            var item = new DrawHash();
+            item.Add(r.drawSeq);
+            item.Add(r.color);
             var t = r.transform;
-            hash.Add(RenderPose.Position(t));
-            hash.Add(t.eulerAngles.Z);
-            hash.Add(t.lossyScale);
+            item.Add(RenderPose.Position(t));
+            item.Add(t.eulerAngles.Z);
+            item.Add(t.lossyScale);
             switch (r)
             {
                 case ShapeRenderer s:
-                    hash.Add((int)s.shape);
-                    hash.Add(s.sprite);
-                    hash.Add(s.worldSize);
-                    hash.Add(s.cornerRadius);
-                    hash.Add(s.ringThickness);
-                    hash.Add(s.flipX);
-                    hash.Add(s.flipY);
+                    item.Add((int)s.shape);
+                    item.Add(s.sprite);
+                    item.Add(s.worldSize);
+                    item.Add(s.cornerRadius);
+                    item.Add(s.ringThickness);
+                    item.Add(s.flipX);
+                    item.Add(s.flipY);
                     break;
                 case LineRenderer l:
-                    hash.Add(l.positionCount);
-                    for (int p = 0; p < l.positionCount; p++) hash.Add(l.GetWorldPoint(p));
-                    hash.Add(l.width);
-                    hash.Add(l.loop);
+                    item.Add(l.positionCount);
+                    for (int p = 0; p < l.positionCount; p++) item.Add(l.GetWorldPoint(p));
+                    item.Add(l.width);
+                    item.Add(l.loop);
                     break;
                 case TextRenderer x:
-                    hash.Add(x.text);
-                    hash.Add(x.fontSize);
-                    hash.Add((int)x.alignment);
+                    item.Add(x.text);
+                    item.Add(x.fontSize);
+                    item.Add((int)x.alignment);
                     break;
                 default:
                     // a kind this hash does not know: never the same frame twice
-                    hash.Add(++_unknownKinds);
+                    item.Add(++_unknownKinds);
                     break;
             }
+            hash.Add(item.value);
+            var rect = PixelBounds(r, view);
+            _visibleRects.Add(rect);
+            damage?.Add(r, item.value, rect);
         }
+    }
+
+    /// <summary>The window pixels a renderer may cover through <paramref name="view"/>.</summary>
+    private static PixelRect PixelBounds(Renderer r, WorldView view)
+    {
+        var (lo, hi) = r.GetWorldBounds();
+        if (r is TextRenderer t)
+        {
+            // the width is the one measured at the last draw: a new text may be wider, as wide as
+            // a line height a character, which no font here reaches
+            var p = RenderPose.Position(t.transform);
+            float w = t.fontSize * t.text.Length * MathF.Abs(t.transform.lossyScale.X);
+            lo = Vector2.Min(lo, new Vector2(p.X - w, lo.Y));
+            hi = Vector2.Max(hi, new Vector2(p.X + w, hi.Y));
+        }
+        var a = view.ToPixels(new Vector3(lo, 0f));
+        var b = view.ToPixels(new Vector3(hi, 0f));
+        return PixelRect.Covering(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    /// <summary>The view the world is drawn through this frame: the camera's, snapped to the layer's pixels.</summary>
+    private WorldView View(Vector2 min, Vector2 max, float ppu, Rectangle area)
+    {
+        var (smin, smax) = Snapped(min, max, ppu);
+        return new WorldView(new Vector2(smin.X, smax.Y), ppu, new Vector2(area.X, area.Y));
     }
 
     /// <summary>Whether the box lo..hi lies wholly outside the view min..max (touching is inside).</summary>

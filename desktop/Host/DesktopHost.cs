@@ -38,7 +38,12 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameStats _stats = new();
     private readonly Stopwatch _sections = new();
     private readonly FrameSnapshot _snapshot = new();
-    private RepeatedHash _wholeRepeats, _underRepeats;
+    private RepeatedHash _wholeRepeats, _underRepeats, _sceneRepeats;
+    private readonly DamageTracker _damage = new();
+    private readonly List<PixelRect> _parts = [];
+    private ulong _lastWhole;
+    private int _partFrames, _partChecks, _partMismatches;
+    private long _partPixels;
     private int _wholeCopies;
     private bool _minimised;
     private float[]? _levelHints;
@@ -258,9 +263,17 @@ public sealed class DesktopHost : IDisposable
         // quitting posts the play session: give it a moment to leave before the process ends
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
+        if (_options.checkRedraws) Debug.Log($"[Host] Checked {_partChecks} frames drawn in parts against the same frames drawn whole: {_partMismatches} differed.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies}, pixels kept {_snapshot.takes} times");
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies - _partFrames}, pixels kept {_snapshot.takes} times; drawn in parts: {_partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {_partChecks} checked against whole frames" : ""));
         return 0;
+    }
+
+    /// <summary>The share of the view drawn again in the frames drawn in parts.</summary>
+    private double PartShare()
+    {
+        var box = CurrentLetterbox();
+        return _partFrames == 0 ? 0 : 100.0 * _partPixels / ((double)_partFrames * box.width * box.height);
     }
 
     private static bool QuitRequested() => Application.quitRequested;
@@ -317,23 +330,38 @@ public sealed class DesktopHost : IDisposable
         if (cam is not null) _world!.Prepare(cam, area);
         // what the frame is drawn from, up to a full-screen backdrop if there is one, then whole
         int cut = _ui!.Collect(box);
-        var hash = new DrawHash();
-        hash.Add(cam is not null);
+        var scene = new DrawHash();
+        scene.Add(cam is not null);
         if (cam is not null)
         {
-            hash.Add(cam.backgroundColor);
-            _world!.Hash(cam, area, ref hash);
+            scene.Add(cam.backgroundColor);
+            _world!.HashView(cam, area, ref scene);
         }
-        _ui.Hash(0, cut, box, ref hash);
+        scene.Add(box.x);
+        scene.Add(box.y);
+        scene.Add(box.width);
+        scene.Add(box.height);
+        _damage.Begin(scene.value);
+        var hash = new DrawHash();
+        hash.Add(scene.value);
+        if (cam is not null) _world!.Hash(cam, area, ref hash, _damage);
+        _ui.Hash(0, cut, box, ref hash, _damage);
         ulong under = hash.value;
-        _ui.Hash(cut + 1, _ui.count - 1, box, ref hash);
+        _ui.Hash(cut + 1, _ui.count - 1, box, ref hash, _damage);
         ulong whole = hash.value;
+        var view = new PixelRect(box.x, box.y, box.width, box.height);
+        bool fewChanges = _damage.Diff(view, _parts);
+        bool sceneAgain = _sceneRepeats.Again(scene.value);
+        ulong lastWhole = _lastWhole;
+        _lastWhole = whole;
         // a frame that would draw what the last two drew is a copy of their pixels
         bool copyWhole = _snapshot.Holds(whole, area);
-        bool kept = !copyWhole && cut >= 0 && _snapshot.Holds(under, area);
+        // one that changes a little of the last is a copy of it with those parts drawn again
+        bool inParts = !copyWhole && fewChanges && cam is not null && _snapshot.Holds(lastWhole, area) && _world!.CoversView(cam, area);
+        bool kept = !copyWhole && !inParts && cut >= 0 && _snapshot.Holds(under, area);
         // the static layer, when it is copied over the whole view, is the background; else the
         // clear, the cheapest fill there is, paints it and only the bars are drawn on top
-        if (!copyWhole && !kept && (cam is null || !_world!.CoversView(cam, area)))
+        if (!copyWhole && !kept && !inParts && (cam is null || !_world!.CoversView(cam, area)))
             Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         DrawBars(area);
         Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
@@ -346,20 +374,93 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         bool keepWhole = _wholeRepeats.Again(whole);
+        if (inParts)
+        {
+            DrawParts(cam!, area, box, whole);
+            if (_options.stats) _stats.AddSections(_sections.Elapsed.TotalMilliseconds, 0);
+            return;
+        }
         if (kept) _snapshot.CopyInto(area);
         else if (cam is not null) _world!.Draw(cam, area);
         double worldMs = _sections.Elapsed.TotalMilliseconds;
+        bool keptUnder = false;
         if (!kept)
         {
             _ui.Draw(box, 0, cut);
             // under a panel the world is frozen: keep what is under its backdrop while it stays
-            if (cut >= 0 && _underRepeats.Again(under) && !keepWhole) _snapshot.Take(under, area);
+            if (cut >= 0 && _underRepeats.Again(under) && !keepWhole)
+            {
+                _snapshot.Take(under, area);
+                keptUnder = true;
+            }
         }
         _ui.Draw(box, cut + 1, _ui.count - 1);
-        if (keepWhole) _snapshot.Take(whole, area);
+        // kept as well when the view stays: the next frame may change only parts of this one
+        if (keepWhole || (sceneAgain && !kept && !keptUnder)) _snapshot.Take(whole, area);
         double uiMs = _sections.Elapsed.TotalMilliseconds - worldMs;
         Raylib.EndScissorMode();
         if (_options.stats) _stats.AddSections(worldMs, uiMs);
+    }
+
+    /// <summary>The last frame's pixels with the parts that changed drawn again, world and interface, each inside its box.</summary>
+    private void DrawParts(Camera cam, Rectangle area, Letterbox box, ulong whole)
+    {
+        _snapshot.CopyInto(area);
+        foreach (var part in _parts) _world!.CopyLayerPart(cam, area, part);
+        foreach (var part in _parts)
+        {
+            _world!.DrawPart(cam, area, part);
+            _ui!.Draw(box, 0, _ui.count - 1, part);
+            _partPixels += part.area;
+        }
+        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
+        _partFrames++;
+        if (_options.checkRedraws) CheckParts(cam, area, box);
+        _snapshot.Update(whole, area, _parts);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Draws the frame just drawn in parts again in whole, over it, and logs the pixels where the two
+    /// differ: a thing that changed beyond the bounds it gave leaves its old pixels behind.
+    /// </summary>
+    private void CheckParts(Camera cam, Rectangle area, Letterbox box)
+    {
+        var inParts = ReadArea(box);
+        _world!.Draw(cam, area);
+        _ui!.Draw(box, 0, _ui.count - 1);
+        var inWhole = ReadArea(box);
+        int differ = 0;
+        var where = default(PixelRect);
+        for (int i = 0; i < inParts.Length; i += 4)
+        {
+            if (inParts.AsSpan(i, 3).SequenceEqual(inWhole.AsSpan(i, 3))) continue;
+            differ++;
+            int p = i / 4;
+            where = where.Union(new PixelRect(box.x + p % box.width, box.y + p / box.width, 1, 1));
+        }
+        _partChecks++;
+        if (differ > 0) _partMismatches++;
+        if (differ > 0)
+            Debug.LogError($"[Host] Frame {Time.frameCount}, drawn in {_parts.Count} parts, differs from the same frame drawn whole in {differ} pixels, within {where.width}x{where.height} at ({where.x}, {where.y}).");
+    }
+
+    private static unsafe byte[] ReadArea(Letterbox box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var pixels = new byte[box.width * box.height * 4];
+            var all = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            for (int row = 0; row < box.height; row++)
+                all.Slice(((box.y + row) * image.Width + box.x) * 4, box.width * 4).CopyTo(pixels.AsSpan(row * box.width * 4));
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The letterbox bars around the game area, where the window is wider or taller than it.</summary>

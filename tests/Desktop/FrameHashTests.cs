@@ -96,4 +96,69 @@ public class FrameHashTests
         tw.Step();
         Assert.NotEqual(before, FrameHash(s, box));
     }
+
+    /// <summary>What the host hashes for a frame, with the damage tracker fed as it feeds it.</summary>
+    private static (bool parts, List<PixelRect> rects) Damage(Scene s, Letterbox box, DamageTracker damage)
+    {
+        var area = new Raylib_cs.Rectangle(box.x, box.y, box.width, box.height);
+        s.cam.pixelWidth = area.Width;
+        s.cam.pixelHeight = area.Height;
+        var world = new WorldDrawer(null!, null!);
+        var ui = new UiDrawer(null!, null!);
+        ui.Collect(box);
+        var scene = new DrawHash();
+        world.HashView(s.cam, area, ref scene);
+        scene.Add(box.width);
+        damage.Begin(scene.value);
+        var hash = new DrawHash();
+        world.Hash(s.cam, area, ref hash, damage);
+        ui.Hash(0, ui.count - 1, box, ref hash, damage);
+        var rects = new List<PixelRect>();
+        return (damage.Diff(new PixelRect(box.x, box.y, box.width, box.height), rects), rects);
+    }
+
+    private static PixelRect WindowRect(Graphic g, Letterbox box)
+    {
+        var r = g.rectTransform.worldRect;
+        var tl = box.ScreenToWindow(new Vector2(r.xMin, r.yMax));
+        var br = box.ScreenToWindow(new Vector2(r.xMax, r.yMin));
+        return PixelRect.Covering(tl.X, tl.Y, br.X, br.Y);
+    }
+
+    [Theory]
+    [InlineData("car moves", "car")]
+    [InlineData("car turns", "car")]
+    [InlineData("card colour", "card")]
+    [InlineData("label text", "card")]
+    [InlineData("camera pans", null)]
+    [InlineData("window size", null)]
+    public void A_change_is_drawn_again_around_what_changed_alone(string change, string? where)
+    {
+        using var tw = new TestWorld();
+        var s = Build();
+        var box = Letterbox.Fit(540, 1170);
+        var damage = new DamageTracker();
+        tw.Step();
+        Damage(s, box, damage);
+        var card = WindowRect(s.card, box);
+        Assert.True(card.area < box.width * box.height / 4);
+        switch (change)
+        {
+            case "car moves": s.car.transform.position += new Vector3(0.3f, 0f, 0f); break;
+            case "car turns": s.car.transform.eulerAngles = new Vector3(0f, 0f, 30f); break;
+            case "card colour": s.card.color = new Color(1f, 0f, 0f); break;
+            case "label text": s.label.text = "Level 22"; break;
+            case "camera pans": s.cam.transform.position += new Vector3(0f, 0.5f, 0f); break;
+            case "window size": box = Letterbox.Fit(600, 1300); break;
+        }
+        tw.Step();
+        var (parts, rects) = Damage(s, box, damage);
+        Assert.Equal(where is not null, parts);
+        if (where is null) return;
+        Assert.NotEmpty(rects);
+        // the car is 1 by 2 units at the view's centre, 117 pixels a unit
+        var near = where == "car" ? new PixelRect(270 - 240, 585 - 240, 480, 480) : card.Inflate(40);
+        Assert.All(rects, r => Assert.True(r.Intersect(near) == r, $"{r} beyond {near}"));
+    }
 }
+
