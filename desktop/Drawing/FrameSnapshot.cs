@@ -35,19 +35,9 @@ public sealed class FrameSnapshot : IDisposable
             _target = WorldDrawer.LoadLayerTarget(w, h);
             _has = true;
         }
-        Rlgl.DrawRenderBatchActive();
-        int dx = (int)area.X, dy = Raylib.GetScreenHeight() - (int)area.Y - h;
-        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, _target.Id);
-        // kept top row first, as the window's rows are, so both copies are plain copies of rows
-        Rlgl.DisableScissorTest();
-        WorldDrawer.BlitFramebuffer(dx, dy, dx + w, dy + h, 0, h, w, 0, WorldDrawer.ColourBufferBit);
-        Rlgl.EnableScissorTest();
-        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
-        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
-        _held = hash;
-        _area = area;
-        _holds = true;
+        _whole[0] = new PixelRect((int)area.X, (int)area.Y, w, h);
+        CopyFromWindow(_whole, area);
+        Keep(hash, area);
         takes++;
     }
 
@@ -59,20 +49,33 @@ public sealed class FrameSnapshot : IDisposable
     public void Update(ulong hash, Rectangle area, List<PixelRect> parts)
     {
         if (!_has) throw new InvalidOperationException("Nothing was kept to bring up to date.");
+        CopyFromWindow(parts, area);
+        Keep(hash, area);
+    }
+
+    private readonly List<PixelRect> _whole = [default];
+
+    private void CopyFromWindow(List<PixelRect> rects, Rectangle area)
+    {
         Rlgl.DrawRenderBatchActive();
         int windowH = Raylib.GetScreenHeight();
         Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, _target.Id);
         Rlgl.DisableScissorTest();
-        foreach (var p in parts)
+        foreach (var p in rects)
         {
-            // window rows count from the bottom, kept rows from the top, as in Take
+            // kept top row first, as the window's rows are, so both copies are plain copies of rows
+            // (window rows count from the bottom in these terms, kept ones from the top)
             int dy = windowH - p.bottom, tx = p.x - (int)area.X, ty = p.y - (int)area.Y;
             WorldDrawer.BlitFramebuffer(p.x, dy, p.right, dy + p.height, tx, ty + p.height, tx + p.width, ty, WorldDrawer.ColourBufferBit);
         }
         Rlgl.EnableScissorTest();
         Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
         Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+    }
+
+    private void Keep(ulong hash, Rectangle area)
+    {
         _held = hash;
         _area = area;
         _holds = true;

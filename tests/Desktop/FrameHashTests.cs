@@ -35,7 +35,11 @@ public class FrameHashTests
         return new Scene { cam = cam, car = car, card = card, label = label };
     }
 
-    private static ulong FrameHash(Scene s, Letterbox box)
+    /// <summary>
+    /// What the host hashes for a frame, as it does: the view, then every drawn thing, each also
+    /// into <paramref name="damage"/> when given, whose verdict on the frame comes back too.
+    /// </summary>
+    private static (ulong hash, bool parts, List<PixelRect> rects) Frame(Scene s, Letterbox box, DamageTracker? damage = null)
     {
         var area = new Raylib_cs.Rectangle(box.x, box.y, box.width, box.height);
         s.cam.pixelWidth = area.Width;
@@ -44,11 +48,19 @@ public class FrameHashTests
         var world = new WorldDrawer(null!, null!);
         var ui = new UiDrawer(null!, null!);
         ui.Collect(box);
+        var scene = new DrawHash();
+        world.HashView(s.cam, area, ref scene);
+        scene.Add(box.width);
+        damage?.Begin(scene.value);
         var hash = new DrawHash();
-        world.Hash(s.cam, area, ref hash);
-        ui.Hash(0, ui.count - 1, box, ref hash);
-        return hash.value;
+        world.Hash(s.cam, area, ref hash, damage);
+        ui.Hash(0, ui.count - 1, box, ref hash, damage);
+        var rects = new List<PixelRect>();
+        bool parts = damage is not null && damage.Diff(new PixelRect(box.x, box.y, box.width, box.height), rects);
+        return (hash.value, parts, rects);
     }
+
+    private static ulong FrameHash(Scene s, Letterbox box) => Frame(s, box).hash;
 
     public static TheoryData<string> Changes() =>
     [
@@ -97,26 +109,6 @@ public class FrameHashTests
         Assert.NotEqual(before, FrameHash(s, box));
     }
 
-    /// <summary>What the host hashes for a frame, with the damage tracker fed as it feeds it.</summary>
-    private static (bool parts, List<PixelRect> rects) Damage(Scene s, Letterbox box, DamageTracker damage)
-    {
-        var area = new Raylib_cs.Rectangle(box.x, box.y, box.width, box.height);
-        s.cam.pixelWidth = area.Width;
-        s.cam.pixelHeight = area.Height;
-        var world = new WorldDrawer(null!, null!);
-        var ui = new UiDrawer(null!, null!);
-        ui.Collect(box);
-        var scene = new DrawHash();
-        world.HashView(s.cam, area, ref scene);
-        scene.Add(box.width);
-        damage.Begin(scene.value);
-        var hash = new DrawHash();
-        world.Hash(s.cam, area, ref hash, damage);
-        ui.Hash(0, ui.count - 1, box, ref hash, damage);
-        var rects = new List<PixelRect>();
-        return (damage.Diff(new PixelRect(box.x, box.y, box.width, box.height), rects), rects);
-    }
-
     private static PixelRect WindowRect(Graphic g, Letterbox box)
     {
         var r = g.rectTransform.worldRect;
@@ -139,7 +131,7 @@ public class FrameHashTests
         var box = Letterbox.Fit(540, 1170);
         var damage = new DamageTracker();
         tw.Step();
-        Damage(s, box, damage);
+        Frame(s, box, damage);
         var card = WindowRect(s.card, box);
         Assert.True(card.area < box.width * box.height / 4);
         switch (change)
@@ -152,7 +144,7 @@ public class FrameHashTests
             case "window size": box = Letterbox.Fit(600, 1300); break;
         }
         tw.Step();
-        var (parts, rects) = Damage(s, box, damage);
+        var (_, parts, rects) = Frame(s, box, damage);
         Assert.Equal(where is not null, parts);
         if (where is null) return;
         Assert.NotEmpty(rects);
