@@ -259,6 +259,11 @@ public sealed class DesktopHost : IDisposable
             if (_options.stats) _stats.EndCpu(empty, drawn: _wholeCopies == copiesBefore);
             frame++;
         }
+        // no frame is drawn after the last: the frame targets go, and their memory back to the
+        // system, before quitting loads the network code to post the session (the run's peak was there)
+        _snapshot.Dispose();
+        _world?.Dispose();
+        FreedMemory.Return();
         if (!world.hasQuit) world.Quit();
         // quitting posts the play session: give it a moment to leave before the process ends
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
