@@ -116,14 +116,17 @@ public sealed class UiDrawer
         }
     }
 
+    /// <summary>A rect of screen pixels (y up) as its top-left and bottom-right corners in the window (y down).</summary>
+    private static (Vector2 topLeft, Vector2 bottomRight) WindowCorners(Rect r, Letterbox box) =>
+        (box.ScreenToWindow(new Vector2(r.xMin, r.yMax)), box.ScreenToWindow(new Vector2(r.xMax, r.yMin)));
+
     /// <summary>The window pixels a graphic may cover: its bounds, within its clip.</summary>
     private static PixelRect WindowBounds(Graphic g, Letterbox box)
     {
         var b = Bounds(g);
         if (g.clipRect is Rect c) b = RectMask.Intersect(c, b);
         if (b.width <= 0f || b.height <= 0f) return default;
-        var topLeft = box.ScreenToWindow(new Vector2(b.xMin, b.yMax));
-        var bottomRight = box.ScreenToWindow(new Vector2(b.xMax, b.yMin));
+        var (topLeft, bottomRight) = WindowCorners(b, box);
         var rect = PixelRect.Covering(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
         if (g is not Text text) return rect;
         // glyphs reach a little past the line box: accents above, tails below, overhangs at the ends
@@ -208,8 +211,7 @@ public sealed class UiDrawer
         var rect = new PixelRect(box.x, box.y, box.width, box.height);
         if (clip is Rect c)
         {
-            var topLeft = box.ScreenToWindow(new Vector2(c.xMin, c.yMax));
-            var bottomRight = box.ScreenToWindow(new Vector2(c.xMax, c.yMin));
+            var (topLeft, bottomRight) = WindowCorners(c, box);
             int x0 = (int)MathF.Round(topLeft.X), y0 = (int)MathF.Round(topLeft.Y);
             rect = rect.Intersect(new PixelRect(x0, y0, (int)MathF.Round(bottomRight.X) - x0, (int)MathF.Round(bottomRight.Y) - y0));
         }

@@ -82,7 +82,7 @@ public sealed class WorldDrawer : IDisposable
         var (min, max) = cam.visibleWorldRect;
         float ppu = cam.pixelsPerUnit;
         var (smin, smax) = Snapped(min, max, ppu);
-        var view = View(min, max, ppu, area);
+        var view = View(smin, smax, ppu, area);
 
         DrawStaticLayer(area, view, smin, smax, ppu);
 
@@ -105,9 +105,21 @@ public sealed class WorldDrawer : IDisposable
         if (!Blit(min, max, cam.pixelsPerUnit, area, out int sx, out int sy))
             throw new InvalidOperationException("A part of the frame is drawn again only over a layer that covers the view.");
         Rlgl.DrawRenderBatchActive();
+        CopyLayer(sx, sy, area, part);
+    }
+
+    /// <summary>
+    /// Copies the layer's pixels under <paramref name="part"/> of the window, the area's top-left
+    /// corner being at (<paramref name="sx"/>, <paramref name="sy"/>) in the layer.
+    /// </summary>
+    private void CopyLayer(int sx, int sy, Rectangle area, PixelRect part)
+    {
+        // the layer's rows count from its top, the window's from its bottom: the copy turns over
+        // in these terms, which is a straight copy of rows in memory
         int lx = sx + part.x - (int)area.X, ly = sy + part.y - (int)area.Y, dy = Raylib.GetScreenHeight() - part.bottom;
         Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // the copy covers its box exactly; with a scissor on, software GL draws it as a quad
         Rlgl.DisableScissorTest();
         BlitFramebuffer(lx, ly + part.height, lx + part.width, ly, part.x, dy, part.right, dy + part.height, ColourBufferBit);
         Rlgl.EnableScissorTest();
@@ -122,7 +134,7 @@ public sealed class WorldDrawer : IDisposable
     public void DrawPart(Camera cam, Rectangle area, PixelRect part)
     {
         var (min, max) = cam.visibleWorldRect;
-        var view = View(min, max, cam.pixelsPerUnit, area);
+        var view = SnappedView(min, max, cam.pixelsPerUnit, area);
         Raylib.BeginScissorMode(part.x, part.y, part.width, part.height);
         bool hashed = _hashedFrame == Time.frameCount && _hashedMin == min && _hashedMax == max && _visibleRects.Count == _visible.Count;
         for (int i = 0; i < _visible.Count; i++)
@@ -177,7 +189,7 @@ public sealed class WorldDrawer : IDisposable
         float ppu = cam.pixelsPerUnit;
         CollectVisible(min, max, ppu);
         (_hashedFrame, _hashedMin, _hashedMax) = (Time.frameCount, min, max);
-        var view = View(min, max, ppu, area);
+        var view = SnappedView(min, max, ppu, area);
         _visibleRects.Clear();
         for (int i = 0; i < _visible.Count; i++)
         {
@@ -242,11 +254,14 @@ public sealed class WorldDrawer : IDisposable
     }
 
     /// <summary>The view the world is drawn through this frame: the camera's, snapped to the layer's pixels.</summary>
-    private WorldView View(Vector2 min, Vector2 max, float ppu, Rectangle area)
+    private WorldView SnappedView(Vector2 min, Vector2 max, float ppu, Rectangle area)
     {
         var (smin, smax) = Snapped(min, max, ppu);
-        return new WorldView(new Vector2(smin.X, smax.Y), ppu, new Vector2(area.X, area.Y));
+        return View(smin, smax, ppu, area);
     }
+
+    private static WorldView View(Vector2 snappedMin, Vector2 snappedMax, float ppu, Rectangle area) =>
+        new(new Vector2(snappedMin.X, snappedMax.Y), ppu, new Vector2(area.X, area.Y));
 
     /// <summary>Whether the box lo..hi lies wholly outside the view min..max (touching is inside).</summary>
     private static bool Outside(Vector2 lo, Vector2 hi, Vector2 min, Vector2 max) =>
@@ -304,17 +319,7 @@ public sealed class WorldDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (Blit(min, max, ppu, area, out int sx, out int sy))
         {
-            // the layer's rows count from its top, the window's from its bottom: the copy turns over
-            // in these terms, which is a straight copy of rows in memory
-            int w = (int)area.Width, h = (int)area.Height, windowH = Raylib.GetScreenHeight();
-            int dx = (int)area.X, dy = windowH - (int)area.Y - h;
-            Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            // the copy covers the area exactly; with a scissor on, software GL draws it as a quad
-            Rlgl.DisableScissorTest();
-            BlitFramebuffer(sx, sy + h, sx + w, sy, dx, dy, dx + w, dy + h, ColourBufferBit);
-            Rlgl.EnableScissorTest();
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            CopyLayer(sx, sy, area, new PixelRect((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height));
             layerCopies++;
             return;
         }
