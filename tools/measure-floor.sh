@@ -19,7 +19,7 @@ trap 'rm -rf "$work"' EXIT
 cat > "$work/rounds.sh" <<INNER
 #!/usr/bin/env bash
 set -u
-host=desktop/bin/Release/net10.0/Korvane.Desktop
+host=desktop/bin/Release/native/Korvane.Desktop
 floor=tools/Floor/bin/Release/net10.0/Korvane.Floor
 for r in \$(seq $rounds); do
   \$floor --frames $frames --window $size | grep '^\[Measure\]' | sed "s/^\[Measure\] floor/floor/"

@@ -107,9 +107,16 @@ public abstract partial class KVBehaviour : Behaviour
     private static void PrettyLog(object? msg, Action<object?> logCallback)
     {
         if (!KVManager.IsTestBuild()) return; // no stack capture outside test builds
-        var method = new StackTrace(false).GetFrame(2)?.GetMethod();
-        var type = method?.DeclaringType;
-        logCallback(FormatLog(type?.Namespace ?? "", type?.Name ?? "", method?.Name ?? "", msg));
+        // read from the frame itself, as a native build keeps it
+        var frame = new StackTrace(false).GetFrame(2);
+        var method = frame is null ? null : DiagnosticMethodInfo.Create(frame);
+        // "Namespace.Outer+Inner`1[[...]]": the namespace, and the innermost type's own name
+        string typeName = method?.DeclaringTypeName ?? "";
+        if (typeName.IndexOf('[') is int args and >= 0) typeName = typeName[..args];
+        int nested = typeName.IndexOf('+');
+        int dot = (nested < 0 ? typeName : typeName[..nested]).LastIndexOf('.');
+        int name = Math.Max(dot, typeName.LastIndexOf('+')) + 1;
+        logCallback(FormatLog(dot < 0 ? "" : typeName[..dot], typeName[name..], method?.Name ?? "", msg));
     }
 
     internal static string FormatLog(string ns, string cls, string method, object? msg) =>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -260,9 +261,11 @@ public sealed class PaintedSprites : IDisposable
     /// and the mipmaps'. Marked to be compiled fully optimised at their first call, they are what
     /// code compiled ahead leaves to the compiler, and what a launch that paints waits for.
     /// </summary>
+    [RequiresUnreferencedCode(SpriteCanvas.CompiledAtRunTime), RequiresDynamicCode(SpriteCanvas.CompiledAtRunTime)]
     public static IReadOnlyList<RuntimeMethodHandle> PaintingCode() =>
         [.. SpriteCanvas.PaintingCode(), typeof(MipmapChain).GetMethod("Rows", BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The painting code is listed only where code is compiled at run time.")]
     private static PageMemory Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
     {
         const int pad = TextureAtlas.SpritePad;
@@ -271,7 +274,7 @@ public sealed class PaintedSprites : IDisposable
         {
             // the painters only record their fills, so the threads also compile the code that
             // paints the pixels, each method on its own, before anyone needs it
-            var code = PaintingCode();
+            IReadOnlyList<RuntimeMethodHandle> code = RuntimeFeature.IsDynamicCodeSupported ? PaintingCode() : [];
             var canvases = new SpriteCanvas[defs.Length];
             Workers.For(code.Count + defs.Length, k =>
             {
@@ -321,6 +324,7 @@ public sealed class PaintedSprites : IDisposable
     public static bool IsCacheable(SpriteDefinition def) => Describe(def.paint.Target, new StringBuilder(), 0);
 
     /// <summary>Appends the captured values of a lambda's closure; false when something captured is not a plain value.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Painters and their closures are in our own assemblies, which a native build keeps whole.")]
     private static bool Describe(object? value, StringBuilder into, int depth)
     {
         if (value is null)
@@ -339,7 +343,7 @@ public sealed class PaintedSprites : IDisposable
         {
             if (del.GetInvocationList().Length != 1 || depth > 4) return false;
             var m = del.Method;
-            into.Append("fn ").Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append('(');
+            into.Append("fn ").Append(m.Module.ModuleVersionId).Append(':').Append(m.DeclaringType?.FullName).Append('.').Append(m.Name).Append('(');
             if (!Describe(del.Target, into, depth + 1)) return false;
             into.Append(')');
             return true;
@@ -358,6 +362,8 @@ public sealed class PaintedSprites : IDisposable
     }
 
     /// <summary>What the cached pages depend on.</summary>
+    // a native build has no assembly files: every assembly is then in the key, which only makes it stricter
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location keeps the assembly in the key.")]
     public static byte[] Key(IEnumerable<SpriteDefinition> defs)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -377,7 +383,7 @@ public sealed class PaintedSprites : IDisposable
             text.Append(d.name).Append('|').Append(d.pixelWidth).Append('x').Append(d.pixelHeight).Append('|')
                 .Append(d.designWidth.ToString("R", inv)).Append('x').Append(d.designHeight.ToString("R", inv)).Append('|')
                 .Append(d.border.ToString("R", inv)).Append('|')
-                .Append(m.Module.ModuleVersionId).Append(':').Append(m.MetadataToken).Append(':').Append(m.DeclaringType?.FullName).Append('|');
+                .Append(m.Module.ModuleVersionId).Append(':').Append(m.DeclaringType?.FullName).Append('.').Append(m.Name).Append('|');
             Describe(d.paint.Target, text, 0);
             text.Append('\n');
         }

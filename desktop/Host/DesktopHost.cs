@@ -63,14 +63,17 @@ public sealed class DesktopHost : IDisposable
     {
         Directory.CreateDirectory(_dataDir);
         Prejit.Start();
-        // the runtime notes which methods a launch compiles and, at the next one, compiles them
-        // ahead on another core: most of what a first frame waits for is compiling
+        // where code is compiled at run time, the runtime notes which methods a launch compiles and,
+        // at the next one, compiles them ahead on another core: a first frame waits mostly for that
         string cache = CacheDir;
         try
         {
             Directory.CreateDirectory(cache);
-            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
-            System.Runtime.ProfileOptimization.StartProfile("startup.jit");
+            if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+            {
+                System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+                System.Runtime.ProfileOptimization.StartProfile("startup.jit");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

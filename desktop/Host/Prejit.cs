@@ -1,38 +1,28 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Korvane.Desktop.Drawing;
 
 namespace Korvane.Desktop.Host;
 
 /// <summary>
-/// Compiles our own code on spare cores while the window opens. A launch spends most of its
-/// first frame compiling the methods it calls for the first time, one after another on the main
-/// thread; compiled ahead, they are ready when it gets there. Compiling runs no static
-/// constructors, so nothing is set up early.
+/// Where code is compiled at run time (a Debug build), compiles our own code on spare cores while
+/// the window opens. A launch would otherwise spend most of its first frame compiling the methods
+/// it calls for the first time, one after another on the main thread. Compiling runs no static
+/// constructors, so nothing is set up early. A native build has it all compiled and does nothing.
 /// </summary>
 public static class Prejit
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Whether the build compiled our assemblies ahead to native code (a Release build does).</summary>
-    public const bool compiledAhead =
-#if COMPILED_AHEAD
-        true;
-#else
-        false;
-#endif
-
     /// <summary>Our own code: the host, the engine, the game and the kit.</summary>
     public static readonly Assembly[] Ours =
         [typeof(DesktopHost).Assembly, typeof(Korvane.Engine.World).Assembly, typeof(Korvane.Game).Assembly, typeof(Korvane.Vostrel.KVManager).Assembly];
 
-    /// <summary>
-    /// Starts compiling in the background: in a build compiled ahead, what it left to the
-    /// compiler (<see cref="PaintedSprites.PaintingCode"/>); else every plain method of our own assemblies.
-    /// </summary>
-    public static Task Start() => Task.Run(() =>
+    /// <summary>Starts compiling every plain method of our own assemblies in the background.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time, with every assembly whole.")]
+    public static Task Start() => !RuntimeFeature.IsDynamicCodeCompiled ? Task.CompletedTask : Task.Run(() =>
     {
-        var methods = compiledAhead ? PaintedSprites.PaintingCode() : Methods(Ours);
+        var methods = Methods(Ours);
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         Parallel.ForEach(methods, options, m =>
         {
@@ -44,6 +34,7 @@ public static class Prejit
     });
 
     /// <summary>The methods and constructors with a body that need no type arguments.</summary>
+    [RequiresUnreferencedCode("Lists every type of the assemblies.")]
     public static List<RuntimeMethodHandle> Methods(IEnumerable<Assembly> assemblies)
     {
         var methods = new List<RuntimeMethodHandle>();

@@ -9,7 +9,6 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
 {
     public const string FileName = "window.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false };
 
     /// <summary>The saved placement, or null when missing, unreadable or off every monitor.</summary>
     public static WindowPlacement? Load(string dataDir, IReadOnlyList<(int x, int y, int width, int height)> monitors)
@@ -18,7 +17,7 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
         if (!File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json);
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), PlacementJson.Default.Stored);
             if (p is null) return null;
             var placement = new WindowPlacement(p.x, p.y, p.width, p.height);
             return placement.IsUsable(monitors) ? placement : null;
@@ -35,7 +34,7 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
         try
         {
             var stored = new Stored { x = x, y = y, width = width, height = height };
-            AtomicFile.Write(Path.Combine(dataDir, FileName), JsonSerializer.SerializeToUtf8Bytes(stored, Json));
+            AtomicFile.Write(Path.Combine(dataDir, FileName), JsonSerializer.SerializeToUtf8Bytes(stored, PlacementJson.Default.Stored));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,8 +69,12 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
         return (w, h);
     }
 
-    private sealed class Stored
+    internal sealed class Stored
     {
         [JsonInclude] public int x, y, width, height;
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement.Stored))]
+internal sealed partial class PlacementJson : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Korvane.Engine;
@@ -37,6 +38,8 @@ internal static class TypeInfoCache
 
     public static Entry Get(Type t) => Cache.GetOrAdd(t, Build);
 
+    // a native build keeps the game's assemblies whole, so every component's hooks are there to find
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component assemblies are kept whole in a native build.")]
     private static Entry Build(Type t)
     {
         int priority = t.GetCustomAttribute<CreationPriorityAttribute>(inherit: true)?.priority ?? 0;

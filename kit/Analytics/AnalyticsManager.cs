@@ -44,8 +44,8 @@ public sealed class AnalyticsManager : BaseManager
     private double _lastRealtime;
     private bool _skipFrame;
 
-    private static readonly JsonSerializerOptions Compact = new() { IncludeFields = true };
-    private static readonly JsonSerializerOptions Indented = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly AnalyticsJson Compact = AnalyticsJson.Default;
+    private static readonly AnalyticsJson Indented = new(new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
 
     protected override void Awake()
     {
@@ -175,9 +175,9 @@ public sealed class AnalyticsManager : BaseManager
         _gameD = null;
     }
 
-    public string GetAppJson() => JsonSerializer.Serialize(_appData, Compact);
+    public string GetAppJson() => JsonSerializer.Serialize(_appData, Compact.AppData);
 
-    public string GetSessionJson() => JsonSerializer.Serialize(_appData.session, Indented);
+    public string GetSessionJson() => JsonSerializer.Serialize(_appData.session, Indented.SessionData);
 
     // ---- levels ----
 

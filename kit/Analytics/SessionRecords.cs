@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Korvane.Vostrel;
 
 // Records of the analytics document. They are written as JSON objects whose members are these
@@ -89,3 +91,8 @@ public sealed class AppData
     public string? sdk_version;
     public SessionData? session;
 }
+
+/// <summary>The document's code, written by the compiler: a native build makes no code at run time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(AppData))]
+internal sealed partial class AnalyticsJson : JsonSerializerContext;

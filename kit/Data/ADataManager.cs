@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Korvane.Engine;
 
 namespace Korvane;
@@ -14,12 +16,18 @@ public static class ADataManager
     private static readonly int _version = 1;
     private static readonly string _prefix = "";
 
+    private const string Reflective =
+        "Decodes through reflection over T; a native build may lack its code. Pass a JsonTypeInfo<T> from a JsonSerializerContext instead.";
+
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
         // a NaN or infinite revenue must not make the save throw
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
+
+    /// <summary>The kit's own stored shapes, with the same options as <see cref="JsonOptions"/>.</summary>
+    internal static readonly DataJson Json = DataJson.Default;
 
     public static string GetKey(string key) => _prefix + key + _version.ToString(CultureInfo.InvariantCulture);
 
@@ -52,21 +60,35 @@ public static class ADataManager
     /// Decodes the JSON stored under <paramref name="key"/> (or <paramref name="value"/> when absent).
     /// A stored text that does not decode is reported and read as the default.
     /// </summary>
-    public static T? GetObject<T>(string key, string value)
+    public static T? GetObject<T>(string key, string value, JsonTypeInfo<T> type)
     {
         var text = GetString(key, value);
-        if (TryDecode(text, out T? result)) return result;
+        if (TryDecode(text, type, out T? result)) return result;
         Debug.LogWarning($"[Vostrel][DATA] {GetKey(key)} does not hold a valid value; using the default.");
-        return TryDecode(value, out result) ? result : default;
+        return TryDecode(value, type, out result) ? result : default;
     }
 
-    public static void SetObject<T>(string key, T value) => SetString(key, JsonSerializer.Serialize(value, JsonOptions));
+    public static void SetObject<T>(string key, T value, JsonTypeInfo<T> type) => SetString(key, JsonSerializer.Serialize(value, type));
 
-    private static bool TryDecode<T>(string text, out T? result)
+    /// <summary>As <see cref="GetObject{T}(string, string, JsonTypeInfo{T})"/>, with fields included and named floating-point literals allowed.</summary>
+    [RequiresUnreferencedCode(Reflective), RequiresDynamicCode(Reflective)]
+    public static T? GetObject<T>(string key, string value) => GetObject(key, value, Reflected<T>());
+
+    [RequiresUnreferencedCode(Reflective), RequiresDynamicCode(Reflective)]
+    public static void SetObject<T>(string key, T value) => SetObject(key, value, Reflected<T>());
+
+    [RequiresUnreferencedCode(Reflective), RequiresDynamicCode(Reflective)]
+    private static JsonTypeInfo<T> Reflected<T>()
+    {
+        if (!JsonOptions.IsReadOnly) JsonOptions.MakeReadOnly(populateMissingResolver: true);
+        return (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T));
+    }
+
+    private static bool TryDecode<T>(string text, JsonTypeInfo<T> type, out T? result)
     {
         try
         {
-            result = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            result = JsonSerializer.Deserialize(text, type);
             return true;
         }
         catch (JsonException)
@@ -76,3 +98,11 @@ public static class ADataManager
         }
     }
 }
+
+/// <summary>
+/// The kit's stored shapes, their code written by the compiler: a native build makes no code at
+/// run time. Options as <c>ADataManager</c>'s own.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(Dictionary<string, double>))]
+internal sealed partial class DataJson : JsonSerializerContext;

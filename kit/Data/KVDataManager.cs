@@ -72,9 +72,9 @@ public sealed class KVDataManager : BaseManager
 
     /// <summary>The small-revenue accumulator; absent or unreadable reads as an empty map.</summary>
     public Dictionary<string, double> GetAshgroveRevenue() =>
-        ADataManager.GetObject<Dictionary<string, double>>(ASHGROVE_REVENUE, "{}") ?? [];
+        ADataManager.GetObject(ASHGROVE_REVENUE, "{}", ADataManager.Json.DictionaryStringDouble) ?? [];
 
-    public void SetAshgroveRevenue(Dictionary<string, double> dict) => ADataManager.SetObject(ASHGROVE_REVENUE, dict);
+    public void SetAshgroveRevenue(Dictionary<string, double> dict) => ADataManager.SetObject(ASHGROVE_REVENUE, dict, ADataManager.Json.DictionaryStringDouble);
 
     // ---- consent and flags ----
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -161,12 +162,16 @@ public sealed class SpriteCanvas
         return new Rgba8Bands(this, stride);
     }
 
+    /// <summary>Why <see cref="PaintingCode"/> is only for code compiled at run time.</summary>
+    public const string CompiledAtRunTime = "Finds the shapes' code by reflection; only code compiled at run time needs it.";
+
     /// <summary>
     /// The methods that turn fills into pixels, every kind of shape's distance among them, for a
     /// host to compile (<see cref="RuntimeHelpers.PrepareMethod(RuntimeMethodHandle)"/>) on spare
     /// threads while the painters run. Otherwise every painting thread stops for the compiler
     /// each time one of them meets a kind of shape that has not been drawn yet.
     /// </summary>
+    [RequiresUnreferencedCode(CompiledAtRunTime), RequiresDynamicCode(CompiledAtRunTime)]
     public static IReadOnlyList<RuntimeMethodHandle> PaintingCode()
     {
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
