@@ -13,6 +13,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 command -v xdotool >/dev/null || { echo "measure: needs xdotool (apt-get install -y xdotool)"; exit 1; }
 dotnet build desktop/Korvane.Desktop.csproj -c Release -nologo -v quiet >/dev/null
 dotnet build tools/Floor/Korvane.Floor.csproj -c Release -nologo -v quiet >/dev/null
+dotnet publish tools/Floor/Korvane.Floor.csproj -c Release -nologo -v quiet -p:PublishAot=true \
+  -r "$(dotnet --info | awk '/^ *RID:/{print $2; exit}')" -o tools/Floor/bin/Release/native >/dev/null
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
@@ -21,8 +23,10 @@ cat > "$work/rounds.sh" <<INNER
 set -u
 host=desktop/bin/Release/native/Korvane.Desktop
 floor=tools/Floor/bin/Release/net10.0/Korvane.Floor
+native_floor=tools/Floor/bin/Release/native/Korvane.Floor
 for r in \$(seq $rounds); do
   \$floor --frames $frames --window $size | grep '^\[Measure\]' | sed "s/^\[Measure\] floor/floor/"
+  \$native_floor --frames $frames --window $size | grep '^\[Measure\]' | sed "s/^\[Measure\] floor/native-floor/"
   for screen in home hud showcase play cold; do
     # a launch as players have it: the sprite cache made by an earlier launch, preferences reset;
     # "cold" is the home screen on the first launch after a build, with an empty data folder
@@ -65,17 +69,19 @@ for line in open(sys.argv[1]):
     kv = dict(p.split("=", 1) for p in parts[1:])
     runs.setdefault(parts[0], []).append({k: float(v) for k, v in kv.items()})
 def med(name, key): return statistics.median(r[key] for r in runs[name])
-print(f"{'':10} {'start ms':>9} {'CPU/frame':>10} {'drawn':>7} {'peak MiB':>9} {'gc0/1/2':>10} {'gc2<1st':>8} {'alloc MiB':>9}")
-for name in ["floor", "home", "hud", "showcase", "play", "cold"]:
+print(f"{'':12} {'start ms':>9} {'CPU/frame':>10} {'drawn':>7} {'peak MiB':>9} {'gc0/1/2':>10} {'gc2<1st':>8} {'alloc MiB':>9}")
+for name in ["floor", "native-floor", "home", "hud", "showcase", "play", "cold"]:
     if name not in runs: continue
-    print(f"{name:10} {med(name,'start_ms'):9.0f} {med(name,'cpu_ms_median'):10.2f} {med(name,'cpu_ms_median_drawn'):7.2f} {med(name,'peak_rss_mib'):9.1f} "
+    print(f"{name:12} {med(name,'start_ms'):9.0f} {med(name,'cpu_ms_median'):10.2f} {med(name,'cpu_ms_median_drawn'):7.2f} {med(name,'peak_rss_mib'):9.1f} "
           f"{med(name,'gc0'):4.0f}/{med(name,'gc1'):.0f}/{med(name,'gc2'):.0f} {med(name,'gc2_before_first_frame'):8.0f} {med(name,'allocated_mib'):9.1f}")
-print()
-print(f"ratio to the floor (medians of {len(runs.get('floor', []))} rounds):")
-for name in ["home", "hud", "showcase", "play", "cold"]:
-    if name not in runs: continue
-    print(f"  {name:9} start {med(name,'start_ms')/med('floor','start_ms'):.2f}x   CPU per frame {med(name,'cpu_ms_median')/med('floor','cpu_ms_median'):.2f}x "
-          f"(drawn frames {med(name,'cpu_ms_median_drawn')/med('floor','cpu_ms_median'):.2f}x)   "
-          f"peak RSS {med(name,'peak_rss_mib')/med('floor','peak_rss_mib'):.2f}x")
+for floor in ["floor", "native-floor"]:
+    if floor not in runs: continue
+    print()
+    print(f"ratio to the {floor.replace('-', ' ')} (medians of {len(runs[floor])} rounds):")
+    for name in ["home", "hud", "showcase", "play", "cold"]:
+        if name not in runs: continue
+        print(f"  {name:9} start {med(name,'start_ms')/med(floor,'start_ms'):.2f}x   CPU per frame {med(name,'cpu_ms_median')/med(floor,'cpu_ms_median'):.2f}x "
+              f"(drawn frames {med(name,'cpu_ms_median_drawn')/med(floor,'cpu_ms_median'):.2f}x)   "
+              f"peak RSS {med(name,'peak_rss_mib')/med(floor,'peak_rss_mib'):.2f}x")
 PY
 echo "machine: $(nproc) CPUs, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs), $(free -g | awk '/Mem:/{print $2}') GiB"

@@ -193,26 +193,31 @@ public sealed class SpriteCanvas
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>One canvas on its way into RGBA8 bytes; see <see cref="BeginRgba8"/>.</summary>
-    public sealed class Rgba8Bands : IDisposable
+    public sealed unsafe class Rgba8Bands : IDisposable
     {
         private readonly SpriteCanvas _canvas;
         private readonly int _stride, _rows;
-        private byte[]? _painted; // per pixel in canvas order: 1 where it has a colour of its own
+        // per pixel in canvas order: 1 where it has a colour of its own. Held outside the collected
+        // heap: a page's sprites all start at once, and their masks as large arrays would use up
+        // the heap's budget for them and cost a full collection before the first frame.
+        private nint _painted;
 
         internal Rgba8Bands(SpriteCanvas canvas, int stride)
         {
             _canvas = canvas;
             _stride = stride;
-            _painted = ArrayPool<byte>.Shared.Rent(canvas.width * canvas.height);
+            _painted = (nint)NativeMemory.Alloc((nuint)canvas.width * (nuint)canvas.height);
             _rows = Math.Max(1, BandPixels / canvas.width);
             count = (canvas.height + _rows - 1) / _rows;
         }
 
         public int count { get; }
 
+        private Span<byte> Mask(int start, int length) => new((byte*)_painted + start, length);
+
         private void Check(Span<byte> image)
         {
-            ObjectDisposedException.ThrowIf(_painted is null, this);
+            ObjectDisposedException.ThrowIf(_painted == 0, this);
             if (image.Length < (long)(_canvas.height - 1) * _stride + _canvas.width * 4)
                 throw new ArgumentException("The image is too small for the canvas.", nameof(image));
         }
@@ -236,7 +241,7 @@ public sealed class SpriteCanvas
             {
                 var src = px.Slice((y - rowLo) * w, w);
                 var dst = image.Slice((c.height - 1 - y) * _stride, w * 4);
-                var painted = _painted!.AsSpan(y * w, w);
+                var painted = Mask(y * w, w);
                 for (int x = 0; x < w; x++)
                 {
                     var p = src[x];
@@ -261,7 +266,7 @@ public sealed class SpriteCanvas
         {
             Check(image);
             int w = _canvas.width, h = _canvas.height, n = w * h;
-            var known = _painted!.AsSpan(0, n);
+            var known = Mask(0, n);
             var queue = new Ring(ArrayPool<int>.Shared.Rent(4096));
             // a painted pixel whose neighbours are all painted spreads nothing whenever its turn
             // comes, so leaving it out of the queue keeps everyone else's order
@@ -336,9 +341,16 @@ public sealed class SpriteCanvas
 
         public void Dispose()
         {
-            if (_painted is null) return;
-            ArrayPool<byte>.Shared.Return(_painted);
-            _painted = null;
+            Free();
+            GC.SuppressFinalize(this);
         }
+
+        private void Free()
+        {
+            nint painted = Interlocked.Exchange(ref _painted, 0);
+            if (painted != 0) NativeMemory.Free((void*)painted);
+        }
+
+        ~Rgba8Bands() => Free();
     }
 }
