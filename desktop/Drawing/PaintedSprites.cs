@@ -258,8 +258,8 @@ public sealed class PaintedSprites : IDisposable
 
     /// <summary>
     /// The methods that paint pages: the canvas's (see <see cref="SpriteCanvas.PaintingCode"/>)
-    /// and the mipmaps'. Marked to be compiled fully optimised at their first call, they are what
-    /// code compiled ahead leaves to the compiler, and what a launch that paints waits for.
+    /// and the mipmaps'. Marked to be compiled fully optimised at their first call: where code is
+    /// compiled at run time, they are what a launch that paints waits for.
     /// </summary>
     [RequiresUnreferencedCode(SpriteCanvas.CompiledAtRunTime), RequiresDynamicCode(SpriteCanvas.CompiledAtRunTime)]
     public static IReadOnlyList<RuntimeMethodHandle> PaintingCode() =>
