@@ -9,7 +9,6 @@ public sealed record WindowPlacement(int x, int y, int width, int height)
 {
     public const string FileName = "window.json";
 
-
     /// <summary>The saved placement, or null when missing, unreadable or off every monitor.</summary>
     public static WindowPlacement? Load(string dataDir, IReadOnlyList<(int x, int y, int width, int height)> monitors)
     {

@@ -38,7 +38,6 @@ internal static class TypeInfoCache
 
     public static Entry Get(Type t) => Cache.GetOrAdd(t, Build);
 
-    // a native build keeps the game's assemblies whole, so every component's hooks are there to find
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component assemblies are kept whole in a native build.")]
     private static Entry Build(Type t)
     {

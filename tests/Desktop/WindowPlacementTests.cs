@@ -27,6 +27,11 @@ public class WindowPlacementTests
             Assert.Null(WindowPlacement.Load(dir, TwoMonitors));
             new WindowPlacement(40, 50, 600, 1300).Save(dir);
             Assert.Equal(new WindowPlacement(40, 50, 600, 1300), WindowPlacement.Load(dir, TwoMonitors));
+            // the file as earlier builds wrote it
+            Assert.Equal("{\n  \"x\": 40,\n  \"y\": 50,\n  \"width\": 600,\n  \"height\": 1300\n}",
+                File.ReadAllText(Path.Combine(dir, WindowPlacement.FileName)).ReplaceLineEndings("\n"));
+            File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{\"x\":7,\"y\":8,\"width\":500,\"height\":1000}");
+            Assert.Equal(new WindowPlacement(7, 8, 500, 1000), WindowPlacement.Load(dir, TwoMonitors));
             File.WriteAllText(Path.Combine(dir, WindowPlacement.FileName), "{ not json");
             Assert.Null(WindowPlacement.Load(dir, TwoMonitors));
         }
