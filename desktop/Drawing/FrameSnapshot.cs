@@ -15,6 +15,8 @@ public sealed class FrameSnapshot : IDisposable
     private bool _holds;
     private ulong _held;
     private Rectangle _area;
+    // the one part that is the whole area, for taking the whole frame through the part copy
+    private readonly List<PixelRect> _whole = [default];
 
     /// <summary>Frames that started from the kept pixels, and times they were taken, for the statistics.</summary>
     public int reuses { get; private set; }
@@ -52,8 +54,6 @@ public sealed class FrameSnapshot : IDisposable
         CopyFromWindow(parts, area);
         Keep(hash, area);
     }
-
-    private readonly List<PixelRect> _whole = [default];
 
     private void CopyFromWindow(List<PixelRect> rects, Rectangle area)
     {

@@ -266,6 +266,7 @@ public sealed class PaintedSprites : IDisposable
         [.. SpriteCanvas.PaintingCode(), typeof(MipmapChain).GetMethod("Rows", BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle];
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The painting code is listed only where code is compiled at run time.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The painting code is listed only where code is compiled at run time.")]
     private static PageMemory Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
     {
         const int pad = TextureAtlas.SpritePad;
@@ -274,7 +275,7 @@ public sealed class PaintedSprites : IDisposable
         {
             // the painters only record their fills, so the threads also compile the code that
             // paints the pixels, each method on its own, before anyone needs it
-            IReadOnlyList<RuntimeMethodHandle> code = RuntimeFeature.IsDynamicCodeSupported ? PaintingCode() : [];
+            IReadOnlyList<RuntimeMethodHandle> code = RuntimeFeature.IsDynamicCodeCompiled ? PaintingCode() : [];
             var canvases = new SpriteCanvas[defs.Length];
             Workers.For(code.Count + defs.Length, k =>
             {

@@ -448,9 +448,9 @@ public sealed class DesktopHost : IDisposable
             where = where.Union(new PixelRect(box.x + p % box.width, box.y + p / box.width, 1, 1));
         }
         _partChecks++;
-        if (differ > 0) _partMismatches++;
-        if (differ > 0)
-            Debug.LogError($"[Host] Frame {Time.frameCount}, drawn in {_parts.Count} parts, differs from the same frame drawn whole in {differ} pixels, within {where.width}x{where.height} at ({where.x}, {where.y}).");
+        if (differ == 0) return;
+        _partMismatches++;
+        Debug.LogError($"[Host] Frame {Time.frameCount}, drawn in {_parts.Count} parts, differs from the same frame drawn whole in {differ} pixels, within {where.width}x{where.height} at ({where.x}, {where.y}).");
     }
 
     private static unsafe byte[] ReadArea(Letterbox box)

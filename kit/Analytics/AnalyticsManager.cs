@@ -45,7 +45,7 @@ public sealed class AnalyticsManager : BaseManager
     private bool _skipFrame;
 
     private static readonly AnalyticsJson Compact = AnalyticsJson.Default;
-    private static readonly AnalyticsJson Indented = new(new JsonSerializerOptions { IncludeFields = true, WriteIndented = true });
+    private static readonly AnalyticsJson Indented = new(new JsonSerializerOptions(Compact.Options) { WriteIndented = true });
 
     protected override void Awake()
     {
