@@ -11,6 +11,7 @@ public sealed class Cam : KVBehaviour
     public CameraFollow cineCam = null!;
 
     private int _coveredWidth, _coveredHeight;
+    private bool _coveredInPlay;
 
     protected override void Awake()
     {
@@ -27,17 +28,19 @@ public sealed class Cam : KVBehaviour
 
     public void AssignTrackingTarget(Transform target) => cineCam.AssignTrackingTarget(target);
 
-    /// <summary>Before the rig moves: a new screen size lays the menus out anew, so what they cover is measured again.</summary>
+    /// <summary>Before the rig moves: a new screen size lays the menus out anew, and play may show more of its menu, so what they cover is measured again.</summary>
     protected override void LateUpdate()
     {
-        if (Screen.width != _coveredWidth || Screen.height != _coveredHeight) UpdateCovered();
+        if (Screen.width != _coveredWidth || Screen.height != _coveredHeight || InPlay() != _coveredInPlay) UpdateCovered();
     }
+
+    private static bool InPlay() => Game.Instance?.menuGame is { } hud && hud.IsAlive() && hud.gameObject.activeInHierarchy;
 
     /// <summary>Gives the rig the shares of the screen that the in-game menu and the banner strip cover.</summary>
     public void UpdateCovered()
     {
         if (!cineCam.IsAlive()) return;
-        (_coveredWidth, _coveredHeight) = (Screen.width, Screen.height);
+        (_coveredWidth, _coveredHeight, _coveredInPlay) = (Screen.width, Screen.height, InPlay());
         (cineCam.coveredTop, cineCam.coveredBottom) = CoveredShares();
     }
 

@@ -333,29 +333,33 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void The_view_keeps_clear_of_what_the_menu_draws_as_laid_out_on_the_screen_in_use()
+    public void The_view_keeps_clear_of_what_the_menu_draws_as_laid_out_in_play_on_the_screen_in_use()
     {
         using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 20 });
-        f.Machine.SetState(States.Playing);
-        f.Step();
         var hud = f.Game.menuGame;
         var cam = Scene.FindObjectOfType<Cam>()!;
         float before = cam.cineCam.coveredTop;
+        void TownTopsOutUnder(float y)
+        {
+            cam.cineCam.SnapToTarget();
+            Assert.Equal(1f - y / Screen.height, cam.cineCam.coveredTop, 3);
+            float highest = Playfield(f.Map!).Max(i => OnScreen(cam.kvCamera, i.r).max.Y);
+            Assert.InRange(highest, y - 60f, y + 0.5f); // the town fills the free height: this level is tall
+        }
 
-        // a taller menu: a row under the seats; an open tutorial card, which covers everything, does not count
-        UIFactory.CreateImage("Row", hud.transform, Color.white).rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(600f, 140f));
-        hud.ShowTuto(MenuGame.TUTO_MOVE, true);
-        hud.ShowTuto(MenuGame.TUTO_MOVE, false);
-        hud.tutos[MenuGame.TUTO_CRASH].SetActive(true);
-        var box = UseWindow(f, cam, 448, 972);
-        cam.cineCam.SnapToTarget();
-
-        float under = Screen.height - 700f * Screen.width / Screen.referenceWidth;
-        Assert.Equal(under, hud.transform.Find("Row")!.GetComponent<RectTransform>()!.worldRect.yMin, 1);
-        Assert.Equal(1f - under / box.height, cam.cineCam.coveredTop, 3);
+        // the map is framed on the home screen; the menu of play has grown a row under the seats since
+        var row = UIFactory.CreateImage("Row", hud.transform, Color.white).rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(600f, 140f));
+        f.Machine.SetState(States.Playing);
+        f.Step();
+        Assert.Equal(Screen.referenceHeight - 700f, row.worldRect.yMin, 1);
+        TownTopsOutUnder(row.worldRect.yMin);
         Assert.True(cam.cineCam.coveredTop > before + 0.05f);
-        float highest = Playfield(f.Map!).Max(i => OnScreen(cam.kvCamera, i.r).max.Y);
-        Assert.InRange(highest, under - 60f, under + 0.5f);
+
+        // a smaller window lays it out anew; an open tutorial card, which covers everything, does not count
+        hud.tutos[MenuGame.TUTO_CRASH].SetActive(true);
+        UseWindow(f, cam, 448, 972);
+        Assert.Equal(Screen.height - 700f * Screen.width / Screen.referenceWidth, row.worldRect.yMin, 1);
+        TownTopsOutUnder(row.worldRect.yMin);
     }
 
     [Fact]
