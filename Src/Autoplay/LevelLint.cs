@@ -9,6 +9,11 @@ public static class LevelLint
 {
     public const string TRAFFIC_IDLE = "the traffic is never in the way: no move on the way to the win risks a hit";
 
+    /// <summary>Starts a lint that makes the level unfit to ship: the level checker fails on it rather than only showing it.</summary>
+    public const string ERROR = "error: ";
+
+    public static bool IsError(string lint) => lint.StartsWith(ERROR, StringComparison.Ordinal);
+
     /// <summary>
     /// The lints of the map of <paramref name="run"/>, read before its first move; with the
     /// level's <paramref name="solution"/>, also whether its traffic ever mattered.
@@ -34,6 +39,9 @@ public static class LevelLint
                 else if (s.endNode == n) todo.Push(s.startNode!);
             }
         }
+        foreach (var c in run.clients)
+            if (BoardsAtStart(run.taxi, c) is var (gap, reach))
+                lints.Add($"{ERROR}passenger {Name(c)}: {gap.ToString("0.00", CultureInfo.InvariantCulture)} from the taxi's start, within the {reach.ToString("0.00", CultureInfo.InvariantCulture)} at which their triggers touch, so it boards before the level is played");
         foreach (var n in nodes)
             if (!reached.Contains(n)) lints.Add($"node {Name(n)}: no road from the taxi's start reaches it");
         var driven = segments.Where(s => s.startNode.IsAlive() && reached.Contains(s.startNode!)).ToArray();
@@ -98,6 +106,33 @@ public static class LevelLint
 
     private static bool Shares(PathSegment s, PathSegment t) =>
         s.startNode == t.startNode || s.startNode == t.endNode || s.endNode == t.startNode || s.endNode == t.endNode;
+
+    /// <summary>
+    /// The distance from the taxi's start to a passenger's trigger, and the reach within which the
+    /// two touch there; null when it lies beyond. The reach is the trigger's radius plus the half
+    /// diagonal of the taxi's box, since the box may face any way on its crossing and turns there
+    /// to take a road. Read before the first move, a passenger that has already boarded stands on the taxi.
+    /// </summary>
+    private static (float gap, float reach)? BoardsAtStart(TaxiController taxi, ClientNPC client)
+    {
+        var circle = client.GetComponent<CircleCollider2D>();
+        if (circle is null) return null;
+        var cs = circle.transform.lossyScale;
+        float radius = MathF.Abs(circle.radius) * MathF.Max(MathF.Abs(cs.X), MathF.Abs(cs.Y));
+        var box = taxi.GetComponent<BoxCollider2D>();
+        float taxiReach = 0f;
+        if (box is not null)
+        {
+            var ts = box.transform.lossyScale;
+            var scale = new Vector2(MathF.Abs(ts.X), MathF.Abs(ts.Y));
+            taxiReach = (box.size * scale * 0.5f).Length() + (box.offset * scale).Length();
+        }
+        var at = client.transform.TransformPoint(new Vector3(circle.offset, 0f));
+        var start = taxi.transform.position;
+        float gap = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(start.X, start.Y));
+        float reach = radius + taxiReach;
+        return gap < reach ? (gap, reach) : null;
+    }
 
     private static float TaxiHalfWidth(TaxiController taxi)
     {

@@ -33,6 +33,14 @@ public sealed class CameraFollow : Behaviour
     public float coveredTop { get; set; }
     public float coveredBottom { get; set; }
 
+    /// <summary>
+    /// Half the view's height the rig gives its camera at least; it widens the view as far as
+    /// <see cref="maxSize"/> so that all of <see cref="bounds"/> fits beside the covered shares.
+    /// 0 leaves the camera's size alone.
+    /// </summary>
+    public float minSize { get; set; }
+    public float maxSize { get; set; }
+
     private Vector3 _prevSample, _lastSample;
     private float _sampledFixedTime = float.NaN;
     private bool _targetMovesPerFrame;
@@ -50,6 +58,7 @@ public sealed class CameraFollow : Behaviour
         var cam = Cam;
         if (cam is null || !trackingTarget.IsAlive()) return;
         Resample(RenderPose.Position(trackingTarget!));
+        Zoom(cam);
         Place(cam, Goal(cam), 1f);
     }
 
@@ -64,6 +73,7 @@ public sealed class CameraFollow : Behaviour
         TrackSamples(now);
         float dt = Time.deltaTime;
         float k = damping <= 0f ? 1f : 1f - MathF.Exp(-dt / damping);
+        Zoom(cam);
         Place(cam, Goal(cam), k);
     }
 
@@ -98,6 +108,27 @@ public sealed class CameraFollow : Behaviour
             goal.Y = KeepInside(goal.Y, min.Y, max.Y, -h + coveredBottom * 2f * h, h - coveredTop * 2f * h);
         }
         return new Vector3(goal.X, goal.Y, 0f);
+    }
+
+    /// <summary>
+    /// The half height that shows the whole of the bounds clear of the covered shares at this
+    /// aspect, kept within [<see cref="minSize"/>, <see cref="maxSize"/>]: past that the view follows
+    /// the target over the bounds instead.
+    /// </summary>
+    public float SizeFor(float aspect)
+    {
+        float most = MathF.Max(minSize, maxSize);
+        if (bounds is not var (min, max)) return minSize;
+        var extent = max - min;
+        float free = 1f - coveredTop - coveredBottom;
+        float tall = free > 0f ? extent.Y / (2f * free) : most;
+        float wide = aspect > 0f ? extent.X / (2f * aspect) : most;
+        return Math.Clamp(MathF.Max(tall, wide), minSize, most);
+    }
+
+    private void Zoom(Camera cam)
+    {
+        if (minSize > 0f) cam.orthographicSize = SizeFor(cam.aspect);
     }
 
     /// <summary>A centre whose view [centre + low, centre + high] stays within [min, max], or is centred on it when it is smaller.</summary>

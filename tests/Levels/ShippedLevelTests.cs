@@ -228,7 +228,9 @@ public class ShippedLevelTests
         var taxi = f.Map!.taxi!;
         var cam = Scene.FindObjectOfType<Cam>()!;
         Assert.Same(taxi, cam.cineCam.trackingTarget);
-        Assert.Equal(8.5f, cam.kvCamera.orthographicSize);
+        // the level's own size, widened only as far as the whole town needs
+        Assert.Equal(8.5f, cam.cineCam.minSize);
+        Assert.InRange(cam.kvCamera.orthographicSize, 8.5f, 8.5f * Map.MAX_ZOOM_OUT);
         // the view starts on the taxi, kept over the town: the taxi is in it and no side shows past the town where it is wider than the view
         var (min, max) = cam.kvCamera.visibleWorldRect;
         Assert.InRange(taxi.position.X, min.X, max.X);
@@ -237,6 +239,127 @@ public class ShippedLevelTests
         if (townMax.X - townMin.X >= max.X - min.X) Assert.True(min.X >= townMin.X - 0.001f && max.X <= townMax.X + 0.001f);
         else Assert.Equal((townMin.X + townMax.X) / 2f, cam.transform.position.X, 3);
         Assert.Equal(1, f.Map.mapNum);
+    }
+
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n <= LevelFiles().Count; n++) data.Add(n);
+        return data;
+    }
+
+    /// <summary>The reference phone, tall phones, and a wide window, which letterboxes the game to a tall strip.</summary>
+    private static readonly (int width, int height)[] Windows = [(1248, 2688), (448, 972), (1080, 2400), (1400, 900)];
+
+    /// <summary>The game's screen in a window of this size, as the host sets it each frame.</summary>
+    private static Letterbox UseWindow(GameFixture f, Cam cam, int width, int height)
+    {
+        var box = Letterbox.Fit(width, height);
+        Screen.width = box.width;
+        Screen.height = box.height;
+        cam.kvCamera.pixelWidth = box.width;
+        cam.kvCamera.pixelHeight = box.height;
+        f.Step(); // the menus are laid out for the new screen
+        return box;
+    }
+
+    /// <summary>What the player must see: the drawing of every road, and every passenger and stop with all it draws (stops hide until a rider is bound for them).</summary>
+    private static List<(string what, Renderer r)> Playfield(Map map) =>
+        map.transform.Find("Roads")!.GetComponentsInChildren<LineRenderer>().Select(r => (what: r.gameObject.name, r: (Renderer)r))
+            .Concat(map.GetComponentsInChildren<ClientNPC>(true).SelectMany(c => c.GetComponentsInChildren<Renderer>(true).Select(r => (what: c.gameObject.name, r))))
+            .Concat(map.GetComponentsInChildren<NPCDestination>(true).SelectMany(d => d.GetComponentsInChildren<Renderer>(true).Select(r => (what: d.gameObject.name, r))))
+            .ToList();
+
+    /// <summary>A renderer's drawing on the screen, a pulsing pad at its largest.</summary>
+    private static (Vector3 min, Vector3 max) OnScreen(Camera camera, Renderer r)
+    {
+        var (lo, hi) = r.GetWorldBounds();
+        if (r.GetComponent<Pulse>() is { } pulse)
+        {
+            var (centre, half) = ((lo + hi) / 2f, (hi - lo) / 2f * (1f + pulse.amount));
+            (lo, hi) = (centre - half, centre + half);
+        }
+        return (camera.WorldToScreenPoint(new Vector3(lo, 0f)), camera.WorldToScreenPoint(new Vector3(hi, 0f)));
+    }
+
+    /// <summary>The lowest edge of what the in-game menu draws in the top half of the screen, its tutorial cards aside.</summary>
+    private static float UnderTheMenu(MenuGame hud) =>
+        hud.GetComponentsInChildren<Graphic>()
+            .Where(g => !hud.tutos.Any(t => g.transform.IsChildOf(t.transform)))
+            .Select(g => g.rectTransform.worldRect).Where(r => r.center.Y > Screen.height / 2f).Min(r => r.yMin);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_road_passenger_and_stop_of_a_shipped_level_is_in_view_clear_of_the_menu_and_the_banner_wherever_the_taxi_is(int level)
+    {
+        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = level });
+        f.Machine.SetState(States.Playing);
+        f.Step();
+        var map = f.Map!;
+        var hud = f.Game.menuGame;
+        foreach (var tuto in hud.tutos) tuto.SetActive(false); // a tutorial card covers all of play while it is open
+        var cam = Scene.FindObjectOfType<Cam>()!;
+        var banner = Vostrel.KVManager.instance!.adsManager.iBanner!;
+        var items = Playfield(map);
+        Assert.Contains(items, i => i.r is LineRenderer);
+        Assert.Contains(items, i => i.r.GetComponent<Pulse>() is not null);
+
+        var probe = new GameObject("Probe").transform;
+        var problems = new List<string>();
+        foreach (var (w, h) in Windows)
+        {
+            var box = UseWindow(f, cam, w, h);
+            // the free area: under the lowest thing the menu draws at the top, above the banner strip
+            float top = UnderTheMenu(hud);
+            float bottom = banner.rectTransform.worldRect.yMax;
+            Assert.InRange(top, box.height * 0.5f, box.height * 0.95f);
+            Assert.InRange(bottom, box.height * 0.02f, box.height * 0.5f);
+
+            foreach (var node in map.GetComponentsInChildren<WaypointNode>())
+            {
+                probe.position = node.transform.position;
+                cam.cineCam.AssignTrackingTarget(probe);
+                cam.cineCam.SnapToTarget();
+                foreach (var (what, r) in items)
+                {
+                    var (a, b) = OnScreen(cam.kvCamera, r);
+                    const float px = 0.5f;
+                    if (a.X < -px || b.X > box.width + px || a.Y < bottom - px || b.Y > top + px)
+                        problems.Add($"{w}x{h}, taxi at {node.gameObject.name}: {what} ({r.gameObject.name}) spans x {a.X:0}..{b.X:0}, y {a.Y:0}..{b.Y:0}; free is x 0..{box.width}, y {bottom:0}..{top:0}");
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, $"level {level}: {problems.Count} out of the free area, first: {string.Join(" | ", problems.Take(4))}");
+    }
+
+    [Fact]
+    public void The_view_keeps_clear_of_what_the_menu_draws_as_laid_out_in_play_on_the_screen_in_use()
+    {
+        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 20 });
+        var hud = f.Game.menuGame;
+        var cam = Scene.FindObjectOfType<Cam>()!;
+        float before = cam.cineCam.coveredTop;
+        void TownTopsOutUnder(float y)
+        {
+            cam.cineCam.SnapToTarget();
+            Assert.Equal(1f - y / Screen.height, cam.cineCam.coveredTop, 3);
+            float highest = Playfield(f.Map!).Max(i => OnScreen(cam.kvCamera, i.r).max.Y);
+            Assert.InRange(highest, y - 60f, y + 0.5f); // the town fills the free height: this level is tall
+        }
+
+        // the map is framed on the home screen; the menu of play has grown a row under the seats since
+        var row = UIFactory.CreateImage("Row", hud.transform, Color.white).rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(600f, 140f));
+        f.Machine.SetState(States.Playing);
+        f.Step();
+        Assert.Equal(Screen.referenceHeight - 700f, row.worldRect.yMin, 1);
+        TownTopsOutUnder(row.worldRect.yMin);
+        Assert.True(cam.cineCam.coveredTop > before + 0.05f);
+
+        // a smaller window lays it out anew; an open tutorial card, which covers everything, does not count
+        hud.tutos[MenuGame.TUTO_CRASH].SetActive(true);
+        UseWindow(f, cam, 448, 972);
+        Assert.Equal(Screen.height - 700f * Screen.width / Screen.referenceWidth, row.worldRect.yMin, 1);
+        TownTopsOutUnder(row.worldRect.yMin);
     }
 
     [Fact]

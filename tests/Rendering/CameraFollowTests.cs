@@ -109,4 +109,36 @@ public class CameraFollowTests
         Assert.Equal(camX, cam.transform.position.X, 3);
         Assert.Equal(camY, cam.transform.position.Y, 3);
     }
+
+    [Theory]
+    // a 1000 × 2000 screen (aspect 0.5), the top fifth and the bottom twentieth covered; sizes 5 to 10
+    [InlineData(5f, 10f, 2f, 3f, 0f, 5f, 0f, 0.75f)] // fits at the level's own size: no zoom, centred in the free part
+    [InlineData(5f, 10f, 2f, 6f, 0f, 8f, 0f, 1.2f)] // too tall: widens until the area fills the free part exactly
+    [InlineData(5f, 10f, 4.5f, 1f, 0f, 9f, 0f, 1.35f)] // too wide: widens until the area fills the width
+    [InlineData(5f, 10f, 7f, 1f, 6f, 10f, 2f, 1.5f)] // would need 14: stops at 10 and follows the target over the area
+    [InlineData(0f, 0f, 2f, 6f, 0f, 5f, 0f, 0f)] // no sizes given: the camera's own size stays, the view follows
+    public void Widens_the_view_to_show_the_whole_area_beside_the_covered_parts_as_far_as_allowed(
+        float minSize, float maxSize, float halfWidth, float halfHeight, float targetX, float size, float camX, float camY)
+    {
+        using var tw = new TestWorld();
+        var (rig, cam, target) = Build(0f);
+        cam.orthographicSize = 5f;
+        cam.pixelWidth = 1000f;
+        cam.pixelHeight = 2000f;
+        target.moving = false;
+        target.transform.position = new Vector3(targetX, 0f, 0f);
+        rig.bounds = (new Vector2(-halfWidth, -halfHeight), new Vector2(halfWidth, halfHeight));
+        (rig.coveredTop, rig.coveredBottom) = (0.2f, 0.05f);
+        (rig.minSize, rig.maxSize) = (minSize, maxSize);
+
+        rig.SnapToTarget();
+        Assert.Equal(size, cam.orthographicSize, 3);
+        Assert.Equal(camX, cam.transform.position.X, 3);
+        Assert.Equal(camY, cam.transform.position.Y, 3);
+
+        // the next frames keep it there: the rig sizes the view every frame, not only on a snap
+        tw.Steps(3, 1f / 60f);
+        Assert.Equal(size, cam.orthographicSize, 3);
+        Assert.Equal(camY, cam.transform.position.Y, 3);
+    }
 }

@@ -4,7 +4,7 @@ using Korvane;
 using Korvane.Engine;
 
 // Proves every shipped level winnable with three stars through the real game rules, and lints them.
-// Exit code: 0 all levels fine, 1 a level cannot be won with three stars, 2 bad arguments.
+// Exit code: 0 all levels fine, 1 a level cannot be won with three stars or has a lint error, 2 bad arguments.
 
 var only = new List<int>();
 bool verbose = false;
@@ -26,6 +26,7 @@ LevelLoader.Register();
 PlayPieces.Register();
 int failures = 0, lintCount = 0;
 long states = 0;
+int lintErrors = 0;
 var lines = new List<string>();
 using (var lab = new LevelLab())
 {
@@ -64,6 +65,7 @@ using (var lab = new LevelLab())
         if (!ok) failures++;
         states += s.states;
         lintCount += lints.Count;
+        lintErrors += lints.Count(LevelLint.IsError);
         string won = s.winnable ? "yes" : s.capped ? "?" : "no";
         Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}{won,-5}{(s.winnable ? s.stars.ToString(inv) : "-"),-6}{s.moves.Count,-6}{s.states,-8}{s.milliseconds.ToString("0", inv),-8}{s.MovesText}");
         foreach (var l in lints) Console.WriteLine($"      lint: {l}");
@@ -71,4 +73,5 @@ using (var lab = new LevelLab())
     }
 }
 Console.WriteLine($"{(failures == 0 ? "all levels can be won with three stars" : failures.ToString(inv) + " level(s) cannot be won with three stars")}; {lintCount} lint(s); {states} states in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s");
-return failures == 0 ? 0 : 1;
+if (lintErrors > 0) Console.WriteLine($"{lintErrors.ToString(inv)} lint error(s): the check fails on them");
+return failures == 0 && lintErrors == 0 ? 0 : 1;

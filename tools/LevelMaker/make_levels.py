@@ -316,12 +316,12 @@ def levels():
 
     # 14 — the roundabout: a car circles it, the taxi cuts across
     L.append(Level("Roundabout", traffic=True, camera=11, seed=24)
-             .grid("n:0,1 e:1,0 s:0,-1 w:-1,0 nn:0,2.5 ee:2,0 ss:0,-2.5 ww:-2,0")
+             .grid("n:0,1 e:1,0 s:0,-1 w:-1,0 nn:0,2.5 ee:1.7,0 ss:0,-2.5 ww:-1.7,0")
              .road("n-e", arc=(1, 1)).road("e-s", arc=(1, -1)).road("s-w", arc=(-1, -1)).road("w-n", arc=(-1, 1))
              .roads_("n-nn e-ee s-ss w-ww")
              .stop("red", "n-nn", 0.7, 1).stop("blue", "e-ee", 0.7, -1).stop("orange", "w-ww", 0.7, 1)
              .fare("p1", "s-ss", 0.5, 1, "red").fare("p2", "n-e", 0.5, 1, "orange").fare("p3", "w-ww", 0.3, -1, "blue")
-             .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.8, 1, "orange")
+             .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.65, -1, "orange")
              .car("van", "n w s e").taxi("ss"))
 
     # 15 — two shuttles: wait at the side streets for the gap
