@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Vostrel;
 
 namespace Korvane;
 
@@ -68,8 +69,12 @@ public sealed class MenuGame : KVBehaviour
 
     protected override void Update()
     {
-        // the platform's back (Escape on a desktop) is the back button, unless a panel covers it
-        if (Input.backPressed && bBack.interactable && !tutos.Exists(t => t.activeSelf)) bBack.Click();
+        // the platform's back (Escape on a desktop): an open tutorial closes as its button does, once
+        // that takes a tap; else it is the back button
+        if (!BackKey.Take(BackLayer.Game)) return;
+        int open = tutos.FindIndex(t => t.activeSelf);
+        if (open < 0) bBack.Click();
+        else if (open < buttonsTuto.Count) buttonsTuto[open].Click();
     }
 
     public void ResetUI()
