@@ -81,8 +81,18 @@ public sealed class MenuGame : KVBehaviour
     {
         // one star per health point: a level that starts with less shows fewer
         int health = game.CurrentTaxi()?.health ?? stars.Count;
-        for (int i = 0; i < stars.Count; i++) stars[i].localScale = i < health ? Vector3.One : Vector3.Zero;
-        foreach (var c in clients) c.localScale = Vector3.Zero;
+        // the last attempt's shrinks, shakes and pops would otherwise finish over this one
+        for (int i = 0; i < stars.Count; i++)
+        {
+            Tweens.Kill(stars[i]);
+            stars[i].localEulerAngles = Vector3.Zero;
+            stars[i].localScale = i < health ? Vector3.One : Vector3.Zero;
+        }
+        foreach (var c in clients)
+        {
+            Tweens.Kill(c);
+            c.localScale = Vector3.Zero;
+        }
         clientID = 0;
         starID = Math.Clamp(health, 0, stars.Count) - 1;
     }

@@ -126,6 +126,54 @@ public class MenuTests
         Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
     }
 
+    [Theory]
+    [InlineData("retry and play within a second of a crash")]
+    [InlineData("retry through an interstitial that stops game time")]
+    [InlineData("back right after a pickup")]
+    public void A_new_attempt_starts_with_every_star_and_no_passenger_whatever_the_last_one_left_running(string sequence)
+    {
+        using var f = new GameFixture();
+        var g = f.Game;
+        var hud = g.menuGame;
+        bool ad = sequence.Contains("interstitial", StringComparison.Ordinal);
+        var pacing = f.KvManager.adsManager;
+        if (ad)
+        {
+            pacing.delayInterstitialOverride = 0f; // every request after the first shows an ad
+            f.Kit.Ads.CompleteInit();
+        }
+        g.menuHome.bPlay.Click(); // the run's first request only arms the ads
+        Assert.True(f.InState(States.Playing));
+        if (sequence.StartsWith("back", StringComparison.Ordinal))
+        {
+            hud.AddClient();
+            f.Steps(5);
+            hud.bBack.Click();
+        }
+        else
+        {
+            hud.StarLoseAnim();
+            f.Steps(5); // the star shakes and grows
+            g.Lose();
+            g.menuLose.bRetry.Click();
+            if (ad)
+            {
+                Assert.Equal(0f, Time.timeScale);
+                f.Steps(100); // the ad plays; the star's tweens wait with game time
+                f.Kit.Ads.Close();
+                pacing.delayInterstitialOverride = -1f; // so play starts at once
+                pacing.ResetInterstitialDelay();
+            }
+        }
+        Assert.True(f.InState(States.Home));
+        g.menuHome.bPlay.Click();
+        Assert.True(f.InState(States.Playing));
+        Assert.Equal(3, f.Taxi!.health);
+        f.Steps(75); // longer than any of the HUD's tweens
+        Assert.All(hud.stars, s => Assert.Equal((Vector3.One, Vector3.Zero), (s.localScale, s.localEulerAngles)));
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
+    }
+
     [Fact]
     public void Escape_is_the_back_button_in_play_but_not_over_a_tutorial_panel()
     {
