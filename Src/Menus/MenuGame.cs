@@ -22,8 +22,15 @@ public sealed class MenuGame : KVBehaviour
     private Tween? counterTween;
     public List<RectTransform> stars = [];
     private int starID = -1;
+    /// <summary>The passenger icons of the level's seats, left to right.</summary>
     public List<RectTransform> clients = [];
     public int clientID;
+    /// <summary>Every seat the row can hold, left to right: a slot whose first child is its passenger icon.</summary>
+    public List<RectTransform> seats = [];
+    /// <summary>The card behind the seats, sized to the seats shown.</summary>
+    public RectTransform? seatRow;
+    public float seatPitch = 116f;
+    public float seatRowPadding = 30f;
     public List<GameObject> tutos = [];
     public List<Button> buttonsTuto = [];
 
@@ -79,8 +86,9 @@ public sealed class MenuGame : KVBehaviour
 
     public void ResetUI()
     {
+        var taxi = game.CurrentTaxi();
         // one star per health point: a level that starts with less shows fewer
-        int health = game.CurrentTaxi()?.health ?? stars.Count;
+        int health = taxi?.health ?? stars.Count;
         // the last attempt's shrinks, shakes and pops would otherwise finish over this one
         for (int i = 0; i < stars.Count; i++)
         {
@@ -88,13 +96,40 @@ public sealed class MenuGame : KVBehaviour
             stars[i].localEulerAngles = Vector3.Zero;
             stars[i].localScale = i < health ? Vector3.One : Vector3.Zero;
         }
-        foreach (var c in clients)
+        ShowSeats(taxi?.maxClientAmount ?? clients.Count);
+        starID = Math.Clamp(health, 0, stars.Count) - 1;
+    }
+
+    /// <summary>
+    /// Shows the first <paramref name="count"/> seats, all empty, centred on a row fitted to them;
+    /// their icons become the passenger icons.
+    /// </summary>
+    public void ShowSeats(int count)
+    {
+        if (seats.Count > 0)
         {
-            Tweens.Kill(c);
-            c.localScale = Vector3.Zero;
+            count = Math.Clamp(count, 1, seats.Count);
+            clients.Clear();
+            for (int i = 0; i < seats.Count; i++)
+            {
+                seats[i].gameObject.SetActive(i < count);
+                seats[i].anchoredPosition = new Vector2((i - (count - 1) * 0.5f) * seatPitch, 0f);
+                var icon = (RectTransform)seats[i].GetChild(0);
+                Tweens.Kill(icon);
+                icon.localScale = Vector3.Zero;
+                if (i < count) clients.Add(icon);
+            }
+            if (seatRow.IsAlive()) seatRow!.sizeDelta = seatRow.sizeDelta with { X = count * seatPitch + seatRowPadding };
+        }
+        else
+        {
+            foreach (var c in clients)
+            {
+                Tweens.Kill(c);
+                c.localScale = Vector3.Zero;
+            }
         }
         clientID = 0;
-        starID = Math.Clamp(health, 0, stars.Count) - 1;
     }
 
     public void UpdateClientAmount(int clientArrived)

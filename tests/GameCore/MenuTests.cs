@@ -174,6 +174,56 @@ public class MenuTests
         Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
     }
 
+    [Theory]
+    [InlineData(5, 2, false)]
+    [InlineData(20, 3, false)]
+    [InlineData(1, 4, false)]
+    [InlineData(1, 1, true)] // the fewest and the most a level may give
+    [InlineData(1, LevelTaxiData.MAX_SEATS, true)]
+    public void The_seat_row_shows_the_levels_own_seats_centred_and_evenly_spaced(int level, int seats, bool setOnTheTaxi)
+    {
+        using var f = new GameFixture(maps: 0, beforeStart: () =>
+        {
+            ADataManager.SetInt("LEVEL", level);
+            foreach (var key in new[] { "FirstTimeMove", "FirstTimeClient", "FirstTimeCrash" }) PlayerPrefs.SetInt(key, 1);
+        });
+        f.ResourcesManager.mapCount = new MapCount { numberMaps = 20 };
+        f.Machine.SetState(States.Home, true); // the shipped map of that level
+        f.Step();
+        if (setOnTheTaxi) f.Taxi!.maxClientAmount = seats;
+        Assert.Equal(seats, f.Taxi!.maxClientAmount);
+        var hud = f.Game.menuGame;
+        f.Game.menuHome.bPlay.Click();
+        f.Step();
+
+        var shown = hud.seats.Where(s => s.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(seats, shown.Count);
+        Assert.Equal(shown.Select(s => s.GetChild(0)), hud.clients);
+        var row = hud.seatRow!.worldRect;
+        var rects = shown.Select(s => s.worldRect).ToList();
+        float pitch = hud.seatPitch * hud.seatRow.lossyScale.X;
+        for (int i = 1; i < rects.Count; i++) Assert.Equal(pitch, rects[i].center.X - rects[i - 1].center.X, 0.01f);
+        Assert.Equal(rects[0].xMin - row.xMin, row.xMax - rects[^1].xMax, 0.01f); // centred, with the same margin as any row
+        Assert.Equal(hud.seatRowPadding / 2f + (hud.seatPitch - 96f) / 2f, (rects[0].xMin - row.xMin) / hud.seatRow.lossyScale.X, 0.01f);
+        Assert.True(row.xMin >= 0f && row.xMax <= Screen.width, $"the row {row} leaves the screen");
+
+        // boarding fills the level's seats and no more
+        for (int i = 0; i <= seats; i++) hud.AddClient();
+        f.Steps(50);
+        Assert.Equal(seats, hud.clientID);
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.One, c.localScale));
+
+        // the next level, with four seats, gets its whole row back, all empty
+        f.Machine.SetState(States.Home);
+        ADataManager.SetInt("LEVEL", 1);
+        f.ResourcesManager.mapLast = null;
+        f.Machine.SetState(States.Home, true);
+        f.Step();
+        f.Game.menuHome.bPlay.Click();
+        Assert.Equal(4, hud.seats.Count(s => s.gameObject.activeInHierarchy));
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
+    }
+
     [Fact]
     public void Escape_is_the_back_button_in_play_but_not_over_a_tutorial_panel()
     {
