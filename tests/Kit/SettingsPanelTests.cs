@@ -149,12 +149,19 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(448, 972)]
-    [InlineData(665, 1440)]
-    [InlineData(1080, 2400)]
-    [InlineData(1400, 900)]
-    public void Closed_with_its_close_button_the_panel_is_wholly_out_of_view_and_takes_no_taps(int width, int height)
+    [InlineData(448, 972, true)]
+    [InlineData(665, 1440, true)]
+    [InlineData(1080, 2400, true)]
+    [InlineData(1400, 900, true)]
+    [InlineData(448, 972, false)]
+    [InlineData(665, 1440, false)]
+    [InlineData(1080, 2400, false)]
+    [InlineData(1400, 900, false)]
+    public void Closed_with_its_close_button_the_panel_is_wholly_out_of_view_and_takes_no_taps(int windowWidth, int windowHeight, bool letterboxed)
     {
+        // the desktop host fits a screen of the game's aspect in its window; a platform without bars gives the whole window
+        var box = Letterbox.Fit(windowWidth, windowHeight);
+        var (width, height) = letterboxed ? (box.width, box.height) : (windowWidth, windowHeight);
         using var f = new GameFixture(beforeStart: () => (Screen.width, Screen.height) = (width, height));
         var settings = f.KvManager.settingManager;
         AssertOutOfView(settings, "before opening");
