@@ -142,6 +142,8 @@ public static class LaunchParser
         string? langCode = Text("--lang");
         if (langCode is not null && !IsLanguageCode(langCode))
             errors.Add($"--lang expects a language code such as en or fr, not '{langCode}'.");
+        else if (langCode is not null && ShippedLanguages() is var shipped && !shipped.Contains(langCode))
+            errors.Add($"--lang has no translation for '{langCode}'; the languages are {string.Join(", ", shipped)}.");
         string? collector = Text("--analytics-url");
         if (collector is not null && !IsWebAddress(collector))
             errors.Add($"--analytics-url expects an absolute http or https address, not '{collector}'.");
@@ -212,6 +214,15 @@ public static class LaunchParser
     // two or three letters, as the language tables are named
     private static bool IsLanguageCode(string text) =>
         text.Length is 2 or 3 && text.All(char.IsAsciiLetter);
+
+    // the translation tables as the game will load them, named by their codes
+    private static SortedSet<string> ShippedLanguages()
+    {
+        Resources.AddDefaultRoots();
+        var codes = new SortedSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var table in Resources.LoadAll<TextAsset>(Vostrel.I18nResourcesManager.PATH)) codes.Add(table.name.ToLowerInvariant());
+        return codes;
+    }
 
     private static bool IsWebAddress(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

@@ -58,6 +58,8 @@ public sealed class LevelTaxiData
     public Vector2? position;
     /// <summary>The stars a level earns are its health left, and the game has three to give.</summary>
     public const int MAX_HEALTH = 3;
+    /// <summary>The most seats a level may give its taxi.</summary>
+    public const int MAX_SEATS = 8;
 
     public float speed = 3.5f;
     public int health = MAX_HEALTH;

@@ -195,7 +195,7 @@ public static class LevelReader
         }
         taxi.speed = o.Float("speed", taxi.speed, 0.1f, 50f);
         taxi.health = o.Int("health", taxi.health, 1, LevelTaxiData.MAX_HEALTH);
-        taxi.seats = o.Int("seats", taxi.seats, 1, 8);
+        taxi.seats = o.Int("seats", taxi.seats, 1, LevelTaxiData.MAX_SEATS);
         taxi.maxAngleDeg = o.Float("maxAngleDeg", taxi.maxAngleDeg, 1f, 180f);
     }
 

@@ -31,7 +31,7 @@ internal static class MenuBuilder
     private const float CornerButton = 170f;
 
     public const int HUD_STARS = LevelTaxiData.MAX_HEALTH;
-    public const int HUD_SEATS = 4;
+    public const int HUD_SEATS = LevelTaxiData.MAX_SEATS;
 
     public static (MenuHome home, MenuGame game, MenuLose lose, MenuWin win) Build()
     {
@@ -132,21 +132,22 @@ internal static class MenuBuilder
             hud.stars.Add(Deco("Star" + i, health, StarGold, GameSprites.Star).rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(star, star)));
         }
 
-        // seats: who is aboard now
-        const float seat = 96f, seatPitch = 116f;
-        var seats = Card(panel, "Seats", new Vector2(0.5f, 1f), new Vector2(0f, TopRow - 190f), new Vector2(HUD_SEATS * seatPitch + 30f, 130f), Paper, 65f);
+        // seats: who is aboard now; the HUD shows and lays out as many as the level's taxi has
+        const float seat = 96f;
+        var seats = Card(panel, "Seats", new Vector2(0.5f, 1f), new Vector2(0f, TopRow - 190f), new Vector2(HUD_SEATS * hud.seatPitch + hud.seatRowPadding, 130f), Paper, 65f);
+        hud.seatRow = (RectTransform)seats.parent!;
         for (int i = 0; i < HUD_SEATS; i++)
         {
-            var at = new Vector2((i - (HUD_SEATS - 1) * 0.5f) * seatPitch, 0f);
             var slot = Deco("Seat" + i, seats, Seat);
             slot.shape = ImageShape.Circle;
-            slot.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(seat, seat));
-            var client = Deco("Client" + i, seats, TaxiYellow);
+            slot.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(seat, seat));
+            var client = Deco("Client" + i, slot.transform, TaxiYellow);
             client.shape = ImageShape.Circle;
-            client.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(seat, seat));
+            client.rectTransform.Stretch();
             Deco("Icon", client.transform, Ink, GameSprites.IconPerson).rectTransform.Stretch(14f, 14f, 14f, 14f);
-            hud.clients.Add(client.rectTransform);
+            hud.seats.Add(slot.rectTransform);
         }
+        hud.ShowSeats(new LevelTaxiData().seats);
 
         (string text, Sprite icon, Color tint, Color disc)[] tutos =
         [

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Vostrel;
 
 namespace Korvane;
 
@@ -21,8 +22,15 @@ public sealed class MenuGame : KVBehaviour
     private Tween? counterTween;
     public List<RectTransform> stars = [];
     private int starID = -1;
+    /// <summary>The passenger icons of the level's seats, left to right.</summary>
     public List<RectTransform> clients = [];
     public int clientID;
+    /// <summary>Every seat the row can hold, left to right: a slot whose first child is its passenger icon.</summary>
+    public List<RectTransform> seats = [];
+    /// <summary>The card behind the seats, sized to the seats shown.</summary>
+    public RectTransform? seatRow;
+    public float seatPitch = 116f;
+    public float seatRowPadding = 30f;
     public List<GameObject> tutos = [];
     public List<Button> buttonsTuto = [];
 
@@ -68,18 +76,60 @@ public sealed class MenuGame : KVBehaviour
 
     protected override void Update()
     {
-        // the platform's back (Escape on a desktop) is the back button, unless a panel covers it
-        if (Input.backPressed && bBack.interactable && !tutos.Exists(t => t.activeSelf)) bBack.Click();
+        // the platform's back (Escape on a desktop): an open tutorial closes as its button does, once
+        // that takes a tap; else it is the back button
+        if (!BackKey.Take(BackLayer.Game)) return;
+        int open = tutos.FindIndex(t => t.activeSelf);
+        if (open < 0) bBack.Click();
+        else if (open < buttonsTuto.Count) buttonsTuto[open].Click();
     }
 
     public void ResetUI()
     {
+        var taxi = game.CurrentTaxi();
         // one star per health point: a level that starts with less shows fewer
-        int health = game.CurrentTaxi()?.health ?? stars.Count;
-        for (int i = 0; i < stars.Count; i++) stars[i].localScale = i < health ? Vector3.One : Vector3.Zero;
-        foreach (var c in clients) c.localScale = Vector3.Zero;
-        clientID = 0;
+        int health = taxi?.health ?? stars.Count;
+        // the last attempt's shrinks, shakes and pops would otherwise finish over this one
+        for (int i = 0; i < stars.Count; i++)
+        {
+            Tweens.Kill(stars[i]);
+            stars[i].localEulerAngles = Vector3.Zero;
+            stars[i].localScale = i < health ? Vector3.One : Vector3.Zero;
+        }
+        ShowSeats(taxi?.maxClientAmount ?? clients.Count);
         starID = Math.Clamp(health, 0, stars.Count) - 1;
+    }
+
+    /// <summary>
+    /// Shows the first <paramref name="count"/> seats, all empty, centred on a row fitted to them;
+    /// their icons become the passenger icons.
+    /// </summary>
+    public void ShowSeats(int count)
+    {
+        if (seats.Count > 0)
+        {
+            count = Math.Clamp(count, 1, seats.Count);
+            clients.Clear();
+            for (int i = 0; i < seats.Count; i++)
+            {
+                seats[i].gameObject.SetActive(i < count);
+                seats[i].anchoredPosition = new Vector2((i - (count - 1) * 0.5f) * seatPitch, 0f);
+                var icon = (RectTransform)seats[i].GetChild(0);
+                Tweens.Kill(icon);
+                icon.localScale = Vector3.Zero;
+                if (i < count) clients.Add(icon);
+            }
+            if (seatRow.IsAlive()) seatRow!.sizeDelta = seatRow.sizeDelta with { X = count * seatPitch + seatRowPadding };
+        }
+        else
+        {
+            foreach (var c in clients)
+            {
+                Tweens.Kill(c);
+                c.localScale = Vector3.Zero;
+            }
+        }
+        clientID = 0;
     }
 
     public void UpdateClientAmount(int clientArrived)

@@ -20,20 +20,17 @@ public sealed class MenuHome : KVBehaviour
         var settings = kvManager?.settingManager;
         if (!settings.IsAlive()) return;
         settings!.content.SetActive(true);
-        PlaceSettingsAboveScreen(settings);
+        settings.PlaceOutOfView();
         bSetting.onClick.AddListener(() =>
         {
             // closing through the dark background deactivates the panel: opening shows it again
             bool wasClosed = !settings.content.activeSelf;
             settings.Show();
-            if (wasClosed) PlaceSettingsAboveScreen(settings);
+            if (wasClosed) settings.PlaceOutOfView();
             Tweens.Kill(settings.content.transform);
             settings.content.transform.TweenLocalMoveY(0f, 0.5f).SetEase(Ease.OutBack).SetUnscaled();
         });
     }
-
-    private static void PlaceSettingsAboveScreen(Vostrel.SettingManager settings) =>
-        settings.content.transform.position = new Vector3(0.5f * Screen.width, 1.5f * Screen.height, 0f);
 
     // the first launch raises the level from 0 to 1 only after Home has been entered
     protected override void LateUpdate()

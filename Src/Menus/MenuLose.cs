@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Korvane.Vostrel;
 
 namespace Korvane;
 
@@ -11,6 +12,12 @@ public sealed class MenuLose : KVBehaviour
     protected override void Start()
     {
         bRetry.onClick.AddListener(() => MenuFlow.ThenSetState(this, States.Home));
+    }
+
+    // the platform's back (Escape on a desktop) goes home as the button does
+    protected override void Update()
+    {
+        if (BackKey.Take(BackLayer.Game)) bRetry.Click();
     }
 
     protected override void OnEnable()

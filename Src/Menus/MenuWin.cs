@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Vostrel;
 
 namespace Korvane;
 
@@ -18,6 +19,12 @@ public sealed class MenuWin : KVBehaviour
     protected override void Start()
     {
         bNext.onClick.AddListener(() => MenuFlow.ThenSetState(this, States.Home));
+    }
+
+    // the platform's back (Escape on a desktop) goes home as the button does
+    protected override void Update()
+    {
+        if (BackKey.Take(BackLayer.Game)) bNext.Click();
     }
 
     protected override void OnEnable()

@@ -73,6 +73,14 @@ internal sealed class DemoAdRunner : Behaviour
             action();
         }
         if (isShowingFullScreen) TickScreen(dt);
+        if (BackKey.Take(BackLayer.Ad)) Back();
+    }
+
+    /// <summary>The back key: the status screen goes first; an ad only once its close button shows.</summary>
+    private void Back()
+    {
+        if (isShowingStatus) _status!.SetActive(false);
+        else if (_bClose.gameObject.activeSelf) _bClose.Click();
     }
 
     // ---- full-screen ad ----

@@ -121,6 +121,16 @@ public sealed class SettingsDebugWindow : Behaviour
 
     protected override void OnEnable() => Reset();
 
+    // the back key closes what is on top, as its cancel or close button would
+    protected override void Update()
+    {
+        if (!BackKey.Take(BackLayer.DebugWindow)) return;
+        if (customInputWindow.activeSelf) bInputCancel.Click();
+        else if (abInputWindow.activeSelf) bAbCancel.Click();
+        else if (pwdPopup.activeSelf) bPwdCancel.Click();
+        else bClose.Click();
+    }
+
     /// <summary>The view on opening: the password until the window has been unlocked once, then the entries.</summary>
     private void Reset()
     {

@@ -36,8 +36,14 @@ public sealed class SettingManager : BaseManager
     public Image? iLangFlag;
     /// <summary>Where the language entries are laid out (inside the list's panel).</summary>
     public RectTransform? langsGrid;
+    /// <summary>The panel's card, whose height says how far up the panel must go to leave the screen.</summary>
+    public RectTransform? card;
 
     private Tween? _slide;
+    private bool _open;
+
+    /// <summary>Shown and not yet closed: what the back key closes (the list first, when it is open).</summary>
+    public bool isOpen => _open && content.activeInHierarchy;
 
     protected override void Awake()
     {
@@ -63,12 +69,14 @@ public sealed class SettingManager : BaseManager
 
         bClose.onClick.AddListener(() =>
         {
-            _slide?.Kill();
-            _slide = content.transform.TweenLocalMoveY(Screen.height * 1.5f, 0.5f).SetEase(Ease.InBack).SetUnscaled();
+            _open = false;
+            Tweens.Kill(content.transform); // the opening slide too, when it is still under way
+            _slide = content.transform.TweenLocalMoveY(OutOfViewY(), 0.5f).SetEase(Ease.InBack).SetUnscaled();
         });
         bCloseBlackBG.onClick.AddListener(() =>
         {
-            _slide?.Kill();
+            _open = false;
+            Tweens.Kill(content.transform);
             content.SetActive(false);
         });
         bDataPrivacy.onClick.AddListener(() => kvManager.adsManager.DisplayGDPR());
@@ -97,8 +105,46 @@ public sealed class SettingManager : BaseManager
     /// <summary>Shows the panel, with the language list closed.</summary>
     public void Show()
     {
+        _open = true;
         content.SetActive(true);
         langsContent.gameObject.SetActive(false);
+    }
+
+    /// <summary>Puts the panel, centred, just above the top of the screen, where nothing of it shows.</summary>
+    public void PlaceOutOfView()
+    {
+        Tweens.Kill(content.transform);
+        content.transform.localPosition = new Vector3(0f, OutOfViewY(), 0f);
+    }
+
+    /// <summary>
+    /// The panel's local height, in canvas units, at which its lowest part (the backdrop, or the card
+    /// when the card is the taller) sits on the canvas's top edge.
+    /// </summary>
+    private float OutOfViewY()
+    {
+        var panel = (RectTransform)content.transform;
+        float top = panel.parent is RectTransform canvas ? canvas.rect.yMax : 0f;
+        float lowest = panel.rect.yMin;
+        if (card.IsAlive()) lowest = MathF.Min(lowest, card!.localPosition.Y + card.rect.yMin * card.localScale.Y);
+        return top - lowest;
+    }
+
+    protected override void Update()
+    {
+        if (!BackKey.Take(BackLayer.Settings)) return;
+        // the list closes first, as its own close button does; then the panel, as its close button does
+        if (langsContent.gameObject.activeSelf) langsContent.gameObject.SetActive(false);
+        else bClose.Click();
+    }
+
+    // a closed panel stays out of view when the window changes shape under it
+    protected override void LateUpdate()
+    {
+        if (_open || !content.activeSelf || (_slide is { isActive: true })) return;
+        float y = OutOfViewY();
+        var at = content.transform.localPosition;
+        if (at.Y != y || at.X != 0f) content.transform.localPosition = new Vector3(0f, y, at.Z);
     }
 
     /// <summary>Tints each switch, and shows its on or off icon, from the stored settings.</summary>

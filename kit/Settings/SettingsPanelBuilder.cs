@@ -24,6 +24,7 @@ internal static class SettingsPanelBuilder
 
         var card = KitStyle.Rounded("Card", content, KitStyle.Paper, 80f, hits: true);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, 1320f));
+        settings.card = card.rectTransform;
 
         var title = KitStyle.Translated("tTitle", card.transform, "SETTINGS", 100, KitStyle.Ink, bold: true);
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 150f));

@@ -16,7 +16,7 @@ public class LaunchParserTests
     public void Values_are_parsed_into_the_launch_options()
     {
         var (result, _, error) = Run("--data-dir", "/tmp/k", "--frames", "300", "--screenshot", "shot.png", "--seed", "42",
-            "--test-build", "--level", "7", "--reset", "--lang", "el", "--autoplay", "--stats", "--window", "1600x900");
+            "--test-build", "--level", "7", "--reset", "--lang", "pl", "--autoplay", "--stats", "--window", "1600x900");
         Assert.True(result.shouldRun, error);
         var o = result.options!;
         Assert.Equal("/tmp/k", o.dataDir);
@@ -25,7 +25,7 @@ public class LaunchParserTests
         Assert.Equal(42, o.seed);
         Assert.True(o.testBuild && o.reset && o.autoplay && o.stats);
         Assert.Equal(7, o.level);
-        Assert.Equal("el", o.lang);
+        Assert.Equal("pl", o.lang);
         Assert.Equal((1600, 900), o.windowSize);
         Assert.Equal("/tmp/k", o.ResolveDataDir());
     }
@@ -91,6 +91,19 @@ public class LaunchParserTests
         Assert.False(result.shouldRun);
         Assert.Equal(LaunchParser.UsageError, result.exitCode);
         Assert.Contains(mentioned, error);
+    }
+
+    [Fact]
+    public void A_language_without_a_translation_table_is_refused_with_the_languages_there_are()
+    {
+        var (result, _, error) = Run("--lang", "el", "--frames", "10");
+        Assert.False(result.shouldRun);
+        Assert.Equal(LaunchParser.UsageError, result.exitCode);
+        Assert.Contains("--lang has no translation for 'el'", error);
+        Assert.Contains("de, en, es, fr", error); // in order, as they are typed
+        Assert.DoesNotContain("el,", error);
+        var (upper, _, upperError) = Run("--lang", "TR");
+        Assert.True(upper.shouldRun, upperError);
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public class MenuTests
         Assert.True(f.InState(States.Playing));
         g.menuGame.bBack.Click();
         Assert.True(f.InState(States.Home));
+        Assert.True(f.InState(States.Home));
         g.menuHome.bPlay.Click();
         g.Lose();
         g.menuLose.bRetry.Click();
@@ -125,6 +126,104 @@ public class MenuTests
         Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
     }
 
+    [Theory]
+    [InlineData("retry and play within a second of a crash")]
+    [InlineData("retry through an interstitial that stops game time")]
+    [InlineData("back right after a pickup")]
+    public void A_new_attempt_starts_with_every_star_and_no_passenger_whatever_the_last_one_left_running(string sequence)
+    {
+        using var f = new GameFixture();
+        var g = f.Game;
+        var hud = g.menuGame;
+        bool ad = sequence.Contains("interstitial", StringComparison.Ordinal);
+        var pacing = f.KvManager.adsManager;
+        if (ad)
+        {
+            pacing.delayInterstitialOverride = 0f; // every request after the first shows an ad
+            f.Kit.Ads.CompleteInit();
+        }
+        g.menuHome.bPlay.Click(); // the run's first request only arms the ads
+        Assert.True(f.InState(States.Playing));
+        if (sequence.StartsWith("back", StringComparison.Ordinal))
+        {
+            hud.AddClient();
+            f.Steps(5);
+            hud.bBack.Click();
+        }
+        else
+        {
+            hud.StarLoseAnim();
+            f.Steps(5); // the star shakes and grows
+            g.Lose();
+            g.menuLose.bRetry.Click();
+            if (ad)
+            {
+                Assert.Equal(0f, Time.timeScale);
+                f.Steps(100); // the ad plays; the star's tweens wait with game time
+                f.Kit.Ads.Close();
+                pacing.delayInterstitialOverride = -1f; // so play starts at once
+                pacing.ResetInterstitialDelay();
+            }
+        }
+        Assert.True(f.InState(States.Home));
+        g.menuHome.bPlay.Click();
+        Assert.True(f.InState(States.Playing));
+        Assert.Equal(3, f.Taxi!.health);
+        f.Steps(75); // longer than any of the HUD's tweens
+        Assert.All(hud.stars, s => Assert.Equal((Vector3.One, Vector3.Zero), (s.localScale, s.localEulerAngles)));
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
+    }
+
+    [Theory]
+    [InlineData(5, 2, false)]
+    [InlineData(20, 3, false)]
+    [InlineData(1, 4, false)]
+    [InlineData(1, 1, true)] // the fewest and the most a level may give
+    [InlineData(1, LevelTaxiData.MAX_SEATS, true)]
+    public void The_seat_row_shows_the_levels_own_seats_centred_and_evenly_spaced(int level, int seats, bool setOnTheTaxi)
+    {
+        using var f = new GameFixture(maps: 0, beforeStart: () =>
+        {
+            ADataManager.SetInt("LEVEL", level);
+            foreach (var key in new[] { "FirstTimeMove", "FirstTimeClient", "FirstTimeCrash" }) PlayerPrefs.SetInt(key, 1);
+        });
+        f.ResourcesManager.mapCount = new MapCount { numberMaps = 20 };
+        f.Machine.SetState(States.Home, true); // the shipped map of that level
+        f.Step();
+        if (setOnTheTaxi) f.Taxi!.maxClientAmount = seats;
+        Assert.Equal(seats, f.Taxi!.maxClientAmount);
+        var hud = f.Game.menuGame;
+        f.Game.menuHome.bPlay.Click();
+        f.Step();
+
+        var shown = hud.seats.Where(s => s.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(seats, shown.Count);
+        Assert.Equal(shown.Select(s => s.GetChild(0)), hud.clients);
+        var row = hud.seatRow!.worldRect;
+        var rects = shown.Select(s => s.worldRect).ToList();
+        float pitch = hud.seatPitch * hud.seatRow.lossyScale.X;
+        for (int i = 1; i < rects.Count; i++) Assert.Equal(pitch, rects[i].center.X - rects[i - 1].center.X, 0.01f);
+        Assert.Equal(rects[0].xMin - row.xMin, row.xMax - rects[^1].xMax, 0.01f); // centred, with the same margin as any row
+        Assert.Equal(hud.seatRowPadding / 2f + (hud.seatPitch - 96f) / 2f, (rects[0].xMin - row.xMin) / hud.seatRow.lossyScale.X, 0.01f);
+        Assert.True(row.xMin >= 0f && row.xMax <= Screen.width, $"the row {row} leaves the screen");
+
+        // boarding fills the level's seats and no more
+        for (int i = 0; i <= seats; i++) hud.AddClient();
+        f.Steps(50);
+        Assert.Equal(seats, hud.clientID);
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.One, c.localScale));
+
+        // the next level, with four seats, gets its whole row back, all empty
+        f.Machine.SetState(States.Home);
+        ADataManager.SetInt("LEVEL", 1);
+        f.ResourcesManager.mapLast = null;
+        f.Machine.SetState(States.Home, true);
+        f.Step();
+        f.Game.menuHome.bPlay.Click();
+        Assert.Equal(4, hud.seats.Count(s => s.gameObject.activeInHierarchy));
+        Assert.All(hud.clients, c => Assert.Equal(Vector3.Zero, c.localScale));
+    }
+
     [Fact]
     public void Escape_is_the_back_button_in_play_but_not_over_a_tutorial_panel()
     {
@@ -138,6 +237,195 @@ public class MenuTests
         f.Game.menuGame.ShowTuto(MenuGame.TUTO_MOVE, false);
         Input.Feed.KeyDown(KeyCode.Escape);
         f.Step();
+        Assert.True(f.InState(States.Home));
+    }
+
+    /// <summary>Escape pressed and released between two frames, as a quick tap on some keyboards arrives.</summary>
+    private static void Escape(GameFixture f)
+    {
+        Input.Feed.KeyDown(KeyCode.Escape);
+        Input.Feed.KeyUp(KeyCode.Escape);
+        f.Step();
+    }
+
+    private static void OpenSettings(GameFixture f)
+    {
+        f.Game.menuHome.bSetting.Click();
+        f.Steps(30);
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("a tutorial, still locked")]
+    [InlineData("a tutorial, unlocked")]
+    [InlineData("the lose screen")]
+    [InlineData("an interstitial over the lose screen")]
+    [InlineData("the win screen")]
+    [InlineData("the settings")]
+    [InlineData("the language list")]
+    [InlineData("the password prompt")]
+    [InlineData("the testers' value editor")]
+    public void Escape_closes_only_what_is_on_top(string open)
+    {
+        using var f = new GameFixture();
+        var g = f.Game;
+        var ads = f.Kit.Ads;
+        var settings = f.KvManager.settingManager;
+        var debug = settings.debugWindow;
+        var hud = g.menuGame;
+        switch (open)
+        {
+            case "play":
+                f.Machine.SetState(States.Playing);
+                break;
+            case "a tutorial, still locked":
+            case "a tutorial, unlocked":
+                f.Map!.isTutoMap = 1;
+                f.Machine.SetState(States.Playing);
+                if (open.EndsWith("unlocked", StringComparison.Ordinal)) f.Steps(105); // its button takes taps after 2 s
+                break;
+            case "the lose screen":
+            case "an interstitial over the lose screen":
+                ads.CompleteInit();
+                g.menuHome.bPlay.Click(); // the run's first request only arms the ads
+                f.Steps(1001); // the pacing delay runs out
+                g.Lose();
+                if (open.StartsWith("an interstitial", StringComparison.Ordinal)) g.menuLose.bRetry.Click();
+                break;
+            case "the win screen":
+                f.Machine.SetState(States.Playing);
+                g.Win();
+                break;
+            case "the settings":
+                OpenSettings(f);
+                break;
+            case "the language list":
+                OpenSettings(f);
+                settings.bLang.Click();
+                break;
+            case "the password prompt":
+                OpenSettings(f);
+                debug.gameObject.SetActive(true);
+                f.Step();
+                break;
+            case "the testers' value editor":
+                f.KvManager.dataManager.SetDebugWindowOpened(true);
+                OpenSettings(f);
+                debug.gameObject.SetActive(true);
+                f.Step();
+                Korvane.Tests.Kit.DebugWindowTests.Entry(debug, Vostrel.SettingsDebugWindow.ENTRY_TIMESCALE).Click();
+                break;
+        }
+
+        Escape(f);
+
+        switch (open)
+        {
+            case "play":
+                Assert.True(f.InState(States.Home));
+                break;
+            case "a tutorial, still locked":
+                Assert.True(f.InState(States.Playing));
+                Assert.True(hud.tutos[MenuGame.TUTO_MOVE].activeSelf);
+                break;
+            case "a tutorial, unlocked":
+                Assert.True(f.InState(States.Playing)); // the panel closes, the level goes on
+                Assert.False(hud.tutos[MenuGame.TUTO_MOVE].activeSelf);
+                Assert.Equal(1f, Time.timeScale);
+                break;
+            case "the lose screen":
+                // home as the retry button goes: by way of the interstitial it asks for
+                Assert.Equal("android-interstitial", ads.showing);
+                Assert.True(f.InState(States.Lose));
+                ads.Close();
+                Assert.True(f.InState(States.Home));
+                break;
+            case "an interstitial over the lose screen":
+                // the ad's own close ends it; nothing under it reacts meanwhile
+                Assert.Equal("android-interstitial", ads.showing);
+                Assert.Equal(1, ads.calls.Count(c => c.StartsWith("ShowInterstitial", StringComparison.Ordinal)));
+                Assert.True(f.InState(States.Lose));
+                break;
+            case "the win screen":
+                Assert.True(f.InState(States.Home));
+                Assert.Equal(1, f.MapIndex);
+                break;
+            case "the settings":
+                Assert.False(settings.isOpen);
+                f.Steps(30);
+                Assert.True(settings.card!.worldRect.yMin >= Screen.height - 0.01f, "the panel slid out of view");
+                Assert.True(f.InState(States.Home));
+                break;
+            case "the language list":
+                Assert.False(settings.langsContent.gameObject.activeSelf);
+                Assert.True(settings.isOpen);
+                break;
+            case "the password prompt":
+                Assert.False(debug.gameObject.activeSelf);
+                Assert.True(settings.isOpen);
+                break;
+            case "the testers' value editor":
+                Assert.False(debug.customInputWindow.activeSelf);
+                Assert.True(debug.cheatsWindow.activeSelf);
+                Assert.True(settings.isOpen);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Escape_closes_a_demo_ad_only_once_its_close_button_shows_and_the_testers_windows_one_at_a_time()
+    {
+        var demo = new Vostrel.DesktopAdMediation { fillRate = 1f, initDelay = 0.1f, loadDelay = 0.1f, interstitialCountdown = 3f, rewardedDuration = 5f };
+        using var f = new GameFixture(beforeStart: () => Vostrel.AdMediation.factory = () => demo);
+        var g = f.Game;
+        var ads = f.KvManager.adsManager;
+        ads.delayInterstitialOverride = 0f;
+        g.menuHome.bPlay.Click(); // arms the ads
+        f.Steps(30); // the demo comes up and fills
+        Escape(f); // the back button asks for an interstitial
+        Assert.True(ads.interstitialVisible);
+        Escape(f); // its countdown is still on
+        f.Steps(100);
+        Escape(f);
+        Assert.True(ads.interstitialVisible);
+        Assert.True(f.InState(States.Playing));
+        f.Steps(60); // the countdown ends and the close button shows
+        Escape(f);
+        Assert.False(ads.interstitialVisible);
+        Assert.True(f.InState(States.Home));
+
+        // a rewarded ad during play may be closed at once, gives nothing then, and the level goes on
+        ads.delayInterstitialOverride = -1f; // no interstitial on the way in
+        ads.ResetInterstitialDelay();
+        g.menuHome.bPlay.Click();
+        Assert.True(f.InState(States.Playing));
+        bool? rewarded = null;
+        f.Steps(10);
+        Assert.True(ads.ShowRewarded(r => rewarded = r));
+        f.Steps(50);
+        Escape(f);
+        Assert.False(ads.rewardedVisible);
+        Assert.False(rewarded);
+        Assert.True(f.InState(States.Playing));
+        g.menuGame.bBack.Click();
+        Assert.True(f.InState(States.Home));
+
+        // the ad SDK's status over the testers' window over the settings: one Escape each
+        var settings = f.KvManager.settingManager;
+        var debug = settings.debugWindow;
+        f.KvManager.dataManager.SetDebugWindowOpened(true);
+        OpenSettings(f);
+        debug.gameObject.SetActive(true);
+        f.Step();
+        debug.bMediationDebugger.Click();
+        var status = Scene.FindObjectsOfType<Image>().Single(i => i.gameObject.name == "MediationStatus").gameObject;
+        Escape(f);
+        Assert.Equal((false, true, true), (status.activeSelf, debug.gameObject.activeSelf, settings.isOpen));
+        Escape(f);
+        Assert.Equal((false, false, true), (status.activeSelf, debug.gameObject.activeSelf, settings.isOpen));
+        Escape(f);
+        Assert.False(settings.isOpen);
+        Escape(f);
         Assert.True(f.InState(States.Home));
     }
 

@@ -239,6 +239,30 @@ public sealed class DebugWindowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_open_list_then_the_chooser_then_the_window_then_the_settings_one_press_each()
+    {
+        var w = Start(samples: ["A"]);
+        var settings = KVManager.instance!.settingManager;
+        KVManager.instance.dataManager.SetDebugWindowOpened(true);
+        settings.Show();
+        Open();
+        _kit.Test.Tap(w.bChooseAB);
+        _kit.Test.Tap(w.abDropdown);
+        Assert.True(w.abDropdown.isExpanded);
+        (bool, bool, bool, bool) Shown() => (w.abDropdown.isExpanded, w.abInputWindow.activeSelf, w.gameObject.activeSelf, settings.isOpen);
+
+        _kit.Test.Key(KeyCode.Escape);
+        Assert.Equal((false, true, true, true), Shown());
+        _kit.Test.Key(KeyCode.Escape);
+        Assert.Equal((false, false, true, true), Shown());
+        _kit.Test.Key(KeyCode.Escape);
+        Assert.Equal((false, false, false, true), Shown());
+        _kit.Test.Key(KeyCode.Escape);
+        Assert.Equal((false, false, false, false), Shown());
+        Assert.False(Application.quitRequested);
+    }
+
+    [Fact]
     public void Choosing_a_sample_erases_the_store_keeps_the_versioned_sample_and_quits()
     {
         var w = Start(samples: ["A", " B "]);

@@ -145,6 +145,51 @@ public sealed class SettingsPanelTests : IDisposable
         settings.bClose.Click();
         f.Steps(30);
         Assert.True(settings.content.activeSelf);
-        Assert.Equal(Screen.height * 1.5f, content.localPosition.Y, 3);
+        Assert.Equal(3600f, content.position.Y, 1); // back where it started
+    }
+
+    [Theory]
+    [InlineData(448, 972, true)]
+    [InlineData(665, 1440, true)]
+    [InlineData(1080, 2400, true)]
+    [InlineData(1400, 900, true)]
+    [InlineData(448, 972, false)]
+    [InlineData(665, 1440, false)]
+    [InlineData(1080, 2400, false)]
+    [InlineData(1400, 900, false)]
+    public void Closed_with_its_close_button_the_panel_is_wholly_out_of_view_and_takes_no_taps(int windowWidth, int windowHeight, bool letterboxed)
+    {
+        // the desktop host fits a screen of the game's aspect in its window; a platform without bars gives the whole window
+        var box = Letterbox.Fit(windowWidth, windowHeight);
+        var (width, height) = letterboxed ? (box.width, box.height) : (windowWidth, windowHeight);
+        using var f = new GameFixture(beforeStart: () => (Screen.width, Screen.height) = (width, height));
+        var settings = f.KvManager.settingManager;
+        AssertOutOfView(settings, "before opening");
+        f.Game.menuHome.bSetting.Click();
+        f.Steps(30);
+        Assert.True(settings.card!.worldRect.yMax <= Screen.height && settings.card.worldRect.yMin >= 0f, "the open card fits the screen");
+        Assert.True(UIRenderList.Raycast(new System.Numerics.Vector2(width / 2f, height / 2f))!.transform.IsChildOf(settings.transform));
+
+        settings.bClose.Click();
+        f.Steps(30);
+        AssertOutOfView(settings, "closed");
+        // a window made taller while the panel is away must not bring its lower edge into view
+        Screen.height = height * 2;
+        f.Step();
+        AssertOutOfView(settings, "closed, then the window grew");
+    }
+
+    private static void AssertOutOfView(SettingManager settings, string when)
+    {
+        Assert.True(settings.content.activeSelf);
+        foreach (var part in new[] { settings.card!, settings.bCloseBlackBG.image!.rectTransform })
+            Assert.True(part.worldRect.yMin >= Screen.height - 0.01f, $"{when}: {part.gameObject.name} reaches down to {part.worldRect.yMin} on a screen {Screen.height} high");
+        float step = MathF.Max(Screen.width, Screen.height) / 120f;
+        for (float x = step / 2f; x < Screen.width; x += step)
+            for (float y = step / 2f; y < Screen.height; y += step)
+            {
+                var hit = UIRenderList.Raycast(new System.Numerics.Vector2(x, y));
+                Assert.False(hit is not null && hit.transform.IsChildOf(settings.transform), $"{when}: {hit?.gameObject.name} takes a tap at ({x}, {y})");
+            }
     }
 }
