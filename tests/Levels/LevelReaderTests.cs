@@ -302,7 +302,7 @@ public class LevelReaderTests
     }
 
     /// <summary>The valid level with the value at a dotted path (with [i] indices) replaced or removed.</summary>
-    private static string Change(string json, string path, string value)
+    internal static string Change(string json, string path, string value)
     {
         var root = JsonNode.Parse(json)!;
         var parts = path.Replace("[", ".[").Split('.');

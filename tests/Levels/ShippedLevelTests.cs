@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Json.Schema;
 using Korvane.Engine;
 using Korvane.Tests.GameCore;
 using Korvane.Tests.Support;
@@ -9,7 +8,7 @@ namespace Korvane.Tests.Levels;
 
 public class ShippedLevelTests
 {
-    private static string RepoFile(string relative)
+    internal static string RepoFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -19,13 +18,9 @@ public class ShippedLevelTests
         throw new FileNotFoundException(relative);
     }
 
-    private static readonly Lazy<JsonSchema> Schema = new(() => JsonSchema.FromText(File.ReadAllText(RepoFile("docs/level.schema.json"))));
+    private static List<string> Validate(string json) => LevelSchemaTests.Schema.Value.Errors(json);
 
-    private static EvaluationResults Validate(string json) =>
-        Schema.Value.Evaluate(JsonNode.Parse(json), new EvaluationOptions { OutputFormat = OutputFormat.List });
-
-    private static string Problems(EvaluationResults r) =>
-        string.Join("; ", (r.Details ?? []).Where(d => d.Errors is not null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")));
+    private static string Problems(List<string> errors) => string.Join("; ", errors);
 
     public static TheoryData<string> LevelFiles()
     {
@@ -41,7 +36,7 @@ public class ShippedLevelTests
     {
         string text = File.ReadAllText(RepoFile($"Src/Resources/Maps/{name}.json"));
         var result = Validate(text);
-        Assert.True(result.IsValid, Problems(result));
+        Assert.True(result.Count == 0, Problems(result));
         Assert.Equal("../../../docs/level.schema.json", JsonNode.Parse(text)!["$schema"]!.GetValue<string>());
 
         using var kw = new Kit.KitWorld();
@@ -74,13 +69,13 @@ public class ShippedLevelTests
         Assert.Equal(LevelFiles().Count, count.numberMaps);
         for (int k = 0; k < count.numberMaps; k++) Assert.True(File.Exists(RepoFile($"Src/Resources/Maps/Map{k}.json")));
 
-        Assert.True(Validate(LevelReaderTests.Valid).IsValid, Problems(Validate(LevelReaderTests.Valid)));
+        Assert.Empty(Validate(LevelReaderTests.Valid));
         var unknown = JsonNode.Parse(LevelReaderTests.Valid)!;
         unknown["cars"]![0]!["speed"] = 3;
-        Assert.False(Validate(unknown.ToJsonString()).IsValid);
+        Assert.NotEmpty(Validate(unknown.ToJsonString()));
         var range = JsonNode.Parse(LevelReaderTests.Valid)!;
         range["taxi"]!["seats"] = 99;
-        Assert.False(Validate(range.ToJsonString()).IsValid);
+        Assert.NotEmpty(Validate(range.ToJsonString()));
     }
 
     [Theory]
@@ -93,7 +88,7 @@ public class ShippedLevelTests
         var level = JsonNode.Parse(LevelReaderTests.Valid)!;
         level["taxi"]!["health"] = health;
         string json = level.ToJsonString();
-        Assert.Equal(allowed, Validate(json).IsValid);
+        Assert.Equal(allowed, Validate(json).Count == 0);
         using var w = new TestWorld();
         using var log = Debug.Capture();
         Assert.Equal(allowed, LevelReader.Parse(json, "Maps/Health") is not null);
@@ -105,7 +100,7 @@ public class ShippedLevelTests
         string doc = File.ReadAllText(RepoFile("docs/levels.md"));
         int at = doc.IndexOf("```json", doc.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + "```json".Length;
         string json = doc[at..doc.IndexOf("```", at, StringComparison.Ordinal)];
-        Assert.True(Validate(json).IsValid, Problems(Validate(json)));
+        Assert.True(Validate(json).Count == 0, Problems(Validate(json)));
         using var w = new TestWorld();
         using var log = Debug.Capture();
         Assert.NotNull(LevelReader.Parse(json, "docs/levels.md"));
