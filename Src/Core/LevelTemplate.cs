@@ -143,9 +143,10 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         go.AddComponent<Rigidbody2D>().interpolate = true;
         go.AddComponent<BoxCollider2D>().size = TaxiBox;
         go.AddComponent<PathFollowerEqualTime>();
-        // the sprite's nose is along +y, turned so the car faces along spriteForwardDeg
+        // the car's own frame has its nose along +x, where its follower and its controller turn it;
+        // the body is turned so the sprite's nose, at spriteForwardDeg in the sprite, lies along it
         var body = Child(go.transform, "Body");
-        body.localEulerAngles = new Vector3(0f, 0f, c.spriteForwardDeg - 90f);
+        body.localEulerAngles = new Vector3(0f, 0f, -c.spriteForwardDeg);
         Shadow(body, ORDER_CAR - 1);
         Sprite(body, "Paint", c.sprite, c.color, VehicleSize, ORDER_CAR);
         return go;

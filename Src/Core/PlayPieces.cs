@@ -94,13 +94,11 @@ public static class PlayPieces
     private static void Car(LevelBuild build, GameObject go, LevelCarData c)
     {
         go.layer = LAYER_CAR;
-        // the car's own frame has the nose along +x, where its follower turns it on curves; the
-        // controller then aims +x too, and the body is turned once to match
-        var body = go.transform.Find("Body");
-        if (body is not null) body.localEulerAngles = new Vector3(0f, 0f, -90f);
         var animator = go.AddComponent<VehicleAnimator>();
-        animator.visual = body;
+        animator.visual = go.transform.Find("Body");
         var car = go.AddComponent<NPCVehicleController>();
+        // the car's frame has its nose along +x, as its follower turns it on curves: the controller
+        // aims +x too, and the template has turned the body to the sprite's nose
         car.spriteForwardDeg = 0f;
         car.routeMode = (NPCVehicleController.RouteMode)(int)c.routeMode;
         if (c.routeMode == LevelRouteMode.Nodes) foreach (var id in c.route) car.routeNodes.Add(build.nodes[id]);

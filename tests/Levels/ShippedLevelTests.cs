@@ -196,6 +196,29 @@ public class ShippedLevelTests
             "car van at <3, 3, 0>", "map again 1"], order);
     }
 
+    [Theory]
+    [InlineData(90f)]  // as the shipped sprites are drawn: the nose leads
+    [InlineData(0f)]   // a sprite drawn nose along +x: the drawn +y then points a quarter turn left of the way
+    [InlineData(180f)]
+    [InlineData(-45f)]
+    public void A_car_faces_its_road_with_the_nose_its_file_gives_its_sprite(float forward)
+    {
+        using var f = new GameFixture(map: Play.PlayLevel.Cross(l =>
+        {
+            var car = l.Car("car", "N", "C", "E");
+            car.spriteForwardDeg = forward;
+            car.smoothTurn = false;
+            l.Traffic();
+        }));
+        NPCVehicleManager.Instance!.AdvanceAll(1f);
+        f.Steps(60); // down to C, where it turns to face its road on to E (+x)
+        var car = f.Map!.GetComponentInChildren<NPCVehicleController>()!;
+        Assert.Equal(0f, Mathf.DeltaAngle(0f, car.transform.eulerAngles.Z), 1);
+        // the sprite is drawn with its nose along its own +y
+        float drawnNose = car.transform.Find("Body")!.Find("Paint")!.eulerAngles.Z + 90f;
+        Assert.Equal(0f, Mathf.DeltaAngle(90f - forward, drawnNose), 1);
+    }
+
     [Fact]
     public void A_bad_level_file_loads_as_nothing_with_one_error_and_stays_readable_as_text()
     {
