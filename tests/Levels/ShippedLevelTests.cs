@@ -258,6 +258,33 @@ public class ShippedLevelTests
     }
 
     [Fact]
+    public void A_level_file_given_at_launch_is_played_as_the_current_level_and_read_anew_for_each_level()
+    {
+        using var dir = new Platform.TempFolder();
+        string path = dir.File("MyLevel.json", File.ReadAllText(RepoFile("Src/Resources/Maps/Map0.json")));
+        using var f = new GameFixture(maps: 5, beforeStart: () => Application.launch = new LaunchSettings { levelFile = path, level = 3 });
+        Assert.Equal(("MyLevel", 1), (f.Map!.gameObject.name, f.Map.isTutoMap));
+        Assert.Equal((3, 3), (f.Data.GetLevel(), f.Game.GetMapNum()));
+
+        // the designer edits the file: the next level plays it as it is now
+        File.WriteAllText(path, File.ReadAllText(RepoFile("Src/Resources/Maps/Map1.json")));
+        f.Machine.SetState(States.Playing);
+        f.Game.Win();
+        f.Machine.SetState(States.Home);
+        Assert.Equal(("MyLevel", 2), (f.Map!.gameObject.name, f.Map.isTutoMap));
+
+        using var log = Debug.Capture();
+        File.WriteAllText(path, "{ \"nodes\": [] }");
+        f.Machine.SetState(States.Playing);
+        f.Game.Win();
+        f.Machine.SetState(States.Home);
+        Assert.Null(f.Map);
+        Assert.Contains(LevelReader.Message(path, "nodes", null, "a level needs at least one node"), log.Messages(LogLevel.Error));
+        Assert.Equal("The level file does not load", f.ResourcesManager.notice!.tTitle.text);
+        Assert.True(f.ResourcesManager.notice.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_level_given_at_launch_is_the_level_played_and_shown()
     {
         using var f = new GameFixture(maps: 5, beforeStart: () => Application.launch = new LaunchSettings { level = 3 });
