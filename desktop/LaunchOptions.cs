@@ -156,6 +156,8 @@ public static class LaunchParser
         string? levelFile = Text("--level-file");
         if (levelFile is not null && Korvane.LevelLoader.ReadFile(levelFile, out string? unreadable) is null)
             errors.Add("--level-file: " + unreadable);
+        if (levelFile is not null && flags.Contains("--autoplay"))
+            errors.Add("--level-file does not go with --autoplay, whose moves are planned for the shipped levels (the level checker finds a file's moves).");
         string? langCode = Text("--lang");
         if (langCode is not null && !IsLanguageCode(langCode))
             errors.Add($"--lang expects a language code such as en or fr, not '{langCode}'.");

@@ -40,7 +40,7 @@ public sealed class LevelNotice : KVBehaviour
         notice.iBack = back;
         notice.tTitle = Label("Title", back.transform, 60, bold: true, Color.white);
         notice.tTitle.rectTransform.Stretch(50f, 170f, 50f, 36f);
-        notice.tDetail = Label("Detail", back.transform, 44, bold: false, Detail);
+        notice.tDetail = Label("Detail", back.transform, 50, bold: false, Detail);
         notice.tDetail.rectTransform.Stretch(50f, 30f, 50f, 170f);
         notice.tDetail.wrap = true;
         back.gameObject.SetActive(false);

@@ -113,6 +113,7 @@ public class LaunchParserTests
         (result, _, error) = Run("--level-file", bad);
         Assert.Equal(LaunchParser.UsageError, result.exitCode);
         Assert.Contains("error: --level-file: " + Korvane.LevelReader.Message(bad, "nodes[0].position[1]", "a", "expected a number"), error);
+        Assert.Contains("--autoplay", Run("--level-file", good, "--autoplay").error);
         (result, _, error) = Run("--level-file", dir.Path);
         Assert.Equal(LaunchParser.UsageError, result.exitCode);
         Assert.Contains("a folder, not a level file", error);
