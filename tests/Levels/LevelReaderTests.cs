@@ -114,7 +114,7 @@ public class LevelReaderTests
         { "segments[1].controlPoints", "[[0, 1000], [0, -1000], [0, 1000], [0, -1000]]", "bc", "segments[1].controlPoints", "longer than 5000" },
         { "$schema", "5", null, "$schema", "expected a string" },
         { "name", "\"" + new string('n', 201) + "\"", null, "name", "longer than 200 characters" },
-        { "destinations[0].color", "\" #3d8bf\"", "d1", "destinations[0].color", "not a colour" },
+        { "destinations[0].color", "\"# 3d8bf\"", "d1", "destinations[0].color", "not a colour" },
         { "(text)", "\"Fixture\"|\"Fix\\ud800\"", null, "name", "half of a surrogate pair" },
         { "(text)", "\"id\": \"p1\"|\"id\": \"p\\udc01\"", null, "passengers[0].id", "half of a surrogate pair" },
         { "(text)", "\"followSpeed\"|\"follow\\ud800Speed\"", "p1", "passengers[0]", "a field name: the text holds half of a surrogate pair" },

@@ -33,7 +33,7 @@ public class LevelSchemaTests
         { "$schema = 5", false },
         // patterns match the whole text
         { "destinations[0].color = \"#3D8BFD\"", true },
-        { "destinations[0].color = \" #3d8bf\"", false },
+        { "destinations[0].color = \"# 3d8bf\"", false },
         { "destinations[0].color = \"#3d8bfg\"", false },
         { "nodes[0].id = \"a\\n\"", false },
         { "nodes[0].id = \"" + new string('a', 65) + "\"", false },
