@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public int? seed { get; init; }
     public bool testBuild { get; init; }
     public int? level { get; init; }
+
+    /// <summary>A level file from anywhere (its full path), played as the current level.</summary>
+    public string? levelFile { get; init; }
     public bool reset { get; init; }
     public string? lang { get; init; }
     public bool autoplay { get; init; }
@@ -34,15 +37,25 @@ public sealed class LaunchOptions
     public LaunchSettings ToLaunchSettings() => new()
     {
         level = level,
+        levelFile = levelFile,
         language = lang,
         autoplay = autoplay,
         analyticsUrl = analyticsUrl,
         deepLink = deepLink,
     };
 
-    /// <summary>The data folder: the option, else the user's data directory (the preference store's default).</summary>
+    /// <summary>Folder, inside the user's data directory, of the runs that try out a level file.</summary>
+    public const string LevelFileDataDir = "level-file";
+
+    /// <summary>
+    /// The data folder: the option, else the user's data directory (the preference store's
+    /// default). A level file tried out plays on a store of its own there, so a win of it never
+    /// moves the player's own level, stars or tutorials on.
+    /// </summary>
     public string ResolveDataDir() =>
-        string.IsNullOrEmpty(dataDir) ? PlayerPrefs.DefaultDataFolder() : Path.GetFullPath(dataDir);
+        !string.IsNullOrEmpty(dataDir) ? Path.GetFullPath(dataDir)
+        : levelFile is null ? PlayerPrefs.DefaultDataFolder()
+        : Path.Combine(PlayerPrefs.DefaultDataFolder(), LevelFileDataDir);
 }
 
 /// <summary>Result of parsing: the options, or an exit code when the process should stop right away.</summary>
@@ -73,6 +86,7 @@ public static class LaunchParser
         new("--seed", Kind.Number, "Seed of the random numbers."),
         new("--test-build", Kind.Flag, "Run as a testers' build."),
         new("--level", Kind.Number, "Start at this level."),
+        new("--level-file", Kind.Text, "Play this level file, from anywhere, as the current level (on a data folder of its own)."),
         new("--reset", Kind.Flag, "Start from a fresh install's state."),
         new("--lang", Kind.Text, "Interface language code."),
         new("--autoplay", Kind.Flag, "Let the level checker play."),
@@ -139,6 +153,11 @@ public static class LaunchParser
         if (frameCount is < 0) errors.Add("--frames must be 0 or more.");
         int? levelNumber = Number("--level");
         if (levelNumber is < 1) errors.Add($"--level must be 1 or more, not {levelNumber}.");
+        string? levelFile = Text("--level-file");
+        if (levelFile is not null && Korvane.LevelLoader.ReadFile(levelFile, out string? unreadable) is null)
+            errors.Add("--level-file: " + unreadable);
+        if (levelFile is not null && flags.Contains("--autoplay"))
+            errors.Add("--level-file does not go with --autoplay, whose moves are planned for the shipped levels (the level checker finds a file's moves).");
         string? langCode = Text("--lang");
         if (langCode is not null && !IsLanguageCode(langCode))
             errors.Add($"--lang expects a language code such as en or fr, not '{langCode}'.");
@@ -184,6 +203,7 @@ public static class LaunchParser
             seed = Number("--seed"),
             testBuild = flags.Contains("--test-build"),
             level = levelNumber,
+            levelFile = levelFile is null ? null : Path.GetFullPath(levelFile),
             reset = flags.Contains("--reset"),
             lang = langCode?.ToLowerInvariant(),
             autoplay = flags.Contains("--autoplay"),

@@ -32,7 +32,8 @@ public sealed class DataManager : KVBehaviour
 
     private void Save() => onSave?.Invoke();
 
-    public int GetLevel() => ADataManager.GetInt(LEVEL, DEFAULT_LEVEL);
+    /// <summary>The stored level, read as 1 when what is stored is below 1: no level 0 or below has a map.</summary>
+    public int GetLevel() => Math.Max(DEFAULT_LEVEL, ADataManager.GetInt(LEVEL, DEFAULT_LEVEL));
 
     public int NextLevel()
     {

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Korvane.Engine;
 
@@ -9,7 +11,8 @@ namespace Korvane;
 /// Reads a level file into <see cref="LevelData"/>, checking every field: unknown fields, missing or
 /// duplicate ids, references to ids that do not exist, numbers that are not finite or out of range,
 /// and counts and sizes bounded so no file can make the game build without end. A bad file gives
-/// one error line naming the file, the field and the id, and no level.
+/// one error line naming the file, the field and the id, and no level. A level the taxi cannot
+/// play through (no roads, or a passenger or stop no road it can drive passes) is refused too.
 /// </summary>
 public static class LevelReader
 {
@@ -28,6 +31,13 @@ public static class LevelReader
     /// <summary>All roads together, in world units: bounds the dashes and the baked layer.</summary>
     public const float MAX_ROAD_LENGTH = 5000f;
     private const int MAX_ID_LENGTH = 64;
+    private const int MAX_TEXT_LENGTH = 200;
+    /// <summary>Longest value an error line shows whole.</summary>
+    public const int MAX_SHOWN = 40;
+
+    private const string LONE_SURROGATE = "the text holds half of a surrogate pair (a \\uD800 to \\uDFFF escape without its other half)";
+    private static readonly UTF8Encoding Strict = new(false, true);
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private static readonly string[] CarSprites = [GameSprites.Car, GameSprites.CarVan, GameSprites.CarSport];
 
@@ -37,31 +47,82 @@ public static class LevelReader
     ];
 
     /// <summary>The level in <paramref name="json"/>, or null after one logged error line.</summary>
-    public static LevelData? Parse(string json, string source)
+    public static LevelData? Parse(string json, string source) => Logged(Read(json, source, out string? error), error);
+
+    /// <summary>The level in the file contents <paramref name="utf8"/>, or null after one logged error line.</summary>
+    public static LevelData? Parse(byte[] utf8, string source) => Logged(Read(utf8, source, out string? error), error);
+
+    /// <summary>The level in <paramref name="json"/>, or null and its error line, which is not logged.</summary>
+    public static LevelData? Read(string json, string source, out string? error)
+    {
+        byte[] utf8;
+        try
+        {
+            utf8 = Strict.GetBytes(json);
+        }
+        catch (EncoderFallbackException)
+        {
+            error = Message(source, "(file)", null, LONE_SURROGATE);
+            return null;
+        }
+        return Read(utf8, source, out error);
+    }
+
+    /// <summary>The level in the file contents <paramref name="utf8"/>, or null and its error line, which is not logged.</summary>
+    public static LevelData? Read(byte[] utf8, string source, out string? error)
     {
         try
         {
-            return Read(json, source);
+            error = null;
+            return ReadDocument(utf8, source);
         }
         catch (LevelFormatException e)
         {
-            Debug.LogError(Message(source, e.field, e.id, e.Message));
+            error = Message(source, e.field, e.id, e.Message);
             return null;
         }
+    }
+
+    private static LevelData? Logged(LevelData? level, string? error)
+    {
+        if (error is not null) Debug.LogError(error);
+        return level;
     }
 
     /// <summary>The error line a fault gives; tests compare against it.</summary>
     public static string Message(string source, string field, string? id, string message) =>
         id is null
             ? $"[Level] {source}: field \"{field}\": {message}"
-            : $"[Level] {source}: field \"{field}\", id \"{id}\": {message}";
+            : $"[Level] {source}: field \"{field}\", id \"{Shown(id)}\": {message}";
 
-    private static LevelData Read(string json, string source)
+    /// <summary>
+    /// A value as an error line shows it: control characters as escapes, so the line stays one
+    /// line, and a value longer than <see cref="MAX_SHOWN"/> characters cut short with an ellipsis.
+    /// </summary>
+    public static string Shown(string value)
     {
+        bool cut = value.Length > MAX_SHOWN && value.EnumerateRunes().Count() > MAX_SHOWN;
+        var text = new StringBuilder();
+        int count = 0;
+        foreach (var r in value.EnumerateRunes())
+        {
+            if (cut && count == MAX_SHOWN - 1) return text.Append('…').ToString();
+            if (Rune.IsControl(r)) text.Append(CultureInfo.InvariantCulture, $"\\u{r.Value:X4}");
+            else text.Append(r.ToString());
+            count++;
+        }
+        return text.ToString();
+    }
+
+    private static LevelData ReadDocument(byte[] utf8, string source)
+    {
+        var text = utf8.AsMemory();
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..]; // editors may write one
+        CheckUtf8(text.Span);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException e)
         {
@@ -76,6 +137,7 @@ public static class LevelReader
             var root = Obj.Of(doc.RootElement, "", null,
                 "$schema", "name", "tutorial", "trafficManager", "camera", "nodes", "segments", "taxi",
                 "passengers", "destinations", "cars", "decor", "builder");
+            root.Str("$schema", int.MaxValue); // editors read it: it must be a path
             level.name = root.Str("name") ?? "";
             level.tutorial = root.Int("tutorial", 0, 0, 2);
             level.trafficManager = root.Bool("trafficManager", false);
@@ -107,6 +169,7 @@ public static class LevelReader
                 if (roads > MAX_ROAD_LENGTH)
                     throw o.Fault("controlPoints", $"the roads together are longer than {MAX_ROAD_LENGTH} units");
             }
+            if (level.segments.Count == 0) throw root.Fault("segments", "a level needs at least one road for the taxi to drive");
             var segmentIds = Ids(level.segments.Select(s => s.id));
 
             if (root.Has("taxi")) ReadTaxi(root.Child("taxi", "startNode", "position", "speed", "health", "seats", "maxAngleDeg"), level.taxi, nodeIds);
@@ -133,10 +196,10 @@ public static class LevelReader
                 pass.destination = o.Ref("destination", destinationIds, "destination");
                 if (o.Has("runAway"))
                 {
-                    pass.runAway = o.Vector("runAway", 0f, 50f);
+                    pass.runAway = o.Vector("runAway", 0, 50);
                     if (pass.runAway.X > pass.runAway.Y) throw o.Fault("runAway", "the smallest distance is above the largest");
                 }
-                pass.followSpeed = o.Float("followSpeed", 3f, 0.01f, 50f);
+                pass.followSpeed = o.Float("followSpeed", 3f, 0.01, 50);
                 level.passengers.Add(pass);
             }
 
@@ -160,6 +223,7 @@ public static class LevelReader
 
             if (root.Has("decor")) ReadDecor(root.Child("decor", "blocks", "trees", "water"), level.decor);
             if (root.Has("builder")) level.builder = ReadBuilder(root.Child("builder", "anchors", "paths", "markers", "palette"), ids, nodeIds);
+            CheckReach(level); // last: every reference is known good by now
             return level;
         }
     }
@@ -180,9 +244,9 @@ public static class LevelReader
 
     private static void ReadCamera(Obj o, LevelCameraData cam)
     {
-        cam.size = o.Float("size", cam.size, 2f, 50f);
-        cam.damping = o.Float("damping", cam.damping, 0f, 5f);
-        if (o.Has("offset")) cam.offset = o.Vector("offset", -50f, 50f);
+        cam.size = o.Float("size", cam.size, 2, 50);
+        cam.damping = o.Float("damping", cam.damping, 0, 5);
+        if (o.Has("offset")) cam.offset = o.Vector("offset", -50, 50);
     }
 
     private static void ReadTaxi(Obj o, LevelTaxiData taxi, HashSet<string> nodeIds)
@@ -193,10 +257,10 @@ public static class LevelReader
             if (taxi.startNode is not null) throw o.Fault("position", "give the start node or a position, not both");
             taxi.position = o.Point("position");
         }
-        taxi.speed = o.Float("speed", taxi.speed, 0.1f, 50f);
+        taxi.speed = o.Float("speed", taxi.speed, 0.1, 50);
         taxi.health = o.Int("health", taxi.health, 1, LevelTaxiData.MAX_HEALTH);
         taxi.seats = o.Int("seats", taxi.seats, 1, LevelTaxiData.MAX_SEATS);
-        taxi.maxAngleDeg = o.Float("maxAngleDeg", taxi.maxAngleDeg, 1f, 180f);
+        taxi.maxAngleDeg = o.Float("maxAngleDeg", taxi.maxAngleDeg, 1, 180);
     }
 
     private static LevelCarData ReadCar(Obj o, HashSet<(string, string)> joined, Dictionary<string, string> ids,
@@ -221,13 +285,13 @@ public static class LevelReader
             }
         }
         if (o.Has("startNode")) car.startNode = o.Ref("startNode", nodeIds, "node");
-        car.spriteForwardDeg = o.Float("spriteForwardDeg", car.spriteForwardDeg, -360f, 360f);
-        car.markerOffset = o.Float("markerOffset", car.markerOffset, 0f, 50f);
+        car.spriteForwardDeg = o.Float("spriteForwardDeg", car.spriteForwardDeg, -360, 360);
+        car.markerOffset = o.Float("markerOffset", car.markerOffset, 0, 50);
         car.smoothTurn = o.Bool("smoothTurn", true);
         car.color = o.Colour("color", Palette.Cars[index % Palette.Cars.Length]);
         car.sprite = o.Str("sprite") ?? GameSprites.Car;
         if (!CarSprites.Contains(car.sprite))
-            throw o.Fault("sprite", $"\"{car.sprite}\" is not a car sprite (one of {string.Join(", ", CarSprites)})");
+            throw o.Fault("sprite", $"\"{Shown(car.sprite)}\" is not a car sprite (one of {string.Join(", ", CarSprites)})");
         return car;
     }
 
@@ -246,15 +310,15 @@ public static class LevelReader
             decor.blocks.Add(new LevelBlockData
             {
                 position = e.Point("position"),
-                size = e.Has("size") ? e.Vector("size", 0.05f, 100f) : new Vector2(1.5f, 1.5f),
-                rotation = e.Float("rotation", 0f, -360f, 360f),
+                size = e.Has("size") ? e.Vector("size", 0.05, 100) : new Vector2(1.5f, 1.5f),
+                rotation = e.Float("rotation", 0f, -360, 360),
                 color = e.Colour("color", BlockColors[i++ % BlockColors.Length]),
             });
         }
         foreach (var t in o.Array("trees", MAX_DECOR, required: false))
         {
             var e = t.Object("position", "size");
-            decor.trees.Add(new LevelTreeData { position = e.Point("position"), size = e.Float("size", 0.85f, 0.05f, 10f) });
+            decor.trees.Add(new LevelTreeData { position = e.Point("position"), size = e.Float("size", 0.85f, 0.05, 10) });
         }
         foreach (var w in o.Array("water", MAX_DECOR, required: false))
         {
@@ -262,8 +326,8 @@ public static class LevelReader
             decor.water.Add(new LevelWaterData
             {
                 position = e.Point("position"),
-                size = e.Has("size") ? e.Vector("size", 0.05f, 100f) : new Vector2(2f, 1.2f),
-                rotation = e.Float("rotation", 0f, -360f, 360f),
+                size = e.Has("size") ? e.Vector("size", 0.05, 100) : new Vector2(2f, 1.2f),
+                rotation = e.Float("rotation", 0f, -360, 360),
             });
         }
     }
@@ -278,7 +342,7 @@ public static class LevelReader
             {
                 id = e.NewId(ids, "anchor"),
                 position = e.Point("position"),
-                rotation = e.Float("rotation", 0f, -360f, 360f),
+                rotation = e.Float("rotation", 0f, -360, 360),
                 type = e.Enum("type", AnchorType.Right),
                 isNodeStop = e.Bool("isNodeStop", false),
                 allowPlusAttach = e.Bool("allowPlusAttach", true),
@@ -303,12 +367,120 @@ public static class LevelReader
         return data;
     }
 
+    // ---- what the taxi can reach ----------------------------------------------------------------
+
+    /// <summary>
+    /// Refuses a level with a passenger or a stop that no road the taxi can drive from its start
+    /// passes near enough to touch: it could never be won, and nothing else would say why.
+    /// </summary>
+    private static void CheckReach(LevelData level)
+    {
+        var at = level.nodes.ToDictionary(n => n.id, n => n.position, StringComparer.Ordinal);
+        string start = level.taxi.startNode ?? NearestNode(level.nodes, level.taxi.position ?? level.nodes[0].position);
+        var reached = new HashSet<string>(StringComparer.Ordinal) { start };
+        var todo = new Stack<string>([start]);
+        while (todo.Count > 0)
+        {
+            string n = todo.Pop();
+            foreach (var seg in level.segments)
+            {
+                string? other = seg.from == n ? seg.to : seg.to == n ? seg.from : null;
+                if (other is not null && reached.Add(other)) todo.Push(other);
+            }
+        }
+        var driven = level.segments.Where(s => reached.Contains(s.from))
+            .Select(s => (IReadOnlyList<Vector2>)[at[s.from], .. s.controlPoints, at[s.to]]).ToList();
+        if (driven.Count == 0)
+            throw new LevelFormatException(level.taxi.startNode is null ? "taxi.position" : "taxi.startNode", null,
+                $"no road leaves the node \"{Shown(start)}\" the taxi starts on");
+
+        float taxiHalf = MathF.Min(LevelTemplate.TaxiBox.X, LevelTemplate.TaxiBox.Y) * 0.5f;
+        for (int i = 0; i < level.passengers.Count; i++)
+        {
+            var p = level.passengers[i];
+            Reach(driven, p.position, PlayPieces.PASSENGER_REACH + taxiHalf, $"passengers[{i}].position", p.id, "picks it up");
+        }
+        for (int i = 0; i < level.destinations.Count; i++)
+        {
+            var d = level.destinations[i];
+            Reach(driven, d.position, PlayPieces.STOP_REACH + taxiHalf, $"destinations[{i}].position", d.id, "touches it");
+        }
+    }
+
+    private static void Reach(List<IReadOnlyList<Vector2>> roads, Vector2 p, float reach, string field, string id, string what)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var road in roads)
+            for (int k = 1; k < road.Count; k++)
+                nearest = MathF.Min(nearest, DistanceToPiece(p, road[k - 1], road[k]));
+        if (nearest < reach) return;
+        throw new LevelFormatException(field, id, string.Create(CultureInfo.InvariantCulture,
+            $"no road the taxi can drive from its start passes near enough: the nearest is {nearest:0.##} units away, the taxi {what} within {reach:0.##}"));
+    }
+
+    private static string NearestNode(List<LevelNodeData> nodes, Vector2 p)
+    {
+        var best = nodes[0];
+        foreach (var n in nodes)
+            if (Vector2.DistanceSquared(n.position, p) < Vector2.DistanceSquared(best.position, p)) best = n;
+        return best.id;
+    }
+
+    private static float DistanceToPiece(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + t * ab);
+    }
+
     // ---- reading one value ----------------------------------------------------------------------
+
+    /// <summary>Refuses bytes that are not UTF-8, which a lenient decoder would turn into replacement characters.</summary>
+    private static void CheckUtf8(ReadOnlySpan<byte> text)
+    {
+        int at = 0, line = 1;
+        while (at < text.Length)
+        {
+            if (Rune.DecodeFromUtf8(text[at..], out _, out int used) == OperationStatus.InvalidData)
+                throw new LevelFormatException("(file)", null, string.Create(CultureInfo.InvariantCulture,
+                    $"not UTF-8 text: the byte 0x{text[at]:X2} at offset {at} (line {line}) starts no UTF-8 character; save the file as UTF-8"));
+            if (text[at] == (byte)'\n') line++;
+            at += used;
+        }
+    }
 
     private sealed class LevelFormatException(string field, string? id, string message) : Exception(message)
     {
         public string field { get; } = field;
         public string? id { get; } = id;
+    }
+
+    /// <summary>The string value of <paramref name="v"/>; a lone surrogate in it is a fault, not an exception.</summary>
+    private static string StringOf(JsonElement v, string path, string? id)
+    {
+        try
+        {
+            return v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new LevelFormatException(path, id, LONE_SURROGATE);
+        }
+    }
+
+    /// <summary>The object's own id, which names it in messages; none when it has no readable one.</summary>
+    private static string? IdOf(JsonElement x)
+    {
+        if (x.ValueKind != JsonValueKind.Object || !x.TryGetProperty("id", out var v) || v.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null; // reading the id itself says what is wrong with it
+        }
     }
 
     /// <summary>An element at a field path, inside the object of the given id (if any).</summary>
@@ -323,13 +495,13 @@ public static class LevelReader
         public string Text()
         {
             if (e.ValueKind != JsonValueKind.String) throw Fault("expected a string");
-            return e.GetString()!;
+            return StringOf(e, path, id);
         }
 
         public string Ref(HashSet<string> known, string kind)
         {
             string s = Text();
-            if (!known.Contains(s)) throw Fault($"no {kind} has the id \"{s}\"");
+            if (!known.Contains(s)) throw Fault($"no {kind} has the id \"{Shown(s)}\"");
             return s;
         }
     }
@@ -352,13 +524,22 @@ public static class LevelReader
             if (e.ValueKind != JsonValueKind.Object)
                 throw new LevelFormatException(path.Length == 0 ? "(file)" : path, id, "expected an object");
             // the object's own id names it in every message about its fields
-            if (e.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.String) id = idElement.GetString();
+            id = IdOf(e) ?? id;
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
             {
-                string at = Join(path, p.Name);
-                if (!allowed.Contains(p.Name)) throw new LevelFormatException(at, id, "unknown field");
-                if (!seen.Add(p.Name)) throw new LevelFormatException(at, id, "the field is given twice");
+                string name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new LevelFormatException(path.Length == 0 ? "(file)" : path, id, "a field name: " + LONE_SURROGATE);
+                }
+                string at = Join(path, Shown(name));
+                if (!allowed.Contains(name)) throw new LevelFormatException(at, id, "unknown field");
+                if (!seen.Add(name)) throw new LevelFormatException(at, id, "the field is given twice");
             }
             return new Obj(e, path, id);
         }
@@ -389,18 +570,15 @@ public static class LevelReader
             var items = new List<Item>(count);
             int i = 0;
             string? id = _id;
-            foreach (var x in v.EnumerateArray()) items.Add(new Item(x, $"{At(name)}[{i++}]", ItemId(x) ?? id));
+            foreach (var x in v.EnumerateArray()) items.Add(new Item(x, $"{At(name)}[{i++}]", IdOf(x) ?? id));
             return items;
         }
-
-        private static string? ItemId(JsonElement x) =>
-            x.ValueKind == JsonValueKind.Object && x.TryGetProperty("id", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
         public string NewId(Dictionary<string, string> ids, string kind)
         {
             var v = Get("id");
             if (v.ValueKind != JsonValueKind.String) throw Fault("id", "expected a string");
-            string id = v.GetString()!;
+            string id = StringOf(v, At("id"), _id);
             if (id.Length == 0 || id.Length > MAX_ID_LENGTH || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
                 throw Fault("id", $"an id is 1 to {MAX_ID_LENGTH} letters, digits, '_', '-' or '.'");
             if (ids.TryGetValue(id, out var other)) throw Fault("id", $"the id is already used by a {other}");
@@ -412,17 +590,18 @@ public static class LevelReader
         {
             var v = Get(name);
             if (v.ValueKind != JsonValueKind.String) throw Fault(name, "expected the id of a " + kind);
-            string s = v.GetString()!;
-            if (!known.Contains(s)) throw Fault(name, $"no {kind} has the id \"{s}\"");
+            string s = StringOf(v, At(name), _id);
+            if (!known.Contains(s)) throw Fault(name, $"no {kind} has the id \"{Shown(s)}\"");
             return s;
         }
 
-        public string? Str(string name)
+        /// <summary>The string, at most <paramref name="max"/> characters as a schema counts them (code points).</summary>
+        public string? Str(string name, int max = MAX_TEXT_LENGTH)
         {
             if (!_e.TryGetProperty(name, out var v)) return null;
             if (v.ValueKind != JsonValueKind.String) throw Fault(name, "expected a string");
-            string s = v.GetString()!;
-            if (s.Length > 200) throw Fault(name, "longer than 200 characters");
+            string s = StringOf(v, At(name), _id);
+            if (s.Length > max && s.EnumerateRunes().Count() > max) throw Fault(name, $"longer than {max} characters");
             return s;
         }
 
@@ -437,27 +616,30 @@ public static class LevelReader
             };
         }
 
-        public float Float(string name, float def, float min, float max) =>
+        public float Float(string name, float def, double min, double max) =>
             _e.TryGetProperty(name, out var v) ? ReadFloat(v, At(name), _id, min, max) : def;
 
+        /// <summary>A whole number; written with a point (2.0) it is the same number, as a schema's integer is.</summary>
         public int Int(string name, int def, int min, int max)
         {
             if (!_e.TryGetProperty(name, out var v)) return def;
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Fault(name, "expected a whole number");
-            if (i < min || i > max) throw Fault(name, $"{i} is outside {min} to {max}");
-            return i;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || double.IsFinite(d) && d != Math.Floor(d))
+                throw Fault(name, "expected a whole number");
+            if (!(d >= min && d <= max)) throw Fault(name, $"{Shown(v.GetRawText())} is outside {min} to {max}");
+            return (int)d;
         }
 
         public Vector2 Point(string name) => ReadVector(Get(name), At(name), _id, -MAX_COORD, MAX_COORD);
 
-        public Vector2 Vector(string name, float min, float max) => ReadVector(Get(name), At(name), _id, min, max);
+        public Vector2 Vector(string name, double min, double max) => ReadVector(Get(name), At(name), _id, min, max);
 
         public Color Colour(string name, Color def)
         {
             var s = Str(name);
             if (s is null) return def;
-            if (s.Length is not (7 or 9) || s[0] != '#' || !Color.TryParseHex(s, out var c))
-                throw Fault(name, $"\"{s}\" is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+            // hex digits only: the parser would let a space or a sign through
+            if (s.Length is not (7 or 9) || s[0] != '#' || !s.Skip(1).All(char.IsAsciiHexDigit) || !Color.TryParseHex(s, out var c))
+                throw Fault(name, $"\"{Shown(s)}\" is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
             return c;
         }
 
@@ -467,20 +649,21 @@ public static class LevelReader
             if (s is null) return def;
             // names only: a number would let any value through
             if (!System.Enum.TryParse<T>(s, false, out var value) || !System.Enum.GetNames<T>().Contains(s))
-                throw Fault(name, $"\"{s}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}");
+                throw Fault(name, $"\"{Shown(s)}\" is not one of {string.Join(", ", System.Enum.GetNames<T>())}");
             return value;
         }
 
-        public static float ReadFloat(JsonElement v, string path, string? id, float min, float max)
+        /// <summary>A number within bounds given as doubles, as written: 0.1 as a float bound would refuse 0.1 itself.</summary>
+        public static float ReadFloat(JsonElement v, string path, string? id, double min, double max)
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw new LevelFormatException(path, id, "expected a number");
             if (!double.IsFinite(d) || d < min || d > max)
                 throw new LevelFormatException(path, id,
-                    string.Create(CultureInfo.InvariantCulture, $"{v.GetRawText()} is outside {min} to {max}"));
+                    string.Create(CultureInfo.InvariantCulture, $"{Shown(v.GetRawText())} is outside {min} to {max}"));
             return (float)d;
         }
 
-        public static Vector2 ReadVector(JsonElement v, string path, string? id, float min, float max)
+        public static Vector2 ReadVector(JsonElement v, string path, string? id, double min, double max)
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
                 throw new LevelFormatException(path, id, "expected [x, y]");

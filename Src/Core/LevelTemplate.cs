@@ -19,6 +19,9 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
     private const int ORDER_TAXI = 18;
 
     private static readonly Vector2 VehicleSize = new(0.62f, 1.24f);
+
+    /// <summary>The contact box of the taxi and the cars.</summary>
+    internal static readonly Vector2 TaxiBox = new(0.56f, 1.16f);
     private static readonly Color ShadowTint = new(0f, 0f, 0f, 0.32f);
 
     public string name { get; } = name;
@@ -100,7 +103,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
         taxi.tag = TAXI_TAG;
         var body = taxi.AddComponent<Rigidbody2D>();
         body.interpolate = true;
-        taxi.AddComponent<BoxCollider2D>().size = new Vector2(0.56f, 1.16f);
+        taxi.AddComponent<BoxCollider2D>().size = TaxiBox;
         taxi.AddComponent<PathFollowerConstantSpeed>().speed = t.speed;
         taxi.AddComponent<TaxiController>().health = t.health;
         Shadow(taxi.transform, ORDER_TAXI - 1);
@@ -138,11 +141,12 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
             : build.segments[c.route[0]].startNode!;
         var go = Child(parent, "Car " + c.id, start.transform.position.XY()).gameObject;
         go.AddComponent<Rigidbody2D>().interpolate = true;
-        go.AddComponent<BoxCollider2D>().size = new Vector2(0.56f, 1.16f);
+        go.AddComponent<BoxCollider2D>().size = TaxiBox;
         go.AddComponent<PathFollowerEqualTime>();
-        // the sprite's nose is along +y, turned so the car faces along spriteForwardDeg
+        // the car's own frame has its nose along +x, where its follower and its controller turn it;
+        // the body is turned so the sprite's nose, at spriteForwardDeg in the sprite, lies along it
         var body = Child(go.transform, "Body");
-        body.localEulerAngles = new Vector3(0f, 0f, c.spriteForwardDeg - 90f);
+        body.localEulerAngles = new Vector3(0f, 0f, -c.spriteForwardDeg);
         Shadow(body, ORDER_CAR - 1);
         Sprite(body, "Paint", c.sprite, c.color, VehicleSize, ORDER_CAR);
         return go;

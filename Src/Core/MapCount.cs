@@ -11,7 +11,11 @@ public sealed class MapCount
     /// <summary>Lowest map index the draw after the last map may return: the tutorial maps stay out of it.</summary>
     [KvReadOnly] public int ignoreFirstMapRandom;
 
-    /// <summary>Reads the record from its JSON text; null (and a logged error) when it is not one.</summary>
+    /// <summary>
+    /// Reads the record from its JSON text; null (and a logged error) when it is not one. A bad
+    /// ignoreFirstMapRandom is brought into range with a warning: it only shapes the draw, and
+    /// refusing the whole record would leave the game without a level.
+    /// </summary>
     public static MapCount? Parse(string json, string source)
     {
         try
@@ -23,10 +27,14 @@ public sealed class MapCount
                 && n.TryGetInt32(out int count) && count >= 1)
             {
                 int skip = 0;
-                if (root.TryGetProperty(nameof(ignoreFirstMapRandom), out var s) && (!s.TryGetInt32(out skip) || skip < 0 || skip >= count))
+                if (root.TryGetProperty(nameof(ignoreFirstMapRandom), out var s))
                 {
-                    Engine.Debug.LogError($"[ResourcesManager] {source}: ignoreFirstMapRandom must be a whole number from 0 to numberMaps - 1.");
-                    return null;
+                    bool whole = s.ValueKind == JsonValueKind.Number && s.TryGetDouble(out double d) && d == Math.Floor(d);
+                    double wanted = whole ? s.GetDouble() : 0;
+                    skip = (int)Math.Clamp(wanted, 0, count - 1);
+                    if (!whole || skip != wanted)
+                        Engine.Debug.LogWarning($"[ResourcesManager] {source}: ignoreFirstMapRandom is {Shown(s)}, not a whole number "
+                            + $"from 0 to numberMaps - 1 = {count - 1}; {skip} is used.");
                 }
                 return new MapCount { numberMaps = count, ignoreFirstMapRandom = skip };
             }
@@ -35,4 +43,6 @@ public sealed class MapCount
         Engine.Debug.LogError($"[ResourcesManager] {source}: expected {{\"numberMaps\": n}} with n at least 1.");
         return null;
     }
+
+    private static string Shown(JsonElement v) => LevelReader.Shown(v.GetRawText());
 }

@@ -18,6 +18,12 @@ public static class PlayPieces
     public const int LAYER_PASSENGER = 10;
     public const int LAYER_STOP = 11;
 
+    /// <summary>Radius of a passenger's pick-up trigger: passengers wait a step off the road.</summary>
+    public const float PASSENGER_REACH = 0.8f;
+
+    /// <summary>Radius of a stop's trigger: pads sit beside the road, the taxi only passes them.</summary>
+    public const float STOP_REACH = 0.9f;
+
     private const int ORDER_MARKER = 8;
     private const int ORDER_PUFF = 30;
 
@@ -60,7 +66,7 @@ public static class PlayPieces
     {
         go.layer = LAYER_STOP;
         go.transform.Find("Pad")?.gameObject.AddComponent<Pulse>();
-        Trigger(go, 0.9f); // pads sit beside the road: the taxi only passes them
+        Trigger(go, STOP_REACH);
         Target(go, d);
         go.AddComponent<NPCDestination>();
     }
@@ -73,7 +79,7 @@ public static class PlayPieces
         var chara = follow.Find("Chara") ?? go.transform.Find("Chara");
         chara?.SetParent(go.transform, true);
         var stop = build.level.destinations.First(d => d.id == p.destination);
-        Trigger(go, 0.8f); // passengers wait a step off the road
+        Trigger(go, PASSENGER_REACH);
         Target(go, stop);
         var client = go.AddComponent<ClientNPC>();
         client.bubble = go.transform.Find("Bubble")?.gameObject;
@@ -88,13 +94,11 @@ public static class PlayPieces
     private static void Car(LevelBuild build, GameObject go, LevelCarData c)
     {
         go.layer = LAYER_CAR;
-        // the car's own frame has the nose along +x, where its follower turns it on curves; the
-        // controller then aims +x too, and the body is turned once to match
-        var body = go.transform.Find("Body");
-        if (body is not null) body.localEulerAngles = new Vector3(0f, 0f, -90f);
         var animator = go.AddComponent<VehicleAnimator>();
-        animator.visual = body;
+        animator.visual = go.transform.Find("Body");
         var car = go.AddComponent<NPCVehicleController>();
+        // the car's frame has its nose along +x, as its follower turns it on curves: the controller
+        // aims +x too, and the template has turned the body to the sprite's nose
         car.spriteForwardDeg = 0f;
         car.routeMode = (NPCVehicleController.RouteMode)(int)c.routeMode;
         if (c.routeMode == LevelRouteMode.Nodes) foreach (var id in c.route) car.routeNodes.Add(build.nodes[id]);

@@ -12,6 +12,9 @@ public sealed class LaunchSettings
     /// <summary>Level (1 or more) to start at instead of the stored one.</summary>
     public int? level { get; init; }
 
+    /// <summary>A level file from anywhere, played in place of the current level's map (a designer trying it out).</summary>
+    public string? levelFile { get; init; }
+
     /// <summary>Interface language code to start in, replacing the stored choice.</summary>
     public string? language { get; init; }
 

@@ -85,6 +85,8 @@ public class LaunchParserTests
     [InlineData("--frames|1|--frames|2", "--frames")]
     [InlineData("--reset=maybe", "--reset")]
     [InlineData("--reset=false|--reset", "--reset")]
+    [InlineData("--level-file|/nonexistent/korvane/MyLevel.json", "--level-file: [Level] /nonexistent/korvane/MyLevel.json: field \"(file)\": cannot be read: no such file")]
+    [InlineData("--level-file", "--level-file needs a value")]
     public void Bad_arguments_exit_with_code_2_and_say_what_is_wrong(string args, string mentioned)
     {
         var (result, _, error) = Run(args.Split('|'));
@@ -104,6 +106,30 @@ public class LaunchParserTests
         Assert.DoesNotContain("el,", error);
         var (upper, _, upperError) = Run("--lang", "TR");
         Assert.True(upper.shouldRun, upperError);
+    }
+
+    [Fact]
+    public void A_level_file_is_checked_before_the_game_starts_and_tried_out_on_a_data_folder_of_its_own()
+    {
+        using var dir = new Platform.TempFolder();
+        string good = dir.File("MyLevel.json", File.ReadAllText(Levels.ShippedLevelTests.RepoFile("Src/Resources/Maps/Map0.json")));
+        string bad = dir.File("Broken.json", """{ "nodes": [ { "id": "a", "position": [0, "x"] } ] }""");
+
+        var (result, _, error) = Run("--level-file", good);
+        Assert.True(result.shouldRun, error);
+        Assert.Equal(Path.GetFullPath(good), result.options!.levelFile);
+        Assert.Equal(Path.GetFullPath(good), result.options.ToLaunchSettings().levelFile);
+        // the player's own store is not the one a tried-out level wins on
+        Assert.Equal(Path.Combine(Korvane.Engine.PlayerPrefs.DefaultDataFolder(), LaunchOptions.LevelFileDataDir), result.options.ResolveDataDir());
+        Assert.Equal("/tmp/k", Run("--level-file", good, "--data-dir", "/tmp/k").result.options!.ResolveDataDir());
+
+        (result, _, error) = Run("--level-file", bad);
+        Assert.Equal(LaunchParser.UsageError, result.exitCode);
+        Assert.Contains("error: --level-file: " + Korvane.LevelReader.Message(bad, "nodes[0].position[1]", "a", "expected a number"), error);
+        Assert.Contains("--autoplay", Run("--level-file", good, "--autoplay").error);
+        (result, _, error) = Run("--level-file", dir.Path);
+        Assert.Equal(LaunchParser.UsageError, result.exitCode);
+        Assert.Contains("a folder, not a level file", error);
     }
 
     [Fact]

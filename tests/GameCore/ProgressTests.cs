@@ -142,6 +142,157 @@ public class ProgressTests
         Assert.True(drawn.Count > 3);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void A_stored_level_below_1_is_read_and_played_as_level_1_and_left_stored_as_it_was(int stored)
+    {
+        using var f = new GameFixture(beforeStart: () => ADataManager.SetInt("LEVEL", stored));
+        Assert.Equal(1, f.Data.GetLevel());
+        Assert.Equal(0, f.MapIndex);
+        Assert.Equal(stored, PlayerPrefs.GetInt("LEVEL1"));
+        f.Machine.SetState(States.Playing);
+        f.Game.Win();
+        Assert.Equal(2, PlayerPrefs.GetInt("LEVEL1")); // the next level from the one played
+        f.Machine.SetState(States.Home);
+        Assert.Equal(1, f.MapIndex);
+    }
+
+    /// <summary>A folder of level files: "ok" a playable level, "bad" a broken one, "-" none.</summary>
+    private static Platform.TempFolder Maps(string folder, params string[] files)
+    {
+        var dir = new Platform.TempFolder();
+        for (int k = 0; k < files.Length; k++)
+        {
+            string name = $"{folder}Map{k.ToString(System.Globalization.CultureInfo.InvariantCulture)}.json";
+            if (files[k] == "ok") dir.File(name, Levels.LevelReaderTests.Valid);
+            else if (files[k] == "bad") dir.File(name, """{ "nodes": [] }""");
+        }
+        Resources.AddRoot(dir.Path);
+        return dir;
+    }
+
+    /// <summary>Points the game at <paramref name="folder"/> and enters Home at <paramref name="level"/>.</summary>
+    private static void PlayFrom(GameFixture f, string folder, int count, int level, int ignoreFirst = 0)
+    {
+        var rm = f.ResourcesManager;
+        rm.mapFolder = folder;
+        rm.mapCount = new MapCount { numberMaps = count, ignoreFirstMapRandom = ignoreFirst };
+        rm.ignoreFirstMapRandom = ignoreFirst;
+        f.Data.SetLevel(level);
+        rm.mapLast = null;
+        f.Machine.SetState(States.Home, true);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Map0")]
+    [InlineData(2, 1, "Map3")]  // Map1 is broken and there is no Map2
+    [InlineData(4, 1, "Map3")]
+    [InlineData(5, 1, "Map3")]  // the last one is broken: on from the first the draw may pick, past the tutorial
+    [InlineData(5, 0, "Map0")]
+    [InlineData(9, 1, "Map3")]  // past the last level, whatever is drawn
+    [InlineData(9, 4, "Map0")]  // all the draw may pick is broken: the tutorial rather than nothing
+    public void A_level_whose_map_does_not_load_plays_the_next_map_that_does(int level, int ignoreFirst, string played)
+    {
+        using var dir = Maps("Maps/Skip/", "ok", "bad", "-", "ok", "bad");
+        using var f = new GameFixture(maps: 1);
+        using var log = Debug.Capture();
+        PlayFrom(f, "Maps/Skip/", 5, level, ignoreFirst);
+        Assert.Equal(played, f.Map!.gameObject.name);
+        Assert.Equal(level, f.Data.GetLevel()); // the progress is the player's, whichever map stood in
+        if (level is not 9) Assert.Equal(level is 2 or 5, log.Contains("[ResourcesManager] Level", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_skipped_map_is_logged_and_a_testers_build_shows_it_on_screen_for_a_while(bool testBuild)
+    {
+        using var dir = Maps("Maps/Skip/", "ok", "bad", "-", "ok");
+        using var f = new GameFixture(maps: 1, debugBuild: testBuild);
+        using var log = Debug.Capture();
+        PlayFrom(f, "Maps/Skip/", 4, level: 2);
+        Assert.Equal("Map3", f.Map!.gameObject.name);
+        Assert.Contains(LevelReader.Message("Maps/Skip/Map1.json", "nodes", null, "a level needs at least one node"), log.Messages(LogLevel.Error));
+        Assert.Equal("[ResourcesManager] Level 2: Maps/Skip/Map1, Maps/Skip/Map2 do not load; playing Maps/Skip/Map3 instead.",
+            Assert.Single(log.Messages(LogLevel.Warning)));
+        var notice = f.ResourcesManager.notice;
+        Assert.Equal(testBuild, notice?.gameObject.activeInHierarchy ?? false);
+        if (!testBuild) return;
+        Assert.Equal("Level 2: Map1.json, Map2.json do not load", notice!.tTitle.text);
+        Assert.StartsWith("Map3.json plays in its place.", notice.tDetail.text);
+        Assert.False(notice.iBack.raycastTarget); // swipes and the play button under it still work
+        f.Steps(78, 0.1f); // real time, at most a tenth of a second a frame
+        Assert.True(notice.gameObject.activeSelf);
+        f.Steps(4, 0.1f);
+        Assert.False(notice.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_no_map_loads_the_screen_says_so_until_one_does(bool testBuild)
+    {
+        using var dir = Maps("Maps/None/", "bad", "-");
+        using var good = Maps("Maps/Good/", "ok");
+        using var f = new GameFixture(maps: 1, debugBuild: testBuild);
+        using var log = Debug.Capture();
+        PlayFrom(f, "Maps/None/", 2, level: 1);
+        Assert.Null(f.Map);
+        Assert.Contains("[ResourcesManager] No level loads: none of the 2 maps under Maps/None/ could be read.", log.Messages(LogLevel.Error));
+        var notice = f.ResourcesManager.notice!;
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Equal(ResourcesManager.NO_LEVEL, notice.tTitle.text);
+        Assert.StartsWith(ResourcesManager.NO_LEVEL_DETAIL, notice.tDetail.text);
+        f.Steps(100, 0.1f);
+        Assert.True(notice.gameObject.activeSelf); // it stays
+
+        PlayFrom(f, "Maps/Good/", 1, level: 1);
+        Assert.Equal("Map0", f.Map!.gameObject.name);
+        Assert.False(notice.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Without_a_map_count_the_screen_says_no_level_loads()
+    {
+        using var f = new GameFixture(maps: 0);
+        Assert.Null(f.Map);
+        Assert.Equal(ResourcesManager.NO_LEVEL, f.ResourcesManager.notice!.tTitle.text);
+    }
+
+    [Theory]
+    [InlineData("1", 1, false)]
+    [InlineData("2.0", 2, false)]
+    [InlineData("-1", 0, true)]
+    [InlineData("3", 2, true)]
+    [InlineData("99", 2, true)]
+    [InlineData("1e400", 2, true)]
+    [InlineData("1.5", 0, true)]
+    [InlineData("\"x\"", 0, true)]
+    [InlineData("null", 0, true)]
+    public void A_bad_first_drawn_map_is_brought_into_range_with_a_warning_and_keeps_the_record(string value, int used, bool warned)
+    {
+        using var log = Debug.Capture();
+        var count = MapCount.Parse($$"""{"numberMaps": 3, "ignoreFirstMapRandom": {{value}}}""", "Maps/MapCount");
+        Assert.Equal((3, used), (count!.numberMaps, count.ignoreFirstMapRandom));
+        Assert.Equal(warned, log.Contains("[ResourcesManager] Maps/MapCount: ignoreFirstMapRandom is", LogLevel.Warning));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_game_started_with_a_bad_first_drawn_map_still_has_its_levels()
+    {
+        using var f = new GameFixture(maps: 3, beforeStart: () =>
+            Resources.Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", """{"numberMaps": 3, "ignoreFirstMapRandom": 7}""")));
+        Assert.Equal((3, 2), (f.ResourcesManager.mapCount!.numberMaps, f.ResourcesManager.ignoreFirstMapRandom));
+        Assert.Equal(0, f.MapIndex);
+        f.Data.SetLevel(10);
+        f.ResourcesManager.mapLast = null;
+        f.Machine.SetState(States.Home, true);
+        Assert.Equal(2, f.MapIndex);
+    }
+
     [Fact]
     public void A_bad_map_count_record_leaves_the_game_without_maps()
     {

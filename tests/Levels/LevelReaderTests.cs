@@ -64,8 +64,8 @@ public class LevelReaderTests
         Assert.Equal(["Pieces/Straight"], level.builder.palette);
 
         var bare = LevelReader.Parse("""
-            { "nodes": [ { "id": "only", "position": [1, 2] } ], "destinations": [ { "id": "d", "position": [0, 0] } ],
-              "passengers": [ { "id": "p", "position": [1, 1], "destination": "d" } ] }
+            { "nodes": [ { "id": "top", "position": [1, 2] }, { "id": "foot", "position": [1, -1] } ], "segments": [ { "id": "s", "from": "top", "to": "foot" } ],
+              "destinations": [ { "id": "d", "position": [0, 0] } ], "passengers": [ { "id": "p", "position": [1.9, 1], "destination": "d" } ] }
             """, Source)!;
         Assert.Equal((3.5f, 3, 4, 60f, null), (bare.taxi.speed, bare.taxi.health, bare.taxi.seats, bare.taxi.maxAngleDeg, bare.taxi.startNode));
         Assert.Equal((9f, 0.25f, false, 0), (bare.camera.size, bare.camera.damping, bare.trafficManager, bare.tutorial));
@@ -112,6 +112,16 @@ public class LevelReaderTests
         { "passengers[2]", "(remove)", null, "passengers", "place at least 3" },
         { "passengers", "[]", null, "passengers", "place at least 3" },
         { "segments[1].controlPoints", "[[0, 1000], [0, -1000], [0, 1000], [0, -1000]]", "bc", "segments[1].controlPoints", "longer than 5000" },
+        { "$schema", "5", null, "$schema", "expected a string" },
+        { "name", "\"" + new string('n', 201) + "\"", null, "name", "longer than 200 characters" },
+        { "destinations[0].color", "\"# 3d8bf\"", "d1", "destinations[0].color", "not a colour" },
+        { "(text)", "\"Fixture\"|\"Fix\\ud800\"", null, "name", "half of a surrogate pair" },
+        { "(text)", "\"id\": \"p1\"|\"id\": \"p\\udc01\"", null, "passengers[0].id", "half of a surrogate pair" },
+        { "(text)", "\"followSpeed\"|\"follow\\ud800Speed\"", "p1", "passengers[0]", "a field name: the text holds half of a surrogate pair" },
+        // what the taxi could never play through
+        { "segments", "[]", null, "segments", "at least one road" },
+        { "passengers[1].position", "[20, 20]", "p2", "passengers[1].position", "no road the taxi can drive from its start passes near enough: the nearest is 22.63 units away, the taxi picks it up within 1.08" },
+        { "destinations[0].position", "[-9, -9]", "d1", "destinations[0].position", "the taxi touches it within 1.18" },
     };
 
     [Theory]
@@ -121,7 +131,13 @@ public class LevelReaderTests
     {
         using var w = new TestWorld();
         using var log = Debug.Capture();
-        string json = path == "(raw)" ? value : Change(Valid, path, value);
+        string json = path switch
+        {
+            "(raw)" => value,
+            "(text)" => Valid.Replace(value.Split('|')[0], value.Split('|')[1]),
+            _ => Change(Valid, path, value),
+        };
+        Assert.NotEqual(Valid, json);
         Assert.Null(LevelReader.Parse(json, Source));
         var line = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
@@ -143,6 +159,7 @@ public class LevelReaderTests
         // the route b, c, a closes from a back to b: without that road only an open route is possible
         var open = JsonNode.Parse(Valid)!;
         open["segments"]!.AsArray().RemoveAt(0);
+        open["passengers"]![0]!["position"] = JsonNode.Parse("[1.5, 2]"); // beside the road c-a, as it was beside a-b
         Assert.Null(LevelReader.Parse(open.ToJsonString(), Source));
         Assert.Contains("field \"cars[0].route[0]\", id \"car1\": no segment joins the nodes \"a\" and \"b\"", log.Lines[1].Message);
         open["cars"]![0]!["loop"] = false;
@@ -174,8 +191,118 @@ public class LevelReaderTests
         Assert.Equal(3, log.Lines.Count);
     }
 
+    [Fact]
+    public void A_file_that_is_not_UTF8_loads_as_nothing_with_one_error_and_a_byte_order_mark_is_allowed()
+    {
+        using var dir = new Platform.TempFolder();
+        byte[] latin1 = System.Text.Encoding.Latin1.GetBytes(Valid.Replace("Fixture", "Fixtüre"));
+        dir.File("Maps/MapLatin.json", latin1);
+        dir.File("Maps/MapWide.json", [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(Valid)]);
+        dir.File("Maps/MapMarked.json", [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(Valid)]);
+        using var kw = new Kit.KitWorld();
+        Resources.AddRoot(dir.Path);
+        LevelLoader.Register();
+        using var log = Debug.Capture();
+
+        Assert.Null(Resources.Load<ITemplate>("Maps/MapLatin"));
+        int at = Array.IndexOf(latin1, (byte)0xFC);
+        Assert.Equal(LevelReader.Message("Maps/MapLatin.json", "(file)", null,
+            $"not UTF-8 text: the byte 0xFC at offset {at} (line 3) starts no UTF-8 character; save the file as UTF-8"), Assert.Single(log.Lines).Message);
+        Assert.Null(Resources.Load<ITemplate>("Maps/MapWide"));
+        Assert.Contains("not UTF-8 text", log.Lines[1].Message);
+        Assert.Equal("Fixture", Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/MapMarked")).level.name);
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData("nodes[0].id", "(long)", true)]          // echoed as the object's id
+    [InlineData("segments[0].to", "(long)", true)]       // echoed as the value that names no node
+    [InlineData("taxi.(long)", "1", true)]               // echoed as the unknown field
+    [InlineData("taxi.speed", "1(digits)", true)]        // echoed as the number out of range
+    [InlineData("cars[0].sprite", "(long)", false)]      // too long to be any sprite: not echoed at all
+    [InlineData("nodes[0].id", "\"a\\nb\\u0007\"", false)] // a line break or a bell would split or spoil the line
+    public void A_long_or_unprintable_value_is_cut_and_escaped_so_the_error_stays_one_short_line(string path, string value, bool cut)
+    {
+        string longText = new string('x', 100_000);
+        path = path.Replace("(long)", longText);
+        value = value.Replace("(long)", "\"" + longText + "\"").Replace("(digits)", new string('0', 100_000));
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        Assert.Null(LevelReader.Parse(Change(Valid, path, value), Source));
+        string line = Assert.Single(log.Lines).Message;
+        Assert.InRange(line.Length, 40, 260);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.Equal(cut, line.Contains('…'));
+        if (value.Contains("\\n")) Assert.Contains("id \"a\\u000Ab\\u0007\"", line);
+
+        Assert.Equal(LevelReader.MAX_SHOWN, LevelReader.Shown(longText).Length);
+        Assert.Equal(new string('x', LevelReader.MAX_SHOWN), LevelReader.Shown(new string('x', LevelReader.MAX_SHOWN)));
+        Assert.Equal("a😀b", LevelReader.Shown("a😀b"));
+    }
+
+    /// <summary>Two straight roads that do not meet, a-b and c-d; the taxi starts on a.</summary>
+    private const string TwoRoads = """
+    {
+      "nodes": [ { "id": "a", "position": [0, 0] }, { "id": "b", "position": [4, 0] },
+                 { "id": "c", "position": [10, 0] }, { "id": "d", "position": [14, 0] } ],
+      "segments": [ { "id": "ab", "from": "a", "to": "b" }, { "id": "cd", "from": "c", "to": "d" } ],
+      "taxi": { "startNode": "a" },
+      "destinations": [ { "id": "stop", "position": [2, -1] } ],
+      "passengers": [ { "id": "p", "position": [12, 1], "destination": "stop" } ]
+    }
+    """;
+
+    [Theory]
+    [InlineData("taxi.startNode", "\"a\"", "passengers[0].position", "p")]      // beside a road, but not one the taxi can get to
+    [InlineData("taxi.startNode", "\"d\"", "destinations[0].position", "stop")]
+    [InlineData("taxi", "{ \"position\": [13, 1] }", "destinations[0].position", "stop")] // starts on the nearest node, d
+    [InlineData("segments", "[ { \"id\": \"ab\", \"from\": \"a\", \"to\": \"b\" }, { \"id\": \"bc\", \"from\": \"b\", \"to\": \"c\" }, { \"id\": \"cd\", \"from\": \"c\", \"to\": \"d\" } ]", null, null)]
+    public void Passengers_and_stops_must_be_beside_a_road_the_taxi_can_drive_from_its_start(string path, string value, string? field, string? id)
+    {
+        using var w = new TestWorld();
+        using var log = Debug.Capture();
+        var level = LevelReader.Parse(Change(TwoRoads, path, value), Source);
+        if (field is null)
+        {
+            Assert.NotNull(level);
+            Assert.Empty(log.Lines);
+            return;
+        }
+        Assert.Null(level);
+        Assert.StartsWith(LevelReader.Message(Source, field, id, "no road the taxi can drive from its start passes near enough"), Assert.Single(log.Lines).Message);
+    }
+
+    [Theory]
+    [InlineData(1.05f, true)]
+    [InlineData(1.12f, false)]
+    public void A_passenger_is_refused_just_where_the_taxi_driving_past_would_not_pick_it_up(float off, bool reached)
+    {
+        // a road up from C to N, a stop beside the road to E, the passenger off the road up
+        string Level(float x) => $$"""
+            { "nodes": [ { "id": "C", "position": [0, 0] }, { "id": "N", "position": [0, 4] }, { "id": "E", "position": [4, 0] } ],
+              "segments": [ { "id": "C-N", "from": "C", "to": "N" }, { "id": "C-E", "from": "C", "to": "E" } ],
+              "taxi": { "startNode": "C" }, "destinations": [ { "id": "stop", "position": [2, -1] } ],
+              "passengers": [ { "id": "p", "position": [{{x.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 2], "destination": "stop" } ] }
+            """;
+        LevelData data;
+        using (new TestWorld())
+        using (Debug.Capture())
+        {
+            Assert.Equal(reached, LevelReader.Parse(Level(off), Source) is not null);
+            data = LevelReader.Parse(Level(0.5f), Source)!;
+        }
+        data.passengers[0].position = new System.Numerics.Vector2(off, 2f);
+        using var f = new GameCore.GameFixture(map: new LevelTemplate("Reach", data));
+        f.Machine.SetState(States.Playing);
+        f.Step();
+        Play.PlayTests.Swipe(f, 0f, 200f);
+        f.Steps(120); // up the whole road to N
+        Assert.Equal("Node N", f.Taxi!.currentNode!.name);
+        Assert.Equal(reached, f.Taxi.currentClients.Count == 1);
+    }
+
     /// <summary>The valid level with the value at a dotted path (with [i] indices) replaced or removed.</summary>
-    private static string Change(string json, string path, string value)
+    internal static string Change(string json, string path, string value)
     {
         var root = JsonNode.Parse(json)!;
         var parts = path.Replace("[", ".[").Split('.');

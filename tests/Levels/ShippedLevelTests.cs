@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Json.Schema;
 using Korvane.Engine;
 using Korvane.Tests.GameCore;
 using Korvane.Tests.Support;
@@ -9,7 +8,7 @@ namespace Korvane.Tests.Levels;
 
 public class ShippedLevelTests
 {
-    private static string RepoFile(string relative)
+    internal static string RepoFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -19,13 +18,9 @@ public class ShippedLevelTests
         throw new FileNotFoundException(relative);
     }
 
-    private static readonly Lazy<JsonSchema> Schema = new(() => JsonSchema.FromText(File.ReadAllText(RepoFile("docs/level.schema.json"))));
+    private static List<string> Validate(string json) => LevelSchemaTests.Schema.Value.Errors(json);
 
-    private static EvaluationResults Validate(string json) =>
-        Schema.Value.Evaluate(JsonNode.Parse(json), new EvaluationOptions { OutputFormat = OutputFormat.List });
-
-    private static string Problems(EvaluationResults r) =>
-        string.Join("; ", (r.Details ?? []).Where(d => d.Errors is not null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")));
+    private static string Problems(List<string> errors) => string.Join("; ", errors);
 
     public static TheoryData<string> LevelFiles()
     {
@@ -41,7 +36,7 @@ public class ShippedLevelTests
     {
         string text = File.ReadAllText(RepoFile($"Src/Resources/Maps/{name}.json"));
         var result = Validate(text);
-        Assert.True(result.IsValid, Problems(result));
+        Assert.True(result.Count == 0, Problems(result));
         Assert.Equal("../../../docs/level.schema.json", JsonNode.Parse(text)!["$schema"]!.GetValue<string>());
 
         using var kw = new Kit.KitWorld();
@@ -74,13 +69,13 @@ public class ShippedLevelTests
         Assert.Equal(LevelFiles().Count, count.numberMaps);
         for (int k = 0; k < count.numberMaps; k++) Assert.True(File.Exists(RepoFile($"Src/Resources/Maps/Map{k}.json")));
 
-        Assert.True(Validate(LevelReaderTests.Valid).IsValid, Problems(Validate(LevelReaderTests.Valid)));
+        Assert.Empty(Validate(LevelReaderTests.Valid));
         var unknown = JsonNode.Parse(LevelReaderTests.Valid)!;
         unknown["cars"]![0]!["speed"] = 3;
-        Assert.False(Validate(unknown.ToJsonString()).IsValid);
+        Assert.NotEmpty(Validate(unknown.ToJsonString()));
         var range = JsonNode.Parse(LevelReaderTests.Valid)!;
         range["taxi"]!["seats"] = 99;
-        Assert.False(Validate(range.ToJsonString()).IsValid);
+        Assert.NotEmpty(Validate(range.ToJsonString()));
     }
 
     [Theory]
@@ -93,7 +88,7 @@ public class ShippedLevelTests
         var level = JsonNode.Parse(LevelReaderTests.Valid)!;
         level["taxi"]!["health"] = health;
         string json = level.ToJsonString();
-        Assert.Equal(allowed, Validate(json).IsValid);
+        Assert.Equal(allowed, Validate(json).Count == 0);
         using var w = new TestWorld();
         using var log = Debug.Capture();
         Assert.Equal(allowed, LevelReader.Parse(json, "Maps/Health") is not null);
@@ -105,7 +100,7 @@ public class ShippedLevelTests
         string doc = File.ReadAllText(RepoFile("docs/levels.md"));
         int at = doc.IndexOf("```json", doc.IndexOf("## Example", StringComparison.Ordinal), StringComparison.Ordinal) + "```json".Length;
         string json = doc[at..doc.IndexOf("```", at, StringComparison.Ordinal)];
-        Assert.True(Validate(json).IsValid, Problems(Validate(json)));
+        Assert.True(Validate(json).Count == 0, Problems(Validate(json)));
         using var w = new TestWorld();
         using var log = Debug.Capture();
         Assert.NotNull(LevelReader.Parse(json, "docs/levels.md"));
@@ -199,6 +194,29 @@ public class ShippedLevelTests
         }
         Assert.Equal(["taxi 3.5", "dest red", "dest blue", "pass p1", "pass p2", "pass p3", "pass p4",
             "car van at <3, 3, 0>", "map again 1"], order);
+    }
+
+    [Theory]
+    [InlineData(90f)]  // as the shipped sprites are drawn: the nose leads
+    [InlineData(0f)]   // a sprite drawn nose along +x: the drawn +y then points a quarter turn left of the way
+    [InlineData(180f)]
+    [InlineData(-45f)]
+    public void A_car_faces_its_road_with_the_nose_its_file_gives_its_sprite(float forward)
+    {
+        using var f = new GameFixture(map: Play.PlayLevel.Cross(l =>
+        {
+            var car = l.Car("car", "N", "C", "E");
+            car.spriteForwardDeg = forward;
+            car.smoothTurn = false;
+            l.Traffic();
+        }));
+        NPCVehicleManager.Instance!.AdvanceAll(1f);
+        f.Steps(60); // down to C, where it turns to face its road on to E (+x)
+        var car = f.Map!.GetComponentInChildren<NPCVehicleController>()!;
+        Assert.Equal(0f, Mathf.DeltaAngle(0f, car.transform.eulerAngles.Z), 1);
+        // the sprite is drawn with its nose along its own +y
+        float drawnNose = car.transform.Find("Body")!.Find("Paint")!.eulerAngles.Z + 90f;
+        Assert.Equal(0f, Mathf.DeltaAngle(90f - forward, drawnNose), 1);
     }
 
     [Fact]
@@ -360,6 +378,33 @@ public class ShippedLevelTests
         UseWindow(f, cam, 448, 972);
         Assert.Equal(Screen.height - 700f * Screen.width / Screen.referenceWidth, row.worldRect.yMin, 1);
         TownTopsOutUnder(row.worldRect.yMin);
+    }
+
+    [Fact]
+    public void A_level_file_given_at_launch_is_played_as_the_current_level_and_read_anew_for_each_level()
+    {
+        using var dir = new Platform.TempFolder();
+        string path = dir.File("MyLevel.json", File.ReadAllText(RepoFile("Src/Resources/Maps/Map0.json")));
+        using var f = new GameFixture(maps: 5, beforeStart: () => Application.launch = new LaunchSettings { levelFile = path, level = 3 });
+        Assert.Equal(("MyLevel", 1), (f.Map!.gameObject.name, f.Map.isTutoMap));
+        Assert.Equal((3, 3), (f.Data.GetLevel(), f.Game.GetMapNum()));
+
+        // the designer edits the file: the next level plays it as it is now
+        File.WriteAllText(path, File.ReadAllText(RepoFile("Src/Resources/Maps/Map1.json")));
+        f.Machine.SetState(States.Playing);
+        f.Game.Win();
+        f.Machine.SetState(States.Home);
+        Assert.Equal(("MyLevel", 2), (f.Map!.gameObject.name, f.Map.isTutoMap));
+
+        using var log = Debug.Capture();
+        File.WriteAllText(path, "{ \"nodes\": [] }");
+        f.Machine.SetState(States.Playing);
+        f.Game.Win();
+        f.Machine.SetState(States.Home);
+        Assert.Null(f.Map);
+        Assert.Contains(LevelReader.Message(path, "nodes", null, "a level needs at least one node"), log.Messages(LogLevel.Error));
+        Assert.Equal("The level file does not load", f.ResourcesManager.notice!.tTitle.text);
+        Assert.True(f.ResourcesManager.notice.gameObject.activeInHierarchy);
     }
 
     [Fact]

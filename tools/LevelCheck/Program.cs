@@ -3,18 +3,32 @@ using System.Globalization;
 using Korvane;
 using Korvane.Engine;
 
-// Proves every shipped level winnable with three stars through the real game rules, and lints them.
-// Exit code: 0 all levels fine, 1 a level cannot be won with three stars or has a lint error, 2 bad arguments.
+// Proves every shipped level winnable with three stars through the real game rules, and lints them;
+// or the levels and level files named on the command line.
+// Exit code: 0 all levels fine, 1 a level cannot be won with three stars or has a lint error,
+// 2 bad arguments or a level file that does not load.
 
 var only = new List<int>();
+var files = new List<LevelTemplate>();
 bool verbose = false;
 foreach (var arg in args)
 {
     if (arg is "-v" or "--verbose") verbose = true;
     else if (int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1) only.Add(level - 1);
+    else if (!arg.StartsWith('-') && !int.TryParse(arg, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+    {
+        // anything else is a level file, from anywhere
+        var file = LevelLoader.ReadFile(arg, out string? error);
+        if (file is null)
+        {
+            Console.Error.WriteLine("LevelCheck: " + error);
+            return 2;
+        }
+        files.Add(file);
+    }
     else
     {
-        Console.Error.WriteLine("usage: LevelCheck [-v] [level ...]   (levels count from 1)");
+        Console.Error.WriteLine("usage: LevelCheck [-v] [level ... | file.json ...]   (levels count from 1)");
         return 2;
     }
 }
@@ -31,24 +45,27 @@ var lines = new List<string>();
 using (var lab = new LevelLab())
 {
     int count = LevelLab.MapCount();
-    if (count < 1)
+    if (count < 1 && files.Count == 0)
     {
         Console.Error.WriteLine("LevelCheck: no map count under Maps/");
         return 1;
     }
     Console.WriteLine($"{"level",-6}{"map",-7}{"won",-5}{"stars",-6}{"moves",-6}{"states",-8}{"ms",-8}solution");
-    var indices = only.Count > 0 ? only : Enumerable.Range(0, count).ToList();
+    var indices = only.Count > 0 || files.Count > 0 ? only : Enumerable.Range(0, count).ToList();
+    indices.AddRange(Enumerable.Range(0, files.Count).Select(k => -1 - k)); // the files, after the levels
     foreach (int i in indices)
     {
         ITemplate? template;
+        string levelColumn = i >= 0 ? (i + 1).ToString(inv) : "-";
+        string mapColumn = i >= 0 ? "Map" + i.ToString(inv) : files[-1 - i].name + " ";
         using (var log = Korvane.Engine.Debug.Capture())
         {
-            template = LevelLab.LoadMap(i);
+            template = i >= 0 ? LevelLab.LoadMap(i) : files[-1 - i];
             if (template is null) foreach (var e in log.Messages(LogLevel.Error)) Console.WriteLine("      " + e.Trim());
         }
         if (template is null)
         {
-            Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}the level file does not load");
+            Console.WriteLine($"{levelColumn,-6}{mapColumn,-7}the level file does not load");
             failures++;
             continue;
         }
@@ -67,7 +84,7 @@ using (var lab = new LevelLab())
         lintCount += lints.Count;
         lintErrors += lints.Count(LevelLint.IsError);
         string won = s.winnable ? "yes" : s.capped ? "?" : "no";
-        Console.WriteLine($"{i + 1,-6}{"Map" + i.ToString(inv),-7}{won,-5}{(s.winnable ? s.stars.ToString(inv) : "-"),-6}{s.moves.Count,-6}{s.states,-8}{s.milliseconds.ToString("0", inv),-8}{s.MovesText}");
+        Console.WriteLine($"{levelColumn,-6}{mapColumn,-7}{won,-5}{(s.winnable ? s.stars.ToString(inv) : "-"),-6}{s.moves.Count,-6}{s.states,-8}{s.milliseconds.ToString("0", inv),-8}{s.MovesText}");
         foreach (var l in lints) Console.WriteLine($"      lint: {l}");
         if (verbose) Console.WriteLine($"      restores that missed their state: {lab.solver.restoreMisses}");
     }

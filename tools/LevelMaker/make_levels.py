@@ -382,19 +382,37 @@ def levels():
     return L
 
 
+def write_count(root, written):
+    """Raises the map count to cover the maps just written; never lowers it, so the levels made
+    by hand after the designed ones stay counted. Everything else in the record is kept."""
+    path = os.path.join(root, "MapCount.json")
+    record = {"numberMaps": 0, "ignoreFirstMapRandom": 3}
+    if os.path.exists(path):
+        with open(path) as f:
+            record = json.load(f)
+    if not written or record.get("numberMaps", 0) >= max(written) + 1:
+        return record.get("numberMaps", 0)
+    record["numberMaps"] = max(written) + 1
+    with open(path, "w") as f:
+        f.write(json.dumps(record) + "\n")
+    return record["numberMaps"]
+
+
 def main():
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "Src", "Resources", "Maps")
     lv = levels()
     only = {int(a) - 1 for a in sys.argv[1:]}
+    written = []
+    # only the designs below are written: any other map in the folder is left as it is
     for k, level in enumerate(lv):
         if only and k not in only:
             continue
         with open(os.path.join(root, f"Map{k}.json"), "w") as f:
             json.dump(level.to_json(), f, indent=1)
             f.write("\n")
-    with open(os.path.join(root, "MapCount.json"), "w") as f:
-        f.write(json.dumps({"numberMaps": len(lv), "ignoreFirstMapRandom": 3}) + "\n")
-    print(f"{len(lv)} levels written")
+        written.append(k)
+    count = write_count(root, written)
+    print(f"{len(written)} levels written; the map count is {count}")
 
 
 if __name__ == "__main__":
