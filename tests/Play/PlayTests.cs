@@ -314,6 +314,37 @@ public class PlayTests
         Assert.False(thrown.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void A_taxi_sent_back_to_a_car_at_the_crossing_it_left_rests_there_after_one_hit_and_leaves_it_freely()
+    {
+        // taxi on W with three riders to be; in the first step car a parks on C and car b on W for
+        // good, so the road W-C then has a standing car at each end
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            l.Node("NW", -4f, 4f);
+            l.Road("W", "NW");
+            for (int i = 0; i < 3; i++) l.Client("p" + i, -3.4f + i * 0.4f, -0.45f, stop);
+            l.Car("a", "N", "C").loop = false;
+            l.Car("b", "NW", "W").loop = false;
+            l.Traffic();
+        }, taxiAt: "W");
+        var taxi = f.Taxi!;
+        var seen = new List<(string node, int health, int hits)>();
+        foreach (var (swipe, rest) in new[] { (new Vector2(100f, 0f), 60), (new Vector2(100f, 0f), 60), (new Vector2(0f, 100f), 0) })
+        {
+            taxi.OnSwipe(swipe);
+            Assert.False(taxi.CanMove, "the swipe was taken");
+            Drive(f);
+            f.Steps(rest); // resting against car b on W
+            seen.Add((taxi.currentNode!.Id(), taxi.health, taxi.hits));
+        }
+        // to C and back, bumping car b on the way back for nothing; again, as the shelter lasts one
+        // swipe; then off car b, still touching it since the taxi came to rest, with no hit
+        Assert.Equal([("W", 2, 1), ("W", 1, 2), ("NW", 1, 2)], seen);
+        Assert.True(f.InState(States.Playing));
+    }
+
     /// <summary>Three passengers beside the road ahead of the taxi, bound for a far stop.</summary>
     private static GameFixture ThreeWaitingAhead(int? health = null) => Start(l =>
     {
