@@ -123,15 +123,14 @@ public sealed class NPCVehicleController : KVBehaviour
         taxi.an?.SetTrigger(VehicleAnimator.COLLISION);
         var mid = (transform.position + taxi.transform.position) * 0.5f;
         Effects.Spawn(dustVFX, mid, game.map.IsAlive() ? game.map!.transform : null);
-        // a taxi sent back has had this swipe's hit: a bump on its way back, or at the crossing it
-        // waits on, costs nothing. Such a touch is not told again while it lasts, so the taxi
-        // later leaves a car it came to rest against without a hit.
-        if (taxi.sentBack) return;
         var taxiFollower = taxi.Follower;
         if (_follower.IsAlive() && taxiFollower.IsAlive() && _follower.currentToNode is not null
             && _follower.currentToNode == taxiFollower.currentToNode)
             taxi.ReturnToCurrentNode();
-        taxi.TakeDamage();
+        // one hit per swipe: a taxi hit head-on and then blocked at the far crossing goes back
+        // for the one hit, and the car it then meets where it left costs nothing. A touch is told
+        // once, when it begins, so the taxi later leaves a car it came to rest against freely.
+        if (!taxi.hitThisSwipe) taxi.TakeDamage();
     }
 
     private void OnSegDone(PathSegment seg, WaypointNode? reachedNode)

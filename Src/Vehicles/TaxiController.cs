@@ -31,6 +31,7 @@ public sealed class TaxiController : KVBehaviour
     [KvReadOnly] public int health = 3;
     public List<ClientNPC> currentClients = [];
     private bool _sentBack;
+    private bool _hitThisSwipe;
     private int _hits;
 
     private readonly Action<GestureRecognizer> _onPan;
@@ -52,13 +53,12 @@ public sealed class TaxiController : KVBehaviour
     public bool CanMove { get => _canMove; set => _canMove = value; }
 
     /// <summary>
-    /// True from a send-back until the next swipe sets the taxi off. That swipe has had its hit:
-    /// what the taxi touches on its way back, or while it waits at the crossing it went back to,
-    /// neither hits it nor sends it back again.
+    /// True from a hit until the next swipe sets the taxi off: that swipe has had its hit, and
+    /// what the taxi touches for the rest of it costs nothing more.
     /// </summary>
-    public bool sentBack => _sentBack;
+    public bool hitThisSwipe => _hitThisSwipe;
 
-    /// <summary>Hits by traffic in this level, a star lost or not (an empty taxi loses none).</summary>
+    /// <summary>Hits taken in this level, a star lost or not (an empty taxi loses none).</summary>
     public int hits => _hits;
 
     protected override void Awake()
@@ -183,6 +183,7 @@ public sealed class TaxiController : KVBehaviour
 
         _canMove = false;
         _sentBack = false;
+        _hitThisSwipe = false;
         _follower.onRequestNextSegment = null;
         float duration = PathFollowerConstantSpeed.EstimateSegmentTime(road, currentNode!, _follower.speed);
         var traffic = NPCVehicleManager.Instance;
@@ -234,6 +235,7 @@ public sealed class TaxiController : KVBehaviour
         // the cars finish their road after the winning delivery: a hit then must not cost a star already shown
         if (!LevelInPlay()) return;
         _hits++;
+        _hitThisSwipe = true;
         if (RidingCount() > 0)
         {
             health--;
@@ -267,9 +269,9 @@ public sealed class TaxiController : KVBehaviour
     }
 
     /// <summary>
-    /// Drives back to the crossing the taxi left; no traffic step goes with it. Once per swipe: sent
-    /// back again on the way, the taxi would turn round towards the car it fled, and between a car
-    /// at each end of a road it would shuttle for good.
+    /// Drives back to the crossing the taxi left and rests there; no traffic step goes with it.
+    /// Once per swipe: sent back again on the way, the taxi would turn round towards the car it
+    /// fled, and between a car standing at each end of a road it would shuttle for good.
     /// </summary>
     public void ReturnToCurrentNode()
     {

@@ -314,8 +314,10 @@ public class PlayTests
         Assert.False(thrown.gameObject.activeSelf);
     }
 
-    [Fact]
-    public void A_taxi_sent_back_to_a_car_at_the_crossing_it_left_rests_there_after_one_hit_and_leaves_it_freely()
+    [Theory]
+    [InlineData("NW")] // car b comes down from NW to wait on W
+    [InlineData("C")]  // car b drives C to W, head-on into the taxi, before car a blocks C
+    public void A_taxi_sent_back_to_a_car_at_the_crossing_it_left_rests_there_after_one_hit_and_leaves_it_freely(string carBFrom)
     {
         // taxi on W with three riders to be; in the first step car a parks on C and car b on W for
         // good, so the road W-C then has a standing car at each end
@@ -326,7 +328,7 @@ public class PlayTests
             l.Road("W", "NW");
             for (int i = 0; i < 3; i++) l.Client("p" + i, -3.4f + i * 0.4f, -0.45f, stop);
             l.Car("a", "N", "C").loop = false;
-            l.Car("b", "NW", "W").loop = false;
+            l.Car("b", carBFrom, "W").loop = false;
             l.Traffic();
         }, taxiAt: "W");
         var taxi = f.Taxi!;
@@ -339,8 +341,8 @@ public class PlayTests
             f.Steps(rest); // resting against car b on W
             seen.Add((taxi.currentNode!.Id(), taxi.health, taxi.hits));
         }
-        // to C and back, bumping car b on the way back for nothing; again, as the shelter lasts one
-        // swipe; then off car b, still touching it since the taxi came to rest, with no hit
+        // to C and back for one hit, bumping car b on the way back for nothing; again, as a swipe
+        // has its own hit; then off car b, touching it since the taxi came to rest, with no hit
         Assert.Equal([("W", 2, 1), ("W", 1, 2), ("NW", 1, 2)], seen);
         Assert.True(f.InState(States.Playing));
     }
