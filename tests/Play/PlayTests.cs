@@ -169,33 +169,49 @@ public class PlayTests
         Assert.Equal("C", f.Taxi.currentNode!.Id());
     }
 
+    /// <summary>Tells when its object is switched off: on a car's next-road marker, when the car is told to drive.</summary>
+    private sealed class OffProbe : Behaviour
+    {
+        public Action? onOff;
+
+        protected internal override void OnDisable() => onOff?.Invoke();
+    }
+
     [Fact]
     public void Traffic_starts_before_the_taxi_and_every_vehicle_arrives_on_the_same_frame()
     {
-        // the car's road is twice the taxi's, in the same time
+        // the cars' roads are twice the taxi's, in the same time
         using var f = Start(l =>
         {
-            l.Node("FarE", 8f, 0f);
+            l.Node("FarE", 12f, 0f);
             l.Road("E", "FarE");
-            l.Node("FarW", -8f, 0f);
+            l.Node("FarW", -12f, 0f);
             l.Road("W", "FarW");
-            var car = l.Car("car", "FarE", "E", "C");
+            l.Car("east", "FarE", "E", "C");
+            l.Car("west", "FarW", "W", "C");
             l.Traffic();
         });
-        var car = f.Map!.GetComponentInChildren<NPCVehicleController>()!;
-        var carFollower = car.GetComponent<PathFollowerEqualTime>()!;
-        bool carFirst = false;
-        f.Taxi!.Follower.onRequestNextSegment = _ => null;
-        var seen = false;
-        carFollower.OnSegmentCompleted += (_, _) => seen = true;
-        f.Taxi.OnSwipe(new Vector2(0f, 100f));
-        carFirst = carFollower.isMoving; // started inside the same decision, before the taxi drives
-        Assert.True(carFirst);
-        int frames = 0;
-        while (!seen) { f.Step(); frames++; }
-        Assert.True(f.Taxi.CanMove, "the taxi arrives on the frame the car does");
-        Assert.False(frames > 0 && !f.Taxi.CanMove);
-        Assert.Equal("E", car.currentNode!.Id());
+        var taxi = f.Taxi!;
+        // a car's marker goes out as the car is told to drive: whether the taxi had set off by then
+        var taxiOff = new List<bool>();
+        foreach (var marker in f.Map!.GetComponentsInChildren<NextMarker>())
+            marker.gameObject.AddComponent<OffProbe>().onOff = () => taxiOff.Add(taxi.Follower.currentSegment is not null);
+        var arrivals = new List<int>();
+        int frame = 0;
+        foreach (var car in f.Map.GetComponentsInChildren<PathFollowerEqualTime>())
+            car.OnSegmentCompleted += (_, _) => arrivals.Add(frame);
+
+        taxi.OnSwipe(new Vector2(0f, 100f));
+        Assert.Equal([false, false], taxiOff);
+        Assert.NotNull(taxi.Follower.currentSegment);
+        while (!taxi.CanMove)
+        {
+            Assert.True(++frame < 200, "the taxi never arrived");
+            f.Step();
+        }
+        f.Steps(5);
+        Assert.Equal([frame, frame], arrivals);
+        Assert.Equal(["E", "W"], f.Map.GetComponentsInChildren<NPCVehicleController>().Select(c => c.currentNode!.Id()).Order());
     }
 
     [Fact]
