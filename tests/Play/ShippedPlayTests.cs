@@ -31,14 +31,15 @@ public class ShippedPlayTests
         Assert.Equal(stars, f.Taxi!.health);
     }
 
-    // each found by the level checker before a taxi sent back was kept from being sent back again:
-    // the last move shuttled the taxi between a car at each end of its road for good, or, with
-    // riders aboard, hit after hit
+    // each found while a taxi sent back could be sent back again: in the last move, mostly a
+    // head-on hit and then a car blocking the far crossing, the taxi went back to a car standing
+    // where it left and shuttled between the two for good, or, with riders aboard, hit after hit
     [Theory]
     [InlineData(8, "E W")]
     [InlineData(8, "E N W S N")]     // three hits, from three stars to a lost level
     [InlineData(11, "N E N")]        // with an empty taxi
     [InlineData(17, "N N")]
+    [InlineData(18, "NW(124) E SW(236) NW(124)")]
     [InlineData(19, "N E")]
     [InlineData(20, "N N E E")]
     [InlineData(20, "E E W W E N")]
@@ -58,9 +59,11 @@ public class ShippedPlayTests
             }
             Assert.True(f.InState(States.Playing), $"the level ended before move {n + 1}");
             // the last swipe takes any road from where the taxi rests
-            var d = m switch { "N" => new Vector2(0f, 1f), "S" => new Vector2(0f, -1f), "W" => new Vector2(-1f, 0f), "E" => new Vector2(1f, 0f), _ => run.Moves()[0].swipe };
+            var d = m == "next" ? run.Moves()[0].swipe : Direction(m);
             var (health, hits) = (taxi.health, taxi.hits);
-            Steer(f, d, n++ % 4);
+            bool square = MathF.Abs(d.X) < 0.01f || MathF.Abs(d.Y) < 0.01f;
+            Steer(f, d, square ? n % 4 : 0); // an arrow key goes only four ways
+            n++;
             Assert.False(taxi.CanMove, $"move {n} ({m}) was not taken");
             for (int i = 0; !taxi.CanMove; i++)
             {
@@ -70,6 +73,16 @@ public class ShippedPlayTests
             Assert.InRange(taxi.hits - hits, 0, 1);
             Assert.InRange(health - taxi.health, 0, 1);
         }
+    }
+
+    /// <summary>A move as the level checker writes it: a compass point, or one with its angle in degrees, "NW(124)".</summary>
+    private static Vector2 Direction(string move)
+    {
+        int open = move.IndexOf('(');
+        float deg = open >= 0
+            ? float.Parse(move[(open + 1)..^1], System.Globalization.CultureInfo.InvariantCulture)
+            : 45f * Array.IndexOf(["E", "NE", "N", "NW", "W", "SW", "S", "SE"], move);
+        return new Vector2(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
     }
 
     /// <summary>The shipped level <paramref name="level"/> started from the home screen, the tutorials seen.</summary>
