@@ -222,7 +222,7 @@ public sealed class LevelSolver
         try
         {
             _passengers = false;
-            return Survey(template, maxFaults);
+            return SurveyMoves(template, maxFaults);
         }
         finally
         {
@@ -230,7 +230,7 @@ public sealed class LevelSolver
         }
     }
 
-    private Survey Survey(ITemplate template, int maxFaults)
+    private Survey SurveyMoves(ITemplate template, int maxFaults)
     {
         var clock = Stopwatch.StartNew();
         _template = template;
