@@ -25,6 +25,24 @@ public sealed class Solution
     public string MovesText => string.Join(' ', moves.Select(m => m.Label));
 }
 
+/// <summary>A move that a swipe must never make, and the moves from the start to the resting state it is made from.</summary>
+public sealed record MoveFault(IReadOnlyList<Move> path, Move move, string fault)
+{
+    public string Text => (path.Count == 0 ? "from the start" : "after " + string.Join(' ', path.Select(m => m.Label)))
+        + ", the move " + move.Label + " " + fault;
+}
+
+/// <summary>What the survey of every resting state of a level found.</summary>
+public sealed class Survey
+{
+    /// <summary>True when the survey stopped at its state limit: states past it were not looked at.</summary>
+    public bool capped;
+    public int states;
+    public double milliseconds;
+    /// <summary>The faults found, those nearest the start first.</summary>
+    public List<MoveFault> faults = [];
+}
+
 /// <summary>
 /// Finds the shortest winning sequence of moves of a level by breadth-first search over the
 /// resting states of the real game: every move is a real swipe decision of the taxi, and the
@@ -49,6 +67,9 @@ public sealed class LevelSolver
     private SortedSet<string> _meetings = new(StringComparer.Ordinal);
     public int restoreMisses;
 
+    /// <summary>False while a survey plays its levels without their passengers.</summary>
+    private bool _passengers = true;
+
     private sealed class Node(int parent, Move move, int depth)
     {
         public readonly int parent = parent;
@@ -70,11 +91,16 @@ public sealed class LevelSolver
 
     public static void Step() => World.current.Step(FRAME);
 
-    /// <summary>A fresh instance of <paramref name="template"/>, played, at rest before its first move.</summary>
-    public LevelRun Begin(ITemplate template)
+    /// <summary>
+    /// A fresh instance of <paramref name="template"/>, played, at rest before its first move;
+    /// without <paramref name="passengers"/>, its passengers are switched off before they start.
+    /// </summary>
+    public LevelRun Begin(ITemplate template, bool passengers = true)
     {
         _game.resourcesManager.mapLast = template;
         _game.StateMachine.SetState(States.Home, true);
+        if (!passengers && _game.map.IsAlive())
+            foreach (var c in _game.map!.GetComponentsInChildren<ClientNPC>()) c.gameObject.SetActive(false);
         Step(); // the new map's start hooks run
         _game.StateMachine.SetState(States.Playing);
         var run = new LevelRun(_game.map!);
@@ -180,6 +206,86 @@ public sealed class LevelSolver
         return result;
     }
 
+    /// <summary>
+    /// Makes every move from every resting state the level can reach from its start, and notes
+    /// the moves that never come to rest or take more than one hit (each a star with a passenger
+    /// aboard): a swipe must always end with the taxi waiting for the next one, one star down at
+    /// most. Stops after <paramref name="maxFaults"/> faults.
+    /// </summary>
+    /// <remarks>
+    /// Passengers steer nothing: the taxi and the cars move and meet alike whoever rides. So the
+    /// survey plays the level without them, where a resting state is the taxi's crossing and the
+    /// traffic's step, nothing ends the level, and every hit is counted.
+    /// </remarks>
+    public Survey Explore(ITemplate template, int maxFaults = 3)
+    {
+        try
+        {
+            _passengers = false;
+            return SurveyMoves(template, maxFaults);
+        }
+        finally
+        {
+            _passengers = true;
+        }
+    }
+
+    private Survey SurveyMoves(ITemplate template, int maxFaults)
+    {
+        var clock = Stopwatch.StartNew();
+        _template = template;
+        var result = new Survey();
+        _meetings = new SortedSet<string>(StringComparer.Ordinal);
+        var run = Begin(template, _passengers);
+        var root = new Node(-1, default, 0);
+        Describe(root, run);
+        _nodes = [root];
+        var seen = new HashSet<string> { root.key };
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        bool live = true;
+
+        while (queue.Count > 0 && result.faults.Count < maxFaults)
+        {
+            if (_nodes.Count >= maxStates)
+            {
+                result.capped = true;
+                break;
+            }
+            int at = queue.Dequeue();
+            if (!live) run = Reach(at);
+            var moves = run.Moves();
+            for (int m = 0; m < moves.Count && result.faults.Count < maxFaults; m++)
+            {
+                if (m > 0) run = Reach(at);
+                live = false;
+                var taxi = run.taxi;
+                int hits = taxi.hits;
+                taxi.OnSwipe(moves[m].swipe * 100f);
+                if (taxi.CanMove) continue; // no road within reach of that swipe
+                bool rested = Settle(run);
+                int took = taxi.hits - hits;
+                string? fault = !rested ? $"never comes to rest: {took} hits and still going after {SETTLE_FRAMES * FRAME:0} s"
+                    : took > 1 ? $"takes {took} hits, a star each with a passenger aboard: one swipe may cost one star at most"
+                    : null;
+                if (fault is not null)
+                {
+                    result.faults.Add(new MoveFault(PathTo(at), moves[m], fault));
+                    continue;
+                }
+                if (run.State != States.Playing) continue;
+                var child = new Node(at, moves[m], _nodes[at].depth + 1);
+                Describe(child, run);
+                if (!seen.Add(child.key)) continue;
+                _nodes.Add(child);
+                queue.Enqueue(_nodes.Count - 1);
+            }
+        }
+        result.states = _nodes.Count;
+        result.milliseconds = clock.Elapsed.TotalMilliseconds;
+        return result;
+    }
+
     /// <summary>Plays the moves from a fresh start; null when they win with the stars claimed.</summary>
     public string? Verify(ITemplate template, Solution s)
     {
@@ -237,7 +343,7 @@ public sealed class LevelSolver
             if (run is not null && run.Key() == n.key) return run;
             restoreMisses++;
         }
-        var replay = Begin(_template);
+        var replay = Begin(_template, _passengers);
         foreach (var m in PathTo(i)) Play(replay, m);
         return replay;
     }
@@ -249,7 +355,7 @@ public sealed class LevelSolver
     /// </summary>
     private LevelRun? Rebuild(Node n)
     {
-        var run = Begin(_template);
+        var run = Begin(_template, _passengers);
         var traffic = NPCVehicleManager.Instance;
         if (run.cars.Length > 0 && traffic.IsAlive())
         {

@@ -127,7 +127,10 @@ public sealed class NPCVehicleController : KVBehaviour
         if (_follower.IsAlive() && taxiFollower.IsAlive() && _follower.currentToNode is not null
             && _follower.currentToNode == taxiFollower.currentToNode)
             taxi.ReturnToCurrentNode();
-        taxi.TakeDamage();
+        // one hit per swipe: a taxi hit head-on and then blocked at the far crossing goes back
+        // for the one hit, and the car it then meets where it left costs nothing. A touch is told
+        // once, when it begins, so the taxi later leaves a car it came to rest against freely.
+        if (!taxi.hitThisSwipe) taxi.TakeDamage();
     }
 
     private void OnSegDone(PathSegment seg, WaypointNode? reachedNode)

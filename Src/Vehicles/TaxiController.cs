@@ -30,6 +30,9 @@ public sealed class TaxiController : KVBehaviour
     public int maxClientAmount = 4;
     [KvReadOnly] public int health = 3;
     public List<ClientNPC> currentClients = [];
+    private bool _sentBack;
+    private bool _hitThisSwipe;
+    private int _hits;
 
     private readonly Action<GestureRecognizer> _onPan;
     private readonly Action<WaypointNode> _onArrived;
@@ -48,6 +51,15 @@ public sealed class TaxiController : KVBehaviour
 
     /// <summary>True while the taxi waits at a crossing and may take a swipe.</summary>
     public bool CanMove { get => _canMove; set => _canMove = value; }
+
+    /// <summary>
+    /// True from a hit until the next swipe sets the taxi off: that swipe has had its hit, and
+    /// what the taxi touches for the rest of it costs nothing more.
+    /// </summary>
+    public bool hitThisSwipe => _hitThisSwipe;
+
+    /// <summary>Hits taken in this level, a star lost or not (an empty taxi loses none).</summary>
+    public int hits => _hits;
 
     protected override void Awake()
     {
@@ -170,6 +182,8 @@ public sealed class TaxiController : KVBehaviour
         if (road is null || !next.IsAlive()) return;
 
         _canMove = false;
+        _sentBack = false;
+        _hitThisSwipe = false;
         _follower.onRequestNextSegment = null;
         float duration = PathFollowerConstantSpeed.EstimateSegmentTime(road, currentNode!, _follower.speed);
         var traffic = NPCVehicleManager.Instance;
@@ -220,6 +234,8 @@ public sealed class TaxiController : KVBehaviour
     {
         // the cars finish their road after the winning delivery: a hit then must not cost a star already shown
         if (!LevelInPlay()) return;
+        _hits++;
+        _hitThisSwipe = true;
         if (RidingCount() > 0)
         {
             health--;
@@ -252,10 +268,15 @@ public sealed class TaxiController : KVBehaviour
         currentClients.RemoveAt(i);
     }
 
-    /// <summary>Drives back to the crossing the taxi left; no traffic step goes with it.</summary>
+    /// <summary>
+    /// Drives back to the crossing the taxi left and rests there; no traffic step goes with it.
+    /// Once per swipe: sent back again on the way, the taxi would turn round towards the car it
+    /// fled, and between a car standing at each end of a road it would shuttle for good.
+    /// </summary>
     public void ReturnToCurrentNode()
     {
-        if (!_follower.IsAlive() || !_follower.currentSegment.IsAlive()) return;
+        if (_sentBack || !_follower.IsAlive() || !_follower.currentSegment.IsAlive()) return;
+        _sentBack = true;
         _canMove = false;
         _follower.onRequestNextSegment = null;
         float total = _follower.CurrentSegmentLength;

@@ -153,6 +153,82 @@ public class LevelSolverTests
         Assert.DoesNotContain(LevelLint.TRAFFIC_IDLE, lints);
     }
 
+    /// <summary>A level with a behaviour added to its root, as content could bring one.</summary>
+    private sealed class With(ITemplate inner, Action<GameObject> add) : ITemplate
+    {
+        public string name => inner.name;
+
+        public GameObject Instantiate(Transform? parent = null)
+        {
+            var root = inner.Instantiate(parent);
+            add(root);
+            return root;
+        }
+    }
+
+    /// <summary>On the crossing F3 the taxi is hit twice as it arrives, or else never takes a swipe again.</summary>
+    private sealed class TrapAtF3 : Behaviour
+    {
+        public bool twoHits;
+        private bool _there;
+
+        protected internal override void Update()
+        {
+            var taxi = GetComponentInChildren<TaxiController>()!;
+            bool there = taxi.CanMove && taxi.currentNode?.gameObject.name == "Node F3";
+            if (there && !_there && twoHits)
+            {
+                taxi.TakeDamage();
+                taxi.TakeDamage();
+            }
+            else if (there && !twoHits) taxi.CanMove = false;
+            _there = there;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "after E E E, the move E never comes to rest: 0 hits and still going after 40 s")]
+    [InlineData(true, "after E E E, the move E takes 2 hits, a star each with a passenger aboard: one swipe may cost one star at most")]
+    public void The_survey_names_the_moves_to_a_swipe_that_never_rests_or_costs_two_stars_past_the_first_win(bool twoHits, string fault)
+    {
+        // F3 lies four roads east, deeper than the three moves that win
+        var map = new With(OneFare(l =>
+        {
+            l.Node("F1", 8f, 0f);
+            l.Node("F2", 12f, 0f);
+            l.Node("F3", 16f, 0f);
+            l.Road("E", "F1");
+            l.Road("F1", "F2");
+            l.Road("F2", "F3");
+        }), root => root.AddComponent<TrapAtF3>().twoHits = twoHits);
+        using var f = new GameFixture(map: map);
+        var solver = new LevelSolver(f.Game);
+        Assert.Equal("N S W", solver.Solve(map).MovesText);
+        var survey = solver.Explore(map);
+        Assert.Equal([fault], survey.faults.Select(x => x.Text));
+        Assert.False(survey.capped);
+    }
+
+    [Fact]
+    public void The_survey_finds_every_move_at_rest_on_a_road_with_a_standing_car_at_each_end()
+    {
+        // cars a and b park for good on C and W in the first step, while the taxi drives W to C
+        var map = PlayLevel.Cross(l =>
+        {
+            l.Client("P", 0f, 2f, l.Stop("StopW", -PlayLevel.Arm, 0f));
+            l.Node("NW", -4f, 4f);
+            l.Road("W", "NW");
+            l.Car("a", "N", "C").loop = false;
+            l.Car("b", "NW", "W").loop = false;
+            l.Traffic();
+        }, taxiAt: "W");
+        using var f = new GameFixture(map: map);
+        var survey = new LevelSolver(f.Game).Explore(map);
+        Assert.Empty(survey.faults);
+        Assert.False(survey.capped);
+        Assert.Equal(3, survey.states); // W before the cars park and after, and NW: car a keeps the taxi off C
+    }
+
     [Fact]
     public void A_shipped_level_won_by_the_checker_is_won_again_by_swipes_with_the_stars_it_claimed()
     {

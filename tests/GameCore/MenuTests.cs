@@ -68,7 +68,7 @@ public class MenuTests
     {
         using var f = new GameFixture(beforeStart: () => PlayerPrefs.SetInt("StarsTotal", 10));
         f.Machine.SetState(States.Playing);
-        f.Taxi!.health = 5; // a level may give up to 10
+        f.Taxi!.health = 5; // more than the three a level file may give: only a taxi set up in code has it
         var menu = f.Game.menuWin;
         f.Game.Win();
         f.Steps(100);

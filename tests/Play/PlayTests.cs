@@ -169,33 +169,49 @@ public class PlayTests
         Assert.Equal("C", f.Taxi.currentNode!.Id());
     }
 
+    /// <summary>Tells when its object is switched off: on a car's next-road marker, when the car is told to drive.</summary>
+    private sealed class OffProbe : Behaviour
+    {
+        public Action? onOff;
+
+        protected internal override void OnDisable() => onOff?.Invoke();
+    }
+
     [Fact]
     public void Traffic_starts_before_the_taxi_and_every_vehicle_arrives_on_the_same_frame()
     {
-        // the car's road is twice the taxi's, in the same time
+        // the cars' roads are twice the taxi's, in the same time
         using var f = Start(l =>
         {
-            l.Node("FarE", 8f, 0f);
+            l.Node("FarE", 12f, 0f);
             l.Road("E", "FarE");
-            l.Node("FarW", -8f, 0f);
+            l.Node("FarW", -12f, 0f);
             l.Road("W", "FarW");
-            var car = l.Car("car", "FarE", "E", "C");
+            l.Car("east", "FarE", "E", "C");
+            l.Car("west", "FarW", "W", "C");
             l.Traffic();
         });
-        var car = f.Map!.GetComponentInChildren<NPCVehicleController>()!;
-        var carFollower = car.GetComponent<PathFollowerEqualTime>()!;
-        bool carFirst = false;
-        f.Taxi!.Follower.onRequestNextSegment = _ => null;
-        var seen = false;
-        carFollower.OnSegmentCompleted += (_, _) => seen = true;
-        f.Taxi.OnSwipe(new Vector2(0f, 100f));
-        carFirst = carFollower.isMoving; // started inside the same decision, before the taxi drives
-        Assert.True(carFirst);
-        int frames = 0;
-        while (!seen) { f.Step(); frames++; }
-        Assert.True(f.Taxi.CanMove, "the taxi arrives on the frame the car does");
-        Assert.False(frames > 0 && !f.Taxi.CanMove);
-        Assert.Equal("E", car.currentNode!.Id());
+        var taxi = f.Taxi!;
+        // a car's marker goes out as the car is told to drive: whether the taxi had set off by then
+        var taxiOff = new List<bool>();
+        foreach (var marker in f.Map!.GetComponentsInChildren<NextMarker>())
+            marker.gameObject.AddComponent<OffProbe>().onOff = () => taxiOff.Add(taxi.Follower.currentSegment is not null);
+        var arrivals = new List<int>();
+        int frame = 0;
+        foreach (var car in f.Map.GetComponentsInChildren<PathFollowerEqualTime>())
+            car.OnSegmentCompleted += (_, _) => arrivals.Add(frame);
+
+        taxi.OnSwipe(new Vector2(0f, 100f));
+        Assert.Equal([false, false], taxiOff);
+        Assert.NotNull(taxi.Follower.currentSegment);
+        while (!taxi.CanMove)
+        {
+            Assert.True(++frame < 200, "the taxi never arrived");
+            f.Step();
+        }
+        f.Steps(5);
+        Assert.Equal([frame, frame], arrivals);
+        Assert.Equal(["E", "W"], f.Map.GetComponentsInChildren<NPCVehicleController>().Select(c => c.currentNode!.Id()).Order());
     }
 
     [Fact]
@@ -312,6 +328,39 @@ public class PlayTests
         Drive(f);
         Assert.DoesNotContain(thrown, taxi.currentClients);
         Assert.False(thrown.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("NW")] // car b comes down from NW to wait on W
+    [InlineData("C")]  // car b drives C to W, head-on into the taxi, before car a blocks C
+    public void A_taxi_sent_back_to_a_car_at_the_crossing_it_left_rests_there_after_one_hit_and_leaves_it_freely(string carBFrom)
+    {
+        // taxi on W with three riders to be; in the first step car a parks on C and car b on W for
+        // good, so the road W-C then has a standing car at each end
+        using var f = Start(l =>
+        {
+            var stop = l.Stop("stop", 40f, 40f);
+            l.Node("NW", -4f, 4f);
+            l.Road("W", "NW");
+            for (int i = 0; i < 3; i++) l.Client("p" + i, -3.4f + i * 0.4f, -0.45f, stop);
+            l.Car("a", "N", "C").loop = false;
+            l.Car("b", carBFrom, "W").loop = false;
+            l.Traffic();
+        }, taxiAt: "W");
+        var taxi = f.Taxi!;
+        var seen = new List<(string node, int health, int hits)>();
+        foreach (var (swipe, rest) in new[] { (new Vector2(100f, 0f), 60), (new Vector2(100f, 0f), 60), (new Vector2(0f, 100f), 0) })
+        {
+            taxi.OnSwipe(swipe);
+            Assert.False(taxi.CanMove, "the swipe was taken");
+            Drive(f);
+            f.Steps(rest); // resting against car b on W
+            seen.Add((taxi.currentNode!.Id(), taxi.health, taxi.hits));
+        }
+        // to C and back for one hit, bumping car b on the way back for nothing; again, as a swipe
+        // has its own hit; then off car b, touching it since the taxi came to rest, with no hit
+        Assert.Equal([("W", 2, 1), ("W", 1, 2), ("NW", 1, 2)], seen);
+        Assert.True(f.InState(States.Playing));
     }
 
     /// <summary>Three passengers beside the road ahead of the taxi, bound for a far stop.</summary>

@@ -15,17 +15,7 @@ public class ShippedPlayTests
     [InlineData(5, "ULRRUL", 3)]
     public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves, int stars)
     {
-        using var f = new GameFixture(maps: 0, beforeStart: () =>
-        {
-            ADataManager.SetInt("LEVEL", level);
-            // the tutorials were seen: their panels would freeze the game
-            foreach (var key in new[] { "FirstTimeMove", "FirstTimeClient", "FirstTimeCrash" }) PlayerPrefs.SetInt(key, 1);
-        });
-        f.ResourcesManager.mapCount = new MapCount { numberMaps = 5 };
-        f.Machine.SetState(States.Home, true); // load the shipped map of that level
-        f.Step();
-        f.Game.menuHome.bPlay.Click();
-        Assert.True(f.InState(States.Playing));
+        using var f = Play(level);
         int n = 0;
         foreach (char m in moves)
         {
@@ -39,6 +29,77 @@ public class ShippedPlayTests
         }
         Assert.True(f.InState(States.Win), $"delivered {f.Map!.clientArrived} of {f.Map.maxClient}, health {f.Taxi!.health}");
         Assert.Equal(stars, f.Taxi!.health);
+    }
+
+    // each found while a taxi sent back could be sent back again: in the last move, mostly a
+    // head-on hit and then a car blocking the far crossing, the taxi went back to a car standing
+    // where it left and shuttled between the two for good, or, with riders aboard, hit after hit
+    [Theory]
+    [InlineData(8, "E W")]
+    [InlineData(8, "E N W S N")]     // three hits, from three stars to a lost level
+    [InlineData(11, "N E N")]        // with an empty taxi
+    [InlineData(17, "N N")]
+    [InlineData(18, "NW(124) E SW(236) NW(124)")]
+    [InlineData(19, "N E")]
+    [InlineData(20, "N N E E")]
+    [InlineData(20, "E E W W E N")]
+    public void A_taxi_sent_back_comes_to_rest_for_one_hit_at_most_and_takes_the_next_swipe(int level, string moves)
+    {
+        using var f = Play(level);
+        var taxi = f.Taxi!;
+        var run = new LevelRun(f.Map!);
+        int n = 0;
+        foreach (var m in moves.Split(' ').Append("next"))
+        {
+            for (int quiet = 0, i = 0; quiet < 2; i++)
+            {
+                Assert.True(i < 1000, $"the town never came to rest before move {n + 1}");
+                f.Step();
+                quiet = run.IsStill() ? quiet + 1 : 0;
+            }
+            Assert.True(f.InState(States.Playing), $"the level ended before move {n + 1}");
+            // the last swipe takes any road from where the taxi rests
+            var d = m == "next" ? run.Moves()[0].swipe : Direction(m);
+            var (health, hits) = (taxi.health, taxi.hits);
+            bool square = MathF.Abs(d.X) < 0.01f || MathF.Abs(d.Y) < 0.01f;
+            Steer(f, d, square ? n % 4 : 0); // an arrow key goes only four ways
+            n++;
+            Assert.False(taxi.CanMove, $"move {n} ({m}) was not taken");
+            for (int i = 0; !taxi.CanMove; i++)
+            {
+                Assert.True(i < 500, $"move {n} ({m}) never came to rest: {taxi.hits - hits} hits so far");
+                f.Step();
+            }
+            Assert.InRange(taxi.hits - hits, 0, 1);
+            Assert.InRange(health - taxi.health, 0, 1);
+        }
+    }
+
+    /// <summary>A move as the level checker writes it: a compass point, or one with its angle in degrees, "NW(124)".</summary>
+    private static Vector2 Direction(string move)
+    {
+        int open = move.IndexOf('(');
+        float deg = open >= 0
+            ? float.Parse(move[(open + 1)..^1], System.Globalization.CultureInfo.InvariantCulture)
+            : 45f * Array.IndexOf(["E", "NE", "N", "NW", "W", "SW", "S", "SE"], move);
+        return new Vector2(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
+    }
+
+    /// <summary>The shipped level <paramref name="level"/> started from the home screen, the tutorials seen.</summary>
+    private static GameFixture Play(int level)
+    {
+        var f = new GameFixture(maps: 0, beforeStart: () =>
+        {
+            ADataManager.SetInt("LEVEL", level);
+            // the tutorials were seen: their panels would freeze the game
+            foreach (var key in new[] { "FirstTimeMove", "FirstTimeClient", "FirstTimeCrash" }) PlayerPrefs.SetInt(key, 1);
+        });
+        f.ResourcesManager.mapCount = new MapCount { numberMaps = 20 };
+        f.Machine.SetState(States.Home, true); // load the shipped map of that level
+        f.Step();
+        f.Game.menuHome.bPlay.Click();
+        Assert.True(f.InState(States.Playing));
+        return f;
     }
 
     /// <summary>One move the ways a player makes it, in turn: a drag, a flick within one frame, a drag lifted outside the window, an arrow key held down.</summary>

@@ -3,10 +3,11 @@ using System.Globalization;
 using Korvane;
 using Korvane.Engine;
 
-// Proves every shipped level winnable with three stars through the real game rules, and lints them;
-// or the levels and level files named on the command line.
-// Exit code: 0 all levels fine, 1 a level cannot be won with three stars or has a lint error,
-// 2 bad arguments or a level file that does not load.
+// Proves every shipped level winnable with three stars through the real game rules, makes every
+// move from every state the level can reach to prove each swipe comes to rest one star down at
+// most, and lints them; or the levels and level files named on the command line.
+// Exit code: 0 all levels fine, 1 a level cannot be won with three stars, has such a move or has a
+// lint error, 2 bad arguments or a level file that does not load.
 
 var only = new List<int>();
 var files = new List<LevelTemplate>();
@@ -38,9 +39,9 @@ var clock = Stopwatch.StartNew();
 Resources.AddDefaultRoots();
 LevelLoader.Register();
 PlayPieces.Register();
-int failures = 0, lintCount = 0;
-long states = 0;
-int lintErrors = 0;
+int failures = 0, lintCount = 0, lintErrors = 0, faulty = 0;
+long states = 0, surveyed = 0;
+double surveyMs = 0;
 var lines = new List<string>();
 using (var lab = new LevelLab())
 {
@@ -76,6 +77,7 @@ using (var lab = new LevelLab())
             var any = lab.solver.Solve(template, threeStarsOnly: false);
             if (any.winnable) s = any;
         }
+        var survey = lab.solver.Explore(template);
         var lints = LevelLint.Check(lab.solver.Begin(template), s);
         if (s.replayFault is not null) lints.Add("the found moves played again from the start: " + s.replayFault);
         bool ok = s.winnable && s.stars >= 3 && s.replayFault is null;
@@ -86,9 +88,15 @@ using (var lab = new LevelLab())
         string won = s.winnable ? "yes" : s.capped ? "?" : "no";
         Console.WriteLine($"{levelColumn,-6}{mapColumn,-7}{won,-5}{(s.winnable ? s.stars.ToString(inv) : "-"),-6}{s.moves.Count,-6}{s.states,-8}{s.milliseconds.ToString("0", inv),-8}{s.MovesText}");
         foreach (var l in lints) Console.WriteLine($"      lint: {l}");
-        if (verbose) Console.WriteLine($"      restores that missed their state: {lab.solver.restoreMisses}");
+        foreach (var fault in survey.faults) Console.WriteLine($"      fault: {fault.Text}");
+        if (survey.capped) Console.WriteLine($"      fault: the survey of every move stopped at {survey.states} states, before it could look at them all");
+        if (survey.faults.Count > 0 || survey.capped) faulty++;
+        surveyed += survey.states;
+        surveyMs += survey.milliseconds;
+        if (verbose) Console.WriteLine($"      every move from {survey.states} states in {survey.milliseconds.ToString("0", inv)} ms; restores that missed their state: {lab.solver.restoreMisses}");
     }
 }
 Console.WriteLine($"{(failures == 0 ? "all levels can be won with three stars" : failures.ToString(inv) + " level(s) cannot be won with three stars")}; {lintCount} lint(s); {states} states in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s");
+Console.WriteLine($"{(faulty == 0 ? "every move comes to rest, one star down at most" : faulty.ToString(inv) + " level(s) with a move that never comes to rest or costs more than one star")}; {surveyed} states surveyed in {(surveyMs / 1000).ToString("0.0", inv)} s");
 if (lintErrors > 0) Console.WriteLine($"{lintErrors.ToString(inv)} lint error(s): the check fails on them");
-return failures == 0 && lintErrors == 0 ? 0 : 1;
+return failures == 0 && faulty == 0 && lintErrors == 0 ? 0 : 1;
