@@ -159,6 +159,24 @@ public class ProgressTests
         Assert.Equal(1, f.MapIndex);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(7, 7)]
+    public void The_shown_level_number_never_reads_below_1_and_never_wraps_round(int stored, int shown)
+    {
+        using var f = new GameFixture(beforeStart: () => PlayerPrefs.SetInt(Game.MAP_NUM, stored));
+        Assert.Equal(shown, f.Game.GetMapNum());
+        Assert.Equal(shown, f.Game.map!.mapNum);
+
+        PlayerPrefs.SetInt(Game.MAP_NUM, int.MaxValue);
+        f.Machine.SetState(States.Playing);
+        f.Game.Win();
+        f.Machine.SetState(States.Home);
+        Assert.Equal(int.MaxValue, f.Game.GetMapNum());
+    }
+
     /// <summary>A folder of level files: "ok" a playable level, "bad" a broken one, "-" none.</summary>
     private static Platform.TempFolder Maps(string folder, params string[] files)
     {
