@@ -30,6 +30,7 @@ public sealed class TranslationFitTests : IDisposable
     [MemberData(nameof(Languages))]
     public void Every_screen_fits_in(string lang)
     {
+        using var log = Debug.Capture();
         using var f = new GameFixture(beforeStart: () => Application.launch = new LaunchSettings { language = lang.ToLowerInvariant() });
         var kv = f.KvManager;
         Assert.Equal(lang, kv.i18nManager.GetLanguage());
@@ -49,10 +50,13 @@ public sealed class TranslationFitTests : IDisposable
             var layout = text.GetLayout();
             string where = $"{PathOf(text.transform)} \"{text.text}\"";
             if (!layout.fits) problems.Add("overflows: " + where);
-            string joined = Regex.Replace(string.Join(" ", layout.lines.Select(l => l.text)), @"\s+", " ");
-            if (joined != Regex.Replace(text.text.Trim(), @"\s+", " ")) problems.Add("breaks inside a word: " + where);
+            // only the plain space separates words: a no-break space holds its neighbours on one line
+            string joined = Regex.Replace(string.Join(" ", layout.lines.Select(l => l.text)), @"[ \t\n]+", " ");
+            if (joined != Regex.Replace(text.text.Trim(), @"[ \t\n]+", " ")) problems.Add("breaks inside a word: " + where);
             if (layout.lines.Skip(1).Any(l => l.text.Length > 0 && "!?:;…".Contains(l.text[0]))) problems.Add("a line starts with punctuation: " + where);
         }
+        // every text has a translation: a key changed on one side only shows up here
+        problems.AddRange(log.Messages(LogLevel.Error).Where(m => m.Contains("Couldn't find", StringComparison.Ordinal)));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.NotNull(demo);
     }
