@@ -24,7 +24,9 @@ public sealed class TranslationFitTests : IDisposable
 
     public void Dispose() => Text.measurer = _previous;
 
-    public static TheoryData<string> Languages => new(["EN", "FR", "DE", "ES", "IT", "PT", "NL", "PL", "RU", "TR"]);
+    private static readonly string[] Codes = ["EN", "FR", "DE", "ES", "IT", "PT", "NL", "PL", "RU", "TR"];
+
+    public static TheoryData<string> Languages => new(Codes);
 
     [Theory]
     [MemberData(nameof(Languages))]
@@ -59,6 +61,57 @@ public sealed class TranslationFitTests : IDisposable
         problems.AddRange(log.Messages(LogLevel.Error).Where(m => m.Contains("Couldn't find", StringComparison.Ordinal)));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.NotNull(demo);
+    }
+
+    [Fact]
+    public void A_button_label_takes_one_size_in_every_language_and_shrinks_alone_only_when_it_must()
+    {
+        using var f = new GameFixture();
+        var kv = f.KvManager;
+        var sizes = new Dictionary<LabelGroup, List<(string lang, string text, int size)>>();
+        foreach (string lang in Codes)
+        {
+            kv.i18nManager.SetLanguage(lang);
+            f.Step();
+            foreach (var group in Scene.FindObjectsOfType<LabelGroup>(includeInactive: true))
+            {
+                // a tutorial's button is translated when its panel first shows
+                group.label.text = kv.i18nManager.GetString(group.label.GetComponent<I18nElement>()!.key, null);
+                group.Arrange();
+                var layout = group.label.GetLayout();
+                Assert.True(layout.fits, $"{lang}: \"{group.label.text}\" overflows");
+                (sizes.TryGetValue(group, out var list) ? list : sizes[group] = []).Add((lang, group.label.text, layout.fontSize));
+            }
+        }
+        Assert.NotEmpty(sizes);
+        foreach (var (group, all) in sizes)
+        {
+            bool FitsAt(string text, int size) => Text.measurer.Width(text, size, group.label.bold) <= group.maxWidth
+                && Text.measurer.LineHeight(size) <= group.label.rectTransform.sizeDelta.Y;
+            int design = group.label.fontSize;
+            int floor = (int)MathF.Ceiling(design * LabelGroup.ReasonableShare);
+            var reasonable = all.Where(e => e.size >= floor).ToList();
+            Assert.NotEmpty(reasonable);
+            int shared = reasonable[0].size;
+            string what = $"{all[0].text}: " + string.Join(", ", all.Select(e => $"{e.lang} {e.size}"));
+            Assert.True(reasonable.All(e => e.size == shared), "more than one size: " + what);
+            // as large as all of them allow
+            Assert.True(shared == design || reasonable.Any(e => !FitsAt(e.text, shared + 1)), "could be larger: " + what);
+            // one that is smaller could not take the shared size, and takes the largest it can
+            foreach (var (lang, text, size) in all.Where(e => e.size < floor))
+                Assert.True(!FitsAt(text, shared) && !FitsAt(text, size + 1), $"{lang} shrinks more than it must: " + what);
+        }
+    }
+
+    [Fact]
+    public void A_button_is_arranged_again_when_the_hosts_font_replaces_the_estimate()
+    {
+        Text.measurer = new EstimateTextMeasurer(); // the host builds the scene before its font is loaded
+        using var f = new GameFixture(beforeStart: () => Application.launch = new LaunchSettings { language = "en" });
+        var play = Scene.FindObjectsOfType<LabelGroup>(includeInactive: true).Single(g => g.transform.parent!.name == "bPlay");
+        Text.measurer = Font.Value;
+        f.Step(); // "PLAY" stays "PLAY" in English
+        Assert.Equal(Font.Value.Width("PLAY", play.label.maxSize, true) + 8f, play.label.rectTransform.sizeDelta.X, 2);
     }
 
     /// <summary>The desktop mediation's own interstitial, rewarded ad and banner, with their texts set.</summary>
