@@ -145,6 +145,25 @@ public sealed class I18nTests : IDisposable
     }
 
     [Fact]
+    public void The_language_list_marks_the_current_language_and_follows_a_change()
+    {
+        var kv = _kw.StartKit();
+        kv.i18nManager.SetLanguage("EN");
+        _kw.Step();
+        var entries = kv.settingManager.langsGrid!.GetComponentsInChildren<LangSelector>(true);
+        string[] Marked() => entries.Where(e => e.mark!.activeSelf).Select(e => e.lang).ToArray();
+        Assert.Equal(["EN"], Marked());
+        kv.settingManager.Show();
+        kv.settingManager.bLang.Click();
+        entries.Single(e => e.lang == "RU").bLang.Click();
+        Assert.Equal(["RU"], Marked());
+        kv.i18nManager.SetLanguage("TR"); // from elsewhere than the list
+        Assert.Equal(["TR"], Marked());
+        var faces = entries.Select(e => e.bLang.image!.color).Distinct().ToArray();
+        Assert.Equal(2, faces.Length); // the marked entry stands out
+    }
+
+    [Fact]
     public void Every_shipped_language_has_its_flag_and_every_key_of_the_English_table()
     {
         var kv = _kw.StartKit();
