@@ -56,6 +56,9 @@ public sealed class TranslationFitTests : IDisposable
             string joined = Regex.Replace(string.Join(" ", layout.lines.Select(l => l.text)), @"[ \t\n]+", " ");
             if (joined != Regex.Replace(text.text.Trim(), @"[ \t\n]+", " ")) problems.Add("breaks inside a word: " + where);
             if (layout.lines.Skip(1).Any(l => l.text.Length > 0 && "!?:;…".Contains(l.text[0]))) problems.Add("a line starts with punctuation: " + where);
+            if (text.transform.parent?.Find("bClose") is RectTransform close && Beside(text.rectTransform.worldRect, close.worldRect)
+                && close.worldRect.xMin - RightEdge(text, layout) < CloseClearance)
+                problems.Add("runs into the close button: " + where);
         }
         // every text has a translation: a key changed on one side only shows up here
         problems.AddRange(log.Messages(LogLevel.Error).Where(m => m.Contains("Couldn't find", StringComparison.Ordinal)));
@@ -104,6 +107,19 @@ public sealed class TranslationFitTests : IDisposable
     }
 
     [Fact]
+    public void The_language_names_share_one_size_as_large_as_the_longest_allows()
+    {
+        using var f = new GameFixture();
+        var entries = f.KvManager.settingManager.langsGrid!.GetComponentsInChildren<LangSelector>(true);
+        Assert.Equal(Codes.Order(), entries.Select(e => e.lang).Order());
+        var layouts = entries.Select(e => (e.label!, layout: e.label!.GetLayout())).ToArray();
+        Assert.All(layouts, l => Assert.True(l.layout.fits, l.Item1.text + " overflows"));
+        int size = Assert.Single(layouts.Select(l => l.layout.fontSize).Distinct());
+        var rect = layouts[0].Item1.rectTransform.rect;
+        Assert.True(size == LangSelector.NAME_SIZE || layouts.Any(l => Text.measurer.Width(l.Item1.text, size + 1, false) > rect.width), $"{size} could be larger");
+    }
+
+    [Fact]
     public void A_button_is_arranged_again_when_the_hosts_font_replaces_the_estimate()
     {
         Text.measurer = new EstimateTextMeasurer(); // the host builds the scene before its font is loaded
@@ -112,6 +128,22 @@ public sealed class TranslationFitTests : IDisposable
         Text.measurer = Font.Value;
         f.Step(); // "PLAY" stays "PLAY" in English
         Assert.Equal(Font.Value.Width("PLAY", play.label.maxSize, true) + 8f, play.label.rectTransform.sizeDelta.X, 2);
+    }
+
+    /// <summary>The least room between a title and the close button beside it, in canvas units.</summary>
+    private const float CloseClearance = 30f;
+
+    /// <summary>The button is on the text's right, level with it.</summary>
+    private static bool Beside(Rect text, Rect button) =>
+        button.xMin > text.xMin && button.yMin < text.yMax && button.yMax > text.yMin;
+
+    /// <summary>Where the text's longest line ends, in the canvas.</summary>
+    private static float RightEdge(Text text, TextLayout layout)
+    {
+        var local = text.rectTransform.rect;
+        var world = text.rectTransform.worldRect;
+        float right = layout.lines.Max(l => l.topLeft.X + l.width);
+        return world.xMin + (right - local.xMin) * world.width / local.width;
     }
 
     /// <summary>The desktop mediation's own interstitial, rewarded ad and banner, with their texts set.</summary>
