@@ -107,10 +107,10 @@ public sealed class LangSelector : Behaviour
         var tick = UIFactory.CreateImage("mark", face.transform, KitStyle.Green);
         tick.shape = ImageShape.Circle;
         tick.raycastTarget = false;
-        tick.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(56f, 56f));
+        tick.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(64f, 64f));
         var check = UIFactory.CreateImage("Icon", tick.transform, Color.white, KitIcons.Check);
         check.raycastTarget = false;
-        check.rectTransform.Stretch(10f, 10f, 10f, 10f);
+        check.rectTransform.Stretch(12f, 12f, 12f, 12f);
         tick.gameObject.SetActive(false);
         selector.mark = tick.gameObject;
         return selector;
