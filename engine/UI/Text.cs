@@ -72,7 +72,10 @@ public sealed class Text : Graphic
     public bool bold { get; set; }
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
-    /// <summary>Break lines at the rect's width (at spaces, or inside a word that is wider than the rect).</summary>
+    /// <summary>
+    /// Break lines at the rect's width: at spaces (never at a no-break space), or inside a word
+    /// that is wider than the rect.
+    /// </summary>
     public bool wrap { get; set; } = true;
     public float lineSpacing { get; set; } = 1f;
 
@@ -92,6 +95,16 @@ public sealed class Text : Graphic
             _layoutKey = key;
         }
         return _layout;
+    }
+
+    /// <summary>
+    /// How another string would be laid out in this label, with its rect and settings: the size
+    /// best fit would give a translation, say, before it is shown. Not cached.
+    /// </summary>
+    public TextLayout LayoutFor(string candidate)
+    {
+        var r = rectTransform.rect;
+        return Layout(candidate, r, new LayoutKey(candidate, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, _measurer));
     }
 
     /// <summary>The preferred width of the text on one line at its font size.</summary>
@@ -171,11 +184,24 @@ public sealed class Text : Graphic
                 if (i < p.Length && p[i] == ' ') lastSpace = i;
             }
             if (end < p.Length && lastSpace > start) end = lastSpace;
+            else if (end < p.Length)
+            {
+                // a word cut because it is wider than the rect is never cut at a no-break space, so
+                // what that space holds together (a number and its unit, a word and its "!") stays together
+                while (end - 1 > start && (IsNoBreakSpace(p[end - 1]) || IsNoBreakSpace(p[end]))) end--;
+            }
             into.Add(p[start..end].TrimEnd(' '));
             start = end;
             while (start < p.Length && p[start] == ' ') start++;
         }
     }
+
+    /// <summary>
+    /// Spaces that join rather than separate: the no-break space, the narrow no-break space (French
+    /// puts it before "!" and ":"), the figure space, and the thin space, which our texts use only
+    /// inside a group that belongs together.
+    /// </summary>
+    public static bool IsNoBreakSpace(char c) => c is '\u00A0' or '\u202F' or '\u2007' or '\u2009';
 
     private static TextLayout Place(List<string> lines, Rect r, int size, in LayoutKey k, bool fits)
     {
