@@ -131,6 +131,66 @@ public sealed class VirtualDisplay : IDisposable
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
+    /// <summary>Asks the window to close as a window manager's close button does (a WM_DELETE_WINDOW message).</summary>
+    public void Close(string window)
+    {
+        nint x = XOpenDisplay(name!);
+        Assert.NotEqual(0, x);
+        try
+        {
+            var message = new ClientMessage
+            {
+                type = 33, // ClientMessage
+                display = x,
+                window = nuint.Parse(window, System.Globalization.CultureInfo.InvariantCulture),
+                messageType = XInternAtom(x, "WM_PROTOCOLS", 0),
+                format = 32,
+                data0 = (nint)XInternAtom(x, "WM_DELETE_WINDOW", 0),
+            };
+            // an event is read as the library's whole event union, larger than this one kind
+            nint buffer = Marshal.AllocHGlobal(XEventSize);
+            try
+            {
+                Marshal.Copy(new byte[XEventSize], 0, buffer, XEventSize);
+                Marshal.StructureToPtr(message, buffer, false);
+                Assert.NotEqual(0, XSendEvent(x, message.window, 0, 0, buffer));
+                XFlush(x);
+            }
+            finally { Marshal.FreeHGlobal(buffer); }
+        }
+        finally { XCloseDisplay(x); }
+    }
+
+    private const int XEventSize = 24 * 8;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ClientMessage
+    {
+        public int type;
+        public nuint serial;
+        public int sendEvent;
+        public nint display;
+        public nuint window;
+        public nuint messageType;
+        public int format;
+        public nint data0, data1, data2, data3, data4;
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, nint e);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
     private static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));

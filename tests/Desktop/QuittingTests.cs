@@ -3,15 +3,20 @@ using Korvane.Tests.Platform;
 
 namespace Korvane.Tests.Desktop;
 
-/// <summary>A game the system asks to end quits as a closed window does: saved, session posted, window gone.</summary>
+/// <summary>
+/// A game the system asks to end quits as a closed window does: the last changes saved, the session
+/// posted, and the window gone at once, not left on screen while the post is on its way.
+/// </summary>
 [Collection(HostProcessCollection.Name)]
-public sealed class QuitSignalTests(VirtualDisplay display)
+public sealed class QuittingTests(VirtualDisplay display)
 {
     private const int SigTerm = 15;
     private const string Title = "Korvane Taxi";
 
-    [Fact]
-    public void Sigterm_right_after_a_change_saves_it_posts_the_session_and_hides_the_window_while_the_post_waits()
+    [Theory]
+    [InlineData("SIGTERM", 128 + SigTerm)]
+    [InlineData("window close", 0)]
+    public void Ending_right_after_a_change_saves_it_posts_the_session_and_hides_the_window_while_the_post_waits(string how, int exitCode)
     {
         if (!display.CanDriveInput) return; // no virtual display or no xdotool on this machine
         using var data = new TempFolder();
@@ -31,18 +36,19 @@ public sealed class QuitSignalTests(VirtualDisplay display)
         Click(window, 224, 380);
         Thread.Sleep(300);
         Assert.False(Ints(prefs).ContainsKey("SOUNDMUSIC1"));
-        game.Signal(SigTerm);
+        if (how == "SIGTERM") game.Signal(SigTerm);
+        else display.Close(window);
 
         game.WaitUntil(() => Posted(collector) is not null, "session post");
         Assert.False(game.hasExited);
         Assert.Empty(display.ShownWindows(Title));
-        Assert.Equal(128 + SigTerm, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(exitCode, game.WaitForExit(TimeSpan.FromSeconds(30)));
 
         Assert.Equal(0, Ints(prefs)["SOUNDMUSIC1"]);
         string request = Posted(collector)!;
         using var body = JsonDocument.Parse(request[(request.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
         Assert.Equal(JsonValueKind.String, body.RootElement.GetProperty("session").GetProperty("key").ValueKind);
-        Assert.Contains("SIGTERM received", game.output);
+        Assert.Equal(how == "SIGTERM", game.output.Contains("SIGTERM received"));
     }
 
     private void Click(string window, int x, int y) =>
