@@ -25,7 +25,7 @@ public sealed class QuitSignals : IDisposable
     }
 
     /// <summary>The first quit signal that arrived, or null.</summary>
-    public PosixSignal? received => _received == 0 ? null : (PosixSignal)Volatile.Read(ref _received);
+    public PosixSignal? received => Volatile.Read(ref _received) is int s and not 0 ? (PosixSignal)s : null;
 
     /// <summary>What a process ended by a signal exits with by convention: 128 and the signal's number.</summary>
     public int? exitCode => received is PosixSignal s ? 128 + Number(s) : null;
