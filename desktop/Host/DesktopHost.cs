@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvane.Desktop.Drawing;
 using Korvane.Engine;
 using Raylib_cs;
@@ -21,11 +22,17 @@ public sealed class DesktopHost : IDisposable
 
     private static readonly TimeSpan QuitRequestGrace = TimeSpan.FromSeconds(2);
 
+    /// <summary>The exit code of a launch on a data folder another running game holds.</summary>
+    public const int AlreadyRunningExit = 3;
+
     /// <summary>How long the window may wait for the scene without showing anything.</summary>
     private static readonly TimeSpan LongBuild = TimeSpan.FromMilliseconds(250);
 
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
+    private readonly string _cacheDir;
+    private DataFolderLock? _lock;
+    private QuitSignals? _signals;
     private FileLogSink? _logFile;
     private TextureAtlas? _atlas;
     private SpriteTextures? _sprites;
@@ -49,7 +56,7 @@ public sealed class DesktopHost : IDisposable
     private float[]? _levelHints;
 
     /// <summary>What a launch keeps for the next: painted sprites, the mipmap levels read, the compile profile.</summary>
-    private string CacheDir => Path.Combine(_dataDir, "cache");
+    private string CacheDir => _cacheDir;
 
     private string LevelHintsPath => Path.Combine(CacheDir, "levels.txt");
 
@@ -57,11 +64,17 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options;
         _dataDir = options.ResolveDataDir();
+        _cacheDir = CacheFolder.For(options);
     }
 
     public int Run()
     {
-        Directory.CreateDirectory(_dataDir);
+        if (!DataFolderLock.TryTake(_dataDir, out _lock, out string? unlocked))
+        {
+            Debug.LogError($"[Host] Korvane Taxi is already running on the data folder {_dataDir}: close it first, or give this one another --data-dir.");
+            return AlreadyRunningExit;
+        }
+        _signals = new QuitSignals();
         Prejit.Start();
         // where code is compiled at run time, the runtime notes which methods a launch compiles and,
         // at the next one, compiles them ahead on another core: a first frame waits mostly for that
@@ -82,6 +95,9 @@ public sealed class DesktopHost : IDisposable
         _logFile = new FileLogSink(Path.Combine(_dataDir, "korvane.log"));
         Debug.AddSink(_logFile);
         Debug.Log($"[Host] Korvane Taxi starting, data folder {_dataDir}");
+        if (unlocked is not null) Debug.LogWarning($"[Host] The data folder could not be locked ({unlocked}): a second game started on it would not be stopped.");
+        // earlier builds kept the caches beside the preferences
+        if (string.IsNullOrEmpty(_options.dataDir)) Task.Run(() => CacheFolder.RemoveLeftover(_dataDir, cache));
         if (_options.seed is int seed) Korvane.Engine.Random.InitState(seed);
         Application.dataPath = _dataDir;
         Application.testBuildRequested = _options.testBuild;
@@ -145,7 +161,6 @@ public sealed class DesktopHost : IDisposable
         if (!painted.fromCache) painted.Dispose();
 
         int exit = Loop();
-        SavePlacement();
         if (_atlas.seen.Count > 0) LevelHints.Save(LevelHintsPath, LevelHints.Merge(_levelHints, _atlas.seen));
         return exit;
     }
@@ -209,7 +224,7 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             bool closing = Raylib.WindowShouldClose();
-            if (closing || world.hasQuit || QuitRequested()) break;
+            if (closing || world.hasQuit || QuitRequested() || _signals!.received is not null) break;
             if (limit is int n && frame >= n + emptyFrames) break;
             bool last = limit is int m && frame == m - 1;
             // the clear-only frames come after the scene's, so the first frame shown is the scene's
@@ -262,6 +277,11 @@ public sealed class DesktopHost : IDisposable
             if (_options.stats) _stats.EndCpu(empty, drawn: _wholeCopies == copiesBefore);
             frame++;
         }
+        if (_signals!.received is PosixSignal signal) Debug.Log($"[Host] {signal} received: quitting as a closed window does.");
+        // the window goes first: the quit below may wait for the session post, and a game that was
+        // closed must not stay on screen meanwhile
+        SavePlacement();
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
         // no frame is drawn after the last: the frame targets go, and their memory back to the
         // system, before quitting loads the network code to post the session (the run's peak was there)
         _snapshot.Dispose();
@@ -274,7 +294,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.checkRedraws) Debug.Log($"[Host] Checked {_partChecks} frames drawn in parts against the same frames drawn whole: {_partMismatches} differed.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
         if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies - _partFrames}, pixels kept {_snapshot.takes} times; drawn in parts: {_partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {_partChecks} checked against whole frames" : ""));
-        return 0;
+        return _signals.exitCode ?? 0;
     }
 
     /// <summary>The share of the view drawn again in the frames drawn in parts.</summary>
@@ -507,5 +527,7 @@ public sealed class DesktopHost : IDisposable
             Debug.RemoveSink(_logFile);
             _logFile.Dispose();
         }
+        _signals?.Dispose();
+        _lock?.Dispose();
     }
 }

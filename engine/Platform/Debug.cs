@@ -74,8 +74,8 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Appends every line, with its time and level, to a log file. A file grown past
-/// <paramref name="maxBytes"/> is kept as "name.1" and a fresh one started, so a player's log never
-/// grows without end.
+/// <paramref name="maxBytes"/>, at a launch or by the line just written, is kept as "name.1" and a
+/// fresh one started, so a player's log never grows without end, however long a run.
 /// </summary>
 /// <remarks>
 /// The log must never stop the game: a file that cannot be opened (a read-only or missing folder) or
@@ -90,6 +90,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly long _maxBytes;
     private StreamWriter? _writer;
+
+    /// <summary>The file's size as this sink counts it: what it held when opened and the bytes written since.</summary>
+    private long _length;
     private int _dropped;
     private bool _disposed;
 
@@ -111,9 +114,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             var existing = new FileInfo(filePath);
-            if (existing.Exists && existing.Length > _maxBytes) File.Move(filePath, filePath + ".1", overwrite: true);
+            _length = existing.Exists ? existing.Length : 0;
+            if (_length > _maxBytes)
+            {
+                File.Move(filePath, filePath + ".1", overwrite: true);
+                _length = 0;
+            }
             var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
             _dropped = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -131,14 +139,36 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Open();
             if (_writer is null) return;
         }
+        // the line that takes the file past the bound is the last it gets
+        if (_length > _maxBytes && !Rotate()) return;
         try
         {
-            _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}");
+            string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant()} {message}";
+            _writer.WriteLine(line);
+            // counted, not asked of the file system: a line costs no call beyond its write
+            _length += Utf8.GetByteCount(line) + NewLineBytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             Fail(e);
         }
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly int NewLineBytes = Environment.NewLine.Length;
+
+    /// <summary>Closes the file and opens it again, which sets a grown one aside as a launch does; false when that failed.</summary>
+    private bool Rotate()
+    {
+        try { _writer!.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+            return false;
+        }
+        _writer = null;
+        Open();
+        return _writer is not null;
     }
 
     private void Fail(Exception e)

@@ -25,6 +25,9 @@ public static class PlayerPrefs
     private const int FormatVersion = 1;
     private const double SaveInterval = 1.0;
 
+    /// <summary>The game's folder in the user's data (and cache) folders.</summary>
+    public const string AppFolderName = "korvane-taxi";
+
     private static string? _folder;
     private static Dictionary<string, object>? _entries;
     private static bool _dirty;
@@ -57,7 +60,7 @@ public static class PlayerPrefs
     /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
     public static string DefaultDataFolder()
     {
-        const string app = "korvane-taxi";
+        const string app = AppFolderName;
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
