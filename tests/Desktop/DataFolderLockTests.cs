@@ -32,18 +32,18 @@ public sealed class DataFolderLockTests(VirtualDisplay display)
         Assert.Contains("No window could be opened", third.output);
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_running_game_holds_its_folder_and_a_killed_one_leaves_it_free()
     {
-        if (display.name is null) return; // no virtual display on this machine
+        string screen = DisplayNeeds.Name(display);
         using var data = new TempFolder();
-        using var game = HostProcess.Start(display.name, "--data-dir", data.Path, "--window", "448x972");
+        using var game = HostProcess.Start(screen, "--data-dir", data.Path, "--window", "448x972");
         // the first frame's save: the game is running
         game.WaitUntil(() => File.Exists(Path.Combine(data.Path, "prefs.json")), "first save");
 
         Assert.False(DataFolderLock.TryTake(data.Path, out var none, out _));
         Assert.Null(none);
-        using (var second = HostProcess.Start(display.name, "--data-dir", data.Path, "--frames", "5"))
+        using (var second = HostProcess.Start(screen, "--data-dir", data.Path, "--frames", "5"))
             Assert.Equal(DesktopHost.AlreadyRunningExit, second.WaitForExit(ExitWithin));
 
         game.KillHard(); // as a crash ends it: nothing of the game runs after

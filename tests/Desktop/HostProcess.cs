@@ -88,8 +88,9 @@ internal sealed class HostProcess : IDisposable
 
 /// <summary>
 /// A virtual X display for the tests that open the game's window, started once for them all with
-/// the first free display number. <see cref="name"/> is null where there is no Xvfb (or, for
-/// <see cref="CanDriveInput"/>, no xdotool to press the mouse with): those tests then stop early.
+/// the first free display number. <see cref="name"/> is null where there is no Xvfb; the tests that
+/// need it are marked <see cref="DisplayFactAttribute"/> or <see cref="DisplayTheoryAttribute"/>,
+/// which skip them there, saying why.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -109,8 +110,6 @@ public sealed class VirtualDisplay : IDisposable
         var line = _server.StandardOutput.ReadLineAsync();
         if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int number)) name = ":" + number;
     }
-
-    public bool CanDriveInput => name is not null && OnPath("xdotool");
 
     /// <summary>Runs xdotool on this display; returns its exit code and output.</summary>
     public (int code, string output) XDoTool(params string[] args)
@@ -191,7 +190,7 @@ public sealed class VirtualDisplay : IDisposable
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    private static bool OnPath(string program) =>
+    internal static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
 
@@ -213,4 +212,40 @@ public sealed class VirtualDisplay : IDisposable
 public sealed class HostProcessCollection : ICollectionFixture<VirtualDisplay>
 {
     public const string Name = "Desktop program";
+}
+
+/// <summary>What a test that opens the game's window needs of this machine; the reason it is skipped, or null.</summary>
+internal static class DisplayNeeds
+{
+    public static string? Missing(bool input)
+    {
+        if (!OperatingSystem.IsLinux() || !VirtualDisplay.OnPath("Xvfb")) return "no Xvfb on PATH: no virtual display to open the game's window on";
+        if (input && !VirtualDisplay.OnPath("xdotool")) return "no xdotool on PATH: nothing to press the game's window with";
+        return null;
+    }
+
+    public static string Name(VirtualDisplay display) =>
+        display.name ?? throw new InvalidOperationException("Xvfb is on PATH but the virtual display did not start");
+}
+
+/// <summary>A test that opens the game's window under a virtual display (and, with <c>input</c>, presses it): skipped, saying why, where the machine cannot.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute(bool input = false, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
+    {
+        if (DisplayNeeds.Missing(input) is not string why) return;
+        Skip = why;
+        DisplayName = $"{test} (skipped: {why})"; // the runner's summary shows names, not reasons
+    }
+}
+
+/// <inheritdoc cref="DisplayFactAttribute"/>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute(bool input = false, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
+    {
+        if (DisplayNeeds.Missing(input) is not string why) return;
+        Skip = why;
+        DisplayName = $"{test} (skipped: {why})";
+    }
 }

@@ -13,16 +13,16 @@ public sealed class QuittingTests(VirtualDisplay display)
     private const int SigTerm = 15;
     private const string Title = "Korvane Taxi";
 
-    [Theory]
+    [DisplayTheory(input: true)]
     [InlineData("SIGTERM", 128 + SigTerm)]
     [InlineData("window close", 0)]
     public void Ending_right_after_a_change_saves_it_posts_the_session_and_hides_the_window_while_the_post_waits(string how, int exitCode)
     {
-        if (!display.CanDriveInput) return; // no virtual display or no xdotool on this machine
+        string screen = DisplayNeeds.Name(display);
         using var data = new TempFolder();
         // a collector that takes the post and never answers: the game waits for it as long as it may
         using var collector = new LoopbackServer(_ => null);
-        using var game = HostProcess.Start(display.name, "--data-dir", data.Path, "--window", "448x972", "--analytics-url", collector.Url);
+        using var game = HostProcess.Start(screen, "--data-dir", data.Path, "--window", "448x972", "--analytics-url", collector.Url);
         string prefs = Path.Combine(data.Path, "prefs.json");
         game.WaitUntil(() => File.Exists(prefs), "first save");
         string window = Assert.Single(display.ShownWindows(Title));
