@@ -65,10 +65,11 @@ public sealed partial class KVConfig
     public KVLogCategories activeLogs;
     public bool MmpAttribution = true;
 
-    public const string DEFAULT_URL_PROD = "https://games.example.com/v";
+    // no service unless one is named: sessions are posted only where a developer asked for them
+    public const string DEFAULT_URL_PROD = "";
     public const string DEFAULT_URL_DEV = "http://127.0.0.1:5080/v";
 
-    /// <summary>Base address of the maker's games web service; the API version follows it.</summary>
+    /// <summary>Base address of the maker's games web service; the API version follows it. Empty: analytics is off.</summary>
     public string URL_PROD = DEFAULT_URL_PROD;
     /// <summary>Base address of a local development server (the collector tool).</summary>
     public string URL_DEV = DEFAULT_URL_DEV;

@@ -116,6 +116,9 @@ public class KitCoreTests
         var config = kw.StartKit().kvConfig;
         Assert.Equal("korvane-taxi", config.gameKvId);
         Assert.True(config.SoundEffect && config.SoundMusic && config.Vibration);
+        // a build posts nowhere until a developer names a service; dev mode is the local collector
+        Assert.Equal(("", false), (config.URL_PROD, config.DEV_MODE));
+        Assert.Equal("127.0.0.1", new Uri(config.URL_DEV).Host);
     }
 
     [Theory]
