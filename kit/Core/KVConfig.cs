@@ -58,7 +58,10 @@ public sealed partial class KVConfig
     public bool UseBannersInEditor;
     [KvBoolShow(nameof(UseBanners), true)]
     [JsonInclude] public bool TransparentBannerBackground { get; private set; }
-    public float InterstitialInterval = 20f;
+    // Two minutes between interstitials, and the shipped file says the same: a level takes well
+    // under a minute, and at 20 s a new player met an ad after nearly every one, four in the first
+    // five minutes. An ad every few levels leaves room to play.
+    public float InterstitialInterval = 120f;
     public bool rewardedResetDelay;
     [JsonInclude] public bool PauseGameDuringAd { get; private set; } = true;
 
