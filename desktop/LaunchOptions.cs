@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     /// <summary>Draw every frame that is drawn in parts once more in whole, and log where the two differ.</summary>
     public bool checkRedraws { get; init; }
     public string? analyticsUrl { get; init; }
+
+    /// <summary>Every frame advances 1/60 s whatever the clock says, so a run's frames do not depend on the machine's load.</summary>
+    public bool fixedStep { get; init; }
     public IReadOnlyDictionary<string, string> deepLink { get; init; } = LaunchSettings.NoDeepLink;
 
     /// <summary>Open the widget and sprite showcase instead of the game.</summary>
@@ -96,6 +99,7 @@ public static class LaunchParser
         new("--window", Kind.Text, "Window size as WIDTHxHEIGHT."),
         new("--analytics-url", Kind.Text, "Post play sessions to this collector (an http or https address)."),
         new("--deeplink", Kind.Text, "Install attribution data as key=value,key=value."),
+        new("--fixed-step", Kind.Flag, "Advance every frame by 1/60 s, however long it took."),
     ];
 
     /// <summary>Parses <paramref name="args"/>; help and errors are written to the given writers.</summary>
@@ -213,6 +217,7 @@ public static class LaunchParser
             windowSize = size,
             analyticsUrl = collector,
             deepLink = links,
+            fixedStep = flags.Contains("--fixed-step"),
         }, 0);
     }
 

@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames of a clear-only window measured after the scene's when statistics are on.</summary>
     private const int EmptyStatFrames = 90;
+    private const float FixedStep = 1f / 60f;
 
     private static readonly TimeSpan QuitRequestGrace = TimeSpan.FromSeconds(2);
 
@@ -235,7 +236,7 @@ public sealed class DesktopHost : IDisposable
             if (_options.stats) _stats.BeginCpu();
             if (_options.stats && !empty) _stats.BeginAllocations();
             own.Restart();
-            float dt = Raylib.GetFrameTime();
+            float dt = _options.fixedStep ? FixedStep : Raylib.GetFrameTime();
             HandleWindowEvents(world);
             Raylib.BeginDrawing();
             if (empty)

@@ -11,7 +11,7 @@ namespace Korvane.Vostrel;
 [CreationPriority(-15)]
 public sealed class RequestManager : BaseManager
 {
-    /// <summary>Base address of the games web service, ending in "/v"; from the configuration.</summary>
+    /// <summary>Base address of the games web service, ending in "/v"; from the configuration. Empty: none.</summary>
     public static string URL_PROD = KVConfig.DEFAULT_URL_PROD;
 
     /// <summary>Base address of a local development server, ending in "/v"; from the configuration.</summary>
@@ -94,11 +94,19 @@ public sealed class RequestManager : BaseManager
 
     // ---- addresses ----
 
-    public static string GetUrlEmptyStatic(string path, bool prod)
-    {
-        string baseUrl = DEV_MODE && !prod ? URL_DEV : URL_PROD;
-        return baseUrl + VERSION.ToString(CultureInfo.InvariantCulture) + "/" + path;
-    }
+    public static string GetUrlEmptyStatic(string path, bool prod) =>
+        GetBaseUrl(prod) + VERSION.ToString(CultureInfo.InvariantCulture) + "/" + path;
+
+    /// <summary>The base address requests go to: the development server in dev mode unless <paramref name="prod"/>.</summary>
+    public static string GetBaseUrl(bool prod) => DEV_MODE && !prod ? URL_DEV : URL_PROD;
+
+    /// <summary>
+    /// There is a service to talk to: its base address is an absolute http or https address. A build
+    /// ships with none, so nothing leaves the machine until a developer names one.
+    /// </summary>
+    public static bool HasService(bool prod = false) =>
+        Uri.TryCreate(GetBaseUrl(prod), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     public string GetUrlEmpty(string path) => GetUrlEmptyStatic(path, false);
 

@@ -16,14 +16,14 @@ public class LaunchParserTests
     public void Values_are_parsed_into_the_launch_options()
     {
         var (result, _, error) = Run("--data-dir", "/tmp/k", "--frames", "300", "--screenshot", "shot.png", "--seed", "42",
-            "--test-build", "--level", "7", "--reset", "--lang", "pl", "--autoplay", "--stats", "--window", "1600x900");
+            "--test-build", "--level", "7", "--reset", "--lang", "pl", "--autoplay", "--stats", "--window", "1600x900", "--fixed-step");
         Assert.True(result.shouldRun, error);
         var o = result.options!;
         Assert.Equal("/tmp/k", o.dataDir);
         Assert.Equal(300, o.frames);
         Assert.Equal("shot.png", o.screenshot);
         Assert.Equal(42, o.seed);
-        Assert.True(o.testBuild && o.reset && o.autoplay && o.stats);
+        Assert.True(o.testBuild && o.reset && o.autoplay && o.stats && o.fixedStep);
         Assert.Equal(7, o.level);
         Assert.Equal("pl", o.lang);
         Assert.Equal((1600, 900), o.windowSize);

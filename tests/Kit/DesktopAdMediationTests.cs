@@ -129,6 +129,24 @@ public sealed class DemoAdsInKitTests : IDisposable
 
     public void Dispose() => _kw.Dispose();
 
+    [Theory]
+    [InlineData(0f, 0f, false, false)]
+    [InlineData(1f, 1f, true, false)]
+    [InlineData(1f, 0f, true, true)]
+    public void The_configured_fill_and_display_failure_rates_reach_the_demo_ads(float fill, float failure, bool fills, bool shows)
+    {
+        AdMediation.factory = () => _sdk;
+        var kv = _kw.StartKit(configure: c => (c.DemoAdsFillRate, c.DemoAdsDisplayFailureRate, c.InterstitialInterval) = (fill, failure, 0f));
+        _kw.Steps(60); // up, and a load done or failed
+        int continued = 0;
+        kv.adsManager.ShowInterstitial(() => continued++); // the first of a run only arms
+        Assert.Equal(fills, _sdk.IsInterstitialReady("android-interstitial"));
+
+        kv.adsManager.ShowInterstitial(() => continued++);
+        Assert.Equal(shows, kv.adsManager.interstitialVisible);
+        Assert.Equal(shows ? 1 : 2, continued); // a shown ad holds the game until it closes
+    }
+
     [Fact]
     public void The_banner_shown_before_a_language_change_speaks_the_new_language()
     {

@@ -46,16 +46,18 @@ public sealed class KitWorld : IDisposable
 
     /// <summary>
     /// Starts the kit's root object the way a host does; a given provider is put on the attribution
-    /// front before the creation hooks run, as the kit's template will do with the real one.
+    /// front before the creation hooks run, as the kit's template will do with the real one, and
+    /// <paramref name="configure"/> changes the configuration read from the resources as its file would.
     /// </summary>
-    public KVManager StartKit(MmpBaseManager? provider = null)
+    public KVManager StartKit(MmpBaseManager? provider = null, Action<KVConfig>? configure = null)
     {
         using (World.current.Batch())
         {
             KVBootstrapper.ExecuteKVManager();
+            var root = KVManager.instance?.gameObject ?? FindRoot();
+            configure?.Invoke(root.GetComponent<KVManager>()!.kvConfig);
             if (provider is not null)
             {
-                var root = KVManager.instance?.gameObject ?? FindRoot();
                 var mmp = root.GetComponentInChildren<MmpManager>(true)!;
                 provider.gameObject.transform.SetParent(mmp.transform, false);
                 mmp.attributionManager = provider;
