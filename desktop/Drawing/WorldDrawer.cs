@@ -59,6 +59,17 @@ public sealed class WorldDrawer : IDisposable
     public int layerDraws { get; private set; }
 
     /// <summary>
+    /// Times each bake, to the end of its rasterising (which software GL would otherwise leave to
+    /// the first copy): for the statistics only, as waiting for the GPU costs a frame its overlap.
+    /// </summary>
+    public bool timeBakes { get; set; }
+
+    /// <summary>The last timed bake's wall time and all timed bakes', in milliseconds.</summary>
+    public double lastBakeMs { get; private set; }
+
+    public double bakeMs { get; private set; }
+
+    /// <summary>
     /// Sizes the camera to the area and brings the baked layer up to date. Call before any scissor
     /// or other target is set: baking draws into its own texture.
     /// </summary>
@@ -383,6 +394,7 @@ public sealed class WorldDrawer : IDisposable
 
     private void Bake(Camera cam, float ppu)
     {
+        long started = timeBakes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _bakedVersion = StaticLayer.version;
         _bakedPpu = ppu;
         _bakedBackground = cam.backgroundColor;
@@ -456,6 +468,20 @@ public sealed class WorldDrawer : IDisposable
         _layer = default;
         _layerPpu = bakePpu;
         bakes++;
+        if (timeBakes)
+        {
+            Finish();
+            lastBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            bakeMs += lastBakeMs;
+        }
+    }
+
+    /// <summary>Waits for the GPU to finish what was sent to it.</summary>
+    private static unsafe void Finish()
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
+            && NativeLibrary.TryGetExport(lib, "glad_glFinish", out nint finish) && *(nint*)finish != 0)
+            ((delegate* unmanaged[Cdecl]<void>)*(nint*)finish)();
     }
 
     private void FreeBake()
