@@ -215,7 +215,7 @@ public static class LineGeometry
         if (n == 0) return;
         if (n == 1)
         {
-            Fan(triangles, pts[0], new Vector2(1f, 0f), 2f * MathF.PI, inner, outer, core, step);
+            Fan(triangles, pts[0], pts[0], new Vector2(1f, 0f), 2f * MathF.PI, inner, outer, core, step);
             return;
         }
         bool closed = loop && n > 2;
@@ -239,29 +239,23 @@ public static class LineGeometry
             var dout = Vector2.Normalize(pts[(v + 1) % n] - pts[v]);
             float cross = Cross(din, dout);
             float turn = MathF.Atan2(MathF.Abs(cross), Vector2.Dot(din, dout));
-            if (turn < 1e-6f) continue;
-            // the outer side's wedge between the two pieces, filled round
+            if (MathF.Abs(cross) < 1e-6f && Vector2.Dot(din, dout) > 0f) continue;
+            // the outer side's wedge between the two pieces, filled round: from the mitre the
+            // pieces' ends share inside, or from the vertex, where their ends pass through it
             var nin = new Vector2(-din.Y, din.X);
             var nout = new Vector2(-dout.Y, dout.X);
-            var side = cross > 0f ? -1f : 1f;
-            Fan(triangles, pts[v], side * nin, -side * turn, inner, outer, core, step);
-            // with a mitre inside, the pieces' ends leave the vertex itself uncovered
+            float side = cross > 0f ? -1f : 1f;
             var (left, right) = EndOffsets(pts, v, closed, nout, outer);
             var mitre = cross > 0f ? left : right;
-            if (inner > 0f && mitre != -side * nout)
-            {
-                var m = new StrokeVertex(pts[v] + inner * mitre, core);
-                var c = new StrokeVertex(pts[v], core);
-                Tri(triangles, c, m, new(pts[v] + inner * side * nin, core));
-                Tri(triangles, c, m, new(pts[v] + inner * side * nout, core));
-            }
+            var hub = mitre != -side * nout ? pts[v] + inner * mitre : pts[v];
+            Fan(triangles, pts[v], hub, side * nin, -side * turn, inner, outer, core, step);
         }
         if (!closed)
         {
             var d0 = Vector2.Normalize(pts[1] - pts[0]);
             var d1 = Vector2.Normalize(pts[n - 1] - pts[n - 2]);
-            Fan(triangles, pts[0], new Vector2(-d0.Y, d0.X), MathF.PI, inner, outer, core, step);
-            Fan(triangles, pts[n - 1], new Vector2(d1.Y, -d1.X), MathF.PI, inner, outer, core, step);
+            Fan(triangles, pts[0], pts[0], new Vector2(-d0.Y, d0.X), MathF.PI, inner, outer, core, step);
+            Fan(triangles, pts[n - 1], pts[n - 1], new Vector2(d1.Y, -d1.X), MathF.PI, inner, outer, core, step);
         }
     }
 
@@ -286,7 +280,7 @@ public static class LineGeometry
         var din = (b - a) / lin;
         var dout = (c - b) / lout;
         float cosTurn = Vector2.Dot(din, dout), cross = Cross(din, dout);
-        if (cosTurn <= 0f || MathF.Abs(cross) < 1e-7f) return (nrm, -nrm);
+        if (cosTurn <= 0f || MathF.Abs(cross) < 1e-6f) return (nrm, -nrm);
         // the mitre reaches tan(turn / 2) of the radius along each piece, and must leave room for
         // the one at the piece's other end
         float reach = outer * MathF.Abs(cross) / (1f + cosTurn);
@@ -295,7 +289,12 @@ public static class LineGeometry
         return cross > 0f ? (mitre, -nrm) : (nrm, -mitre);
     }
 
-    private static void Fan(List<StrokeVertex> tris, Vector2 c, Vector2 from, float sweep, float inner, float outer, float core, float step)
+    /// <summary>
+    /// An arc round <paramref name="c"/> from direction <paramref name="from"/> turning by
+    /// <paramref name="sweep"/>: its ramp between the inner and outer radii, and the full cover
+    /// inside it fanned from <paramref name="hub"/>.
+    /// </summary>
+    private static void Fan(List<StrokeVertex> tris, Vector2 c, Vector2 hub, Vector2 from, float sweep, float inner, float outer, float core, float step)
     {
         int k = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / step - 1e-4f));
         float da = sweep / k;
@@ -304,7 +303,7 @@ public static class LineGeometry
         {
             float a = da * i;
             var e1 = new Vector2(from.X * MathF.Cos(a) - from.Y * MathF.Sin(a), from.X * MathF.Sin(a) + from.Y * MathF.Cos(a));
-            if (inner > 0f) Tri(tris, new(c, core), new(c + inner * e0, core), new(c + inner * e1, core));
+            if (inner > 0f) Tri(tris, new(hub, core), new(c + inner * e0, core), new(c + inner * e1, core));
             Quad(tris, new(c + inner * e0, core), new(c + outer * e0, 0f), new(c + outer * e1, 0f), new(c + inner * e1, core));
             e0 = e1;
         }
