@@ -192,12 +192,11 @@ public static class RoadLook
         }
     }
 
-    /// <summary>Takes out an object made for a drawing that changed: hidden at once, gone at the end of the frame.</summary>
-    private static void Remove(GameObject go)
-    {
-        go.SetActive(false);
-        EngineObject.Destroy(go);
-    }
+    /// <summary>
+    /// Takes out an object made for a drawing that a later road changed: at once, as the level is
+    /// still being built, so the layer is not baked a second time for its going.
+    /// </summary>
+    private static void Remove(GameObject go) => EngineObject.DestroyImmediate(go);
 
     /// <summary>The point <paramref name="d"/> along a polyline whose cumulative lengths are <paramref name="cum"/>.</summary>
     private static Vector2 At(Vector2[] pts, float[] cum, float d)
