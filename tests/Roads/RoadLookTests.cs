@@ -57,6 +57,20 @@ public class RoadLookTests
     }
 
     [Fact]
+    public void A_built_level_keeps_its_baked_layer_through_its_first_frames()
+    {
+        // the bends and dashes a later road replaces while the level is built must not go at the
+        // end of the first frame: the layer would be baked again
+        using var kw = new Kit.KitWorld();
+        LevelLoader.Register();
+        Resources.Load<ITemplate>("Maps/Map5")!.Instantiate();
+        int version = StaticLayer.version;
+        kw.Step();
+        kw.Step();
+        Assert.Equal(version, StaticLayer.version);
+    }
+
+    [Fact]
     public void Roads_meeting_alone_at_a_node_on_a_curve_are_drawn_through_it_as_one_curve_until_a_third_road_joins()
     {
         using var world = new TestWorld();
