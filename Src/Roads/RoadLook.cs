@@ -9,8 +9,9 @@ namespace Korvane;
 /// road's asphalt over all the kerbs, so crossings merge into one surface without seams, then the
 /// centre dashes, which stop short of each node so none lies over a crossing. A road's control
 /// points stand for a smooth curve: both bands round its corners alike (<see cref="ROUNDING"/>),
-/// and the dashes follow that curve. Where two roads meet at a node at a sharp angle, a bend fills
-/// the inside of the corner, so the kerb rounds it at its own width instead of running to a point.
+/// and the dashes follow that curve; two roads that alone meet at a node on a curve are drawn
+/// through it as one. Where two roads meet at a node at a sharp angle, a bend fills the inside of
+/// the corner, so the kerb rounds it at its own width instead of running to a point.
 /// </summary>
 public static class RoadLook
 {
@@ -81,7 +82,11 @@ public static class RoadLook
         public readonly Dictionary<WaypointNode, List<GameObject>> bends = [];
     }
 
-    /// <summary>Gives <paramref name="seg"/> its asphalt line (its <see cref="PathSegment.line"/>), a kerb band and dashes under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// Gives <paramref name="seg"/> its asphalt line (its <see cref="PathSegment.line"/>), a kerb
+    /// band and dashes under <paramref name="parent"/>, and makes again what it changes at its nodes
+    /// for the roads painted there before it.
+    /// </summary>
     public static void Paint(PathSegment seg, Transform parent)
     {
         var pts = seg.GetPolylineWorldPoints().Select(p => p with { Z = 0f }).ToArray();
@@ -248,7 +253,7 @@ public static class RoadLook
     /// of the corner. Given as the polygon of the arc's tangents, which the drawn line rounds back
     /// into the arc; null where the corner needs no bend or the roads end before the arc would meet them.
     /// </summary>
-    public static Vector3[]? BendArc(Vector2[] a, Vector2[] b, float corner)
+    private static Vector3[]? BendArc(Vector2[] a, Vector2[] b, float corner)
     {
         float half = corner * 0.5f;
         float share = Math.Clamp((MathF.Cos(half) - MathF.Cos(MathF.PI / 4f)) / (1f - MathF.Cos(MathF.PI / 4f)), 0f, 1f);
