@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Korvane.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -91,32 +92,27 @@ public sealed class Gfx
         }
     }
 
-    /// <summary>A stroke from a to b, <paramref name="width"/> pixels wide, with flat ends (joins add round caps).</summary>
-    public void Segment(Vector2 a, Vector2 b, float width, RColor tint)
+    /// <summary>
+    /// Triangles in one colour, three vertices each, their alpha scaled by each vertex's cover: a
+    /// line's stroke (<see cref="Korvane.Engine.LineGeometry.Stroke"/>), whose edges come smooth from the cover's ramp.
+    /// </summary>
+    public static void Triangles(List<Korvane.Engine.StrokeVertex> triangles, RColor tint)
     {
-        var d = b - a;
-        float len = d.Length();
-        if (len < 0.01f) return;
-        var circle = _sprites.circle;
-        float deg = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-        // the circle's middle column, laid across the stroke, gives its sides their smooth edge
-        // at any angle; along the stroke it does not change
-        var o = circle.source;
-        var src = new Rectangle(o.X + o.Width * 0.5f, o.Y, 0, o.Height);
-        var mid = (a + b) * 0.5f;
-        SampledLevels.Note(circle.texture.Id, src.Width, src.Height, len, width, deg);
-        Raylib.DrawTexturePro(circle.texture, src, new Rectangle(mid.X, mid.Y, len, width), new Vector2(len * 0.5f, width * 0.5f), deg, tint);
-    }
-
-    public void Disc(Vector2 centre, float diameter, RColor tint) =>
-        Texture(_sprites.circle, centre, new Vector2(diameter), 0f, tint);
-
-    /// <summary>A polyline with round joins and caps.</summary>
-    public void Polyline(ReadOnlySpan<Vector2> points, float width, bool loop, RColor tint)
-    {
-        if (points.Length == 0 || width <= 0f) return;
-        int segments = loop ? points.Length : points.Length - 1;
-        for (int i = 0; i < segments; i++) Segment(points[i], points[(i + 1) % points.Length], width, tint);
-        foreach (var p in points) Disc(p, width, tint);
+        var all = CollectionsMarshal.AsSpan(triangles);
+        const int Chunk = 3 * 1024;
+        for (int start = 0; start < all.Length; start += Chunk)
+        {
+            var part = all.Slice(start, Math.Min(Chunk, all.Length - start));
+            Rlgl.CheckRenderBatchLimit(part.Length);
+            // the batch's blank texture, whichever draw came before
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (var v in part)
+            {
+                Rlgl.Color4ub(tint.R, tint.G, tint.B, (byte)MathF.Round(tint.A * Math.Clamp(v.coverage, 0f, 1f)));
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
+            }
+            Rlgl.End();
+        }
     }
 }

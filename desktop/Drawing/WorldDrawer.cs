@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Korvane.Engine;
@@ -24,7 +25,11 @@ public sealed class WorldDrawer : IDisposable
     private readonly List<Renderer> _visible = [];
     private readonly List<PixelRect> _visibleRects = [];
     private readonly List<Renderer> _static = [];
-    private readonly Vector2[] _linePoints = new Vector2[4096];
+    private readonly List<Vector2> _lineCentre = new(256);
+    private readonly List<StrokeVertex> _lineTriangles = new(4096);
+
+    /// <summary>How far, in pixels, a drawn line's curves and round ends may stray from the exact ones.</summary>
+    public const float LineTolerance = 0.2f;
     private static readonly Comparison<Renderer> ByOrder = (a, b) =>
     {
         int c = a.sortingOrder.CompareTo(b.sortingOrder);
@@ -57,6 +62,17 @@ public sealed class WorldDrawer : IDisposable
     public int layerCopies { get; private set; }
 
     public int layerDraws { get; private set; }
+
+    /// <summary>
+    /// Times each bake, to the end of its rasterising (which software GL would otherwise leave to
+    /// the first copy): for the statistics only, as waiting for the GPU costs a frame its overlap.
+    /// </summary>
+    public bool timeBakes { get; set; }
+
+    /// <summary>The last timed bake's wall time and all timed bakes', in milliseconds.</summary>
+    public double lastBakeMs { get; private set; }
+
+    public double bakeMs { get; private set; }
 
     /// <summary>
     /// Sizes the camera to the area and brings the baked layer up to date. Call before any scissor
@@ -217,6 +233,9 @@ public sealed class WorldDrawer : IDisposable
                     for (int p = 0; p < l.positionCount; p++) item.Add(l.GetWorldPoint(p));
                     item.Add(l.width);
                     item.Add(l.loop);
+                    item.Add(l.rounding);
+                    item.Add(l.before ?? new Vector3(float.NaN));
+                    item.Add(l.after ?? new Vector3(float.NaN));
                     break;
                 case TextRenderer x:
                     item.Add(x.text);
@@ -383,6 +402,7 @@ public sealed class WorldDrawer : IDisposable
 
     private void Bake(Camera cam, float ppu)
     {
+        long started = timeBakes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _bakedVersion = StaticLayer.version;
         _bakedPpu = ppu;
         _bakedBackground = cam.backgroundColor;
@@ -456,6 +476,20 @@ public sealed class WorldDrawer : IDisposable
         _layer = default;
         _layerPpu = bakePpu;
         bakes++;
+        if (timeBakes)
+        {
+            Finish();
+            lastBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            bakeMs += lastBakeMs;
+        }
+    }
+
+    /// <summary>Waits for the GPU to finish what was sent to it.</summary>
+    private static unsafe void Finish()
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
+            && NativeLibrary.TryGetExport(lib, "glad_glFinish", out nint finish) && *(nint*)finish != 0)
+            ((delegate* unmanaged[Cdecl]<void>)*(nint*)finish)();
     }
 
     private void FreeBake()
@@ -509,9 +543,26 @@ public sealed class WorldDrawer : IDisposable
 
     private void DrawLine(LineRenderer l, WorldView view)
     {
-        int n = Math.Min(l.positionCount, _linePoints.Length);
-        for (int i = 0; i < n; i++) _linePoints[i] = view.ToPixels(l.GetWorldPoint(i));
-        _gfx.Polyline(_linePoints.AsSpan(0, n), l.width * view.pixelsPerUnit, l.loop, Gfx.ToRaylib(l.color));
+        LineMesh(l, view, _lineCentre, _lineTriangles);
+        Gfx.Triangles(_lineTriangles, Gfx.ToRaylib(l.color));
+    }
+
+    /// <summary>
+    /// The triangles <paramref name="l"/> is drawn with through <paramref name="view"/>, in window
+    /// pixels, into <paramref name="triangles"/>; its centre line, rounded and flattened at the
+    /// view's scale, into <paramref name="centre"/>.
+    /// </summary>
+    public static void LineMesh(LineRenderer l, WorldView view, List<Vector2> centre, List<StrokeVertex> triangles)
+    {
+        int n = l.positionCount;
+        var rented = n > 512 ? ArrayPool<Vector2>.Shared.Rent(n) : null;
+        Span<Vector2> points = rented is null ? stackalloc Vector2[n] : rented.AsSpan(0, n);
+        for (int i = 0; i < n; i++) points[i] = view.ToPixels(l.GetWorldPoint(i));
+        Vector2? before = l.before is Vector3 b ? view.ToPixels(l.ToWorld(b)) : null;
+        Vector2? after = l.after is Vector3 a ? view.ToPixels(l.ToWorld(a)) : null;
+        LineGeometry.Centre(points, l.loop, l.rounding * view.pixelsPerUnit, LineTolerance, centre, before, after);
+        LineGeometry.Stroke(CollectionsMarshal.AsSpan(centre), l.loop, l.width * view.pixelsPerUnit, LineTolerance, triangles);
+        if (rented is not null) ArrayPool<Vector2>.Shared.Return(rented);
     }
 
     private void DrawText(TextRenderer t, WorldView view)

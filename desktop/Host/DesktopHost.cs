@@ -151,7 +151,7 @@ public sealed class DesktopHost : IDisposable
         _fonts = FontCache.LoadBundled(_atlas);
         _assets = new AssetTextures();
         var gfx = new Gfx(_sprites, _assets);
-        _world = new WorldDrawer(gfx, _fonts);
+        _world = new WorldDrawer(gfx, _fonts) { timeBakes = _options.stats };
         _ui = new UiDrawer(gfx, _fonts);
         Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
@@ -294,7 +294,7 @@ public sealed class DesktopHost : IDisposable
         Debug.Log($"[Host] Quit after {frame} frames.");
         if (_options.checkRedraws) Debug.Log($"[Host] Checked {_partChecks} frames drawn in parts against the same frames drawn whole: {_partMismatches} differed.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes}, copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies - _partFrames}, pixels kept {_snapshot.takes} times; drawn in parts: {_partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {_partChecks} checked against whole frames" : ""));
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes} ({_world.bakeMs:0.0} ms, the last {_world.lastBakeMs:0.0} ms), copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies - _partFrames}, pixels kept {_snapshot.takes} times; drawn in parts: {_partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {_partChecks} checked against whole frames" : ""));
         return _signals.exitCode ?? 0;
     }
 
