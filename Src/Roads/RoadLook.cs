@@ -22,23 +22,28 @@ public static class RoadLook
     public const int ORDER_ASPHALT = 1;
     public const int ORDER_DASH = 2;
 
-    /// <summary>Gives <paramref name="seg"/> its asphalt line (its <see cref="PathSegment.line"/>), a kerb band and dashes under <paramref name="parent"/>.</summary>
-    public static void Paint(PathSegment seg, Transform parent)
+    /// <summary>
+    /// Gives <paramref name="seg"/> its asphalt line (its <see cref="PathSegment.line"/>), a kerb band and dashes under
+    /// <paramref name="parent"/>; nothing for a road without both ends.
+    /// </summary>
+    public static RoadLookParts? Paint(PathSegment seg, Transform parent)
     {
         var pts = seg.GetPolylineWorldPoints().Select(p => p with { Z = 0f }).ToArray();
-        if (pts.Length < 2) return;
+        if (pts.Length < 2) return null;
 
-        Kerb(parent, "kerb " + seg.name, pts);
-        seg.line = seg.gameObject.AddComponent<LineRenderer>();
-        seg.line.width = WIDTH;
-        seg.line.color = Palette.Asphalt;
-        seg.line.sortingOrder = ORDER_ASPHALT;
-        seg.line.isStatic = true;
+        var kerb = Kerb(parent, "kerb " + seg.name, pts);
+        var asphalt = seg.line = seg.gameObject.AddComponent<LineRenderer>();
+        asphalt.width = WIDTH;
+        asphalt.color = Palette.Asphalt;
+        asphalt.sortingOrder = ORDER_ASPHALT;
+        asphalt.isStatic = true;
         seg.UpdateLineRenderer();
 
+        var dashes = new List<ShapeRenderer>();
+        var parts = new RoadLookParts(kerb, asphalt, dashes);
         float len = seg.TotalLength;
         float free = len - 2f * JUNCTION_CLEAR;
-        if (free < 0f) return;
+        if (free < 0f) return parts;
         int count = (int)MathF.Floor(free / DASH_SPACING) + 1;
         // centred between the two clear zones so both ends look alike
         float first = JUNCTION_CLEAR + (free - (count - 1) * DASH_SPACING) * 0.5f;
@@ -60,10 +65,12 @@ public static class RoadLook
             r.color = Palette.Dash;
             r.sortingOrder = ORDER_DASH;
             r.isStatic = true;
+            dashes.Add(r);
         }
+        return parts;
     }
 
-    private static void Kerb(Transform parent, string name, Vector3[] pts)
+    private static LineRenderer Kerb(Transform parent, string name, Vector3[] pts)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -73,5 +80,9 @@ public static class RoadLook
         line.color = Palette.Kerb;
         line.sortingOrder = ORDER_KERB;
         line.isStatic = true;
+        return line;
     }
 }
+
+/// <summary>The drawing of one road: its kerb band and dashes (drawn under the roads' look object) and its asphalt (on the road itself).</summary>
+public sealed record RoadLookParts(LineRenderer kerb, LineRenderer asphalt, IReadOnlyList<ShapeRenderer> dashes);

@@ -50,7 +50,6 @@ public class BuiltTreeTests
         using var kw = new Kit.KitWorld();
         using var log = Debug.Capture();
         LevelLoader.Register();
-        PlayPieces.Register();
         string dump = TreeDump.Of(Load(name).Instantiate());
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
 
@@ -65,7 +64,11 @@ public class BuiltTreeTests
         int at = 0;
         while (at < want.Length && at < got.Length && want[at] == got[at]) at++;
         if (at == want.Length && at == got.Length) return;
-        Assert.Fail($"{name} builds another tree than recorded, from line {at + 1}:\n"
-            + $"recorded: {(at < want.Length ? want[at] : "(end)")}\nbuilt:    {(at < got.Length ? got[at] : "(end)")}");
+        string a = at < want.Length ? want[at] : "(end)", b = at < got.Length ? got[at] : "(end)";
+        int col = 0;
+        while (col < a.Length && col < b.Length && a[col] == b[col]) col++;
+        int from = Math.Max(0, col - 40);
+        Assert.Fail($"{name} builds another tree than recorded, from line {at + 1}, column {col + 1}:\n"
+            + $"recorded: …{a[from..Math.Min(a.Length, col + 60)]}\nbuilt:    …{b[from..Math.Min(b.Length, col + 60)]}");
     }
 }
