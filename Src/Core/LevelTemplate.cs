@@ -18,7 +18,7 @@ public sealed class LevelTemplate(string name, LevelData level) : ITemplate
 
     public GameObject Instantiate(Transform? parent = null) => Build(parent).map.gameObject;
 
-    /// <summary>A fresh instance, with the parts of every piece by its level id; the creation hooks have run when it returns.</summary>
+    /// <summary>A fresh instance, with the parts of every piece by its level id; its creation hooks run as it returns (or when an enclosing batch closes).</summary>
     public LevelParts Build(Transform? parent = null)
     {
         using (World.current.Batch())

@@ -11,7 +11,7 @@ namespace Korvane.Tests.Levels;
 /// A text picture of a built object tree: every object's name, tag, layer and local pose, then its
 /// components in order with each public setting (public fields and properties with a public
 /// setter; a line's points too). References name the object they point at by its path in the
-/// tree; a template is built once and pictured in place. Floats are written exactly, so two
+/// tree; a template is built and pictured under the first component that names it. Floats are written exactly, so two
 /// dumps are equal only when every value is.
 /// </summary>
 internal static class TreeDump
