@@ -10,7 +10,6 @@ public static class GameLauncher
     {
         Resources.AddDefaultRoots();
         LevelLoader.Register();
-        PlayPieces.Register();
         // the demo's moves are found in scratch games before the real one starts
         if (Application.launch.autoplay) AutoPlayer.PlanAll();
         StartGame();

@@ -43,6 +43,8 @@ public static class GameSprites
 
     public static void Register(SpriteLibrary lib)
     {
+        // the taxi is the game's face: the window shows it as its icon
+        lib.windowIcon = Taxi;
         lib.Register(new SpriteDefinition(Taxi, 256, 512, 1f, 2f, PaintTaxi));
         lib.Register(new SpriteDefinition(Car, 256, 512, 1f, 2f, c => PaintCar(c, 1.9f, false)));
         lib.Register(new SpriteDefinition(CarVan, 256, 512, 1f, 2f, PaintVan));

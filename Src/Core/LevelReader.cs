@@ -394,7 +394,7 @@ public static class LevelReader
             throw new LevelFormatException(level.taxi.startNode is null ? "taxi.position" : "taxi.startNode", null,
                 $"no road leaves the node \"{Shown(start)}\" the taxi starts on");
 
-        float taxiHalf = MathF.Min(LevelTemplate.TaxiBox.X, LevelTemplate.TaxiBox.Y) * 0.5f;
+        float taxiHalf = MathF.Min(PlayPieces.VehicleBox.X, PlayPieces.VehicleBox.Y) * 0.5f;
         for (int i = 0; i < level.passengers.Count; i++)
         {
             var p = level.passengers[i];

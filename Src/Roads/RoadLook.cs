@@ -64,7 +64,7 @@ public static class RoadLook
         public readonly PathSegment seg = seg;
         public readonly Vector2[] points = points;
         public readonly LineRenderer[] lines = lines;
-        public readonly List<GameObject> dashes = [];
+        public readonly List<ShapeRenderer> dashes = [];
         public Vector2? before, after;
 
         /// <summary>The centre line the road is drawn along, in world units, finely flattened.</summary>
@@ -87,10 +87,10 @@ public static class RoadLook
     /// band and dashes under <paramref name="parent"/>, and makes again what it changes at its nodes
     /// for the roads painted there before it.
     /// </summary>
-    public static void Paint(PathSegment seg, Transform parent)
+    public static RoadLookParts? Paint(PathSegment seg, Transform parent)
     {
         var pts = seg.GetPolylineWorldPoints().Select(p => p with { Z = 0f }).ToArray();
-        if (pts.Length < 2) return;
+        if (pts.Length < 2) return null;
 
         var kerb = Line(parent, "kerb " + seg.name, pts, WIDTH + 2f * KERB, Palette.Kerb, ORDER_KERB);
         seg.line = seg.gameObject.AddComponent<LineRenderer>();
@@ -115,6 +115,8 @@ public static class RoadLook
                 if (n.IsAlive() && !nodes.Contains(n)) nodes.Add(n);
         }
         foreach (var n in nodes) Bends(joins, n!, parent);
+        // the road's own dash list: a road painted later at its nodes may lay its dashes anew
+        return new RoadLookParts(kerb, seg.line, road.dashes);
     }
 
     /// <summary>The roads' ends at <paramref name="node"/>: each road, whether it starts there, and its direction out of the node.</summary>
@@ -162,7 +164,7 @@ public static class RoadLook
 
     private static void Dashes(Transform parent, Road road)
     {
-        foreach (var go in road.dashes) Remove(go);
+        foreach (var dash in road.dashes) Remove(dash.gameObject);
         road.dashes.Clear();
         var centre = road.Centre();
         var cum = new float[centre.Length];
@@ -193,7 +195,7 @@ public static class RoadLook
             r.color = Palette.Dash;
             r.sortingOrder = ORDER_DASH;
             r.isStatic = true;
-            road.dashes.Add(go);
+            road.dashes.Add(r);
         }
     }
 
@@ -357,3 +359,6 @@ public static class RoadLook
         return line;
     }
 }
+
+/// <summary>The drawing of one road: its kerb band and dashes (drawn under the roads' look object) and its asphalt (on the road itself).</summary>
+public sealed record RoadLookParts(LineRenderer kerb, LineRenderer asphalt, IReadOnlyList<ShapeRenderer> dashes);

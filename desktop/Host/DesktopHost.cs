@@ -118,7 +118,7 @@ public sealed class DesktopHost : IDisposable
             Resources.AddDefaultRoots();
             HostScene.Build();
             var sprites = PaintedSprites.Paint(World.current.sprites, cache);
-            return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites.Resolve("taxi").name));
+            return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites));
         });
         if (!OpenWindow())
         {

@@ -21,7 +21,6 @@ public class LevelSolverTests
     {
         Resources.AddDefaultRoots();
         LevelLoader.Register();
-        PlayPieces.Register();
         return LevelLab.LoadMap(index)!;
     }
 

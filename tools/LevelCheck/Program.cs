@@ -38,7 +38,6 @@ var inv = CultureInfo.InvariantCulture;
 var clock = Stopwatch.StartNew();
 Resources.AddDefaultRoots();
 LevelLoader.Register();
-PlayPieces.Register();
 int failures = 0, lintCount = 0, lintErrors = 0, faulty = 0;
 long states = 0, surveyed = 0;
 double surveyMs = 0;

@@ -44,6 +44,12 @@ public sealed class SpriteLibrary
 
     public IEnumerable<string> names => _defs.Keys;
 
+    /// <summary>
+    /// The sprite the host shows as its window's icon, named by the layer whose screen the window
+    /// shows; none leaves the icon a plain tile.
+    /// </summary>
+    public string? windowIcon { get; set; }
+
     public int count => _defs.Count;
 
     /// <summary>Adds or replaces a sprite; replacing a built-in one is allowed on purpose.</summary>
