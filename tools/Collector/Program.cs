@@ -4,6 +4,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "load") return await LoadTool.RunAsync(args[1..], Console.Out);
         if (!CollectorOptions.TryParse(args, out var options, out string? error))
         {
             Console.Error.WriteLine("error: " + error);
