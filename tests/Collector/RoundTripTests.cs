@@ -56,8 +56,9 @@ public sealed partial class RoundTripTests
         await report.WaitForExit();
         Assert.Equal(0, report.process.ExitCode);
         string table = string.Join("\n", report.lines);
-        Assert.Matches(@"\n\s+4\s+1\s+0\s+1\s+0\s+0\.6", table);
-        Assert.Matches(@"\n\s+5\s+1\s+0\s+0\s+1\s+0\.3", table);
+        // level, players, won, win rate, attempts, wins, losses, abandons
+        Assert.Matches(@"\n4\s+1\s+0\s+0\.0 %\s+1\s+0\s+1\s+0\s", table);
+        Assert.Matches(@"\n5\s+1\s+0\s+0\.0 %\s+1\s+0\s+0\s+1\s", table);
     }
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)/v6/analytics/session")]
