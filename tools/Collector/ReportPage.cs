@@ -16,7 +16,7 @@ public static class ReportPage
         b.Append("""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
-            <title>Players' report</title>
+            <title>Players' report</title><link rel="icon" href="data:,">
             <style>
             :root { --ink: #1d2733; --muted: #5f6b78; --line: #dde3ea; --card: #fff; --bg: #f3f5f8; --accent: #1f5faf; }
             * { box-sizing: border-box; }
@@ -111,7 +111,7 @@ public static class ReportPage
     /// <summary>The page shown when there is nothing to report on yet, or the game must be chosen.</summary>
     public static string Message(string text, IReadOnlyList<(string game, long sessions)> games)
     {
-        var b = new StringBuilder("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Players' report</title></head><body style=\"font: 15px system-ui, sans-serif; margin: 40px\"><h1>Players' report</h1><p>");
+        var b = new StringBuilder("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Players' report</title><link rel=\"icon\" href=\"data:,\"></head><body style=\"font: 15px system-ui, sans-serif; margin: 40px\"><h1>Players' report</h1><p>");
         b.Append(HtmlEncode(text)).Append("</p><ul>");
         foreach (var (game, sessions) in games)
             b.Append("<li><a href=\"?game=").Append(UrlEncode(game)).Append("\">").Append(HtmlEncode(game == "" ? "(none)" : game)).Append($"</a> ({sessions} sessions)</li>");
