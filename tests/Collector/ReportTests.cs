@@ -143,7 +143,7 @@ public sealed class ReportTests
         string path = Path.Combine(db.Dir, "funnel.png");
         ReportCharts.SaveFunnel(view, path);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(path)[..4]);
-        foreach (var (_, _, plot) in ReportCharts.All(view)) Assert.True(ReportCharts.Png(plot).Length > 5_000);
+        foreach (var (id, _, plot) in ReportCharts.All(view)) Assert.True(ReportCharts.Png(plot, id).Length > 5_000);
     }
 
     [Theory]

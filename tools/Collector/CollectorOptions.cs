@@ -24,6 +24,8 @@ public sealed class CollectorOptions
     public int maxBodyBytes { get; init; } = DEFAULT_MAX_BODY;
     /// <summary>Most PostgreSQL connections this collector opens; several collectors share the server's limit.</summary>
     public int maxConnections { get; init; } = DEFAULT_MAX_CONNECTIONS;
+    /// <summary>Wait for every commit to reach the disk (slower; see <see cref="StoreSettings.durable"/>).</summary>
+    public bool durable { get; init; }
     /// <summary>Serve /report to other machines too, not only to this one.</summary>
     public bool reportRemote { get; init; }
     public string? game { get; init; }
@@ -42,6 +44,8 @@ public sealed class CollectorOptions
           --postgres CONNECTION  PostgreSQL connection string instead of SQLite; keep the password in PGPASSWORD
           --max-body BYTES       largest session accepted (default 1048576)
           --max-connections N    most PostgreSQL connections this collector opens (default 16)
+          --durable true         wait for each commit to reach the disk (default: the database writes it a moment
+                                 later, so a crash of the machine may lose the last fraction of a second of sessions)
           --report-remote true   serve /report to other machines too (default: this machine only)
           --game KEY             with report: the game to report on (default: the only one stored)
           --version V            with report: sessions of this game version only
@@ -122,16 +126,22 @@ public sealed class CollectorOptions
             || !TryNumber(Get("--max-connections"), DEFAULT_MAX_CONNECTIONS, 2, "--max-connections expects a number of at least 2", out int maxConnections, ref error)
             || !TryDate(Get("--since"), "--since", out var since, ref error) || !TryDate(Get("--until"), "--until", out var until, ref error))
             return false;
-        bool remote = false;
-        if (Get("--report-remote") is string r && !bool.TryParse(r, out remote))
+        bool remote = false, durable = false;
+        foreach (var (name, flag) in new[] { ("--report-remote", 0), ("--durable", 1) })
         {
-            error = $"--report-remote expects true or false, not '{r}'";
-            return false;
+            if (Get(name) is not string text) continue;
+            if (!bool.TryParse(text, out bool on))
+            {
+                error = $"{name} expects true or false, not '{text}'";
+                return false;
+            }
+            if (flag == 0) remote = on;
+            else durable = on;
         }
         options = new CollectorOptions
         {
             report = report, help = help, urls = Get("--urls") ?? DEFAULT_URLS, db = Get("--db") ?? DEFAULT_DB, postgres = Get("--postgres"),
-            plot = Get("--plot"), html = Get("--html"), maxBodyBytes = maxBody, maxConnections = maxConnections, reportRemote = remote,
+            plot = Get("--plot"), html = Get("--html"), maxBodyBytes = maxBody, maxConnections = maxConnections, reportRemote = remote, durable = durable,
             game = values.TryGetValue("--game", out var g) ? g : null, version = Get("--version"), since = since, until = until,
         };
         return true;
@@ -139,7 +149,7 @@ public sealed class CollectorOptions
 
     private static readonly HashSet<string> Known =
     [
-        "--urls", "--db", "--postgres", "--plot", "--html", "--max-body", "--max-connections", "--report-remote", "--game", "--version", "--since", "--until",
+        "--urls", "--db", "--postgres", "--plot", "--html", "--max-body", "--max-connections", "--report-remote", "--durable", "--game", "--version", "--since", "--until",
     ];
 
     /// <summary>MaxBody becomes max-body.</summary>

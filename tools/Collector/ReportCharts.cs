@@ -8,6 +8,9 @@ public static class ReportCharts
 {
     public const int WIDTH = 960, HEIGHT = 420;
 
+    /// <summary>Drawn at about the size the page shows them, so their text reads alike: full width or half.</summary>
+    public static (int width, int height) Size(string id) => id is "funnel" ? (1340, 440) : (650, 380);
+
     private static readonly Color Won = Color.FromHex("#3FA34D");
     private static readonly Color Started = Color.FromHex("#B8C4CE");
     private static readonly Color Line = Color.FromHex("#1F5FAF");
@@ -30,7 +33,11 @@ public static class ReportCharts
         Funnel(view).SavePng(path, WIDTH, HEIGHT + 100);
     }
 
-    public static byte[] Png(Plot plot) => plot.GetImageBytes(WIDTH, HEIGHT, ImageFormat.Png);
+    public static byte[] Png(Plot plot, string id)
+    {
+        var (w, h) = Size(id);
+        return plot.GetImageBytes(w, h, ImageFormat.Png);
+    }
 
     /// <summary>A label step of 1, 2 or 5 times a power of ten that leaves at most <paramref name="labels"/> labels.</summary>
     public static int Step(int span, int labels = 25)
@@ -184,6 +191,7 @@ public static class ReportCharts
     private static Plot New()
     {
         var plot = new Plot();
+        plot.Font.Set("DejaVu Sans");
         plot.Axes.Margins(0.02, 0.05);
         return plot;
     }

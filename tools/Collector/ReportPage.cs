@@ -60,14 +60,14 @@ public static class ReportPage
 
         foreach (var (id, title, plot) in ReportCharts.All(view))
         {
-            b.Append($"<section class=\"{(id is "funnel" or "samples" ? "wide" : "")}\"><h2>").Append(HtmlEncode(title)).Append("</h2>");
-            b.Append($"<figure class=\"chart\" id=\"chart-{id}\"><img alt=\"").Append(HtmlEncode(title)).Append("\" width=\"")
-                .Append(ReportCharts.WIDTH).Append("\" height=\"").Append(ReportCharts.HEIGHT).Append("\" src=\"data:image/png;base64,")
-                .Append(Convert.ToBase64String(ReportCharts.Png(plot))).Append("\"></figure></section>");
+            b.Append($"<section class=\"{(id is "funnel" ? "wide" : "")}\"><h2>").Append(HtmlEncode(title)).Append("</h2>");
+            var (w, h) = ReportCharts.Size(id);
+            b.Append($"<figure class=\"chart\" id=\"chart-{id}\"><img alt=\"").Append(HtmlEncode(title)).Append($"\" width=\"{w}\" height=\"{h}\" src=\"data:image/png;base64,")
+                .Append(Convert.ToBase64String(ReportCharts.Png(plot, id))).Append("\"></figure></section>");
         }
         foreach (var t in view.tables.Where(t => t.id != "summary"))
         {
-            b.Append($"<section class=\"{(t.columns.Length > 6 ? "wide" : "")}\"><h2>").Append(HtmlEncode(t.title)).Append("</h2>");
+            b.Append($"<section class=\"{(t.columns.Length > 6 || t.id == "sample-levels" ? "wide" : "")}\"><h2>").Append(HtmlEncode(t.title)).Append("</h2>");
             if (t.note != "") b.Append("<p class=\"note\">").Append(HtmlEncode(t.note)).Append("</p>");
             b.Append($"<div class=\"scroll\"><table id=\"table-{t.id}\"><thead><tr>");
             foreach (var c in t.columns) b.Append("<th>").Append(HtmlEncode(c)).Append("</th>");

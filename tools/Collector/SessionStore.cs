@@ -68,6 +68,10 @@ public sealed record StoreSettings
 
     /// <summary>Refuse to make a new SQLite file (the report reads an existing one).</summary>
     public bool mustExist { get; init; }
+
+    /// <summary>Wait for each commit to reach the disk. Off, a crash of the machine or of the database server may lose
+    /// the sessions of the last fraction of a second (never the database): the game does not send them again either way.</summary>
+    public bool durable { get; init; }
 }
 
 public static class SessionStores
@@ -76,8 +80,8 @@ public static class SessionStores
 
     public static ISessionStore Open(CollectorOptions options, bool mustExist = false) =>
         options.postgres is not null
-            ? Postgres(options.postgres, new StoreSettings { maxConnections = options.maxConnections })
-            : Sqlite(options.db, new StoreSettings { mustExist = mustExist });
+            ? Postgres(options.postgres, new StoreSettings { maxConnections = options.maxConnections, durable = options.durable })
+            : Sqlite(options.db, new StoreSettings { mustExist = mustExist, durable = options.durable });
 
     public static ISessionStore Sqlite(string file, StoreSettings? settings = null)
     {
@@ -99,6 +103,8 @@ public static class SessionStores
         builder.ConnectionIdleLifetime = Math.Min(builder.ConnectionIdleLifetime, 30);
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "korvane-collector";
+        // commits go on without waiting for the disk; the server still writes them in order and loses no table
+        if (!settings.durable) builder.Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim();
         var source = NpgsqlDataSource.Create(builder);
         int writers = Math.Clamp(builder.MaxPoolSize / 2, 1, 4);
         return new SqlSessionStore(new Dialect(true), $"PostgreSQL {builder.Host}/{builder.Database}", source.CreateConnection, settings, writers, source);
@@ -157,6 +163,29 @@ internal sealed partial class SqlSessionStore : ISessionStore
         // a full queue makes posts wait rather than the database
         _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(16 * 1024) { SingleReader = writers == 1 });
         _writers = Enumerable.Range(0, writers).Select(_ => Task.Run(WriteLoopAsync)).ToArray();
+        if (!dialect.postgres) _checkpoints = Task.Run(CheckpointLoopAsync);
+    }
+
+    private readonly Task _checkpoints = Task.CompletedTask;
+
+    /// <summary>SQLite: the log is copied into the database beside the writer, not by the commit that fills it
+    /// (which would hold every post behind it).</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(500, _stop.Token);
+                try
+                {
+                    await using var connection = await OpenAsync(_stop.Token);
+                    await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+                }
+                catch (DbException) { } // no tables yet, or busy: the next round copies it
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     private sealed class Pending(StoredSession session)
@@ -212,7 +241,9 @@ internal sealed partial class SqlSessionStore : ISessionStore
     {
         var connection = _connect();
         await connection.OpenAsync(token);
-        if (!_dialect.postgres) await ExecuteAsync(connection, null, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
+        if (!_dialect.postgres)
+            await ExecuteAsync(connection, null,
+                $"PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000; PRAGMA synchronous = {(_settings.durable ? "FULL" : "NORMAL")}; PRAGMA wal_autocheckpoint = 0;");
         return connection;
     }
 
@@ -575,6 +606,8 @@ internal sealed partial class SqlSessionStore : ISessionStore
         try { Task.WaitAll(_writers, TimeSpan.FromSeconds(10)); }
         catch (AggregateException) { }
         _stop.Cancel();
+        try { _checkpoints.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         _stop.Dispose();
         _dispose?.Dispose();
     }

@@ -4,7 +4,8 @@
 # Builds the collector in Release, starts SERVER.dll (default: that build) on a fresh SQLite file and
 # then on a fresh PostgreSQL database (from KORVANE_TEST_POSTGRES, skipped when it is not set), and
 # posts game-shaped sessions with the same load tool each time: 1, 8 and 32 clients, then three
-# sessions of 30,000 level records. Set CLIENTS, SECONDS or HUGE to change the runs.
+# sessions of 30,000 level records. Set CLIENTS, SECONDS_EACH or HUGE to change the runs, STORES=postgres
+# or STORES=sqlite for one store only.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build tools/Collector -c Release -nologo -v quiet >/dev/null
@@ -27,7 +28,8 @@ run() { # $1 label, then the server's store options
   kill "$pid"; wait "$pid" 2>/dev/null || true; pid=
 }
 
-run SQLite --db "$work/sessions.db"
+[ "${STORES:-both}" != postgres ] && run SQLite --db "$work/sessions.db"
+[ "${STORES:-both}" = sqlite ] && exit 0
 if [ -n "${KORVANE_TEST_POSTGRES:-}" ]; then
   db=collector_load_$$
   field() { tr ';' '\n' <<<"$KORVANE_TEST_POSTGRES" | sed -n "s/^$1=//Ip" | head -1; }
