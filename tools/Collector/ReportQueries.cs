@@ -122,10 +122,10 @@ internal sealed partial class SqlSessionStore
         var levels = Each(split => $"""
             WITH a AS (
                 SELECT {split} AS split, {Player} AS player, l.level, l.status,
-                       ROW_NUMBER() OVER (PARTITION BY {split}, {Player}, l.level ORDER BY s.received_at, l.session_key, l.position) AS attempt,
-                       SUM(l.playtime_ms) OVER (PARTITION BY {split}, {Player}, l.level ORDER BY s.received_at, l.session_key, l.position
+                       ROW_NUMBER() OVER (PARTITION BY {split}, {Player}, l.level ORDER BY s.received_at, s.id, l.position) AS attempt,
+                       SUM(l.playtime_ms) OVER (PARTITION BY {split}, {Player}, l.level ORDER BY s.received_at, s.id, l.position
                                                 ROWS UNBOUNDED PRECEDING) AS spent
-                FROM levels l JOIN sessions s ON s.session_key = l.session_key WHERE {where}
+                FROM levels l JOIN sessions s ON s.id = l.session_id WHERE {where}
             ), per AS (
                 SELECT split, player, level, COUNT(*) AS attempts,
                        SUM(CASE WHEN status = 'WIN' THEN 1 ELSE 0 END) AS wins, SUM(CASE WHEN status = 'LOSE' THEN 1 ELSE 0 END) AS losses,
