@@ -47,7 +47,7 @@ public sealed record ReportData(
 
 internal sealed partial class SqlSessionStore
 {
-    private const string Player = "COALESCE(s.device_key, s.session_key)";
+    private const string Player = "s.player_id";
     private const string Sample = "COALESCE(s.ab_sample, '')";
     private const string Everyone = "CAST('' AS TEXT)";
 
@@ -118,12 +118,12 @@ internal sealed partial class SqlSessionStore
             FROM p JOIN a ON a.split = p.split AND a.player = p.player
             GROUP BY p.split, p.cohort ORDER BY 2
             """, r => new CohortFigures(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)));
-        // attempts are numbered per player and level in the order played; a player's first win ends the count
+        // attempts are numbered per player and level in the order played (sessions are numbered as they arrive); a player's first win ends the count
         var levels = Each(split => $"""
             WITH a AS (
                 SELECT {split} AS split, {Player} AS player, l.level, l.status,
-                       ROW_NUMBER() OVER (PARTITION BY {split}, {Player}, l.level ORDER BY s.received_at, s.id, l.position) AS attempt,
-                       SUM(l.playtime_ms) OVER (PARTITION BY {split}, {Player}, l.level ORDER BY s.received_at, s.id, l.position
+                       ROW_NUMBER() OVER (PARTITION BY {split}, {Player}, l.level ORDER BY l.session_id, l.position) AS attempt,
+                       SUM(l.playtime_ms) OVER (PARTITION BY {split}, {Player}, l.level ORDER BY l.session_id, l.position
                                                 ROWS UNBOUNDED PRECEDING) AS spent
                 FROM levels l JOIN sessions s ON s.id = l.session_id WHERE {where}
             ), per AS (
@@ -204,6 +204,8 @@ internal sealed partial class SqlSessionStore
     private async Task<List<T>> QueryAsync<T>(string sql, (string, object?)[] parameters, Func<DbDataReader, T> read)
     {
         await using var connection = await OpenAsync();
+        // the figures sort and group every level record: room for that in memory, for this query only
+        if (_dialect.postgres) await ExecuteAsync(connection, null, "SET work_mem = '64MB'");
         await using var command = Command(connection, null, sql, parameters);
         command.CommandTimeout = 0;
         await using var reader = await command.ExecuteReaderAsync();

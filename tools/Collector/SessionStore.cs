@@ -26,6 +26,18 @@ public sealed record StoredSession(
     int adCount = 0)
 {
     public int Count(string status) => levels.Count(l => l.status == status);
+
+    /// <summary>The player as a number, for the report to group and sort by: the device, or the session alone when
+    /// the device is not known.</summary>
+    public long playerId => PlayerId(deviceKey ?? sessionKey);
+
+    /// <summary>The first 8 bytes of the SHA-256 of the key: among a million players, two share a number with odds of one in 37 million.</summary>
+    public static long PlayerId(string key)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key), hash);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(hash);
+    }
 }
 
 /// <summary>Where sessions are kept: the same schema in SQLite or PostgreSQL.</summary>
@@ -217,6 +229,7 @@ internal sealed partial class SqlSessionStore : ISessionStore
             received_at  {_dialect.timestamp} NOT NULL,
             received_day INTEGER NOT NULL,
             device_key   TEXT,
+            player_id    {_dialect.reference} NOT NULL,
             game_key     TEXT,
             game_version TEXT,
             ab_sample    TEXT,
@@ -319,9 +332,9 @@ internal sealed partial class SqlSessionStore : ISessionStore
             await ExecuteAsync(connection, tx, statement);
         foreach (var statement in Schema()) await ExecuteAsync(connection, tx, statement);
         await ExecuteAsync(connection, tx, $"""
-            INSERT INTO sessions (session_key, received_at, received_day, device_key, game_key, game_version, ab_sample, is_first,
+            INSERT INTO sessions (session_key, received_at, received_day, device_key, player_id, game_key, game_version, ab_sample, is_first,
                                   playtime_ms, fps, wins, losses, abandons, ad_revenue, ad_count)
-            SELECT s.session_key, {_dialect.TimeFromText("s.received_at")}, {_dialect.DayFromText("s.received_at")}, s.device_key, s.game_key,
+            SELECT s.session_key, {_dialect.TimeFromText("s.received_at")}, {_dialect.DayFromText("s.received_at")}, s.device_key, 0, s.game_key,
                    s.game_version, s.ab_sample, 0, s.playtime_ms, s.fps,
                    COALESCE(l.wins, 0), COALESCE(l.losses, 0), COALESCE(l.abandons, 0), 0, 0
             FROM sessions_v1 s LEFT JOIN (
@@ -341,25 +354,27 @@ internal sealed partial class SqlSessionStore : ISessionStore
         await ExecuteAsync(connection, tx, "DROP TABLE sessions_v1");
 
         // the members version 1 did not pick out, read with the endpoint's own rules
-        var updates = new List<(long id, bool first, double revenue, int count)>();
-        await using (var read = Command(connection, tx, "SELECT session_id, document FROM documents"))
+        var updates = new List<(long id, long player, bool first, double revenue, int count)>();
+        await using (var read = Command(connection, tx,
+            "SELECT d.session_id, COALESCE(s.device_key, s.session_key), d.document FROM documents d JOIN sessions s ON s.id = d.session_id"))
         await using (var reader = await read.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
             {
-                var (first, revenue, count) = SessionDocument.Extras(reader.GetString(1));
-                if (first || count > 0) updates.Add((reader.GetInt64(0), first, revenue, count));
+                var (first, revenue, count) = SessionDocument.Extras(reader.GetString(2));
+                updates.Add((reader.GetInt64(0), StoredSession.PlayerId(reader.GetString(1)), first, revenue, count));
             }
         }
         await using var update = Command(connection, tx,
-            "UPDATE sessions SET is_first = @first, ad_revenue = @revenue, ad_count = @count WHERE id = @id",
-            ("first", 0), ("revenue", 0.0), ("count", 0), ("id", 0L));
-        foreach (var (id, first, revenue, count) in updates)
+            "UPDATE sessions SET player_id = @player, is_first = @first, ad_revenue = @revenue, ad_count = @count WHERE id = @id",
+            ("player", 0L), ("first", 0), ("revenue", 0.0), ("count", 0), ("id", 0L));
+        foreach (var (id, player, first, revenue, count) in updates)
         {
-            update.Parameters[0].Value = first ? 1 : 0;
-            update.Parameters[1].Value = revenue;
-            update.Parameters[2].Value = count;
-            update.Parameters[3].Value = id;
+            update.Parameters[0].Value = player;
+            update.Parameters[1].Value = first ? 1 : 0;
+            update.Parameters[2].Value = revenue;
+            update.Parameters[3].Value = count;
+            update.Parameters[4].Value = id;
             await update.ExecuteNonQueryAsync();
         }
     }
@@ -431,13 +446,13 @@ internal sealed partial class SqlSessionStore : ISessionStore
         await using var tx = await connection.BeginTransactionAsync(_stop.Token);
         await using var session = Command(connection, tx,
             """
-            INSERT INTO sessions (session_key, received_at, received_day, device_key, game_key, game_version, ab_sample, is_first,
+            INSERT INTO sessions (session_key, received_at, received_day, device_key, player_id, game_key, game_version, ab_sample, is_first,
                                   playtime_ms, fps, wins, losses, abandons, ad_revenue, ad_count)
-            VALUES (@key, @received, @day, @device, @game, @version, @sample, @first, @playtime, @fps, @wins, @losses, @abandons, @revenue, @ads)
+            VALUES (@key, @received, @day, @device, @player, @game, @version, @sample, @first, @playtime, @fps, @wins, @losses, @abandons, @revenue, @ads)
             ON CONFLICT (session_key) DO NOTHING
             RETURNING id
             """,
-            ("key", ""), ("received", 0L), ("day", 0), ("device", null), ("game", null), ("version", null), ("sample", null), ("first", 0),
+            ("key", ""), ("received", 0L), ("day", 0), ("device", null), ("player", 0L), ("game", null), ("version", null), ("sample", null), ("first", 0),
             ("playtime", 0), ("fps", 0), ("wins", 0), ("losses", 0), ("abandons", 0), ("revenue", 0.0), ("ads", 0));
         await using var document = Command(connection, tx, "INSERT INTO documents (session_id, document) VALUES (@id, @document)", ("id", 0L), ("document", ""));
         await using var level = Command(connection, tx,
@@ -448,7 +463,7 @@ internal sealed partial class SqlSessionStore : ISessionStore
             var s = p.session;
             object?[] values =
             [
-                s.sessionKey, _dialect.Time(s.receivedAt), Dialect.Day(s.receivedAt), s.deviceKey, s.gameKey, s.gameVersion, s.abSample,
+                s.sessionKey, _dialect.Time(s.receivedAt), Dialect.Day(s.receivedAt), s.deviceKey, s.playerId, s.gameKey, s.gameVersion, s.abSample,
                 s.isFirst ? 1 : 0, s.playtimeMs, s.fps, s.Count("WIN"), s.Count("LOSE"), s.Count("START"), s.adRevenue, s.adCount,
             ];
             for (int i = 0; i < values.Length; i++) session.Parameters[i].Value = values[i] ?? DBNull.Value;
@@ -481,6 +496,7 @@ internal sealed partial class SqlSessionStore : ISessionStore
         var received = new DateTime[n];
         var days = new int[n];
         var devices = new string?[n];
+        var playerIds = new long[n];
         var games = new string?[n];
         var versions = new string?[n];
         var samples = new string?[n];
@@ -507,6 +523,7 @@ internal sealed partial class SqlSessionStore : ISessionStore
             received[i] = DateTime.SpecifyKind(s.receivedAt, DateTimeKind.Utc);
             days[i] = Dialect.Day(s.receivedAt);
             devices[i] = s.deviceKey;
+            playerIds[i] = s.playerId;
             games[i] = s.gameKey;
             versions[i] = s.gameVersion;
             samples[i] = s.abSample;
@@ -533,9 +550,9 @@ internal sealed partial class SqlSessionStore : ISessionStore
         await using var command = new NpgsqlCommand(
             """
             WITH new AS (
-                INSERT INTO sessions (session_key, received_at, received_day, device_key, game_key, game_version, ab_sample, is_first,
+                INSERT INTO sessions (session_key, received_at, received_day, device_key, player_id, game_key, game_version, ab_sample, is_first,
                                       playtime_ms, fps, wins, losses, abandons, ad_revenue, ad_count)
-                SELECT * FROM unnest(@keys, @received, @days, @devices, @games, @versions, @samples, @first, @playtimes, @fps,
+                SELECT * FROM unnest(@keys, @received, @days, @devices, @players, @games, @versions, @samples, @first, @playtimes, @fps,
                                      @wins, @losses, @abandons, @revenue, @ads)
                 ON CONFLICT (session_key) DO NOTHING
                 RETURNING id, session_key
@@ -555,6 +572,7 @@ internal sealed partial class SqlSessionStore : ISessionStore
         Add("received", received, NpgsqlDbType.TimestampTz);
         Add("days", days, NpgsqlDbType.Integer);
         Add("devices", devices, NpgsqlDbType.Text);
+        Add("players", playerIds, NpgsqlDbType.Bigint);
         Add("games", games, NpgsqlDbType.Text);
         Add("versions", versions, NpgsqlDbType.Text);
         Add("samples", samples, NpgsqlDbType.Text);
