@@ -82,6 +82,10 @@ internal sealed partial class SqlSessionStore
         }
     }
 
+    /// <summary>Players are split by their number into this many parts, summed up side by side: every figure but
+    /// the session length's median adds up over disjoint sets of players.</summary>
+    private const int Parts = 4;
+
     public async Task<ReportData> ReadReportAsync(ReportFilter filter)
     {
         var (where, parameters) = Where(filter);
@@ -90,25 +94,36 @@ internal sealed partial class SqlSessionStore
         string[] splits = samples.Count > 1 ? [Everyone, Sample] : [Everyone];
         string real = _dialect.real;
 
-        // each query once for everyone and once by sample, on connections of their own, side by side
-        async Task<List<T>> Each<T>(Func<string, string> sql, Func<DbDataReader, T> read) =>
-            (await Task.WhenAll(splits.Select(split => QueryAsync(sql(split), parameters, read)))).SelectMany(x => x).ToList();
+        // each query once for everyone and once by sample, for each part of the players, on connections of their own
+        async Task<List<T>> Each<T>(Func<string, string> sql, Func<DbDataReader, T> read, bool byPart = true, bool bySample = true)
+        {
+            var runs = new List<Task<List<T>>>();
+            foreach (string split in bySample ? splits : [Everyone])
+                for (int part = 0; part < (byPart ? Parts : 1); part++)
+                {
+                    var (low, high) = PartRange(part);
+                    string text = sql(split).Replace("/*where*/", byPart ? $"{where} AND s.player_id BETWEEN {low} AND {high}" : where, StringComparison.Ordinal);
+                    // on a thread of its own: SQLite's calls finish before they return
+                    runs.Add(Task.Run(() => QueryAsync(text, parameters, read)));
+                }
+            return (await Task.WhenAll(runs)).SelectMany(x => x).ToList();
+        }
 
         var players = Each(split => $"""
             SELECT split, COUNT(*), SUM(n), SUM(t), SUM(t * t), SUM(r), SUM(r * r)
             FROM (SELECT {split} AS split, {Player} AS player, COUNT(*) AS n, CAST(SUM(s.playtime_ms) AS {real}) / 1000 AS t, SUM(s.ad_revenue) AS r
-                  FROM sessions s WHERE {where} GROUP BY 1, 2) p
+                  FROM sessions s WHERE /*where*/ GROUP BY 1, 2) p
             GROUP BY split
             """, r => new PlayerTotals(r.GetString(0), Long(r, 1), Long(r, 2), Double(r, 3), Double(r, 4), Double(r, 5), Double(r, 6)));
         var days = Each(split => $"""
-            SELECT {split}, s.received_day, COUNT(*), COUNT(DISTINCT {Player}), AVG(CAST(s.playtime_ms AS {real})) / 1000, SUM(s.ad_revenue)
-            FROM sessions s WHERE {where} GROUP BY 1, 2 ORDER BY 2
+            SELECT {split}, s.received_day, COUNT(*), COUNT(DISTINCT {Player}), SUM(CAST(s.playtime_ms AS {real})) / 1000, SUM(s.ad_revenue)
+            FROM sessions s WHERE /*where*/ GROUP BY 1, 2
             """, r => new DayFigures(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Double(r, 4), Double(r, 5)));
         // a player's install day is their first launch's, or their first day seen when that launch was never received
         var cohorts = Each(split => $"""
             WITH a AS (
                 SELECT {split} AS split, {Player} AS player, s.received_day AS day, MAX(s.is_first) AS first
-                FROM sessions s WHERE {where} GROUP BY 1, 2, 3
+                FROM sessions s WHERE /*where*/ GROUP BY 1, 2, 3
             ), p AS (
                 SELECT split, player, COALESCE(MIN(CASE WHEN first = 1 THEN day END), MIN(day)) AS cohort FROM a GROUP BY split, player
             )
@@ -116,61 +131,85 @@ internal sealed partial class SqlSessionStore
                    SUM(CASE WHEN a.day = p.cohort THEN 1 ELSE 0 END), SUM(CASE WHEN a.day = p.cohort + 1 THEN 1 ELSE 0 END),
                    SUM(CASE WHEN a.day = p.cohort + 7 THEN 1 ELSE 0 END), SUM(CASE WHEN a.day = p.cohort + 30 THEN 1 ELSE 0 END)
             FROM p JOIN a ON a.split = p.split AND a.player = p.player
-            GROUP BY p.split, p.cohort ORDER BY 2
+            GROUP BY p.split, p.cohort
             """, r => new CohortFigures(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)));
-        // attempts are numbered per player and level in the order played (sessions are numbered as they arrive); a player's first win ends the count
+        // attempts are numbered per player and level in the order played (sessions are numbered as they arrive); a
+        // player's first win ends the count. Each row is a level's totals (kind 0) or how many winners took so many
+        // attempts (kind 1) or so many whole seconds (kind 2) to win: the medians are read from those counts.
         var levels = Each(split => $"""
             WITH a AS (
                 SELECT {split} AS split, {Player} AS player, l.level, l.status,
-                       ROW_NUMBER() OVER (PARTITION BY {split}, {Player}, l.level ORDER BY l.session_id, l.position) AS attempt,
-                       SUM(l.playtime_ms) OVER (PARTITION BY {split}, {Player}, l.level ORDER BY l.session_id, l.position
-                                                ROWS UNBOUNDED PRECEDING) AS spent
-                FROM levels l JOIN sessions s ON s.id = l.session_id WHERE {where}
+                       ROW_NUMBER() OVER (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position) AS attempt,
+                       SUM(l.playtime_ms) OVER (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position ROWS UNBOUNDED PRECEDING) AS spent
+                FROM levels l JOIN sessions s ON s.id = l.session_id WHERE /*where*/
             ), per AS (
                 SELECT split, player, level, COUNT(*) AS attempts,
                        SUM(CASE WHEN status = 'WIN' THEN 1 ELSE 0 END) AS wins, SUM(CASE WHEN status = 'LOSE' THEN 1 ELSE 0 END) AS losses,
-                       MIN(CASE WHEN status = 'WIN' THEN attempt END) AS to_win, MIN(CASE WHEN status = 'WIN' THEN spent END) AS time_to_win
+                       MIN(CASE WHEN status = 'WIN' THEN attempt END) AS to_win, MIN(CASE WHEN status = 'WIN' THEN spent END) / 1000 AS time_to_win
                 FROM a GROUP BY split, player, level
-            ), ranked AS (
-                SELECT split, level, to_win, time_to_win,
-                       ROW_NUMBER() OVER (PARTITION BY split, level ORDER BY to_win) AS r1,
-                       ROW_NUMBER() OVER (PARTITION BY split, level ORDER BY time_to_win) AS r2,
-                       COUNT(*) OVER (PARTITION BY split, level) AS n
-                FROM per WHERE to_win IS NOT NULL
-            ), medians AS (
-                SELECT split, level,
-                       AVG(CASE WHEN r1 IN ((n + 1) / 2, (n + 2) / 2) THEN CAST(to_win AS {real}) END) AS attempts,
-                       AVG(CASE WHEN r2 IN ((n + 1) / 2, (n + 2) / 2) THEN CAST(time_to_win AS {real}) END) / 1000 AS seconds
-                FROM ranked GROUP BY split, level
-            ), totals AS (
-                SELECT split, level, COUNT(*) AS players, SUM(CASE WHEN to_win IS NOT NULL THEN 1 ELSE 0 END) AS winners,
-                       SUM(attempts) AS attempts, SUM(wins) AS wins, SUM(losses) AS losses
-                FROM per GROUP BY split, level
             )
-            SELECT t.split, t.level, t.players, t.winners, t.attempts, t.wins, t.losses, t.attempts - t.wins - t.losses,
-                   COALESCE(m.attempts, 0), COALESCE(m.seconds, 0)
-            FROM totals t LEFT JOIN medians m ON m.split = t.split AND m.level = t.level
-            ORDER BY t.level
-            """, r => new LevelFigures(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Double(r, 8), Double(r, 9)));
-        var versions = QueryAsync($"""
+            SELECT 0, split, level, COUNT(*), SUM(CASE WHEN to_win IS NOT NULL THEN 1 ELSE 0 END), SUM(attempts), SUM(wins), SUM(losses)
+            FROM per GROUP BY split, level
+            UNION ALL
+            SELECT 1, split, level, to_win, COUNT(*), 0, 0, 0 FROM per WHERE to_win IS NOT NULL GROUP BY split, level, to_win
+            UNION ALL
+            SELECT 2, split, level, time_to_win, COUNT(*), 0, 0, 0 FROM per WHERE to_win IS NOT NULL GROUP BY split, level, time_to_win
+            """, r => (kind: Int(r, 0), split: r.GetString(1), level: Int(r, 2), a: Long(r, 3), b: Long(r, 4), c: Long(r, 5), d: Long(r, 6), e: Long(r, 7)));
+        var versions = Each(_ => $"""
             SELECT COALESCE(s.game_version, ''), COUNT(*), COUNT(DISTINCT {Player}), SUM(s.wins), SUM(s.losses), SUM(s.abandons),
-                   AVG(CAST(s.playtime_ms AS {real})) / 1000, AVG(CAST(s.fps AS {real})), SUM(s.ad_revenue)
-            FROM sessions s WHERE {where} GROUP BY 1 ORDER BY 1
-            """, parameters, r => new VersionFigures(r.GetString(0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Double(r, 6), Double(r, 7), Double(r, 8)));
+                   SUM(CAST(s.playtime_ms AS {real})) / 1000, SUM(CAST(s.fps AS {real})), SUM(s.ad_revenue)
+            FROM sessions s WHERE /*where*/ GROUP BY 1
+            """, r => new VersionFigures(r.GetString(0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Double(r, 6), Double(r, 7), Double(r, 8)),
+            bySample: false);
         var bins = new StringBuilder("CASE");
         for (int i = 0; i < ReportData.LengthBins.Length; i++) bins.Append($" WHEN s.playtime_ms < {ReportData.LengthBins[i] * 1000} THEN {i}");
         bins.Append($" ELSE {ReportData.LengthBins.Length} END");
-        var lengths = Each(split => $"SELECT {split}, {bins}, COUNT(*) FROM sessions s WHERE {where} GROUP BY 1, 2 ORDER BY 2",
+        var lengths = Each(split => $"SELECT {split}, {bins}, COUNT(*) FROM sessions s WHERE /*where*/ GROUP BY 1, 2",
             r => (r.GetString(0), Int(r, 1), Long(r, 2)));
         var medians = Each(split => $"""
             SELECT split, AVG(CAST(playtime_ms AS {real})) / 1000 FROM (
                 SELECT {split} AS split, s.playtime_ms, ROW_NUMBER() OVER (PARTITION BY {split} ORDER BY s.playtime_ms) AS r,
                        COUNT(*) OVER (PARTITION BY {split}) AS n
-                FROM sessions s WHERE {where}) x
+                FROM sessions s WHERE /*where*/) x
             WHERE r IN ((n + 1) / 2, (n + 2) / 2) GROUP BY split
-            """, r => (r.GetString(0), Double(r, 1)));
+            """, r => (r.GetString(0), Double(r, 1)), byPart: false);
         await Task.WhenAll(players, days, cohorts, levels, versions, lengths, medians);
-        return new ReportData(filter, players.Result, days.Result, cohorts.Result, levels.Result, versions.Result, lengths.Result, medians.Result);
+
+        var versionRows = versions.Result.GroupBy(v => v.version).Select(g => new VersionFigures(g.Key, g.Sum(v => v.sessions), g.Sum(v => v.players),
+            g.Sum(v => v.wins), g.Sum(v => v.losses), g.Sum(v => v.abandons), g.Sum(v => v.meanSessionSeconds) / g.Sum(v => v.sessions),
+            g.Sum(v => v.meanFps) / g.Sum(v => v.sessions), g.Sum(v => v.revenue))).OrderBy(v => v.version, StringComparer.Ordinal).ToList();
+        return new ReportData(filter,
+            players.Result.GroupBy(p => p.split).Select(g => new PlayerTotals(g.Key, g.Sum(p => p.players), g.Sum(p => p.sessions), g.Sum(p => p.seconds),
+                g.Sum(p => p.secondsSquared), g.Sum(p => p.revenue), g.Sum(p => p.revenueSquared))).ToList(),
+            days.Result.GroupBy(d => (d.split, d.day)).Select(g => new DayFigures(g.Key.split, g.Key.day, g.Sum(d => d.sessions), g.Sum(d => d.players),
+                g.Sum(d => d.meanSessionSeconds) / g.Sum(d => d.sessions), g.Sum(d => d.revenue))).OrderBy(d => d.day).ToList(),
+            cohorts.Result.GroupBy(c => (c.split, c.day)).Select(g => new CohortFigures(g.Key.split, g.Key.day, g.Sum(c => c.players), g.Sum(c => c.day1),
+                g.Sum(c => c.day7), g.Sum(c => c.day30))).OrderBy(c => c.day).ToList(),
+            Levels(levels.Result),
+            versionRows,
+            lengths.Result.GroupBy(l => (l.Item1, l.Item2)).Select(g => (g.Key.Item1, g.Key.Item2, g.Sum(l => l.Item3))).OrderBy(l => l.Item2).ToList(),
+            medians.Result);
+    }
+
+    /// <summary>The range of player numbers of one part: the 64-bit numbers cut into equal spans.</summary>
+    private static (long low, long high) PartRange(int part)
+    {
+        long span = (long)(ulong.MaxValue / Parts + 1 >> 1) * 2; // 2^64 / Parts
+        long low = long.MinValue + part * span;
+        return (low, part == Parts - 1 ? long.MaxValue : low + span - 1);
+    }
+
+    private static List<LevelFigures> Levels(List<(int kind, string split, int level, long a, long b, long c, long d, long e)> rows)
+    {
+        var result = new List<LevelFigures>();
+        foreach (var g in rows.GroupBy(r => (r.split, r.level)).OrderBy(g => g.Key.level))
+        {
+            var totals = g.Where(r => r.kind == 0).ToList();
+            double Median(int kind) => Counts.Median(g.Where(r => r.kind == kind).GroupBy(r => r.a).Select(c => (value: (double)c.Key, count: c.Sum(r => r.b))));
+            result.Add(new LevelFigures(g.Key.split, g.Key.level, totals.Sum(r => r.a), totals.Sum(r => r.b), totals.Sum(r => r.c), totals.Sum(r => r.d),
+                totals.Sum(r => r.e), totals.Sum(r => r.c - r.d - r.e), Median(1), Median(2)));
+        }
+        return result;
     }
 
     private static (string where, (string, object?)[] parameters) Where(ReportFilter filter)
@@ -201,17 +240,48 @@ internal sealed partial class SqlSessionStore
         return (string.Join(" AND ", where), parameters.ToArray());
     }
 
+    /// <summary>Report queries at once at most: each holds a connection and its share of memory for sorting.</summary>
+    private readonly SemaphoreSlim _reading = new(Math.Clamp(Environment.ProcessorCount / 2, 2, 6));
+
     private async Task<List<T>> QueryAsync<T>(string sql, (string, object?)[] parameters, Func<DbDataReader, T> read)
+    {
+        await _reading.WaitAsync();
+        try { return await ReadRowsAsync(sql, parameters, read); }
+        finally { _reading.Release(); }
+    }
+
+    private async Task<List<T>> ReadRowsAsync<T>(string sql, (string, object?)[] parameters, Func<DbDataReader, T> read)
     {
         await using var connection = await OpenAsync();
         // the figures sort and group every level record: room for that in memory, for this query only
-        if (_dialect.postgres) await ExecuteAsync(connection, null, "SET work_mem = '64MB'");
+        await ExecuteAsync(connection, null, _dialect.postgres ? "SET work_mem = '64MB'" : "PRAGMA cache_size = -8192; PRAGMA temp_store = FILE;");
         await using var command = Command(connection, null, sql, parameters);
         command.CommandTimeout = 0;
         await using var reader = await command.ExecuteReaderAsync();
         var rows = new List<T>();
         while (await reader.ReadAsync()) rows.Add(read(reader));
         return rows;
+    }
+
+    /// <summary>The median of values given with how often each occurs: the middle one, or the mean of the middle two.</summary>
+    internal static class Counts
+    {
+        public static double Median(IEnumerable<(double value, long count)> counts)
+        {
+            var sorted = counts.Where(c => c.count > 0).OrderBy(c => c.value).ToList();
+            long n = sorted.Sum(c => c.count);
+            if (n == 0) return 0;
+            double At(long index)
+            {
+                foreach (var (value, count) in sorted)
+                {
+                    if (index < count) return value;
+                    index -= count;
+                }
+                return sorted[^1].value;
+            }
+            return n % 2 == 1 ? At(n / 2) : (At(n / 2 - 1) + At(n / 2)) / 2;
+        }
     }
 
     private static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i));
