@@ -117,6 +117,23 @@ public sealed class ReportTests
         Assert.Equal(0.5 - 1.959963984540054 * Math.Sqrt((1.0101010101 + 1.2626262626) / 100), m.low, 6);
     }
 
+    [Theory]
+    [InlineData(new double[] { 5, 3 }, 5.0)]
+    [InlineData(new double[] { 1, 1, 3, 1 }, 2.0)]
+    [InlineData(new double[] { 9, 1, 1, 2, 2, 1 }, 1.5)]
+    [InlineData(new double[] { 4, 0, 7, 1 }, 7.0)]
+    public void A_median_is_read_from_values_and_how_often_each_occurs(double[] pairs, double median) =>
+        Assert.Equal(median, SqlSessionStore.Counts.Median(pairs.Chunk(2).Select(p => (p[0], (long)p[1]))));
+
+    [Fact]
+    public void The_parts_of_the_players_cover_every_number_once()
+    {
+        var parts = Enumerable.Range(0, SqlSessionStore.Parts).Select(SqlSessionStore.PartRange).ToList();
+        Assert.Equal(long.MinValue, parts[0].low);
+        Assert.Equal(long.MaxValue, parts[^1].high);
+        for (int i = 1; i < parts.Count; i++) Assert.Equal(parts[i - 1].high + 1, parts[i].low);
+    }
+
     private static (double, double) Round((double a, double b) x) => (Math.Round(x.a, 4), Math.Round(x.b, 4));
 
     [Theory]

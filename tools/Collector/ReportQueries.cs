@@ -84,7 +84,7 @@ internal sealed partial class SqlSessionStore
 
     /// <summary>Players are split by their number into this many parts, summed up side by side: every figure but
     /// the session length's median adds up over disjoint sets of players.</summary>
-    private const int Parts = 4;
+    internal const int Parts = 4;
 
     public async Task<ReportData> ReadReportAsync(ReportFilter filter)
     {
@@ -192,7 +192,7 @@ internal sealed partial class SqlSessionStore
     }
 
     /// <summary>The range of player numbers of one part: the 64-bit numbers cut into equal spans.</summary>
-    private static (long low, long high) PartRange(int part)
+    internal static (long low, long high) PartRange(int part)
     {
         long span = (long)(ulong.MaxValue / Parts + 1 >> 1) * 2; // 2^64 / Parts
         long low = long.MinValue + part * span;
