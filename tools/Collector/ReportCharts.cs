@@ -60,16 +60,20 @@ public static class ReportCharts
         plot.Add.Bars(bars);
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "won", FillColor = Won });
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "started, not won", FillColor = Started });
-        if (levels.Count > 0)
+        var won = levels.Where(l => l.winners > 0).ToList();
+        if (won.Count > 0)
         {
-            var median = plot.Add.Scatter(levels.Select(l => (double)l.level).ToArray(), levels.Select(l => l.medianAttemptsToWin).ToArray());
+            var median = plot.Add.Scatter(won.Select(l => (double)l.level).ToArray(), won.Select(l => l.medianAttemptsToWin).ToArray());
             median.Color = Line;
             median.LineWidth = 2;
             median.MarkerSize = levels.Count > 60 ? 0 : 6;
             median.Axes.YAxis = plot.Axes.Right;
             plot.Axes.Right.Label.Text = "median attempts to win";
-            plot.Axes.SetLimitsY(0, levels.Max(l => l.medianAttemptsToWin) * 1.2 + 0.5, plot.Axes.Right);
+            plot.Axes.SetLimitsY(0, won.Max(l => l.medianAttemptsToWin) * 1.2 + 0.5, plot.Axes.Right);
             plot.Legend.ManualItems.Add(new LegendItem { LabelText = "median attempts to win", LineColor = Line, LineWidth = 2 });
+        }
+        if (levels.Count > 0)
+        {
             int min = levels.Min(l => l.level), max = levels.Max(l => l.level), step = Step(max - min + 1);
             var ticks = Enumerable.Range(min, max - min + 1).Where(n => n == min || n % step == 0)
                 .Select(n => new Tick(n, n.ToString(CultureInfo.InvariantCulture))).ToArray();
@@ -100,7 +104,7 @@ public static class ReportCharts
             s.LineWidth = 2;
             s.MarkerSize = ready.Count > 40 ? 0 : 5;
         }
-        plot.Axes.DateTimeTicksBottom();
+        Dates(plot);
         plot.Axes.SetLimitsY(0, 100);
         plot.XLabel("install day");
         plot.YLabel("% of the day's new players");
@@ -122,7 +126,7 @@ public static class ReportCharts
             s.LineWidth = 2;
             s.MarkerSize = days.Count > 40 ? 0 : 5;
         }
-        plot.Axes.DateTimeTicksBottom();
+        Dates(plot);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         if (days.Count > 0) plot.Axes.SetLimitsY(0, days.Max(d => d.sessions) * 1.1 + 1);
         plot.XLabel("day (UTC)");
@@ -134,7 +138,7 @@ public static class ReportCharts
     {
         var plot = New();
         int[] bounds = ReportData.LengthBins;
-        string[] names = bounds.Select((b, i) => (i == 0 ? "< " : $"{Short(bounds[i - 1])}–") + Short(b)).Append($"≥ {Short(bounds[^1])}").ToArray();
+        string[] names = bounds.Select((b, i) => i == 0 ? $"< {Short(b)}" : $"{Short(bounds[i - 1])}–{Short(b)}").Append($"≥ {Short(bounds[^1])}").ToArray();
         var counts = new double[names.Length];
         foreach (var (split, bin, sessions) in view.data.sessionLengths.Where(l => l.split == ReportData.ALL)) counts[bin] = sessions;
         var bars = plot.Add.Bars(counts);
@@ -152,7 +156,7 @@ public static class ReportCharts
         return plot;
     }
 
-    private static string Short(int seconds) => seconds < 60 ? $"{seconds} s" : $"{seconds / 60} min";
+    private static string Short(int seconds) => seconds < 60 ? $"{seconds}s" : $"{seconds / 60}m";
 
     /// <summary>Each sample's retention and win rate side by side, with their 95 % intervals as whiskers.</summary>
     private static Plot Samples(ReportView view)
@@ -184,6 +188,14 @@ public static class ReportCharts
         plot.Axes.SetLimitsY(0, 100);
         plot.YLabel("% of players (95 % interval)");
         return Legend(plot);
+    }
+
+    /// <summary>Days along the bottom as "Jan 5", the same wherever the report is drawn.</summary>
+    private static void Dates(Plot plot)
+    {
+        plot.Axes.DateTimeTicksBottom();
+        if (plot.Axes.Bottom.TickGenerator is ScottPlot.TickGenerators.DateTimeAutomatic dates)
+            dates.LabelFormatter = d => d.ToString("MMM d", CultureInfo.InvariantCulture);
     }
 
     private static double Day(int day) => ReportFilter.Date(day).ToDateTime(TimeOnly.MinValue).ToOADate();

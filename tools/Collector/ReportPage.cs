@@ -38,7 +38,8 @@ public static class ReportPage
             .tiles { display: grid; grid-template-columns: repeat(auto-fill, minmax(150px, 1fr)); gap: 10px; }
             .tile { border: 1px solid var(--line); border-radius: 8px; padding: 8px 10px; }
             .tile b { display: block; font-size: 19px; font-weight: 600; }
-            .tile span { color: var(--muted); font-size: 12px; }
+            .tile span, .tile small { color: var(--muted); font-size: 12px; display: block; }
+            .tile small { font-size: 11px; }
             table { border-collapse: collapse; width: 100%; font-variant-numeric: tabular-nums; }
             th, td { padding: 4px 8px; border-bottom: 1px solid var(--line); text-align: right; white-space: nowrap; }
             th { position: sticky; top: 0; background: #f7f9fb; font-weight: 600; font-size: 12.5px; }
@@ -55,7 +56,13 @@ public static class ReportPage
         var summary = view.Table("summary");
         b.Append("<section class=\"wide\" id=\"summary\"><h2>Summary</h2><div class=\"tiles\">");
         foreach (var row in summary.rows.Skip(3))
-            b.Append("<div class=\"tile\"><b>").Append(HtmlEncode(row[1])).Append("</b><span>").Append(HtmlEncode(row[0])).Append("</span></div>");
+        {
+            // a share's interval in small type under it
+            int bracket = row[1].IndexOf(" [", StringComparison.Ordinal);
+            b.Append("<div class=\"tile\"><b>").Append(HtmlEncode(bracket < 0 ? row[1] : row[1][..bracket])).Append("</b>");
+            if (bracket >= 0) b.Append("<small>95 % interval ").Append(HtmlEncode(row[1][(bracket + 1)..])).Append("</small>");
+            b.Append("<span>").Append(HtmlEncode(row[0])).Append("</span></div>");
+        }
         b.Append("</div></section>");
 
         foreach (var (id, title, plot) in ReportCharts.All(view))
