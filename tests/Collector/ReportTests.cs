@@ -183,9 +183,10 @@ public sealed class ReportTests
         var configuration = Microsoft.Extensions.Configuration.MemoryConfigurationBuilderExtensions.AddInMemoryCollection(new Microsoft.Extensions.Configuration.ConfigurationBuilder(), new Dictionary<string, string?>
         {
             ["Collector:Postgres"] = "Host=db", ["Collector:MaxConnections"] = "6", ["Collector:Urls"] = "http://127.0.0.1:6000",
+            ["Collector:Durable"] = "true",
         }).Build();
         Assert.True(CollectorOptions.TryParse([], configuration, out var o, out _));
-        Assert.Equal(("Host=db", 6, "http://127.0.0.1:6000"), (o.postgres, o.maxConnections, o.urls));
+        Assert.Equal(("Host=db", 6, "http://127.0.0.1:6000", true), (o.postgres, o.maxConnections, o.urls, o.durable));
         Assert.True(CollectorOptions.TryParse(["--db", "x.db", "--urls", "http://127.0.0.1:7000"], configuration, out o, out _));
         Assert.Equal((null, "x.db", "http://127.0.0.1:7000"), (o.postgres, o.db, o.urls));
     }

@@ -365,6 +365,27 @@ internal sealed partial class SqlSessionStore : ISessionStore
                 updates.Add((reader.GetInt64(0), StoredSession.PlayerId(reader.GetString(1)), first, revenue, count));
             }
         }
+        if (_dialect.postgres)
+        {
+            // in arrays of many sessions: one statement a row would take a round trip each
+            for (int from = 0; from < updates.Count; from += 10_000)
+            {
+                var chunk = updates.Skip(from).Take(10_000).ToList();
+                await using var batch = new NpgsqlCommand(
+                    """
+                    UPDATE sessions s SET player_id = u.p, is_first = u.f, ad_revenue = u.r, ad_count = u.c
+                    FROM unnest(@ids, @players, @first, @revenue, @count) AS u (id, p, f, r, c) WHERE s.id = u.id
+                    """, (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
+                batch.Parameters.Add(new NpgsqlParameter<long[]>("ids", chunk.Select(u => u.id).ToArray()));
+                batch.Parameters.Add(new NpgsqlParameter<long[]>("players", chunk.Select(u => u.player).ToArray()));
+                batch.Parameters.Add(new NpgsqlParameter<int[]>("first", chunk.Select(u => u.first ? 1 : 0).ToArray()));
+                batch.Parameters.Add(new NpgsqlParameter<double[]>("revenue", chunk.Select(u => u.revenue).ToArray()));
+                batch.Parameters.Add(new NpgsqlParameter<int[]>("count", chunk.Select(u => u.count).ToArray()));
+                batch.CommandTimeout = 0;
+                await batch.ExecuteNonQueryAsync();
+            }
+            return;
+        }
         await using var update = Command(connection, tx,
             "UPDATE sessions SET player_id = @player, is_first = @first, ad_revenue = @revenue, ad_count = @count WHERE id = @id",
             ("player", 0L), ("first", 0), ("revenue", 0.0), ("count", 0), ("id", 0L));

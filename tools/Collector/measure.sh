@@ -5,7 +5,7 @@
 # then on a fresh PostgreSQL database (from KORVANE_TEST_POSTGRES, skipped when it is not set), and
 # posts game-shaped sessions with the same load tool each time: 1, 8 and 32 clients, then three
 # sessions of 30,000 level records. Set CLIENTS, SECONDS_EACH or HUGE to change the runs, STORES=postgres
-# or STORES=sqlite for one store only.
+# or STORES=sqlite for one store only, SERVER_ARGS for more options of the server (such as --durable true).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build tools/Collector -c Release -nologo -v quiet >/dev/null
@@ -18,7 +18,8 @@ trap cleanup EXIT
 
 run() { # $1 label, then the server's store options
   local label=$1; shift
-  dotnet "$server" --urls http://127.0.0.1:0 "$@" >"$work/out.txt" 2>&1 &
+  # shellcheck disable=SC2086
+  dotnet "$server" --urls http://127.0.0.1:0 "$@" ${SERVER_ARGS:-} >"$work/out.txt" 2>&1 &
   pid=$!
   for _ in $(seq 200); do grep -q "listening on" "$work/out.txt" && break; sleep 0.05; done
   local url
