@@ -127,6 +127,26 @@ public sealed class StoreTests
         await Several_collectors_share_one_database(() => SessionStores.Postgres(schema.ConnectionString));
     }
 
+    [Fact]
+    public async Task A_database_that_does_not_answer_gives_503_and_a_line_that_says_why()
+    {
+        // a loopback port with nothing behind it
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var store = SessionStores.Postgres($"Host=127.0.0.1;Port={port};Username=nobody;Password=x;Database=none;Timeout=3");
+        var output = new StringWriter();
+        await using var app = CollectorApp.Build(new CollectorOptions(), store, output, b => b.WebHost.UseTestServer());
+        await app.StartAsync();
+        var client = app.GetTestClient();
+        var response = await client.PostAsync(CollectorApp.SESSION_PATH, new StringContent(Sessions.Json("k-1"), Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.Equal("the store is unavailable\n", await response.Content.ReadAsStringAsync());
+        Assert.StartsWith("[Collector] session k-1 not stored: ", output.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await client.GetAsync(CollectorApp.HEALTH_PATH)).StatusCode);
+    }
+
     [PostgresFact]
     public void Postgres_store_describes_itself_without_the_password()
     {

@@ -76,7 +76,17 @@ internal sealed class SessionEndpoint(ISessionStore store, int maxBodyBytes, Tex
         if (!SessionDocument.TryRead(body, DateTime.UtcNow, out var session, out string? reason))
             return Results.Text(reason + "\n", "text/plain", statusCode: StatusCodes.Status400BadRequest);
 
-        bool stored = await store.AddAsync(session!);
+        bool stored;
+        try
+        {
+            stored = await store.AddAsync(session!);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+        {
+            // the game does not post it again; the operator sees why
+            lock (OutputGate) output.WriteLine($"[Collector] session {Printable(session!.sessionKey)} not stored: {Printable(e.Message)}");
+            return Results.Text("the store is unavailable\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         Summarise(session!, stored);
         return Results.Json(new { stored });
     }

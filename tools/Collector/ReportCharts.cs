@@ -30,7 +30,9 @@ public static class ReportCharts
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        Funnel(view).SavePng(path, WIDTH, HEIGHT + 100);
+        var plot = Funnel(view);
+        plot.Title("Players per level"); // on its own, the picture says what it is
+        plot.SavePng(path, WIDTH, HEIGHT + 100);
     }
 
     public static byte[] Png(Plot plot, string id)

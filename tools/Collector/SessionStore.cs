@@ -295,11 +295,8 @@ internal sealed partial class SqlSessionStore : ISessionStore
         await tx.CommitAsync();
     }
 
-    private static async Task<DbTransaction> BeginImmediateAsync(DbConnection connection)
-    {
-        await Task.CompletedTask;
-        return ((SqliteConnection)connection).BeginTransaction(deferred: false);
-    }
+    private static Task<DbTransaction> BeginImmediateAsync(DbConnection connection) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
     /// <summary>0 for an empty database, 1 for the tables of the first collector (no version table).</summary>
     private async Task<int> ReadVersionAsync(DbConnection connection, DbTransaction tx)
