@@ -37,5 +37,4 @@ public class DataFoldersTests
         Assert.Equal(data, DataFolders.Data(desktop, environment, home));
         Assert.Equal(cache, DataFolders.Cache(desktop, environment, home));
     }
-
 }
