@@ -9,7 +9,9 @@
 #     (no option)     restores and builds
 #     --restore       only restores, each runtime in its own copy of the sources (CI does this online)
 #     --no-restore    only builds, from what --restore left
-#     RID             any of win-x64 osx-arm64 osx-x64 linux-x64 (default: all four)
+#     RID             any of win-x64 osx-arm64 osx-x64 linux-x64 (default: all four); RID:readytorun
+#                     builds that one ReadyToRun even where it could be native (CI starts such a Linux
+#                     build, as the closest this machine comes to the Windows and macOS ones)
 #   Writes out/release/korvane-taxi-RID/ and its archive; VERSION=1.2.0 puts the version in the names.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -22,14 +24,21 @@ case "${1:-}" in
   --no-restore) mode=build; shift ;;
   -*) echo "release: unknown option $1" >&2; exit 2 ;;
 esac
-rids=("$@")
-[ ${#rids[@]} -gt 0 ] || rids=(win-x64 osx-arm64 osx-x64 linux-x64)
+targets=("$@")
+[ ${#targets[@]} -gt 0 ] || targets=(win-x64 osx-arm64 osx-x64 linux-x64)
+packages=${NUGET_PACKAGES:-$HOME/.nuget/packages}
 here=$(dotnet --info | awk '/^ *RID:/{print $2; exit}')
 linker=false
 if clang --version >/dev/null 2>&1 || { [ "$(uname)" != Darwin ] && gcc --version >/dev/null 2>&1; }; then linker=true; fi
 
-kind_for() { if [ "$1" = "$here" ] && $linker; then echo native; else echo readytorun; fi; }
-name_for() { echo "korvane-taxi-${VERSION:+$VERSION-}$1"; }
+# a target is a runtime, or a runtime and the build asked for ("linux-x64:readytorun")
+rid_of() { echo "${1%%:*}"; }
+kind_for() {
+  if [ "${1#*:}" != "$1" ]; then echo "${1#*:}"
+  elif [ "$1" = "$here" ] && $linker; then echo native
+  else echo readytorun; fi
+}
+name_for() { echo "korvane-taxi-${VERSION:+$VERSION-}${1/:/-}"; }
 
 # each runtime restores and builds in a copy of its own: a restore for one runtime (native or not)
 # rewrites the project's assets for all, so the four could not be built side by side from one tree
@@ -43,17 +52,17 @@ copy_sources() {
 
 # what the restore and the build of a runtime are both given, into the array "args"
 publish_args() {
-  local rid=$1
-  args=("$out/build/$rid/desktop/Korvane.Desktop.csproj" -p:Configuration=Release -p:RuntimeIdentifier="$rid" -p:SelfContained=true
-    -p:HostCompile="$(kind_for "$rid")" -p:PlayerBuild=true -p:DebugType=none -p:DebugSymbols=false -nologo -v quiet)
+  local target=$1
+  args=("$out/build/$(name_for "$target")/desktop/Korvane.Desktop.csproj" -p:Configuration=Release -p:RuntimeIdentifier="$(rid_of "$target")"
+    -p:SelfContained=true -p:HostCompile="$(kind_for "$target")" -p:PlayerBuild=true -p:DebugType=none -p:DebugSymbols=false -nologo -v quiet)
 }
 
 restore() {
-  local rid=$1 args
-  copy_sources "$out/build/$rid"
-  publish_args "$rid"
-  dotnet restore "${args[@]}" >"$out/build/$rid.restore.log" 2>&1 \
-    || { cat "$out/build/$rid.restore.log"; echo "release: the restore for $rid failed"; return 1; }
+  local target=$1 args
+  copy_sources "$out/build/$(name_for "$target")"
+  publish_args "$target"
+  dotnet restore "${args[@]}" >"$out/build/$(name_for "$target").restore.log" 2>&1 \
+    || { cat "$out/build/$(name_for "$target").restore.log"; echo "release: the restore for $target failed"; return 1; }
 }
 
 # the macOS program goes in an application bundle, as a player there expects to find one
@@ -84,30 +93,28 @@ PLIST
 }
 
 build() {
-  local rid=$1
-  local kind name folder started args
-  kind=$(kind_for "$rid")
-  name=$(name_for "$rid")
+  local target=$1
+  local rid kind name folder started args
+  rid=$(rid_of "$target")
+  kind=$(kind_for "$target")
+  name=$(name_for "$target")
   folder="$out/$name"
   started=$(date +%s)
   rm -rf "$folder" "$out/$name".zip "$out/$name".tar.gz
   mkdir -p "$folder"
-  publish_args "$rid"
-  dotnet publish "${args[@]}" --no-restore -o "$folder/files" >"$out/build/$rid.build.log" 2>&1 \
-    || { cat "$out/build/$rid.build.log"; echo "release: the $rid build failed"; return 1; }
+  publish_args "$target"
+  dotnet publish "${args[@]}" --no-restore -o "$folder/files" >"$out/build/$name.build.log" 2>&1 \
+    || { cat "$out/build/$name.build.log"; echo "release: the $target build failed"; return 1; }
   # symbols are for developers; a player's folder holds what runs
   find "$folder/files" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.dSYM' \) -prune -exec rm -rf {} +
   mkdir -p "$folder/files/licences"
   cp tools/release/THIRD-PARTY-NOTICES.txt "$folder/files/licences/"
+  # the runtime's licence and notices, from its package (the native build restores it too)
   local pack
-  pack=$(find ~/.nuget/packages/microsoft.netcore.app.runtime."$rid" -mindepth 1 -maxdepth 1 -type d 2>/dev/null | sort -V | tail -1)
-  if [ "$kind" = readytorun ] && [ -n "$pack" ]; then
-    cp "$pack/LICENSE.TXT" "$folder/files/licences/dotnet-LICENSE.txt"
-    cp "$pack/THIRD-PARTY-NOTICES.TXT" "$folder/files/licences/dotnet-THIRD-PARTY-NOTICES.txt"
-  elif [ "$kind" = native ]; then
-    pack=$(find ~/.nuget/packages/runtime."$rid".microsoft.dotnet.ilcompiler -mindepth 1 -maxdepth 1 -type d 2>/dev/null | sort -V | tail -1)
-    [ -z "$pack" ] || cp "$pack/THIRD-PARTY-NOTICES.TXT" "$folder/files/licences/dotnet-THIRD-PARTY-NOTICES.txt"
-  fi
+  pack=$(find "$packages/microsoft.netcore.app.runtime.$rid" -mindepth 1 -maxdepth 1 -type d 2>/dev/null | sort -V | tail -1)
+  [ -n "$pack" ] || { echo "release: no runtime package for $rid to take the licence from"; return 1; }
+  cp "$pack/LICENSE.TXT" "$folder/files/licences/dotnet-LICENSE.txt"
+  cp "$pack/THIRD-PARTY-NOTICES.TXT" "$folder/files/licences/dotnet-THIRD-PARTY-NOTICES.txt"
   cp desktop/Assets/Fonts/DejaVuSans-LICENSE.txt "$folder/files/licences/"
   case $rid in
     win-*)
@@ -122,21 +129,21 @@ build() {
       mv "$folder/files" "$folder/korvane-taxi"
       python3 tools/release/archive.py tar "$out/$name.tar.gz" "$folder" korvane-taxi ;;
   esac
-  echo "release: $rid ($kind) in $(( $(date +%s) - started )) s"
+  echo "release: $name ($kind) in $(( $(date +%s) - started )) s"
 }
 
 mkdir -p "$out/build"
 started=$(date +%s)
 if [ $mode != build ]; then
-  for rid in "${rids[@]}"; do restore "$rid"; done
-  echo "release: restored ${rids[*]} in $(( $(date +%s) - started )) s"
+  for target in "${targets[@]}"; do restore "$target"; done
+  echo "release: restored ${targets[*]} in $(( $(date +%s) - started )) s"
 fi
 [ $mode != restore ] || exit 0
 started=$(date +%s)
 pids=()
-for rid in "${rids[@]}"; do build "$rid" & pids+=($!); done
+for target in "${targets[@]}"; do build "$target" & pids+=($!); done
 status=0
 for pid in "${pids[@]}"; do wait "$pid" || status=1; done
 [ $status -eq 0 ] || exit 1
-echo "release: built ${rids[*]} in $(( $(date +%s) - started )) s, side by side"
+echo "release: built ${targets[*]} in $(( $(date +%s) - started )) s, side by side"
 ls -l "$out"/*.zip "$out"/*.tar.gz 2>/dev/null | awk '{printf "release: %s %.1f MiB\n", $NF, $5 / 1048576}'
