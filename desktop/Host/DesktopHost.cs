@@ -192,6 +192,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        WindowPixels.Read();
         Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
         return true;
     }
