@@ -42,10 +42,11 @@ name_for() { echo "korvane-taxi-${VERSION:+$VERSION-}${1/:/-}"; }
 
 # each runtime restores and builds in a copy of its own: a restore for one runtime (native or not)
 # rewrites the project's assets for all, so the four could not be built side by side from one tree
+# (a build refreshes its copy of the sources and keeps what the restore left in each obj/)
 copy_sources() {
   local into=$1
-  rm -rf "$into"
   mkdir -p "$into"
+  find "$into" -type f -not -path '*/obj/*' -delete
   tar -cf - --exclude=bin --exclude=obj --exclude=TestResults \
     Directory.Build.props .editorconfig desktop engine kit Src | tar -xf - -C "$into"
 }
@@ -102,6 +103,7 @@ build() {
   started=$(date +%s)
   rm -rf "$folder" "$out/$name".zip "$out/$name".tar.gz
   mkdir -p "$folder"
+  copy_sources "$out/build/$name"
   publish_args "$target"
   dotnet publish "${args[@]}" --no-restore -o "$folder/files" >"$out/build/$name.build.log" 2>&1 \
     || { cat "$out/build/$name.build.log"; echo "release: the $target build failed"; return 1; }
