@@ -3,7 +3,8 @@
 # side in one run under one virtual display: start to first frame, CPU per frame of the whole
 # process per screen, peak resident memory and collections. Prints ratios; the machines are
 # shared and noisy, so absolute times mean little.
-#   tools/measure-floor.sh [ROUNDS] [FRAMES]     (SHOTS=DIR keeps a screenshot of each screen)
+#   tools/measure-floor.sh [ROUNDS] [FRAMES]     (SHOTS=DIR keeps a screenshot of each screen; HOST=PROGRAM
+#   measures another build of the host, e.g. desktop/bin/Release/readytorun/Korvane.Desktop)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
@@ -21,7 +22,7 @@ trap 'rm -rf "$work"' EXIT
 cat > "$work/rounds.sh" <<INNER
 #!/usr/bin/env bash
 set -u
-host=desktop/bin/Release/native/Korvane.Desktop
+host=${HOST:-desktop/bin/Release/native/Korvane.Desktop}
 floor=tools/Floor/bin/Release/net10.0/Korvane.Floor
 native_floor=tools/Floor/bin/Release/native/Korvane.Floor
 for r in \$(seq $rounds); do

@@ -58,7 +58,7 @@ public sealed class FrameSnapshot : IDisposable
     private void CopyFromWindow(List<PixelRect> rects, Rectangle area)
     {
         Rlgl.DrawRenderBatchActive();
-        int windowH = Raylib.GetScreenHeight();
+        int windowH = Host.WindowPixels.height;
         Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, _target.Id);
         Rlgl.DisableScissorTest();
@@ -85,7 +85,7 @@ public sealed class FrameSnapshot : IDisposable
     public void CopyInto(Rectangle area)
     {
         int w = (int)area.Width, h = (int)area.Height;
-        int dx = (int)area.X, dy = Raylib.GetScreenHeight() - (int)area.Y - h;
+        int dx = (int)area.X, dy = Host.WindowPixels.height - (int)area.Y - h;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);

@@ -216,7 +216,7 @@ public sealed class UiDrawer
             rect = rect.Intersect(new PixelRect(x0, y0, (int)MathF.Round(bottomRight.X) - x0, (int)MathF.Round(bottomRight.Y) - y0));
         }
         if (part is PixelRect only) rect = rect.Intersect(only);
-        Raylib.BeginScissorMode(rect.x, rect.y, Math.Max(0, rect.width), Math.Max(0, rect.height));
+        Host.WindowPixels.BeginScissor(rect.x, rect.y, Math.Max(0, rect.width), Math.Max(0, rect.height));
     }
 
     /// <summary>Centre (window pixels), size (pixels) and clockwise turn of a rect's world corners.</summary>

@@ -132,7 +132,7 @@ public sealed class WorldDrawer : IDisposable
     {
         // the layer's rows count from its top, the window's from its bottom: the copy turns over
         // in these terms, which is a straight copy of rows in memory
-        int lx = sx + part.x - (int)area.X, ly = sy + part.y - (int)area.Y, dy = Raylib.GetScreenHeight() - part.bottom;
+        int lx = sx + part.x - (int)area.X, ly = sy + part.y - (int)area.Y, dy = Host.WindowPixels.height - part.bottom;
         Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // the copy covers its box exactly; with a scissor on, software GL draws it as a quad
@@ -151,7 +151,7 @@ public sealed class WorldDrawer : IDisposable
     {
         var (min, max) = cam.visibleWorldRect;
         var view = SnappedView(min, max, cam.pixelsPerUnit, area);
-        Raylib.BeginScissorMode(part.x, part.y, part.width, part.height);
+        Host.WindowPixels.BeginScissor(part.x, part.y, part.width, part.height);
         bool hashed = _hashedFrame == Time.frameCount && _hashedMin == min && _hashedMax == max && _visibleRects.Count == _visible.Count;
         for (int i = 0; i < _visible.Count; i++)
             if (!hashed || _visibleRects[i].Overlaps(part)) DrawRenderer(_visible[i], view);

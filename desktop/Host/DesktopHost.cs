@@ -169,7 +169,7 @@ public sealed class DesktopHost : IDisposable
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
         if (!Glfw.CanStart()) return false;
         Raylib.InitWindow(360, 780, "Korvane Taxi");
         if (!Raylib.IsWindowReady()) return false;
@@ -192,6 +192,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        WindowPixels.Read();
         Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
         return true;
     }
@@ -238,7 +239,9 @@ public sealed class DesktopHost : IDisposable
             own.Restart();
             float dt = _options.fixedStep ? FixedStep : Raylib.GetFrameTime();
             HandleWindowEvents(world);
+            WindowPixels.Read();
             Raylib.BeginDrawing();
+            WindowPixels.UsePixels();
             if (empty)
             {
                 Raylib.ClearBackground(BarColour);
@@ -334,7 +337,8 @@ public sealed class DesktopHost : IDisposable
     private static WindowPlacement CurrentPlacement()
     {
         var p = Raylib.GetWindowPosition();
-        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var size = WindowPixels.Read();
+        return new WindowPlacement((int)p.X, (int)p.Y, size.windowWidth, size.windowHeight);
     }
 
     private void SavePlacement()
@@ -343,7 +347,7 @@ public sealed class DesktopHost : IDisposable
         if (placement is not null && !_minimised) placement.Save(_dataDir);
     }
 
-    private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    private static Letterbox CurrentLetterbox() => WindowPixels.current.Fit();
 
     private void DrawFrame()
     {
@@ -357,6 +361,7 @@ public sealed class DesktopHost : IDisposable
         }
         _sections.Restart();
         if (cam is not null) _world!.Prepare(cam, area);
+        WindowPixels.UsePixels();
         // what the frame is drawn from, up to a full-screen backdrop if there is one, then whole
         int cut = _ui!.Collect(box);
         var scene = new DrawHash();
@@ -393,7 +398,7 @@ public sealed class DesktopHost : IDisposable
         if (!copyWhole && !kept && !inParts && (cam is null || !_world!.CoversView(cam, area)))
             Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         DrawBars(area);
-        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
+        WindowPixels.BeginScissor(box.x, box.y, box.width, box.height);
         if (copyWhole)
         {
             _snapshot.CopyInto(area);
@@ -442,7 +447,7 @@ public sealed class DesktopHost : IDisposable
             _ui!.Draw(box, 0, _ui.count - 1, part);
             _partPixels += part.area;
         }
-        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
+        WindowPixels.BeginScissor(box.x, box.y, box.width, box.height);
         _partFrames++;
         if (_options.checkRedraws) CheckParts(cam, area, box);
         _snapshot.Update(whole, area, _parts);
@@ -476,8 +481,7 @@ public sealed class DesktopHost : IDisposable
 
     private static unsafe byte[] ReadArea(Letterbox box)
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = WindowPixels.ReadImage();
         try
         {
             var pixels = new byte[box.width * box.height * 4];
@@ -492,22 +496,18 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    private static readonly List<PixelRect> Bars = new(4);
+
     /// <summary>The letterbox bars around the game area, where the window is wider or taller than it.</summary>
     private static void DrawBars(Rectangle area)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int left = (int)area.X, top = (int)area.Y;
-        int right = left + (int)area.Width, bottom = top + (int)area.Height;
-        if (left > 0) Raylib.DrawRectangle(0, 0, left, h, BarColour);
-        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, BarColour);
-        if (top > 0) Raylib.DrawRectangle(left, 0, right - left, top, BarColour);
-        if (bottom < h) Raylib.DrawRectangle(left, bottom, right - left, h - bottom, BarColour);
+        WindowPixels.current.Bars(new Letterbox((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height), Bars);
+        foreach (var bar in Bars) Raylib.DrawRectangle(bar.x, bar.y, bar.width, bar.height, BarColour);
     }
 
     private static unsafe void Screenshot(string path)
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = WindowPixels.ReadImage();
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (Raylib.ExportImage(image, full)) Debug.Log($"[Host] Screenshot written to {full}");

@@ -57,20 +57,8 @@ public static class PlayerPrefs
         Application.OnDataFolderChanged();
     }
 
-    /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere.</summary>
-    public static string DefaultDataFolder()
-    {
-        const string app = AppFolderName;
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", app);
-        // a relative XDG_DATA_HOME is invalid and ignored
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(data, app);
-    }
+    /// <summary>The XDG data folder on Linux, the platform's application-data folder elsewhere (see <see cref="DataFolders"/>).</summary>
+    public static string DefaultDataFolder() => DataFolders.DefaultData();
 
     // ---- entries --------------------------------------------------------------------------------
 
