@@ -24,6 +24,9 @@ public sealed class LaunchOptions
 
     /// <summary>Draw every frame that is drawn in parts once more in whole, and log where the two differ.</summary>
     public bool checkRedraws { get; init; }
+
+    /// <summary>Draw every frame whole, keeping no pixels from one frame for the next: for measuring what reuse saves.</summary>
+    public bool noReuse { get; init; }
     public string? analyticsUrl { get; init; }
 
     /// <summary>Every frame advances 1/60 s whatever the clock says, so a run's frames do not depend on the machine's load.</summary>
@@ -95,6 +98,7 @@ public static class LaunchParser
         new("--autoplay", Kind.Flag, "Let the level checker play."),
         new("--stats", Kind.Flag, "Measure frame times and print them at exit."),
         new("--check-redraws", Kind.Flag, "Check each frame drawn in parts against the same frame drawn whole."),
+        new("--no-reuse", Kind.Flag, "Draw every frame whole, reusing nothing of the last (for measuring)."),
         new("--showcase", Kind.Flag, "Open the widget and sprite showcase instead of the game."),
         new("--window", Kind.Text, "Window size as WIDTHxHEIGHT."),
         new("--analytics-url", Kind.Text, "Post play sessions to this collector (an http or https address)."),
@@ -213,6 +217,7 @@ public static class LaunchParser
             autoplay = flags.Contains("--autoplay"),
             stats = flags.Contains("--stats"),
             checkRedraws = flags.Contains("--check-redraws"),
+            noReuse = flags.Contains("--no-reuse"),
             showcase = flags.Contains("--showcase"),
             windowSize = size,
             analyticsUrl = collector,

@@ -37,7 +37,6 @@ public sealed class WorldDrawer : IDisposable
     };
 
     private const double TieShift = 1.0 / 1024;
-    private long _unknownKinds;
     private RenderTexture2D _bake;
     private bool _hasBake;
     private Raylib_cs.Texture2D _layer;
@@ -195,7 +194,8 @@ public sealed class WorldDrawer : IDisposable
 
     /// <summary>
     /// A hash of everything <see cref="Draw"/> would draw this frame: the view, the layer and every
-    /// visible renderer's look and pose, in drawing order. Each renderer also goes to
+    /// visible renderer in drawing order, each by its version, its transform's version and where it
+    /// lands in the window; never by what it draws. Each renderer also goes to
     /// <paramref name="damage"/>, with its own hash and the window pixels it covers.
     /// </summary>
     public void Hash(Camera cam, Rectangle area, ref DrawHash hash, DamageTracker? damage = null)
@@ -210,66 +210,20 @@ public sealed class WorldDrawer : IDisposable
         for (int i = 0; i < _visible.Count; i++)
         {
             var r = _visible[i];
+            var (lo, hi) = r.GetWorldBounds();
+            var a = view.ToPixels(new Vector3(lo, 0f));
+            var b = view.ToPixels(new Vector3(hi, 0f));
             var item = new DrawHash();
-            item.Add(r.drawSeq);
-            item.Add(r.color);
-            var t = r.transform;
-            item.Add(RenderPose.Position(t));
-            item.Add(t.eulerAngles.Z);
-            item.Add(t.lossyScale);
-            switch (r)
-            {
-                case ShapeRenderer s:
-                    item.Add((int)s.shape);
-                    item.Add(s.sprite);
-                    item.Add(s.worldSize);
-                    item.Add(s.cornerRadius);
-                    item.Add(s.ringThickness);
-                    item.Add(s.flipX);
-                    item.Add(s.flipY);
-                    break;
-                case LineRenderer l:
-                    item.Add(l.positionCount);
-                    for (int p = 0; p < l.positionCount; p++) item.Add(l.GetWorldPoint(p));
-                    item.Add(l.width);
-                    item.Add(l.loop);
-                    item.Add(l.rounding);
-                    item.Add(l.before ?? new Vector3(float.NaN));
-                    item.Add(l.after ?? new Vector3(float.NaN));
-                    break;
-                case TextRenderer x:
-                    item.Add(x.text);
-                    item.Add(x.fontSize);
-                    item.Add((int)x.alignment);
-                    break;
-                default:
-                    // a kind this hash does not know: never the same frame twice
-                    item.Add(++_unknownKinds);
-                    break;
-            }
+            item.Add(r.version);
+            item.Add(r.transform.version);
+            // exactly, not to whole pixels: a drawn pose between physics steps moves no transform
+            item.Add(a);
+            item.Add(b);
             hash.Add(item.value);
-            var rect = PixelBounds(r, view);
+            var rect = PixelRect.Covering(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             _visibleRects.Add(rect);
             damage?.Add(r, item.value, rect);
         }
-    }
-
-    /// <summary>The window pixels a renderer may cover through <paramref name="view"/>.</summary>
-    private static PixelRect PixelBounds(Renderer r, WorldView view)
-    {
-        var (lo, hi) = r.GetWorldBounds();
-        if (r is TextRenderer t)
-        {
-            // the width is the one measured at the last draw: a new text may be wider, as wide as
-            // a line height a character, which no font here reaches
-            var p = RenderPose.Position(t.transform);
-            float w = t.fontSize * t.text.Length * MathF.Abs(t.transform.lossyScale.X);
-            lo = Vector2.Min(lo, new Vector2(p.X - w, lo.Y));
-            hi = Vector2.Max(hi, new Vector2(p.X + w, hi.Y));
-        }
-        var a = view.ToPixels(new Vector3(lo, 0f));
-        var b = view.ToPixels(new Vector3(hi, 0f));
-        return PixelRect.Covering(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>The view the world is drawn through this frame: the camera's, snapped to the layer's pixels.</summary>
