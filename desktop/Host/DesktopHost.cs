@@ -43,7 +43,7 @@ public sealed class DesktopHost : IDisposable
     private AssetTextures? _assets;
     private RaylibAudio? _audio;
     private InputPump? _input;
-    private readonly FrameStats _stats = new();
+    private readonly FrameStats _stats;
     private readonly Stopwatch _sections = new();
     private FrameCompositor? _compositor;
     private bool _minimised;
@@ -59,6 +59,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _dataDir = options.ResolveDataDir();
         _cacheDir = CacheFolder.For(options);
+        _stats = new FrameStats { last = options.statsLast };
     }
 
     public int Run()
