@@ -70,7 +70,6 @@ public sealed class DesktopHost : IDisposable
             return AlreadyRunningExit;
         }
         _signals = new QuitSignals();
-        Prejit.Start();
         // where code is compiled at run time, the runtime notes which methods a launch compiles and,
         // at the next one, compiles them ahead on another core: a first frame waits mostly for that
         string cache = CacheDir;
