@@ -429,7 +429,10 @@ public sealed class PaintedSprites : IDisposable
     }
 }
 
-/// <summary>Mipmaps on the CPU: each level the 2 × 2 average of the one above, as the GPU makes them.</summary>
+/// <summary>
+/// Mipmaps on the CPU: each level the 2 × 2 average of the one above, as the GPU makes them. The
+/// one routine for it, for the painted pages and for sprites added to a page later.
+/// </summary>
 public static class MipmapChain
 {
     /// <summary>Fills the levels after the first in <paramref name="levels"/> (square RGBA8, <paramref name="size"/> a power of two).</summary>
@@ -439,8 +442,33 @@ public static class MipmapChain
         for (int s = size; s > 1; s /= 2)
         {
             int to = from + s * s * 4;
-            Rows(levels, from, to, s, 0, s / 2);
+            Level(levels, from, to, s, 0, s / 2);
             from = to;
+        }
+    }
+
+    /// <summary>
+    /// An RGBA8 image of <paramref name="w"/> × <paramref name="h"/> halved into <paramref name="half"/>
+    /// (max(1, w / 2) × max(1, h / 2)): each pixel the rounded mean of the 2 × 2 above it, an odd
+    /// last row or column left out, a single one repeated.
+    /// </summary>
+    public static void Halve(ReadOnlySpan<byte> image, int w, int h, Span<byte> half)
+    {
+        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+        if (w >= 2 && h >= 2)
+        {
+            Rows(image, w, half, hw, 0, hh);
+            return;
+        }
+        for (int y = 0; y < hh; y++)
+        {
+            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+            for (int x = 0; x < hw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                for (int c = 0; c < 4; c++)
+                    half[(y * hw + x) * 4 + c] = (byte)((image[(y0 * w + x0) * 4 + c] + image[(y0 * w + x1) * 4 + c] + image[(y1 * w + x0) * 4 + c] + image[(y1 * w + x1) * 4 + c] + 2) >> 2);
+            }
         }
     }
 
@@ -467,7 +495,7 @@ public static class MipmapChain
             Workers.For(work.Count, k =>
             {
                 var (p, to, side, first, last) = work[k];
-                Rows(pages.Page(p), start[p], to, side, first, last);
+                Level(pages.Page(p), start[p], to, side, first, last);
             });
             for (int p = 0; p < pages.count; p++)
             {
@@ -477,23 +505,26 @@ public static class MipmapChain
         }
     }
 
+    /// <summary>Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the level at <paramref name="to"/> from the square level of side <paramref name="s"/> at <paramref name="from"/>.</summary>
+    private static void Level(Span<byte> levels, int from, int to, int s, int y0, int y1) =>
+        Rows(levels.Slice(from, s * s * 4), s, levels.Slice(to, s / 2 * (s / 2) * 4), s / 2, y0, y1);
+
     /// <summary>
-    /// Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the level at <paramref name="to"/>
-    /// from the level of side <paramref name="s"/> at <paramref name="from"/>. Two pixels of a row
-    /// are read as one 64-bit word and the four channels summed two at a time in 16-bit lanes,
-    /// which cannot overflow: four bytes and the rounding add up to at most 1022.
+    /// Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the halved image, <paramref name="hw"/>
+    /// pixels wide, from an image <paramref name="w"/> pixels wide (at least two rows a row out).
+    /// Two pixels of a row are read as one 64-bit word and the four channels summed two at a time
+    /// in 16-bit lanes, which cannot overflow: four bytes and the rounding add up to at most 1022.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Rows(Span<byte> levels, int from, int to, int s, int y0, int y1)
+    private static void Rows(ReadOnlySpan<byte> image, int w, Span<byte> half, int hw, int y0, int y1)
     {
         const ulong Even = 0x00FF00FF00FF00FFUL;
-        int half = s / 2;
         for (int y = y0; y < y1; y++)
         {
-            var a = levels.Slice(from + 2 * y * s * 4, s * 4);
-            var b = levels.Slice(from + (2 * y + 1) * s * 4, s * 4);
-            var o = levels.Slice(to + y * half * 4, half * 4);
-            for (int x = 0; x < half; x++)
+            var a = image.Slice(2 * y * w * 4, w * 4);
+            var b = image.Slice((2 * y + 1) * w * 4, w * 4);
+            var o = half.Slice(y * hw * 4, hw * 4);
+            for (int x = 0; x < hw; x++)
             {
                 ulong pa = BinaryPrimitives.ReadUInt64LittleEndian(a.Slice(8 * x));
                 ulong pb = BinaryPrimitives.ReadUInt64LittleEndian(b.Slice(8 * x));

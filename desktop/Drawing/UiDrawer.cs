@@ -227,7 +227,9 @@ public sealed class UiDrawer
         if (img.fillAmount <= 0f) return;
         if (img.fillMethod == FillMethod.Radial360)
         {
-            Radial(img, tex, centre, size, deg, tint);
+            // origin 0 bottom, 1 right, 2 top, 3 left; angles here are in the y-down window frame
+            float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+            Gfx.Pie(tex, centre, size, deg, tint, start, 360f * img.fillAmount * (img.fillClockwise ? 1f : -1f));
             return;
         }
         var (c, s) = LinearPart(img, centre, size, deg);
@@ -236,59 +238,7 @@ public sealed class UiDrawer
         Rectangle src = img.fillMethod == FillMethod.Horizontal
             ? new Rectangle(o.X + (img.fillOrigin == 1 ? o.Width * (1f - f) : 0f), o.Y, o.Width * f, o.Height)
             : new Rectangle(o.X, o.Y + (img.fillOrigin == 1 ? 0f : o.Height * (1f - f)), o.Width, o.Height * f);
-        SampledLevels.Note(tex.texture.Id, src.Width, src.Height, s.X, s.Y, deg);
-        Raylib.DrawTexturePro(tex.texture, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
-    }
-
-    /// <summary>A pie of the image: a fan of triangles from the centre, clockwise or not from the origin side.</summary>
-    private static void Radial(Image img, TextureRegion tex, Vector2 centre, Vector2 size, float deg, RColor tint)
-    {
-        // origin 0 bottom, 1 right, 2 top, 3 left; angles here are in the y-down window frame
-        float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
-        float sweep = 360f * img.fillAmount * (img.fillClockwise ? 1f : -1f);
-        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
-        float rad = deg * MathF.PI / 180f;
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        Vector2 Point(float u, float v) // u, v in -1..1 across the rect
-        {
-            var local = new Vector2(u * size.X * 0.5f, v * size.Y * 0.5f);
-            return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-        }
-        SampledLevels.Note(tex.texture.Id, tex.source.Width, tex.source.Height, size.X, size.Y, deg);
-        // the fan's triangles go as quads with a doubled corner: a change of primitive would start
-        // the next textured quad of the batch with no texture
-        Rlgl.SetTexture(tex.texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i < steps; i++)
-        {
-            var (u0, v0) = Edge(start + sweep * i / steps);
-            var (u1, v1) = Edge(start + sweep * (i + 1) / steps);
-            // counter-clockwise on screen for the default culling
-            bool cw = sweep > 0f;
-            Vertex(0f, 0f);
-            if (cw) { Vertex(u1, v1); Vertex(u0, v0); Vertex(u0, v0); }
-            else { Vertex(u0, v0); Vertex(u1, v1); Vertex(u1, v1); }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        void Vertex(float u, float v)
-        {
-            var p = Point(u, v);
-            var o = tex.source;
-            Rlgl.TexCoord2f((o.X + (u + 1f) * 0.5f * o.Width) / tex.texture.Width, (o.Y + (v + 1f) * 0.5f * o.Height) / tex.texture.Height);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
-    }
-
-    /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves the square −1..1.</summary>
-    private static (float u, float v) Edge(float angle)
-    {
-        float a = angle * MathF.PI / 180f;
-        float x = MathF.Cos(a), y = MathF.Sin(a);
-        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
-        return (x / m, y / m);
+        Gfx.Draw(tex.texture, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
     }
 
     private void DrawText(Text text, Engine.Color colour, Letterbox box)

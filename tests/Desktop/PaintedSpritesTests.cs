@@ -256,6 +256,31 @@ public sealed class PaintedSpritesTests : IDisposable
         Assert.Equal(expected, levels);
     }
 
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(7, 7)]
+    [InlineData(6, 1)]
+    [InlineData(1, 4)]
+    [InlineData(1, 1)]
+    public void A_sprite_of_any_size_is_halved_as_the_pages_are_an_odd_last_row_or_column_left_out(int w, int h)
+    {
+        // sprites added to a page later are shrunk to its first loaded level with the same routine
+        var rng = new System.Random(w * 31 + h);
+        var image = new byte[w * h * 4];
+        rng.NextBytes(image);
+        image.AsSpan(0, Math.Min(8, image.Length)).Fill(255);
+        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+        var expected = new byte[hw * hh * 4];
+        for (int y = 0; y < hh; y++)
+            for (int x = 0; x < hw; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int Px(int px, int py) => image[(Math.Min(py, h - 1) * w + Math.Min(px, w - 1)) * 4 + c];
+                    expected[(y * hw + x) * 4 + c] = (byte)((Px(2 * x, 2 * y) + Px(2 * x + 1, 2 * y) + Px(2 * x, 2 * y + 1) + Px(2 * x + 1, 2 * y + 1) + 2) / 4);
+                }
+        Assert.Equal(expected, TextureAtlas.Shrink(image, w, h, 1));
+    }
+
     [Fact]
     public void A_page_holds_each_sprite_as_painted_alone_with_its_padding_and_the_plain_mipmaps()
     {
