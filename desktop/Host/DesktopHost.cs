@@ -288,7 +288,7 @@ public sealed class DesktopHost : IDisposable
         var c = _compositor;
         if (_options.checkRedraws && c is not null) Debug.Log($"[Host] Checked {c.partChecks} frames drawn in parts against the same frames drawn whole: {c.partMismatches} differed.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes} ({_world.bakeMs:0.0} ms, the last {_world.lastBakeMs:0.0} ms), copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {c!.wholeCopies}, started from the pixels under a backdrop: {c.underCopies}, pixels kept {c.takes} times; drawn in parts: {c.partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {c.partChecks} checked against whole frames" : ""));
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes} ({_world.bakeMs:0.0} ms, the last {_world.lastBakeMs:0.0} ms), copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}, baked as it came into view {_world.layerMoves} times, {_world.layerPixels * 4 / 1048576.0:0.0} MiB; frames copied whole from the last: {c!.wholeCopies}, started from the pixels under a backdrop: {c.underCopies}, pixels kept {c.takes} times; drawn in parts: {c.partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {c.partChecks} checked against whole frames" : ""));
         return _signals.exitCode ?? 0;
     }
 
