@@ -19,11 +19,13 @@ public static class LayerWindow
     public static int TargetSide(int viewSide) => viewSide + 2 * Margin;
 
     /// <summary>
-    /// Whether a layer of <paramref name="whole"/> pixels is held whole in place of a window of
-    /// <paramref name="width"/> × <paramref name="height"/>: when it is at most twice the window's
-    /// pixels, which bounds the memory whatever the map.
+    /// Whether a layer of <paramref name="whole"/> pixels is held whole, baked at once, in place of
+    /// a window around a view of <paramref name="viewWidth"/> × <paramref name="viewHeight"/>: when
+    /// it is at most twice the view's pixels (every level the game ships is), which bounds the
+    /// memory whatever the map. Baking a larger layer at once also costs the driver memory for
+    /// everything drawn into it.
     /// </summary>
-    public static bool HoldsWhole(PixelRect whole, int width, int height) => whole.area <= 2L * width * height;
+    public static bool HoldsWhole(PixelRect whole, int viewWidth, int viewHeight) => whole.area <= 2L * viewWidth * viewHeight;
 
     /// <summary>Where layer coordinate <paramref name="v"/> sits in a target <paramref name="side"/> long.</summary>
     public static int Wrap(int v, int side) => ((v % side) + side) % side;

@@ -394,7 +394,7 @@ public sealed class WorldDrawer : IDisposable
         int w = LayerWindow.TargetSide((int)area.Width), h = LayerWindow.TargetSide((int)area.Height);
         // a map not much larger than the view is held whole, baked at once as one piece; a larger
         // one only around the view, so that the memory stays that of the view however large the town
-        _bakeWhole = LayerWindow.HoldsWhole(whole, w, h);
+        _bakeWhole = LayerWindow.HoldsWhole(whole, (int)area.Width, (int)area.Height);
         if (_bakeWhole) (w, h) = (Math.Max(w, whole.width), Math.Max(h, whole.height));
         if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
         {
