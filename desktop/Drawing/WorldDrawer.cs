@@ -47,6 +47,7 @@ public sealed class WorldDrawer : IDisposable
     private PixelRect _held;
     private PixelRect _whole;
     private bool _bakeWhole;
+    private Vector2 _layerArea;
     private readonly List<PixelRect> _staticRects = [];
     private readonly List<PixelRect> _exposed = [];
     private readonly List<LayerWindow.Piece> _pieces = [];
@@ -99,7 +100,7 @@ public sealed class WorldDrawer : IDisposable
         bool stale = _bakedVersion != StaticLayer.version
             || MathF.Abs(_bakedPpu - ppu) > 0.01f * ppu
             || _bakedBackground != cam.backgroundColor
-            || (_hasTarget && (_target.Texture.Width < LayerWindow.TargetSide((int)area.Width) || _target.Texture.Height < LayerWindow.TargetSide((int)area.Height)));
+            || (_hasTarget && (_layerArea.X != area.Width || _layerArea.Y != area.Height));
         if (stale) Reset(cam, ppu, area);
         if (!_hasTarget) return;
         // the view at the layer's scale, a pixel wider: the view drawn may sit up to half a pixel off the camera's
@@ -395,7 +396,9 @@ public sealed class WorldDrawer : IDisposable
         // a map not much larger than the view is held whole, baked at once as one piece; a larger
         // one only around the view, so that the memory stays that of the view however large the town
         _bakeWhole = LayerWindow.HoldsWhole(whole, (int)area.Width, (int)area.Height);
-        if (_bakeWhole) (w, h) = (Math.Max(w, whole.width), Math.Max(h, whole.height));
+        // held whole, the target is the layer's size, as large as the view and a pixel round it at least
+        if (_bakeWhole) (w, h) = (Math.Max(whole.width, (int)area.Width + 2), Math.Max(whole.height, (int)area.Height + 2));
+        _layerArea = new Vector2(area.Width, area.Height);
         if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             FreeLayer();
