@@ -44,7 +44,6 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private InputPump? _input;
     private readonly FrameStats _stats;
-    private readonly Stopwatch _sections = new();
     private FrameCompositor? _compositor;
     private bool _minimised;
     private float[]? _levelHints;
