@@ -38,6 +38,13 @@ public class Transform : Component
     /// <summary>The counter's value now: every later change gets a higher stamp.</summary>
     internal static long CurrentStamp => s_stamps;
 
+    /// <summary>
+    /// Grows whenever this transform or any transform above it moves, turns, scales or is parented
+    /// anew: what is drawn through it is still as it was while this reads the same. A walk up the
+    /// parents, nothing more.
+    /// </summary>
+    public long version => ChainStamp();
+
     /// <summary>The latest stamp on the way up to the root: changes of any ancestor move this transform too.</summary>
     internal long ChainStamp()
     {
@@ -107,6 +114,8 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            // setting what is there already moves nothing
+            if (_localPosition == value) return;
             _localPosition = value;
             Changed();
         }
@@ -117,6 +126,7 @@ public class Transform : Component
         get => _localEuler;
         set
         {
+            if (_localEuler == value) return;
             _localEuler = value;
             Changed();
         }
@@ -127,6 +137,7 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale == value) return;
             _localScale = value;
             Changed();
         }
@@ -145,7 +156,9 @@ public class Transform : Component
         {
             var parentEuler = Vector3.Zero;
             for (var p = _parent; p is not null; p = p._parent) parentEuler += p._localEuler;
-            _localEuler = value - parentEuler;
+            var local = value - parentEuler;
+            if (_localEuler == local) return;
+            _localEuler = local;
             Changed();
         }
     }

@@ -109,10 +109,7 @@ internal sealed class UISystem
         foreach (var c in go.components)
         {
             if (c is not Graphic { destroyed: false, enabled: true } g) continue;
-            g.groupAlpha = alpha;
-            g.groupBlocks = blocks;
-            g.isClipped = clip.HasValue;
-            g.clip = clip.GetValueOrDefault();
+            g.SetDrawState(alpha, blocks, clip);
             into.Add(g);
         }
         foreach (var child in go.transform.childList) Walk(child.gameObject, alpha, blocks, childClip, into);
