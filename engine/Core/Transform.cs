@@ -31,12 +31,14 @@ public class Transform : Component
         if (feedsStatics) home?.contacts2D.MarkStaticsDirty();
     }
 
+    // one counter for the process: worlds on other threads take stamps too, and a stamp only ever
+    // compares with others of its own world, which stay in order
     private static long s_stamps;
 
-    internal static long NextStamp() => ++s_stamps;
+    internal static long NextStamp() => Interlocked.Increment(ref s_stamps);
 
     /// <summary>The counter's value now: every later change gets a higher stamp.</summary>
-    internal static long CurrentStamp => s_stamps;
+    internal static long CurrentStamp => Volatile.Read(ref s_stamps);
 
     /// <summary>The latest stamp on the way up to the root: changes of any ancestor move this transform too.</summary>
     internal long ChainStamp()
