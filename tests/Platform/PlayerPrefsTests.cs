@@ -4,6 +4,7 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Platform;
 
+[Collection(Support.ProcessWide.Name)] // one test changes the data folder's environment variable
 public sealed class PlayerPrefsTests : IDisposable
 {
     private readonly TestWorld _tw = new();
