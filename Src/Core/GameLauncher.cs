@@ -7,11 +7,10 @@ namespace Korvane;
 public static class GameLauncher
 {
     private static readonly object PiecesGate = new();
+    private static bool _piecesRegistered;
 
     public static void Start()
     {
-        // the level pieces' builders are the process's: worlds starting side by side take turns
-        lock (PiecesGate) PlayPieces.Register();
         // the demo's moves are found in scratch games before the real one starts
         if (Application.launch.autoplay) AutoPlayer.PlanAll();
         StartGame();
@@ -20,6 +19,12 @@ public static class GameLauncher
     /// <summary>The game in the current world, with the build's resources and the level loader.</summary>
     internal static void StartGame()
     {
+        // the level pieces' builders are the process's, registered by the first world to start
+        lock (PiecesGate)
+        {
+            if (!_piecesRegistered) PlayPieces.Register();
+            _piecesRegistered = true;
+        }
         Resources.AddDefaultRoots();
         LevelLoader.Register();
         PlayPieces.SetUpLayers();
