@@ -11,7 +11,8 @@ public static class GameLauncher
 
     public static void Start()
     {
-        // the demo's moves are found in scratch games before the real one starts
+        // the demo's moves are found in scratch games, from the levels this world reads, before the real one starts
+        PrepareWorld();
         if (Application.launch.autoplay) AutoPlayer.PlanAll();
         StartGame();
     }
@@ -19,7 +20,17 @@ public static class GameLauncher
     /// <summary>The game in the current world, with the build's resources and the level loader.</summary>
     internal static void StartGame()
     {
-        // the level pieces' builders are the process's, registered by the first world to start
+        PrepareWorld();
+        PlayPieces.SetUpLayers();
+        GameSprites.Register(World.current.sprites);
+        KVBootstrapper.ExecuteKVManager();
+        World.current.LoadScene(MainScene.Build);
+    }
+
+    /// <summary>The build's resource folders and the level loader in the current world; the level pieces' builders in the process.</summary>
+    private static void PrepareWorld()
+    {
+        // the builders are the process's, registered by the first world to start
         lock (PiecesGate)
         {
             if (!_piecesRegistered) PlayPieces.Register();
@@ -27,9 +38,5 @@ public static class GameLauncher
         }
         Resources.AddDefaultRoots();
         LevelLoader.Register();
-        PlayPieces.SetUpLayers();
-        GameSprites.Register(World.current.sprites);
-        KVBootstrapper.ExecuteKVManager();
-        World.current.LoadScene(MainScene.Build);
     }
 }

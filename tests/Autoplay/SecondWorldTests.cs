@@ -3,6 +3,8 @@ using System.Text;
 using Korvane.Desktop.Drawing;
 using Korvane.Engine;
 using Korvane.Tests.GameCore;
+using Korvane.Tests.Platform;
+using Korvane.Tests.Support;
 using Korvane.Vostrel;
 
 namespace Korvane.Tests.Autoplay;
@@ -193,5 +195,23 @@ public sealed class SecondWorldTests
         Assert.True(liveFramesDuringSearch > 0, "the live game played while the search ran");
         Assert.Equal(aloneAnswer, answer);
         Assert.Equal(aloneDigests, live.digests);
+    }
+
+    [Fact]
+    public void The_demo_plans_the_level_files_its_game_reads_on_scratch_worlds_and_the_game_starts_in_its_own()
+    {
+        // one level file where the build's would be: its root comes before the build's folders
+        using var dir = new TempFolder();
+        dir.File("Maps/Map0.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Game", "Maps", "Map0.json")));
+        dir.File("Maps/MapCount.json", """{"numberMaps": 1}""");
+        using var tw = new TestWorld();
+        Resources.AddRoot(dir.Path);
+        Application.launch = new LaunchSettings { autoplay = true };
+
+        GameLauncher.Start();
+
+        Assert.Equal("N E", string.Join(' ', AutoPlayer.plans!["Map0"].Select(m => m.Label)));
+        Assert.Same(tw.World, World.current);
+        Assert.Same(tw.World, Game.Instance!.gameObject.world);
     }
 }
