@@ -90,12 +90,10 @@ public sealed class AutoPlayer : KVBehaviour
     }
 
     /// <summary>A full-screen ad between screens is closed with its own button once it offers one.</summary>
-    private static bool CloseAd()
+    private bool CloseAd()
     {
-        var ad = Scene.FindObjectOfType<Vostrel.DemoAdRunner>();
-        if (ad is null || !ad.isShowingFullScreen) return false;
-        foreach (var b in ad.GetComponentsInChildren<Button>())
-            if (b.gameObject.name == "bClose") b.Click();
+        if (KVManager.instance?.adsManager?.mediation is not DesktopAdMediation ad || !ad.isShowingFullScreen) return false;
+        ad.CloseFullScreen();
         return true;
     }
 
