@@ -14,10 +14,25 @@ public sealed partial class World
     /// The world this flow of control is in: the one made by <see cref="Create"/> or entered with
     /// <see cref="Enter"/>; a flow that has neither gets a fresh one on first use.
     /// </summary>
-    public static World current => Current.Value ?? MakeCurrent(new World());
+    public static World current => Read() ?? MakeCurrent(new World());
 
     /// <summary>The flow's world, without making one.</summary>
-    internal static World? currentIfAny => Current.Value;
+    internal static World? currentIfAny => Read();
+
+    // The static services ask many times a frame: the answer is kept per thread with the context it
+    // was read in, which is immutable, so while the thread is in that same context it still holds.
+    [ThreadStatic] private static ExecutionContext? _readIn;
+    [ThreadStatic] private static World? _read;
+
+    private static World? Read()
+    {
+        var context = ExecutionContext.Capture();
+        if (context is not null && ReferenceEquals(context, _readIn)) return _read;
+        var world = Current.Value;
+        _readIn = context;
+        _read = world;
+        return world;
+    }
 
     /// <summary>Makes a fresh, empty world the current one of this flow.</summary>
     public static World Create() => MakeCurrent(new World());
@@ -35,7 +50,7 @@ public sealed partial class World
     /// </summary>
     public Scope Enter()
     {
-        var before = Current.Value;
+        var before = Read();
         if (before == this) return default;
         Current.Value = this;
         return new Scope(before, this);
