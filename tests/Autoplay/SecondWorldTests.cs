@@ -125,35 +125,35 @@ public sealed class SecondWorldTests
 
     private static (string moves, int stars, int states) Answer(Solution s) => (s.MovesText, s.stars, s.states);
 
-    private static (string moves, int stars, int states) SolveAlone()
+    /// <summary>The search alone, and the live game alone: what both runs beside each other must give again.</summary>
+    private static readonly Lazy<((string moves, int stars, int states) answer, List<ulong> digests)> Alone = new(() =>
     {
-        using var lab = new LevelLab();
-        ITemplate map;
-        using (lab.world.Enter()) map = LevelLab.LoadMap(SolvedMap)!;
-        return Answer(lab.solver.Solve(map));
-    }
-
-    private static List<ulong> PlayAlone()
-    {
+        (string, int, int) answer;
+        using (var lab = new LevelLab())
+        {
+            ITemplate map;
+            using (lab.world.Enter()) map = LevelLab.LoadMap(SolvedMap)!;
+            answer = Answer(lab.solver.Solve(map));
+        }
         using var live = new LiveGame();
         while (live.frame < LiveFrames) live.Frame();
         Assert.True(live.played, "the live game delivers a passenger: it really plays");
-        return live.digests;
-    }
+        return (answer, live.digests);
+    });
 
-    [Theory]
-    [InlineData("interleaved on the live game's thread")]
-    [InlineData("on a thread of its own")]
-    public void A_level_is_solved_on_a_second_world_while_the_live_game_plays_and_neither_changes_the_other(string how)
+    /// <summary>
+    /// Solves the level in a lab while the live game plays its frames, between the lab's frames on
+    /// this thread or on a thread of the lab's own, and compares both with their runs alone.
+    /// </summary>
+    internal static void SolveBesideTheLiveGame(bool onAnotherThread)
     {
-        var aloneAnswer = SolveAlone();
-        var aloneDigests = PlayAlone();
+        var (aloneAnswer, aloneDigests) = Alone.Value;
         Assert.True(aloneAnswer.stars == 3 && aloneAnswer.states > 20, $"a real search: {aloneAnswer}");
 
         using var live = new LiveGame();
         (string moves, int stars, int states) answer;
         int liveFramesDuringSearch = 0;
-        if (how.StartsWith("interleaved", StringComparison.Ordinal))
+        if (!onAnotherThread)
         {
             using var lab = new LevelLab();
             ITemplate map;
@@ -198,6 +198,10 @@ public sealed class SecondWorldTests
     }
 
     [Fact]
+    public void A_level_is_solved_on_a_second_world_between_the_live_games_frames_and_neither_changes_the_other() =>
+        SolveBesideTheLiveGame(onAnotherThread: false);
+
+    [Fact]
     public void The_demo_plans_the_level_files_its_game_reads_on_scratch_worlds_and_the_game_starts_in_its_own()
     {
         // one level file where the build's would be: its root comes before the build's folders
@@ -214,4 +218,12 @@ public sealed class SecondWorldTests
         Assert.Same(tw.World, World.current);
         Assert.Same(tw.World, Game.Instance!.gameObject.world);
     }
+}
+
+/// <summary>The same on a thread of the search's own: a class of its own, so it runs beside the one above.</summary>
+public sealed class SecondWorldOnAnotherThreadTests
+{
+    [Fact]
+    public void A_level_is_solved_on_a_second_world_on_another_thread_while_the_live_game_plays_and_neither_changes_the_other() =>
+        SecondWorldTests.SolveBesideTheLiveGame(onAnotherThread: true);
 }
