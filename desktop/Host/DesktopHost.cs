@@ -63,6 +63,9 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // this run's world: the game and all it keeps; the scene's build below, on another thread,
+        // starts out in it as well
+        World.Create();
         if (!DataFolderLock.TryTake(_dataDir, out _lock, out string? unlocked))
         {
             Debug.LogError($"[Host] Korvane Taxi is already running on the data folder {_dataDir}: close it first, or give this one another --data-dir.");

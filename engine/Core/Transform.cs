@@ -15,9 +15,9 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     /// <summary>
-    /// When this transform last changed (its local values or its parent), on one counter that only
-    /// grows: anything derived from the world pose at counter value c is still good while no transform
-    /// on the chain has a stamp above c. The contact system keeps static shapes this way.
+    /// When this transform last changed (its local values or its parent), on its world's counter,
+    /// which only grows: anything derived from the world pose at counter value c is still good while
+    /// no transform on the chain has a stamp above c. The contact system keeps static shapes this way.
     /// </summary>
     internal long stamp = NextStamp();
 
@@ -31,12 +31,11 @@ public class Transform : Component
         if (feedsStatics) home?.contacts2D.MarkStaticsDirty();
     }
 
-    private static long s_stamps;
-
-    internal static long NextStamp() => ++s_stamps;
+    // a world changes its objects only while it is current, so its counter is the current one's
+    internal static long NextStamp() => World.current.NextChange();
 
     /// <summary>The counter's value now: every later change gets a higher stamp.</summary>
-    internal static long CurrentStamp => s_stamps;
+    internal static long CurrentStamp => World.current.lastChange;
 
     /// <summary>
     /// Grows whenever this transform or any transform above it moves, turns, scales or is parented

@@ -82,9 +82,8 @@ public abstract class Renderer : Behaviour
 /// </summary>
 public static class DrawVersions
 {
-    private static long s_last;
-
-    public static long Next() => Interlocked.Increment(ref s_last);
+    /// <summary>A version no drawable of the current world has had: the world's change counter, which transforms share.</summary>
+    public static long Next() => World.current.NextChange();
 }
 
 /// <summary>Bookkeeping of the baked layer of static renderers.</summary>

@@ -52,18 +52,20 @@ public sealed class TextLayout
 /// <summary>A label: a string laid out in its rect with an alignment, wrapping and optional best fit.</summary>
 public sealed class Text : Graphic
 {
-    private static ITextMeasurer _measurer = new EstimateTextMeasurer();
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
 
     public Text() => raycastTarget = false; // labels should not swallow swipes
 
-    /// <summary>The measurer every text uses; the host replaces the headless estimate with its font's metrics.</summary>
+    /// <summary>The measurer every text of the current world uses; the host gives its world its font's metrics in place of the headless estimate.</summary>
     public static ITextMeasurer measurer
     {
-        get => _measurer;
-        set => _measurer = value ?? new EstimateTextMeasurer();
+        get => World.current.ui.measurer;
+        set => World.current.ui.measurer = value ?? new EstimateTextMeasurer();
     }
+
+    /// <summary>Its own world's measurer, whichever world is current.</summary>
+    private ITextMeasurer Measurer => (home ?? World.current).ui.measurer;
 
     private string _text = "";
     private int _fontSize = 40;
@@ -97,7 +99,7 @@ public sealed class Text : Graphic
     public TextLayout GetLayout()
     {
         var r = rectTransform.rect;
-        var key = new LayoutKey(text, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, _measurer);
+        var key = new LayoutKey(text, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, Measurer);
         if (_layout is null || !key.Equals(_layoutKey))
         {
             _layout = Layout(text, r, key);
@@ -113,7 +115,7 @@ public sealed class Text : Graphic
     public TextLayout LayoutFor(string candidate)
     {
         var r = rectTransform.rect;
-        return Layout(candidate, r, new LayoutKey(candidate, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, _measurer));
+        return Layout(candidate, r, new LayoutKey(candidate, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, Measurer));
     }
 
     /// <summary>What the laid-out lines cover in screen pixels, which may overflow the rect; the rect when there are none.</summary>
@@ -158,7 +160,7 @@ public sealed class Text : Graphic
         get
         {
             float w = 0f;
-            foreach (var line in text.Split('\n')) w = MathF.Max(w, _measurer.Width(line, fontSize, bold));
+            foreach (var line in text.Split('\n')) w = MathF.Max(w, Measurer.Width(line, fontSize, bold));
             return w;
         }
     }

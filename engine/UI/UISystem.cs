@@ -39,6 +39,12 @@ internal sealed class UISystem
     public Dropdown? openDropdown;
     public ScreenKeyboard? keyboard;
 
+    /// <summary>How this world's texts are measured; see <see cref="Text.measurer"/>.</summary>
+    public ITextMeasurer measurer = new EstimateTextMeasurer();
+
+    /// <summary>Whether this world's platform gives an on-screen keyboard; see <see cref="ScreenKeyboard.isSupported"/>.</summary>
+    public bool keyboardSupported = true;
+
     /// <summary>Keys go to a text input or an open list, not to the game.</summary>
     public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive() || keyboard is { active: true };
 
