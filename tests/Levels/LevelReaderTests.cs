@@ -122,6 +122,9 @@ public class LevelReaderTests
         { "segments", "[]", null, "segments", "at least one road" },
         { "passengers[1].position", "[20, 20]", "p2", "passengers[1].position", "no road the taxi can drive from its start passes near enough: the nearest is 22.63 units away, the taxi picks it up within 1.08" },
         { "destinations[0].position", "[-9, -9]", "d1", "destinations[0].position", "the taxi touches it within 1.18" },
+        // roads of no length
+        { "segments[0].to", "\"a\"", "ab", "segments[0]", "the road has no length" },
+        { "nodes[1].position", "[0, 0]", "ab", "segments[0]", "the road has no length" },
     };
 
     [Theory]
