@@ -84,6 +84,8 @@ public sealed class HostileLevelFileTests(ITestOutputHelper output) : IDisposabl
         ["a name of a megabyte"] = (() => Grown("\"name\": \"Fix", "x"), "name", "longer than 200 characters"),
         // one of the reader's own faults of a field, as a file: the game passes it over the same way
         ["a road of no length"] = (() => Utf8(Valid.Replace("\"to\": \"b\"", "\"to\": \"a\"")), "segments[0]", "the road has no length"),
+        ["a folder in its place"] = (null, "(file)", "a folder, not a level file"),
+        ["no file at all"] = (null, "(file)", "no such file"),
     };
 
     public static TheoryData<string> Names => new(Cases.Keys);
@@ -96,7 +98,9 @@ public sealed class HostileLevelFileTests(ITestOutputHelper output) : IDisposabl
         string maps = Path.Combine(Root.Path, "Maps");
         Directory.CreateDirectory(maps);
         string file = Path.Combine(maps, $"Map{Hostile}.json");
-        if (bytes is null)
+        if (name.StartsWith("a folder", StringComparison.Ordinal)) Directory.CreateDirectory(file);
+        else if (name.StartsWith("no file", StringComparison.Ordinal)) { }
+        else if (bytes is null)
             using (var big = new FileStream(file, FileMode.Create)) big.SetLength(64L << 20); // sparse: nothing is written
         else File.WriteAllBytes(file, bytes());
         File.WriteAllText(Path.Combine(maps, $"Map{Good}.json"), Valid);
