@@ -130,7 +130,7 @@ public class LevelReaderTests
         { "nodes[0].id", "5", null, "nodes[0].id", "expected a string" },
         { "nodes", "{ \"a\": [0, 0] }", null, "nodes", "expected an array" },
         { "segments[0]", "7", null, "segments[0]", "expected an object" },
-        { "taxi.speed", "1e400", null, "taxi.speed", null },
+        { "taxi.speed", "1e400", null, "taxi.speed", "is outside 0.1 to 50" },
         { "nodes[2].position", "[-1e308, 0]", "c", "nodes[2].position[0]", "outside -1000 to 1000" },
     };
 
