@@ -40,4 +40,30 @@ public class FaultsFoundTests
         Assert.False(hud.tutos[MenuGame.TUTO_MOVE].activeSelf);
         Assert.Equal(0.5f, Time.timeScale);
     }
+
+    [Fact]
+    public void Two_riders_landing_on_the_stop_that_wins_the_level_count_no_more_than_its_target()
+    {
+        // with traffic the target is two below the passengers: one delivery wins, and two ride to one stop
+        using var f = new GameFixture(map: PlayLevel.Cross(l =>
+        {
+            var stop = l.Stop("StopW", -PlayLevel.Arm, 0f);
+            l.Client("P1", 0.95f, 1.5f, stop);
+            l.Client("P2", -0.95f, 2.5f, stop);
+            l.Client("P3", 2f, 0.95f, stop);
+            l.Traffic();
+        }));
+        f.Machine.SetState(States.Playing);
+        f.Step();
+        Assert.Equal(1, f.Map!.maxClient);
+        foreach (var (dx, dy) in new[] { (0f, 200f), (0f, -200f), (-200f, 0f) }) // up past both, back, to the stop
+        {
+            PlayTests.Swipe(f, dx, dy);
+            f.Steps(120);
+        }
+        Assert.True(f.InState(States.Win));
+        Assert.Empty(f.Taxi!.currentClients); // both got out
+        Assert.Equal(1, f.Map.clientArrived);
+        Assert.Equal("1 / 1", f.Game.menuGame.tClientAmount.text);
+    }
 }
