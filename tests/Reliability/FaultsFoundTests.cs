@@ -66,4 +66,19 @@ public class FaultsFoundTests
         Assert.Equal(1, f.Map.clientArrived);
         Assert.Equal("1 / 1", f.Game.menuGame.tClientAmount.text);
     }
+
+    [Fact]
+    public void A_second_autoplayed_start_in_one_process_plans_its_maps_again()
+    {
+        // the first level, the tutorial, as the demo plays it first
+        Resources.AddDefaultRoots();
+        LevelLoader.Register();
+        PlayPieces.Register();
+        var first = LevelLab.LoadMap(0)!;
+        for (int start = 1; start <= 2; start++)
+        {
+            using var f = new GameFixture(map: first, beforeStart: () => Application.launch = new LaunchSettings { autoplay = true });
+            Assert.True(AutoPlayer.plans!.ContainsKey(first.name), $"start {start}: no moves found for the first level");
+        }
+    }
 }
