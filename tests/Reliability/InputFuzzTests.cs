@@ -5,7 +5,8 @@ namespace Korvane.Tests.Reliability;
 
 /// <summary>
 /// Seeded random input on every screen and panel, checked after every event. A failure names its
-/// seed and event; KORVANE_FUZZ_SEED (and KORVANE_FUZZ_EVENTS) replays that one seed alone.
+/// seed and event; KORVANE_FUZZ_SEED (and KORVANE_FUZZ_EVENTS) replays that one seed alone, or
+/// plays a range of seeds ("11-500") for a longer hunt.
 /// </summary>
 public class InputFuzzTests(ITestOutputHelper output)
 {
@@ -22,10 +23,13 @@ public class InputFuzzTests(ITestOutputHelper output)
     {
         var seeds = Enumerable.Range(1, Seeds).ToList();
         int events = EventsPerSeed;
-        bool replay = int.TryParse(Environment.GetEnvironmentVariable(Monkey.SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int only);
+        // a seed to replay ("17"), or a range of them for a longer hunt ("11-500")
+        var asked = (Environment.GetEnvironmentVariable(Monkey.SeedVariable) ?? "").Split('-');
+        bool replay = asked.Length is 1 or 2 && asked.All(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
         if (replay)
         {
-            seeds = [only];
+            int from = int.Parse(asked[0], CultureInfo.InvariantCulture), to = int.Parse(asked[^1], CultureInfo.InvariantCulture);
+            seeds = Enumerable.Range(from, Math.Max(1, to - from + 1)).ToList();
             if (int.TryParse(Environment.GetEnvironmentVariable(Monkey.EventsVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) events = n;
         }
         var seen = new SortedDictionary<string, int>(StringComparer.Ordinal);

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The reliability runs that take longer than a test run may, and the suite's own part of the tests.
 #   tools/reliability/run.sh ci               the reliability tests that run in every test run, timed
-#   tools/reliability/run.sh fuzz SEED [N]    one seed of the input fuzz again, N events (default 1000)
+#   tools/reliability/run.sh fuzz SEED [N]    one seed of the input fuzz again, N events (default 1000);
+#                                             SEED may be a range, 11-500, for a longer hunt
 #   tools/reliability/run.sh kill9 [KILLS]    kill -9 a process saving the preference store, KILLS times
 #                                             (default 300), and load the store after each kill
 #   tools/reliability/run.sh soak [MINUTES]   the Release program autoplaying under Xvfb for MINUTES
@@ -83,7 +84,7 @@ soak() {
   local data
   data=$(mktemp -d /tmp/korvane-soak-XXXXXX)
   local samples="$out/soak-rss.csv"
-  echo "second,rss_kib" > "$samples"
+  echo "second,rss_kib,anon_kib,file_kib" > "$samples"
   xvfb-run -a -s "-screen 0 1280x2600x24" "$bin" --data-dir "$data" --reset --autoplay --window 448x972 > "$out/soak-log.txt" 2>&1 &
   local runner=$!
   local pid=""
@@ -95,7 +96,8 @@ soak() {
   [ -n "$pid" ] || { echo "soak: the game did not start"; cat "$out/soak-log.txt"; exit 1; }
   local end=$((SECONDS + minutes * 60)) t=0
   while [ $SECONDS -lt $end ] && kill -0 "$pid" 2>/dev/null; do
-    echo "$t,$(awk '/^VmRSS:/{print $2}' "/proc/$pid/status")" >> "$samples"
+    # resident memory, and its anonymous (heaps, the software renderer's buffers) and file-backed parts
+    awk -v t="$t" '/^VmRSS:/{r=$2} /^RssAnon:/{a=$2} /^RssFile:/{f=$2} END{print t "," r "," a "," f}' "/proc/$pid/status" >> "$samples"
     sleep 1
     t=$((t + 1))
   done
@@ -105,8 +107,10 @@ soak() {
   local won lost problems
   won=$(grep -c 'Autoplay\] Won level' "$out/soak-log.txt" || true)
   lost=$(grep -c 'Autoplay\] Lost level' "$out/soak-log.txt" || true)
-  problems=$(grep -cE 'WARNING|ERROR|\[Engine\]' "$data/korvane.log" || true)
+  # a machine without sound says so once; anything else is the game's
+  problems=$(grep -E 'WARNING|ERROR|\[Engine\]' "$data/korvane.log" | grep -vc '\[Audio\] No audio device could be opened' || true)
   awk -F, -v won="$won" -v lost="$lost" -v code="$code" -v problems="$problems" -v minutes="$minutes" '
+    BEGIN { n = 0 }
     NR == 1 { next }
     { t[n] = $1; r[n] = $2 / 1024; n++ }
     END {
@@ -132,5 +136,5 @@ case "${1:-}" in
   kill9) shift; kill9 "$@" ;;
   soak) shift; soak "$@" ;;
   all) ci && kill9 && soak ;;
-  *) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
