@@ -347,6 +347,13 @@ internal sealed class Monkey : IDisposable
         Frames(1);
         if (!TapIfOffered(window.bInputOk)) return;
         _testerScale = value;
+        // now and then a look at the ad SDK's status screen on the way out, which Escape closes first
+        if (_rng.Next(3) == 0 && TapIfOffered(window.bMediationDebugger))
+        {
+            Frames(2);
+            if (AdOnTop()) Count("ad status");
+            Escape();
+        }
         Escape();
         Escape();
     }

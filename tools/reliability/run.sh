@@ -120,9 +120,12 @@ soak() {
       for (i = 0; i < n; i++) if (t[i] == 60) settled = r[i]
       printf "soak: %d s sampled, %d levels won, %d lost, exit code %d, %d warning or error lines in the log\n", n, won, lost, code, problems
       printf "soak: resident memory %.1f MiB at 1 s, %.1f MiB at 60 s, peak %.1f MiB, %.1f MiB at the end; %.3f MiB a minute from 60 s on\n", r[0], settled, peak, r[n - 1], slope
-      bound = 2 * settled
-      ok = (peak <= bound && slope < 0.5 && code == 143 && problems == 0 && lost == 0 && won > 0)
-      printf "soak: bound: peak at most twice the settled %.1f MiB, growth under 0.5 MiB a minute, exit 143 on SIGTERM, a clean log: %s\n", settled, ok ? "held" : "BROKEN"
+      # the bound: caches fill for the first quarter of an hour or so (a 25-minute run levelled off
+      # at 168 MiB after 14 minutes), so a short run may grow, but not by more than a quarter, and
+      # not at the pace of a level left behind each time (a map baked anew is megabytes)
+      bound = 1.25 * settled
+      ok = (peak <= bound && slope < 2 && code == 143 && problems == 0 && lost == 0 && won > 0)
+      printf "soak: bound: peak at most 1.25 times the %.1f MiB at 60 s (%.1f MiB), growth under 2 MiB a minute, exit 143 on SIGTERM, no level lost, a clean log: %s\n", settled, bound, ok ? "held" : "BROKEN"
       exit ok ? 0 : 1
     }' "$samples" | tee "$out/soak.txt"
   local held=${PIPESTATUS[0]}
