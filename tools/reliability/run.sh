@@ -19,7 +19,7 @@ ci() {
   local start=$SECONDS
   dotnet test tests/Korvane.Tests.csproj -nologo --logger "console;verbosity=normal" \
     --filter "FullyQualifiedName~Korvane.Tests.Reliability|FullyQualifiedName~LevelReaderTests|FullyQualifiedName~PlayerPrefsTests|FullyQualifiedName~DataFolderLockTests" \
-    | tee "$out/ci.txt" | grep -E '^\s+(Passed|Failed|Skipped) |^(Passed|Failed)!'
+    | tee "$out/ci.txt" | grep -E '^\s+(Passed|Failed|Skipped) |^Total tests|^\s+(Passed|Failed|Skipped): '
   echo "ci: $((SECONDS - start)) s in all, with the build"
 }
 
