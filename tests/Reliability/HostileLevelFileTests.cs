@@ -23,8 +23,15 @@ public sealed class HostileLevelFileTests(ITestOutputHelper output) : IDisposabl
     /// <summary>What reading a file may allocate: the file and its parsed form a few times over, never more.</summary>
     private const long AllocationBound = 32L * LevelReader.MAX_FILE_BYTES;
 
-    /// <summary>One resource folder for every case (the engine keeps its roots for the run), emptied after each.</summary>
-    private static readonly TempFolder Root = new();
+    /// <summary>One resource folder for every case (the engine keeps its roots for the run), emptied after each and gone with the run.</summary>
+    private static readonly TempFolder Root = MadeForTheRun();
+
+    private static TempFolder MadeForTheRun()
+    {
+        var root = new TempFolder();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => root.Dispose();
+        return root;
+    }
 
     public void Dispose()
     {
