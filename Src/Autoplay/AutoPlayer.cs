@@ -32,8 +32,6 @@ public sealed class AutoPlayer : KVBehaviour
     /// <summary>Finds the moves of every map in scratch games; call before the real game starts.</summary>
     public static void PlanAll()
     {
-        // the plans of an earlier start would put a demo player on the scratch games below, playing against the search
-        _plans = null;
         var clock = Stopwatch.StartNew();
         var found = new Dictionary<string, List<Move>>(StringComparer.Ordinal);
         // the maps still to come: from the current level on, and those the draw after the last map picks from

@@ -6,7 +6,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Levels;
 
-[Collection(Support.ProcessWide.Name)] // one test adds level builders of its own for a while
 public class ShippedLevelTests
 {
     internal static string RepoFile(string relative)

@@ -73,7 +73,6 @@ public class FaultsFoundTests
         // the first level, the tutorial, as the demo plays it first
         Resources.AddDefaultRoots();
         LevelLoader.Register();
-        PlayPieces.Register();
         var first = LevelLab.LoadMap(0)!;
         for (int start = 1; start <= 2; start++)
         {

@@ -30,7 +30,8 @@ internal sealed class Monkey : IDisposable
     private readonly System.Random _rng;
     private readonly GameFixture _f;
     private readonly InputPump _pump = new(null);
-    private readonly ErrorSink _log = new();
+    // the lines this test's own flow logs: other tests run beside it
+    private readonly LogCapture _log = Debug.Capture();
     private readonly Action<string> _opener = Application.urlOpener;
     private readonly List<string> _trace = [];
     private (int w, int h) _window;
@@ -427,7 +428,7 @@ internal sealed class Monkey : IDisposable
     /// <summary>Null while the game is whole; else what is broken.</summary>
     private string? Check()
     {
-        if (_log.first is string error) return "an error was logged: " + error;
+        if (_log.Messages(LogLevel.Error).FirstOrDefault() is string error) return "an error was logged: " + error;
         var sm = game.StateMachine;
         States[] all = [States.Home, States.Playing, States.Win, States.Lose];
         var current = all.Where(sm.IsCurrentState).ToList();
@@ -491,18 +492,6 @@ internal sealed class Monkey : IDisposable
     {
         _trace.Add($"#{events} {what} [{(_f.InState(States.Playing) ? "play" : _f.InState(States.Home) ? "home" : _f.InState(States.Win) ? "win" : "lose")}]");
         if (_trace.Count > 64) _trace.RemoveRange(0, 32);
-    }
-
-    /// <summary>Keeps the first error line.</summary>
-    private sealed class ErrorSink : ILogSink, IDisposable
-    {
-        public string? first;
-        public ErrorSink() => Debug.AddSink(this);
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error) first ??= message;
-        }
-        public void Dispose() => Debug.RemoveSink(this);
     }
 }
 

@@ -32,7 +32,8 @@ public class NetworkFaultTests(ITestOutputHelper output)
         using var server = new FaultyCollector(kind);
         using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { analyticsUrl = server.url });
         var requests = f.KvManager.requestManager;
-        requests.timeoutSeconds = 1;
+        // a dripping answer comes whole, however slowly a loaded machine sends it; the others are given up after a second
+        requests.timeoutSeconds = kind == "drip" ? 20 : 1;
         f.KvManager.kvConfig.activeLogs = requestLog ? KVConfig.KVLogCategories.VORequests : KVConfig.KVLogCategories.None;
         using var log = Debug.Capture();
         var longest = TimeSpan.Zero;
@@ -47,7 +48,7 @@ public class NetworkFaultTests(ITestOutputHelper output)
             Run(0.1);
         }
         var clock = Stopwatch.StartNew();
-        while (requests.pendingCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) Run(0.05);
+        while (requests.pendingCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) Run(0.05);
         Assert.Equal(0, requests.pendingCount);
         Run(0.5); // a retry would go out in these frames
 

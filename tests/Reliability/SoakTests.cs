@@ -13,6 +13,7 @@ namespace Korvane.Tests.Reliability;
 /// are the same as after the first one, and the managed heap, after a full collection, stays where
 /// it settled once every map had been played.
 /// </summary>
+[Collection(Support.ProcessWide.Name)] // it weighs the managed heap, which every test running beside it would add to
 public class SoakTests(ITestOutputHelper output)
 {
     private const int Levels = 200;

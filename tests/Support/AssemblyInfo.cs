@@ -1,9 +1,9 @@
 namespace Korvane.Tests.Support;
 
 /// <summary>
-/// Each world is a game of its own, so tests run side by side. The few that change what the whole
-/// process shares (an environment variable, the level builders every world builds its levels with)
-/// are in this collection: they run one at a time, after the others.
+/// Each world is a game of its own, so tests run side by side. The few that change or weigh what the
+/// whole process shares (an environment variable, the managed heap) are in this collection: they run
+/// one at a time, after the others.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide
