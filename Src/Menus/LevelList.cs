@@ -16,7 +16,10 @@ public sealed class LevelList : KVBehaviour
     /// <summary>Grid of the entries, in canvas units.</summary>
     public const int COLUMNS = 4;
     public const float ENTRY_WIDTH = 230f, ENTRY_HEIGHT = 250f, GAP = 40f, TOP_PAD = 24f, BOTTOM_PAD = 40f;
-    public const float ENDLESS_WIDTH = 680f, ENDLESS_HEIGHT = 200f;
+    public const float ENDLESS_WIDTH = 820f, ENDLESS_HEIGHT = 200f;
+
+    /// <summary>The card's top below the screen's, its lowest bottom above the screen's (clear of the banner strip), and the view's insets in it.</summary>
+    public const float CARD_TOP = 400f, CARD_BOTTOM = 280f, VIEW_TOP = 125f, VIEW_SIDE = 40f;
 
     /// <summary>The home screen's button that opens the list.</summary>
     public Button bOpen = null!;
@@ -26,6 +29,7 @@ public sealed class LevelList : KVBehaviour
     public GameObject panel = null!;
     public ScrollView view = null!;
     public RectTransform content = null!;
+    public RectTransform cardArea = null!;
     public readonly List<LevelEntry> entries = [];
 
     /// <summary>Makes the entry of a level in the content; the builder's look.</summary>
@@ -165,8 +169,25 @@ public sealed class LevelList : KVBehaviour
             height += GAP + ENDLESS_HEIGHT;
         }
         content.sizeDelta = content.sizeDelta with { Y = height + BOTTOM_PAD };
+        FitCard();
         view.scrollOffset = view.scrollOffset; // within the new length
         tStarsTotal.text = game.GetStarsTotal().ToString(CultureInfo.InvariantCulture);
+    }
+
+    // the screen may change size while the list is open
+    protected override void LateUpdate()
+    {
+        if (isOpen) FitCard();
+    }
+
+    /// <summary>The card as long as the entries need, down to the lowest it may reach; what does not fit scrolls.</summary>
+    private void FitCard()
+    {
+        if (cardArea.parent is not RectTransform screen) return;
+        float room = screen.rect.height - CARD_TOP - CARD_BOTTOM;
+        float wanted = content.sizeDelta.Y + VIEW_TOP + VIEW_SIDE;
+        float height = MathF.Max(0f, MathF.Min(room, wanted));
+        if (cardArea.sizeDelta.Y != height) cardArea.sizeDelta = cardArea.sizeDelta with { Y = height };
     }
 
     /// <summary>Where entry <paramref name="level"/> sits in the content: its centre, from the content's top centre.</summary>

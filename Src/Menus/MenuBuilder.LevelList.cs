@@ -30,15 +30,11 @@ internal static partial class MenuBuilder
         list.bBack = IconButton(panel, "bBack", GameSprites.IconBack, Light, new Vector2(0f, 1f), new Vector2(Margin, TopRow));
         list.tStarsTotal = StarsTotal(panel, new Vector2(1f, 1f), new Vector2(-Margin, TopRow - 10f), new Vector2(320f, 150f), shadow: true);
 
-        // the card reaches from under the top row down to just above the banner strip
-        const float cardWidth = 1120f, side = 40f, top = 400f, bottom = 280f, ribbon = 190f;
-        var cardHolder = UIFactory.CreateRect("CardArea", panel);
-        cardHolder.anchorMin = new Vector2(0.5f, 0f);
-        cardHolder.anchorMax = new Vector2(0.5f, 1f);
-        cardHolder.pivot = new Vector2(0.5f, 0.5f);
-        cardHolder.sizeDelta = new Vector2(cardWidth, -(top + bottom));
-        cardHolder.anchoredPosition = new Vector2(0f, (bottom - top) * 0.5f);
-        var card = Card(cardHolder, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardWidth, 2000f), Paper, 80f);
+        // the card hangs from under the top row, as long as its entries need, and never over the banner strip
+        const float cardWidth = 1120f, side = LevelList.VIEW_SIDE, ribbon = 190f;
+        var cardArea = UIFactory.CreateRect("CardArea", panel).Place(new Vector2(0.5f, 1f), new Vector2(0f, -LevelList.CARD_TOP), new Vector2(cardWidth, 1000f));
+        list.cardArea = cardArea;
+        var card = Card(cardArea, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardWidth, 1000f), Paper, 80f);
         ((RectTransform)card.parent!).Stretch();
 
         var band = Card(card, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, ribbon * 0.5f), new Vector2(700f, ribbon), TaxiYellow, ribbon * 0.5f);
@@ -51,7 +47,7 @@ internal static partial class MenuBuilder
 
         // the entries scroll inside the card, below the ribbon
         var view = UIFactory.CreateImage("View", card, Color.clear);
-        view.rectTransform.Stretch(side, side, side, ribbon * 0.5f + 30f);
+        view.rectTransform.Stretch(side, side, side, LevelList.VIEW_TOP);
         view.gameObject.AddComponent<RectMask>();
         list.view = view.gameObject.AddComponent<ScrollView>();
         list.view.wheelStep = LevelList.ENTRY_HEIGHT + LevelList.GAP;

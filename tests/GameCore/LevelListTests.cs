@@ -216,15 +216,18 @@ public class LevelListTests
     }
 
     [Theory]
-    [InlineData(448, 972)]
-    [InlineData(665, 1440)]
-    [InlineData(1080, 2400)]
-    [InlineData(1400, 900)]
-    public void At_every_window_size_the_list_lays_out_without_overlap_and_scrolls_to_its_end(int windowWidth, int windowHeight)
+    [InlineData(448, 972, 30)]
+    [InlineData(665, 1440, 30)]
+    [InlineData(1080, 2400, 30)]
+    [InlineData(1400, 900, 30)]
+    [InlineData(448, 972, 20)]
+    [InlineData(1400, 900, 20)]
+    [InlineData(665, 1440, 4)]
+    public void At_every_window_size_the_list_lays_out_without_overlap_and_scrolls_only_when_it_must(int windowWidth, int windowHeight, int maps)
     {
         // the desktop host fits a screen of the game's aspect in its window
         var box = Letterbox.Fit(windowWidth, windowHeight);
-        using var f = new GameFixture(maps: 30, beforeStart: () => (Screen.width, Screen.height) = (box.width, box.height));
+        using var f = new GameFixture(maps: maps, beforeStart: () => (Screen.width, Screen.height) = (box.width, box.height));
         LevelList.openEndless = _ => { };
         var list = List();
         list.Open();
@@ -235,7 +238,7 @@ public class LevelListTests
         {
             ("back", list.bBack.rectTransform.worldRect),
             ("stars", ((RectTransform)list.tStarsTotal.transform.parent!).worldRect),
-            ("ribbon", ((RectTransform)list.panel.transform.Find("CardArea")!.Find("CardHolder")!.Find("Card")!.Find("RibbonHolder")!).worldRect),
+            ("ribbon", ((RectTransform)list.cardArea.Find("CardHolder")!.Find("Card")!.Find("RibbonHolder")!).worldRect),
             ("view", viewRect),
         };
         foreach (var (name, rect) in fixedParts) Assert.True(Inside(rect, screen), $"{name} {rect} leaves the screen {screen}");
@@ -255,16 +258,16 @@ public class LevelListTests
         // the entries and the endless button in one column of rects, none over another
         var parts = list.entries.Select(e => (name: "level " + e.level, rect: e.button.rectTransform.worldRect))
             .Append((name: "endless", rect: list.bEndless.rectTransform.worldRect)).ToList();
-        Assert.Equal(30, list.entries.Count);
+        Assert.Equal(maps, list.entries.Count);
         for (int i = 0; i < parts.Count; i++)
             for (int k = i + 1; k < parts.Count; k++)
                 Assert.False(Overlap(parts[i].rect, parts[k].rect), $"{parts[i].name} overlaps {parts[k].name}");
         var contentRect = list.content.worldRect;
         Assert.All(parts, p => Assert.True(Inside(p.rect, contentRect), $"{p.name} leaves the list"));
 
-        // thirty levels do not fit: the view scrolls, and at its end the endless button is wholly in view
-        Assert.True(list.view.maxOffset > 0f);
-        Assert.True(Inside(list.entries[0].button.rectTransform.worldRect, viewRect) || list.view.scrollOffset > 0f);
+        // twenty levels fit on a screen of the game's aspect, thirty scroll; either way the end comes into view
+        Assert.Equal(maps > 20, list.view.maxOffset > 0f);
+        if (maps <= 20) Assert.All(parts, p => Assert.True(Inside(p.rect, viewRect), $"{p.name} is out of view"));
         list.view.scrollOffset = list.view.maxOffset;
         f.Step();
         Assert.True(Inside(list.bEndless.rectTransform.worldRect, viewRect), "the endless button shows at the end");
