@@ -126,6 +126,29 @@ public class LevelListTests
         Assert.Equal(3, f.Data.GetLevel());
     }
 
+    [Theory]
+    [InlineData("the testers' level jump")]
+    [InlineData("a relaunch")]
+    public void Whatever_chooses_the_map_afresh_ends_a_replay(string what)
+    {
+        using var f = new GameFixture(maps: 4, beforeStart: () => PlayerPrefs.SetInt("MapNum", 3));
+        f.Data.SetLevel(3);
+        List().Open();
+        List().Play(1);
+        f.Game.menuGame.bBack.Click();
+        Assert.Equal((0, "Level 1"), (f.MapIndex, f.Game.menuHome.tLevel.text));
+        if (what == "a relaunch") f.Relaunch();
+        else Assert.True(Scene.FindObjectOfType<Shortcut>()!.GoToLevel("2"));
+        f.Step();
+        int furthest = f.Data.GetLevel();
+        Assert.Null(LevelProgress.Replaying(f.Game));
+        Assert.Equal((furthest - 1, "Level 3"), (f.MapIndex, f.Game.menuHome.tLevel.text));
+        WinWith(f, 2);
+        f.Game.menuWin.bNext.Click();
+        Assert.Equal(2, LevelProgress.GetBestStars(furthest));
+        Assert.Equal(furthest + 1, f.Data.GetLevel());
+    }
+
     [Fact]
     public void A_locked_level_cannot_be_started_by_a_tap_or_from_code()
     {
