@@ -230,6 +230,8 @@ public sealed class LevelEntry : Behaviour
         face.color = f;
         lip.color = l;
         tNumber.color = ink;
+        // a locked tile takes no press and no focus; a drag on it still scrolls the list
+        button.interactable = look != Look.Locked;
         // a locked level has not been reached, so no stars: its lock stands in their place
         iLock.gameObject.SetActive(look == Look.Locked);
         for (int i = 0; i < stars.Count; i++)

@@ -217,6 +217,32 @@ public class LevelListTests
         Assert.Equal(level - 1, f.MapIndex);
     }
 
+    [Theory]
+    [InlineData(30)] // on an entry that could be played
+    [InlineData(1)] // on a locked one
+    public void A_drag_that_starts_on_an_entry_scrolls_the_list_and_plays_nothing(int furthest)
+    {
+        using var f = new GameFixture(maps: 30);
+        f.Data.SetLevel(furthest);
+        var list = List();
+        list.Open();
+        list.view.scrollOffset = 0f;
+        f.Step();
+        var from = Centre(list.entries[8]);
+        Input.Feed.PointerDown(1, from);
+        f.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            Input.Feed.PointerMove(1, from + new Vector2(0f, 40f * i));
+            f.Step();
+        }
+        Input.Feed.PointerUp(1, from + new Vector2(0f, 200f));
+        f.Step();
+        Assert.True(list.view.scrollOffset > 0f);
+        Assert.True(f.InState(States.Home));
+        Assert.True(list.isOpen);
+    }
+
     [Fact]
     public void The_endless_button_shows_only_with_a_hook_and_hands_it_the_game()
     {
