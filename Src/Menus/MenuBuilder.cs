@@ -5,7 +5,7 @@ using Korvane.Vostrel;
 namespace Korvane;
 
 /// <summary>Builds the four menus of the main scene on one screen-space canvas (reference 1248 × 2688).</summary>
-internal static class MenuBuilder
+internal static partial class MenuBuilder
 {
     private static readonly Color Ink = Palette.Ink;
     private static readonly Color InkSoft = Palette.InkSoft;
