@@ -23,6 +23,7 @@ internal static class SettingsPanelBuilder
         var dim = UIFactory.CreateImage("bCloseBlackBG", content, KitStyle.Dim);
         dim.rectTransform.Stretch();
         settings.bCloseBlackBG = dim.gameObject.AddComponent<Button>();
+        settings.bCloseBlackBG.focusable = false; // the backdrop: the keys close through the close button
 
         var card = KitStyle.Rounded("Card", content, KitStyle.Paper, 80f, hits: true);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, 1320f));
