@@ -35,8 +35,8 @@ public static class Focus
 {
     private static FocusNavigator N => World.current.ui.focus;
 
-    /// <summary>The button the ring is on, or null while the ring is hidden.</summary>
-    public static Selectable? current => N.visible ? N.current : null;
+    /// <summary>The button the ring is on, or null while the ring is hidden (or the focused button cannot be reached now).</summary>
+    public static Selectable? current => N.visible ? N.ringTarget : null;
 
     /// <summary>The ring shows (the player uses the keys).</summary>
     public static bool visible => N.visible;
@@ -63,6 +63,8 @@ internal sealed class FocusNavigator(UISystem ui)
 
     public Selectable? current;
     public bool visible;
+    /// <summary>The focused button as of the last key or frame, when a key can reach it.</summary>
+    public Selectable? ringTarget;
     public FocusRingStyle style = new();
     public Image? ringImage;
 
@@ -173,14 +175,15 @@ internal sealed class FocusNavigator(UISystem ui)
     /// <summary>
     /// How far a button lies that way: the distance along the way plus twice the sideways gap (zero
     /// when the two overlap sideways, so the button straight below wins over a nearer one aside).
-    /// Infinite for a button that is not that way.
+    /// Infinite for a button that is not that way: one in the same row (or column) is not below.
     /// </summary>
     internal static float Score(Rect from, Rect to, Vector2 direction)
     {
         var d = to.center - from.center;
         bool vertical = direction.Y != 0f;
         float along = vertical ? d.Y * MathF.Sign(direction.Y) : d.X * MathF.Sign(direction.X);
-        if (along <= 1f) return float.PositiveInfinity;
+        float sameLine = vertical ? MathF.Min(from.height, to.height) * 0.5f : MathF.Min(from.width, to.width) * 0.5f;
+        if (along <= MathF.Max(1f, sameLine)) return float.PositiveInfinity;
         float gap = vertical
             ? MathF.Max(0f, MathF.Max(from.xMin, to.xMin) - MathF.Min(from.xMax, to.xMax))
             : MathF.Max(0f, MathF.Max(from.yMin, to.yMin) - MathF.Min(from.yMax, to.yMax));
@@ -213,7 +216,9 @@ internal sealed class FocusNavigator(UISystem ui)
     {
         Ring(); // from now on the ring follows every frame
         if (current != s || !visible) StartGlide();
-        current = s;
+        // the main button on screen as the ring comes back is no news: it does not take the focus
+        if (!visible) _lastMain = TopMain();
+        current = ringTarget = s;
         visible = true;
         _pointerAtKey = World.current.input.pointerPosition;
         ScrollIntoView(s);
@@ -311,7 +316,8 @@ internal sealed class FocusNavigator(UISystem ui)
         var main = TopMain();
         if (main is not null && main != _lastMain && main != current) Show(main);
         _lastMain = main;
-        ShowRing(current is not null && list.Contains(current) ? current : null);
+        ringTarget = current is not null && list.Contains(current) ? current : null;
+        ShowRing(ringTarget);
     }
 
     private void StartGlide()
