@@ -131,7 +131,7 @@ internal sealed class FocusNavigator(UISystem ui)
             return true;
         }
         // no main button: the first press shows where the focus is, it never presses blindly
-        if (list.Count == 0) return false;
+        if (list.Count == 0) return Engage();
         Show(Start(list));
         return true;
     }
@@ -139,7 +139,7 @@ internal sealed class FocusNavigator(UISystem ui)
     private bool Step(int by)
     {
         var list = Refresh();
-        if (list.Count == 0) return false;
+        if (list.Count == 0) return Engage();
         int at = current is null ? -1 : list.IndexOf(current);
         if (!visible || at < 0) Show(at < 0 ? Start(list) : current!);
         else Show(list[(at + by + list.Count) % list.Count]);
@@ -149,7 +149,7 @@ internal sealed class FocusNavigator(UISystem ui)
     private bool Toward(Vector2 direction)
     {
         var list = Refresh();
-        if (list.Count == 0) return false;
+        if (list.Count == 0) return Engage();
         if (!visible || current is null || !list.Contains(current))
         {
             Show(current is not null && list.Contains(current) ? current : Start(list));
@@ -175,15 +175,21 @@ internal sealed class FocusNavigator(UISystem ui)
     /// <summary>
     /// How far a button lies that way: the distance along the way plus twice the sideways gap (zero
     /// when the two overlap sideways, so the button straight below wins over a nearer one aside).
-    /// Infinite for a button that is not that way: one in the same row (or column) is not below.
+    /// Infinite for a button that is not that way: it must lie past the focused one's edge (by all
+    /// but a quarter of the smaller), so one in the same row is not below, and a wide field above is
+    /// not to the left.
     /// </summary>
     internal static float Score(Rect from, Rect to, Vector2 direction)
     {
         var d = to.center - from.center;
         bool vertical = direction.Y != 0f;
         float along = vertical ? d.Y * MathF.Sign(direction.Y) : d.X * MathF.Sign(direction.X);
-        float sameLine = vertical ? MathF.Min(from.height, to.height) * 0.5f : MathF.Min(from.width, to.width) * 0.5f;
-        if (along <= MathF.Max(1f, sameLine)) return float.PositiveInfinity;
+        float slack = (vertical ? MathF.Min(from.height, to.height) : MathF.Min(from.width, to.width)) * 0.25f;
+        bool past = direction.X < 0f ? to.xMax <= from.xMin + slack
+            : direction.X > 0f ? to.xMin >= from.xMax - slack
+            : direction.Y < 0f ? to.yMax <= from.yMin + slack
+            : to.yMin >= from.yMax - slack;
+        if (!past || along <= 0f) return float.PositiveInfinity;
         float gap = vertical
             ? MathF.Max(0f, MathF.Max(from.xMin, to.xMin) - MathF.Min(from.xMax, to.xMax))
             : MathF.Max(0f, MathF.Max(from.yMin, to.yMin) - MathF.Min(from.yMax, to.yMax));
@@ -210,6 +216,23 @@ internal sealed class FocusNavigator(UISystem ui)
             }
         }
         return top;
+    }
+
+    /// <summary>
+    /// A key with no button to reach (a panel whose button is still locked): the keys are in use
+    /// now, so the first main button to come up takes the focus. The key goes on to the game.
+    /// </summary>
+    private bool Engage()
+    {
+        if (!visible)
+        {
+            Ring();
+            visible = true;
+            _lastMain = null;
+            _pointerAtKey = World.current.input.pointerPosition;
+        }
+        ringTarget = null;
+        return false;
     }
 
     private void Show(Selectable s)
