@@ -393,7 +393,8 @@ internal sealed class FocusNavigator(UISystem ui)
         {
             ImageShape.Circle => MathF.Min(button.width, button.height) * 0.5f,
             ImageShape.RoundedRectangle => shape.cornerRadius * MathF.Abs(shape.rectTransform.lossyScale.Y),
-            _ => shape.sprite is not null && shape.imageType == ImageType.Sliced ? shape.cornerRadius * MathF.Abs(shape.rectTransform.lossyScale.Y) : 0f,
+            // a sprite brings its own corner: the image's radius tells it (unused in its drawing otherwise)
+            _ => shape.sprite is not null ? shape.cornerRadius * MathF.Abs(shape.rectTransform.lossyScale.Y) : 0f,
         };
     }
 
