@@ -73,6 +73,7 @@ internal sealed class FocusNavigator(UISystem ui)
     private readonly List<Selectable> _reachable = [];
     private readonly HashSet<Selectable> _seen = [];
     private readonly List<(Selectable s, Rect r)> _sort = [];
+    private static readonly Comparer<(Selectable s, Rect r)> LeftToRight = Comparer<(Selectable s, Rect r)>.Create(static (a, b) => a.r.center.X.CompareTo(b.r.center.X));
 
     // the ring's glide: where it started from and how far along it is
     private Rect _from, _shown;
@@ -272,7 +273,7 @@ internal sealed class FocusNavigator(UISystem ui)
             var first = _sort[start].r;
             int end = start + 1;
             while (end < _sort.Count && first.center.Y - _sort[end].r.center.Y < MathF.Min(first.height, _sort[end].r.height) * 0.5f) end++;
-            _sort.Sort(start, end - start, Comparer<(Selectable s, Rect r)>.Create(static (a, b) => a.r.center.X.CompareTo(b.r.center.X)));
+            _sort.Sort(start, end - start, LeftToRight);
             start = end;
         }
         foreach (var (s, _) in _sort) _reachable.Add(s);
@@ -335,12 +336,28 @@ internal sealed class FocusNavigator(UISystem ui)
             ShowRing(null);
             return;
         }
-        var list = Refresh();
-        var main = TopMain();
+        // every frame while the keys are in use: only the main buttons and the focused one are tried
+        ui.Invalidate();
+        var main = TopMainNow();
         if (main is not null && main != _lastMain && main != current) Show(main);
         _lastMain = main;
-        ringTarget = current is not null && list.Contains(current) ? current : null;
+        ringTarget = current is not null && Pressable(current) ? current : null;
         ShowRing(ringTarget);
+    }
+
+    private bool Pressable(Selectable s) => !s.destroyed && s.focusable && s.IsInteractable() && CanReach(s);
+
+    /// <summary>The top-most main button a key can reach, found from the top of the draw list down.</summary>
+    private Selectable? TopMainNow()
+    {
+        var graphics = ui.CurrentGraphics();
+        _seen.Clear();
+        for (int i = graphics.Count - 1; i >= 0; i--)
+        {
+            var s = UISystem.HandlerOf(graphics[i]);
+            if (s is { isMain: true } && _seen.Add(s) && Pressable(s)) return s;
+        }
+        return null;
     }
 
     private void StartGlide()
