@@ -81,8 +81,9 @@ public class ScreenKeysTests
     [InlineData("password", "Enter", "pressed:bPwdOk")]
     // the first key shows the ring where the focus starts; the arrows and Tab move it
     [InlineData("home", "Tab", "focus:bPlay")]
-    [InlineData("home", "DownArrow UpArrow", "focus:bSetting")]
-    [InlineData("home", "GamepadDown GamepadUp GamepadA", "pressed:bSetting")]
+    // up to the top right corner, past whatever stands between; nothing above it, so it stays
+    [InlineData("home", "DownArrow UpArrow UpArrow UpArrow", "focus:bSetting")]
+    [InlineData("home", "GamepadDown GamepadUp GamepadUp GamepadUp GamepadA", "pressed:bSetting")]
     [InlineData("password", "Tab Tab", "focus:pwdInput")]
     [InlineData("password", "Tab LeftArrow Space", "pressed:bPwdCancel")]
     [InlineData("settings", "Tab", "focus:bClose")]
