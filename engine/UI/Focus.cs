@@ -382,9 +382,10 @@ internal sealed class FocusNavigator(UISystem ui)
 
         // the line's width stays about the same: the ring of the nearest roundness is drawn
         float want = radius / MathF.Max(width, 0.01f);
-        var (roundness, sprite) = style.rings[0];
-        foreach (var r in style.rings)
-            if (MathF.Abs(MathF.Log(r.roundness / want)) < MathF.Abs(MathF.Log(roundness / want))) (roundness, sprite) = r;
+        var rings = style.rings;
+        var (roundness, sprite) = rings[0];
+        for (int i = 1; i < rings.Count; i++) // by index: no enumerator is made every frame
+            if (MathF.Abs(MathF.Log(rings[i].roundness / want)) < MathF.Abs(MathF.Log(roundness / want))) (roundness, sprite) = rings[i];
         radius = MathF.Max(radius, width * roundness);
 
         _glided = style.glide > 0f ? MathF.Min(1f, _glided + Time.unscaledDeltaTime / style.glide) : 1f;
