@@ -386,7 +386,8 @@ internal sealed class FocusNavigator(UISystem ui)
         var (roundness, sprite) = rings[0];
         for (int i = 1; i < rings.Count; i++) // by index: no enumerator is made every frame
             if (MathF.Abs(MathF.Log(rings[i].roundness / want)) < MathF.Abs(MathF.Log(roundness / want))) (roundness, sprite) = rings[i];
-        radius = MathF.Max(radius, width * roundness);
+        // never rounder than the sprite draws at the line's width, nor than the ring's own box
+        radius = MathF.Min(MathF.Max(radius, width * roundness), MathF.Min(target.width, target.height) * 0.5f);
 
         _glided = style.glide > 0f ? MathF.Min(1f, _glided + Time.unscaledDeltaTime / style.glide) : 1f;
         float t = 1f - (1f - _glided) * (1f - _glided);
