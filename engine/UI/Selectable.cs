@@ -91,7 +91,7 @@ public abstract class Selectable : Behaviour
         get
         {
             if (!IsInteractable()) return colors.disabledColor;
-            return isPressed ? colors.pressedColor : colors.normalColor;
+            return isPressed || KeyPressShows() ? colors.pressedColor : colors.normalColor;
         }
     }
 
@@ -136,10 +136,19 @@ public abstract class Selectable : Behaviour
 
     internal void PointerCancel() => isPressed = false;
 
+    /// <summary>Real seconds a button pressed by a key shows its pressed tint, as a tap would have.</summary>
+    public const float keyPressShown = 0.12f;
+
+    private double _keyPressUntil = double.NegativeInfinity;
+
+    private bool KeyPressShows() => home is { } w && w.clock.realtime < _keyPressUntil;
+
     /// <summary>A key pressed the widget, as a tap on its middle would.</summary>
     internal void Submit()
     {
-        if (IsInteractable()) OnClick(rectTransform.worldRect.center);
+        if (!IsInteractable()) return;
+        if (home is { } w) _keyPressUntil = w.clock.realtime + keyPressShown;
+        OnClick(rectTransform.worldRect.center);
     }
 
     /// <summary>A press began on this widget.</summary>

@@ -111,6 +111,19 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_button_pressed_by_a_key_shows_its_pressed_tint_for_a_moment_as_a_tap_would()
+    {
+        using var tw = new TestWorld();
+        var grid = new Grid(Canvas().transform);
+        var face = grid.buttons["W"].targetGraphic!;
+        var normal = face.drawColor;
+        tw.Key(KeyCode.Enter);
+        Assert.Equal(grid.buttons["W"].colors.pressedColor.r * normal.r, face.drawColor.r, 3);
+        tw.Steps(7, 0.02f); // past 0.12 s of real time
+        Assert.Equal(normal, face.drawColor);
+    }
+
+    [Fact]
     public void Without_a_main_button_the_first_confirm_only_shows_the_ring()
     {
         using var tw = new TestWorld();
