@@ -49,7 +49,7 @@ public sealed class Survey
 /// traffic, contacts, pickups and deliveries are the game's own. Works in the running game of
 /// the current world (a scratch game from <see cref="LevelLab"/>), replacing its map.
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     public const float FRAME = 0.02f;
 

@@ -1,0 +1,307 @@
+using System.Globalization;
+
+namespace Korvane;
+
+/// <summary>
+/// What a designer needs to know of a level, read from every resting state it can reach with all
+/// its stars (<see cref="LevelShape.Graph"/>). A "wait" is a move, or an out-and-back pair of moves
+/// along one road, that brings the taxi back to the crossing it stood on with nothing changed but
+/// the traffic's step. A player who "reads h moves ahead" never makes a move after which every
+/// way on loses a star within h moves (the move itself counted); "careful play" is such a player
+/// with h = 1, who avoids the crashes a move makes, choosing uniformly among the moves left (and
+/// among all moves when none is left).
+/// </summary>
+public sealed class LevelMeasures
+{
+    /// <summary>Reading further than this is reported as <see cref="READ_BEYOND"/>.</summary>
+    public const int READ_LIMIT = 6;
+    public const int READ_BEYOND = READ_LIMIT + 1;
+
+    /// <summary>Moves of the shortest win with every star; 0 when there is none.</summary>
+    public int win;
+    public int states;
+    public double movesPerState;
+    /// <summary>Share of the states from which every way on loses a star before the win.</summary>
+    public double deadEnds;
+    /// <summary>The fewest waits any shortest win makes: every shortest win waits at least this often.</summary>
+    public int waits;
+    /// <summary>How many distinct shortest wins there are (as move sequences).</summary>
+    public double shortestWins;
+    /// <summary>Moves the traffic adds to the shortest win (against the same level without its cars).</summary>
+    public int trafficAdds;
+    /// <summary>Moves the level's seats add to the shortest win (against four seats).</summary>
+    public int seatsAdd;
+    /// <summary>How many moves ahead a player must read to be sure of three stars; 0 when nothing can cost one.</summary>
+    public int read;
+    /// <summary>The chance that careful play keeps all three stars.</summary>
+    public double careful;
+    /// <summary>Some move from some reachable state costs a star.</summary>
+    public bool loseable;
+    public bool capped;
+    public int cars;
+    public int seats;
+    public int passengers;
+    public double difficulty;
+
+    public string ReadText => read >= READ_BEYOND ? $">{READ_LIMIT}" : read.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The measures of a traced level; <paramref name="withoutCars"/> is the same level traced
+    /// without its cars (null when it has none).
+    /// </summary>
+    public static LevelMeasures Of(LevelShape shape, LevelShape? withoutCars)
+    {
+        var g = shape.Graph();
+        var m = new LevelMeasures
+        {
+            states = g.states,
+            capped = g.capped || shape.capped,
+            cars = shape.cars,
+            seats = shape.seats,
+            passengers = shape.passengers,
+        };
+        int total = 0;
+        foreach (var s in g.steps) total += s.Length;
+        m.movesPerState = g.steps.Count == 0 ? 0 : (double)total / g.steps.Count;
+        m.loseable = g.steps.Any(a => a.Any(s => s.costs));
+
+        var toWin = DistanceToWin(g);
+        m.win = toWin[0] == int.MaxValue ? 0 : toWin[0];
+        m.deadEnds = g.states == 0 ? 0 : toWin.Count(d => d == int.MaxValue) / (double)g.states;
+        (m.waits, m.shortestWins) = Waits(shape, g, toWin);
+        if (withoutCars is not null)
+        {
+            int free = DistanceToWin(withoutCars.Graph())[0];
+            m.trafficAdds = free == int.MaxValue || m.win == 0 ? 0 : m.win - free;
+        }
+        if (shape.seats < 4)
+        {
+            int four = DistanceToWin(shape.Graph(4))[0];
+            m.seatsAdd = four == int.MaxValue || m.win == 0 ? 0 : m.win - four;
+        }
+        m.read = Read(g);
+        m.careful = Careful(g);
+        m.difficulty = Difficulty(m);
+        return m;
+    }
+
+    /// <summary>
+    /// The difficulty figure, 0 to 10: reading (how far ahead the traffic must be read, two points a
+    /// move up to four), risk (four points for the chance that careful play loses a star) and effort
+    /// (the shortest win, a fifth of a point a move up to ten moves' worth). Stakes weigh most: a
+    /// level that cannot be failed only ever scores its effort.
+    /// </summary>
+    public static double Difficulty(LevelMeasures m) =>
+        2.0 * Math.Min(m.read, 4) * 0.5 + 4.0 * (1 - m.careful) + Math.Min(m.win, 20) * 0.1;
+
+    /// <summary>For each state the fewest moves to a win with every star; int.MaxValue when there is none.</summary>
+    public static int[] DistanceToWin(StateGraph g)
+    {
+        int n = g.states;
+        var dist = new int[n];
+        Array.Fill(dist, int.MaxValue);
+        var back = new List<int>[n];
+        for (int i = 0; i < n; i++) back[i] = [];
+        var queue = new Queue<int>();
+        for (int s = 0; s < g.steps.Count; s++)
+            foreach (var st in g.steps[s])
+            {
+                if (st.rests) back[st.to].Add(s);
+                else if (st.won && !st.costs && dist[s] != 1)
+                {
+                    dist[s] = 1;
+                    queue.Enqueue(s);
+                }
+            }
+        while (queue.Count > 0)
+        {
+            int t = queue.Dequeue();
+            foreach (int s in back[t])
+                if (dist[s] == int.MaxValue)
+                {
+                    dist[s] = dist[t] + 1;
+                    queue.Enqueue(s);
+                }
+        }
+        return dist;
+    }
+
+    /// <summary>The two states hold the same passengers, and the taxi on the same crossing.</summary>
+    private static bool Same(LevelShape shape, LevelShape.Rest a, LevelShape.Rest b) =>
+        SamePassengers(a, b) && shape.nodes[a.place] == shape.nodes[b.place];
+
+    private static bool SamePassengers(LevelShape.Rest a, LevelShape.Rest b) =>
+        a.clients == b.clients && a.riders == b.riders && a.arrived == b.arrived;
+
+    /// <summary>
+    /// The fewest waits over all shortest wins, and how many shortest wins there are. A shortest win
+    /// moves only between states one move nearer the win; waits are counted from the start, an
+    /// out-and-back pair once.
+    /// </summary>
+    private static (int waits, double count) Waits(LevelShape shape, StateGraph g, int[] toWin)
+    {
+        var rests = g.rests!;
+        int D = toWin[0];
+        if (D == int.MaxValue) return (0, 0);
+        // best[(state, previous state, road of the move in, that move already counted)] = fewest waits so far, and paths
+        var layer = new Dictionary<(int s, int prev, string road, bool used), (int waits, double paths)> { [(0, -1, "", false)] = (0, 1) };
+        int bestWaits = int.MaxValue;
+        double count = 0;
+        for (int depth = 0; depth < D && layer.Count > 0; depth++)
+        {
+            var next = new Dictionary<(int, int, string, bool), (int, double)>();
+            foreach (var ((s, prev, road, used), (waits, paths)) in layer)
+            {
+                if (s >= g.steps.Count) continue;
+                foreach (var st in g.steps[s])
+                {
+                    if (st.won && !st.costs && toWin[s] == 1)
+                    {
+                        if (waits < bestWaits) bestWaits = waits;
+                        count += paths;
+                        continue;
+                    }
+                    if (!st.rests || toWin[st.to] != toWin[s] - 1) continue;
+                    var from = rests[s];
+                    var to = rests[st.to];
+                    int add = 0;
+                    bool counted = false;
+                    if (Same(shape, from, to))
+                    {
+                        add = 1;
+                        counted = true;
+                    }
+                    else if (prev >= 0 && !used && st.move.road == road && Same(shape, rests[prev], to) && SamePassengers(rests[prev], from))
+                    {
+                        add = 1;
+                        counted = true;
+                    }
+                    var key = (st.to, s, st.move.road, counted);
+                    var value = (waits + add, paths);
+                    if (next.TryGetValue(key, out var had))
+                        value = (Math.Min(had.Item1, value.Item1), had.Item2 + paths);
+                    next[key] = value;
+                }
+            }
+            layer = next;
+        }
+        return (bestWaits == int.MaxValue ? 0 : bestWaits, count);
+    }
+
+    /// <summary>For each state, whether some way on keeps every star for <paramref name="k"/> moves (a win ends the need).</summary>
+    private static bool[] Safe(StateGraph g, int k)
+    {
+        int n = g.states;
+        var safe = new bool[n];
+        Array.Fill(safe, true);
+        for (int round = 0; round < k; round++)
+        {
+            var next = new bool[n];
+            for (int s = 0; s < n; s++)
+            {
+                if (s >= g.steps.Count) continue;
+                foreach (var st in g.steps[s])
+                    if (!st.costs && (st.won || safe[st.to]))
+                    {
+                        next[s] = true;
+                        break;
+                    }
+            }
+            safe = next;
+        }
+        return safe;
+    }
+
+    /// <summary>The moves a player reading <paramref name="h"/> moves ahead may make from a state.</summary>
+    private static IEnumerable<Step> Acceptable(Step[] steps, int h, bool[]? safe)
+    {
+        if (h == 0 || safe is null) return steps;
+        var ok = steps.Where(st => !st.costs && (st.won || safe[st.to])).ToArray();
+        return ok.Length > 0 ? ok : steps;
+    }
+
+    /// <summary>The fewest moves a player must read ahead so that no state it can reach has lost three stars.</summary>
+    public static int Read(StateGraph g)
+    {
+        var toWin = DistanceToWin(g);
+        for (int h = 0; h <= READ_LIMIT; h++)
+        {
+            var safe = h == 0 ? null : Safe(g, h - 1);
+            var seen = new bool[g.states];
+            var todo = new Stack<int>();
+            todo.Push(0);
+            seen[0] = true;
+            bool sure = true;
+            while (todo.Count > 0 && sure)
+            {
+                int s = todo.Pop();
+                if (toWin[s] == int.MaxValue || s >= g.steps.Count)
+                {
+                    sure = false;
+                    break;
+                }
+                foreach (var st in Acceptable(g.steps[s], h, safe))
+                {
+                    if (st.costs)
+                    {
+                        sure = false;
+                        break;
+                    }
+                    if (st.rests && !seen[st.to])
+                    {
+                        seen[st.to] = true;
+                        todo.Push(st.to);
+                    }
+                }
+            }
+            if (sure) return h;
+        }
+        return READ_BEYOND;
+    }
+
+    /// <summary>The chance that careful play, from the start, wins with every star.</summary>
+    public static double Careful(StateGraph g)
+    {
+        int n = g.states;
+        if (n == 0 || g.steps.Count == 0) return 0;
+        var safe = Safe(g, 0);
+        // the states careful play can reach, and the moves it chooses among from each
+        var choices = new Step[n][];
+        var order = new List<int>();
+        var seen = new bool[n];
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        seen[0] = true;
+        while (queue.Count > 0)
+        {
+            int s = queue.Dequeue();
+            order.Add(s);
+            choices[s] = s < g.steps.Count ? Acceptable(g.steps[s], 1, safe).ToArray() : [];
+            foreach (var st in choices[s])
+                if (st.rests && !seen[st.to])
+                {
+                    seen[st.to] = true;
+                    queue.Enqueue(st.to);
+                }
+        }
+        var p = new double[n];
+        order.Reverse();
+        for (int sweep = 0; sweep < 200000; sweep++)
+        {
+            double change = 0;
+            foreach (int s in order)
+            {
+                var c = choices[s];
+                if (c.Length == 0) continue;
+                double sum = 0;
+                foreach (var st in c)
+                    sum += st.rests ? p[st.to] : st.won && !st.costs ? 1 : 0;
+                double v = sum / c.Length;
+                change = Math.Max(change, Math.Abs(v - p[s]));
+                p[s] = v;
+            }
+            if (change < 1e-10) break;
+        }
+        return p[0];
+    }
+}
