@@ -81,18 +81,24 @@ public sealed class LevelMeasures
         }
         m.read = Read(g);
         m.careful = Careful(g);
-        m.difficulty = Difficulty(m);
+        m.difficulty = Math.Round(Difficulty(m), 2);
         return m;
     }
 
     /// <summary>
-    /// The difficulty figure, 0 to 10: reading (how far ahead the traffic must be read, two points a
-    /// move up to four), risk (four points for the chance that careful play loses a star) and effort
-    /// (the shortest win, a fifth of a point a move up to ten moves' worth). Stakes weigh most: a
-    /// level that cannot be failed only ever scores its effort.
+    /// The difficulty figure, 0 to 10, the sum of three parts. Reading, up to 5: half a point for
+    /// dodging the crash a move shows, then a point and a half for each further move the traffic
+    /// must be read ahead, up to four (reading is the skill the game trains, and each move further
+    /// is a step a player feels). Risk, up to 3: three times the chance that careful play loses a
+    /// star (how often the traps bite one who reads only the next move). Effort, up to 2: 0.15 a
+    /// move of the shortest win (a long level is harder to hold in mind, but length alone is not
+    /// difficulty). A level that cannot be failed only ever scores its effort.
     /// </summary>
-    public static double Difficulty(LevelMeasures m) =>
-        2.0 * Math.Min(m.read, 4) * 0.5 + 4.0 * (1 - m.careful) + Math.Min(m.win, 20) * 0.1;
+    public static double Difficulty(LevelMeasures m)
+    {
+        double reading = m.read == 0 ? 0 : 0.5 + 1.5 * (Math.Min(m.read, 4) - 1);
+        return reading + 3.0 * (1 - m.careful) + Math.Min(0.15 * m.win, 2.0);
+    }
 
     /// <summary>For each state the fewest moves to a win with every star; int.MaxValue when there is none.</summary>
     public static int[] DistanceToWin(StateGraph g)

@@ -36,7 +36,7 @@ public sealed class LevelReport
 public static class LevelRules
 {
     /// <summary>Most the difficulty may rise from one level to the next.</summary>
-    public const double MAX_STEP = 1.6;
+    public const double MAX_STEP = 2.0;
 
     /// <summary>Least a breather or the level after a test must drop below the level before it.</summary>
     public const double MIN_DROP = 0.3;
@@ -86,7 +86,7 @@ public static class LevelRules
             if (i == 0) continue;
             var p = set[i - 1];
             if (p.design is null) continue;
-            double rise = r.measures.difficulty - p.measures.difficulty;
+            double rise = Math.Round(r.measures.difficulty - p.measures.difficulty, 2);
             if (rise > MAX_STEP)
                 broken.Add(new("step", $"{r.Label} is {rise.ToString("0.0", inv)} harder than {p.Label} ({r.measures.difficulty.ToString("0.0", inv)} after {p.measures.difficulty.ToString("0.0", inv)}): a step may rise {MAX_STEP.ToString("0.0", inv)} at most"));
             if (r.design.chapter < p.design.chapter || r.design.chapter > p.design.chapter + 1)
@@ -149,13 +149,16 @@ public static class LevelRules
     }
 
     /// <summary>
-    /// The most roads two towns share when one is laid over the other (moved, turned by quarter
-    /// turns or mirrored, one crossing on another), and the road count of the larger town.
+    /// The most roads two towns share when one is laid over the other (each drawn to the scale of
+    /// its middling road, moved, turned by quarter turns or mirrored, one crossing on another), and
+    /// the road count of the larger town. A town drawn larger is the same town.
     /// </summary>
     public static (int shared, int of) SharedRoads(List<(Vector2 a, Vector2 b, Vector2 mid)> x, List<(Vector2 a, Vector2 b, Vector2 mid)> y)
     {
         int of = Math.Max(x.Count, y.Count);
         if (x.Count == 0 || y.Count == 0) return (0, of);
+        x = Scaled(x);
+        y = Scaled(y);
         var ends = y.SelectMany(r => new[] { r.a, r.b }).Distinct().ToList();
         int best = 0;
         for (int sym = 0; sym < 8; sym++)
@@ -176,13 +179,21 @@ public static class LevelRules
                     foreach (var r in turned)
                     {
                         var (a, b, mid) = (r.a + shift, r.b + shift, r.mid + shift);
-                        if (y.Any(o => Vector2.Distance(o.mid, mid) < 0.3f
-                            && ((Vector2.Distance(o.a, a) < 0.05f && Vector2.Distance(o.b, b) < 0.05f) || (Vector2.Distance(o.a, b) < 0.05f && Vector2.Distance(o.b, a) < 0.05f))))
+                        if (y.Any(o => Vector2.Distance(o.mid, mid) < 0.1f
+                            && ((Vector2.Distance(o.a, a) < 0.02f && Vector2.Distance(o.b, b) < 0.02f) || (Vector2.Distance(o.a, b) < 0.02f && Vector2.Distance(o.b, a) < 0.02f))))
                             shared++;
                     }
                     best = Math.Max(best, shared);
                 }
         }
         return (best, of);
+    }
+
+    /// <summary>The town drawn so that its middling road, end to end, is one unit long.</summary>
+    private static List<(Vector2 a, Vector2 b, Vector2 mid)> Scaled(List<(Vector2 a, Vector2 b, Vector2 mid)> roads)
+    {
+        var lengths = roads.Select(r => Vector2.Distance(r.a, r.b)).Where(l => l > 1e-3f).Order().ToList();
+        float unit = lengths.Count > 0 ? lengths[lengths.Count / 2] : 1f;
+        return roads.Select(r => (r.a / unit, r.b / unit, r.mid / unit)).ToList();
     }
 }

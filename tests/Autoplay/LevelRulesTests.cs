@@ -7,15 +7,20 @@ public class LevelRulesTests
 {
     private static LevelReport Report(int level, int chapter, string role, string idea, double difficulty, bool loseable = true, int read = 1, double dead = 0)
     {
-        // each town its own: one road of a length no other has
-        var road = (Vector2.Zero, new Vector2(level * 3f, 0f), new Vector2(level * 1.5f, 0f));
+        // each town its own: three roads from one crossing, at angles no other town has
+        float[][] angles = [[0f, 37f, 151f], [0f, 53f, 199f], [0f, 61f, 223f], [0f, 79f, 167f], [0f, 97f, 241f], [0f, 113f, 187f]];
+        var roads = angles[level - 1].Select(deg =>
+        {
+            var end = 3f * new Vector2(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
+            return (Vector2.Zero, end, end / 2f);
+        }).ToList();
         return new LevelReport
         {
             level = level,
             name = "level " + level,
             design = new LevelDesignData { chapter = chapter, role = role, idea = idea },
             measures = new LevelMeasures { difficulty = difficulty, loseable = loseable, read = read, deadEnds = dead, win = 5 },
-            roads = [road, (road.Item2, road.Item2 + new Vector2(0f, level * 3f + 1.5f), road.Item2 + new Vector2(0f, (level * 3f + 1.5f) / 2f))],
+            roads = roads,
         };
     }
 
@@ -35,7 +40,7 @@ public class LevelRulesTests
     public static TheoryData<string, string> SetFaults => new()
     {
         { "", "" },
-        { "6.difficulty = 3.7", "step" },            // 1.7 above the level before
+        { "6.difficulty = 4.1", "step" },            // 2.1 above the level before
         { "3.difficulty = 1.3", "breather" },        // a breather only 0.2 below
         { "5.difficulty = 2.3", "breather" },        // the level after a test only 0.2 below it
         { "3.idea = crash", "idea" },
@@ -141,7 +146,7 @@ public class LevelRulesTests
     [Fact]
     public void Towns_laid_alike_are_found_however_they_are_moved_turned_or_mirrored()
     {
-        // a square with a tail, and the same town mirrored, turned and moved; and one whose tail bends
+        // a square with a tail, and the same town mirrored, turned, moved and drawn larger; and one whose tail bends
         List<(Vector2, Vector2, Vector2)> Town(Func<Vector2, Vector2> place, bool bent = false)
         {
             Vector2[] p = [new(0, 0), new(3, 0), new(3, 3), new(0, 3), new(-3, 3)];
@@ -153,6 +158,7 @@ public class LevelRulesTests
         var town = Town(v => v);
         Assert.Equal((5, 5), LevelRules.SharedRoads(town, Town(v => new Vector2(v.Y + 10f, -v.X - 4f))));
         Assert.Equal((5, 5), LevelRules.SharedRoads(town, Town(v => new Vector2(-v.X, v.Y))));
+        Assert.Equal((5, 5), LevelRules.SharedRoads(town, Town(v => v * 1.3f))); // drawn larger
         Assert.Equal((4, 5), LevelRules.SharedRoads(town, Town(v => v, bent: true)));
         Assert.Equal((1, 5), LevelRules.SharedRoads(town, [(new Vector2(5, 5), new Vector2(8, 5), new Vector2(6.5f, 5))]));
     }

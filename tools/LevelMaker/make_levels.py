@@ -38,9 +38,15 @@ def arc_points(a, b, corner, n=6):
     return pts
 
 
+ROLES = ("intro", "develop", "twist", "breather", "test")
+
+
 class Level:
-    def __init__(self, name, tutorial=0, traffic=False, camera=9.0, seed=1, seats=None, water=0):
+    def __init__(self, name, chapter, role, idea, also=(), tutorial=0, traffic=False, camera=9.0, seed=1, seats=None, water=0):
+        """chapter, role and idea are the level's design tags, which the level checker holds it to."""
+        assert role in ROLES, role
         self.name, self.tutorial, self.traffic, self.camera, self.seed = name, tutorial, traffic, camera, seed
+        self.chapter, self.role, self.idea, self.also = chapter, role, idea, list(also)
         self.seats, self.water = seats, water
         self.nodes, self.roads, self.stops, self.passengers, self.cars = {}, {}, [], [], []
         self.ponds = []
@@ -179,6 +185,7 @@ class Level:
         out = {
             "$schema": "../../../docs/level.schema.json",
             "name": self.name,
+            "design": {"chapter": self.chapter, "role": self.role, "idea": self.idea},
             "tutorial": self.tutorial,
             "trafficManager": self.traffic,
             "camera": {"size": self.camera, "damping": 0.25},
@@ -188,6 +195,8 @@ class Level:
             "destinations": [],
             "passengers": [],
         }
+        if self.also:
+            out["design"]["also"] = self.also
         if self.seats is not None:
             out["taxi"]["seats"] = self.seats
         for rid, (a, b, pts) in self.roads.items():
@@ -211,174 +220,62 @@ class Level:
         return out
 
 
+CAR4 = "b d f e c a"
+CAR5 = "w c"
+CAR6 = "d c b a"
+START6 = "b"
+
+
 def levels():
     L = []
 
+    # ---- chapter 1: fares. Driving, picking up, the stops, the seats; the car of level 2 ----
+
     # 1 — steering and passengers: one street up, a side street to the stop
-    L.append(Level("First fare", tutorial=1, camera=8.5, seed=11)
+    L.append(Level("First fare", 1, "intro", "fare", tutorial=1, camera=8.5, seed=11)
              .grid("s:0,-2 c:0,0 n:0,2 e:1,0").roads_("s-c c-n c-e")
              .stop("red", "c-e", 0.7, 1).fare("p1", "s-c", 0.55, 1, "red").taxi("s"))
 
     # 2 — the first traffic: one car circles the block; a crash teaches itself
-    L.append(Level("Round the block", tutorial=2, traffic=True, camera=9, seed=13)
+    L.append(Level("Round the block", 1, "develop", "crash", tutorial=2, traffic=True, camera=9, seed=13)
              .grid("a:-1,-1 b:1,-1 c:1,1 d:-1,1 m:0,-1").roads_("a-m m-b b-c c-d d-a")
              .stop("red", "c-d", 0.5, -1).stop("blue", "b-c", 0.5, 1)
              .fare("p1", "d-a", 0.5, 1, "red").fare("p2", "a-m", 0.5, -1, "blue")
              .fare("p3", "c-d", 0.2, 1, "blue").fare("p4", "m-b", 0.5, 1, "red")
              .car("van", "c d a m b").taxi("m"))
 
-    # 3 — two fares, two stops, a crossing
-    L.append(Level("Crossroads", camera=9, seed=12)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0").roads_("s-c c-n w-c c-e")
-             .stop("red", "c-n", 0.8, -1).stop("blue", "w-c", 0.3, -1)
-             .fare("p1", "c-e", 0.6, 1, "red").fare("p2", "s-c", 0.5, -1, "blue").taxi("s"))
+    # 3 — two fares, two stops up a fork: which stop first
+    L.append(Level("The fork", 1, "develop", "stops", camera=9, seed=12)
+             .grid("s:0,-2 m:0,-0.6 l:-1,0.6 r:1,0.6").roads_("s-m m-l m-r").road("l-r", via=(0, 1.9))
+             .stop("red", "m-l", 0.5, 1).stop("blue", "l-r", 0.5, 1)
+             .fare("p1", "s-m", 0.6, 1, "red").fare("p2", "m-r", 0.6, -1, "blue").taxi("s"))
 
-    # 4 — three fares on a ladder, one stop shared
-    L.append(Level("Ladder", camera=10, seed=14)
+    # 4 — two seats for three riders bound for the top, and the car of level 2 on the outer ring
+    L.append(Level("Two seats", 1, "twist", "seats", also=["crash"], traffic=True, camera=10, seed=14, seats=2)
              .grid("a:-1,-2 b:1,-2 c:-1,0 d:1,0 e:-1,2 f:1,2").roads_("a-b a-c b-d c-d c-e d-f e-f")
              .stop("red", "e-f", 0.5, 1).stop("blue", "a-b", 0.5, -1)
-             .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "b-d", 0.5, -1, "red").fare("p3", "e-f", 0.25, -1, "blue")
-             .taxi("a"))
+             .fare("p1", "c-d", 0.3, 1, "red").fare("p2", "c-d", 0.5, -1, "red").fare("p3", "c-d", 0.7, 1, "red")
+             .fare("p4", "a-b", 0.3, 1, "blue").fare("p5", "b-d", 0.5, -1, "blue")
+             .car("van", CAR4).taxi("c"))
 
-    # 5 — seats run out: two seats, three riders waiting in a row
-    L.append(Level("Two seats", camera=10, seed=15, seats=2)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0 ne:1,2").roads_("s-c c-n w-c c-e e-ne n-ne")
-             .stop("red", "w-c", 0.3, 1).stop("blue", "n-ne", 0.5, 1)
-             .fare("p1", "s-c", 0.3, 1, "red").fare("p2", "s-c", 0.7, -1, "blue").fare("p3", "c-e", 0.5, -1, "blue")
-             .taxi("s"))
+    # 5 — breather: everyone to the one stop at the end of the lane; the van parks its way in and
+    # out of its yard by the first crossing, so the taxi lets it by once
+    L.append(Level("Station", 1, "breather", "station", also=["crash"], traffic=True, camera=10, seed=15)
+             .grid("s:0,-2.4 c:0,-0.8 w:-1,-0.8 d:0,0.9 e:0,2.5 x:1,-0.8 y:1,0.9").roads_("s-c c-w c-d d-e c-x x-y y-d")
+             .stop("red", "d-e", 0.75, 1)
+             .fare("p1", "c-d", 0.4, 1, "red").fare("p2", "c-x", 0.6, -1, "red").fare("p3", "x-y", 0.5, 1, "red")
+             .fare("p4", "y-d", 0.5, -1, "red")
+             .car("van", CAR5).taxi("s"))
 
-    # 6 — curves: a winding lane round a pond
-    L.append(Level("Pond lane", camera=10, seed=16, water=1)
-             .grid("a:-1,-2 b:1,-1 c:-1,0 d:1,1 e:-1,2")
-             .road("a-b", arc=(1, -2)).road("b-c", arc=(1, 0)).road("c-d", arc=(-1, 1)).road("d-e", arc=(1, 2)).road("a-c")
-             .stop("red", "d-e", 0.6, 1).stop("blue", "a-c", 0.5, -1)
-             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "c-d", 0.5, 1, "blue").fare("p3", "a-b", 0.5, 1, "red")
-             .taxi("a"))
+    # 6 — test: fares down the yards off a ring the van drives round: go in when it will not be
+    # at the corner as you come out
+    L.append(Level("Yards", 1, "test", "yards", also=["crash"], traffic=True, camera=10, seed=16)
+             .grid("a:-1,-1.2 b:1,-1.2 c:1,1.2 d:-1,1.2 ya:-1,-2.7 yc:1,2.7").roads_("a-b b-c c-d d-a a-ya c-yc")
+             .stop("red", "d-a", 0.5, 1).stop("blue", "b-c", 0.5, 1)
+             .fare("p1", "a-ya", 0.5, 1, "blue").fare("p2", "c-yc", 0.5, 1, "red")
+             .fare("p3", "c-d", 0.3, 1, "red")
+             .car("van", CAR6).taxi(START6))
 
-    # 7 — traffic across the middle: a car shuttles over the crossing the taxi needs
-    L.append(Level("Busy crossing", traffic=True, camera=10, seed=17)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0 nw:-1,2 se:1,-2").roads_("s-c c-n w-c c-e w-nw nw-n e-se se-s")
-             .stop("red", "c-n", 0.6, 1).stop("blue", "w-nw", 0.5, -1)
-             .fare("p1", "s-c", 0.5, 1, "red").fare("p2", "c-e", 0.5, -1, "blue").fare("p3", "e-se", 0.5, 1, "red")
-             .fare("p4", "nw-n", 0.5, 1, "blue")
-             .car("van", "w c n nw").taxi("s"))
-
-    # 8 — a long loop with a shortcut; a car runs the loop by its roads
-    L.append(Level("Ring road", traffic=True, camera=10.5, seed=18)
-             .grid("a:-1,-2 b:1,-2 c:1,0 d:1,2 e:-1,2 f:-1,0")
-             .road("a-b").road("b-c").road("c-d").road("d-e").road("e-f").road("f-a").road("f-c")
-             .stop("red", "d-e", 0.5, -1).stop("blue", "a-b", 0.5, 1).stop("orange", "f-c", 0.3, 1)
-             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "c-d", 0.5, -1, "orange")
-             .fare("p4", "f-a", 0.5, -1, "red").fare("p5", "f-c", 0.7, -1, "blue")
-             .car("sport", "a-b b-c c-d d-e e-f f-a", mode="Segments").car("van", "d e f c").taxi("f"))
-
-    # 9 — one stop for everyone, at the far end of the town
-    L.append(Level("Station", camera=10.5, seed=19)
-             .grid("a:-1,-2 b:0,-2 c:1,-2 d:-1,0 e:0,0 f:1,0 g:0,2").roads_("a-b b-c a-d b-e c-f d-e e-f e-g")
-             .stop("red", "e-g", 0.8, 1)
-             .fare("p1", "a-d", 0.5, 1, "red").fare("p2", "c-f", 0.5, -1, "red").fare("p3", "d-e", 0.5, 1, "red")
-             .fare("p4", "b-c", 0.5, -1, "red").taxi("b"))
-
-    # 10 — wait for it: a car shuttles on the only bridge; cross behind it
-    L.append(Level("The bridge", traffic=True, camera=10.5, seed=20)
-             .pond(-2.3, 0.0, 2.6, 3.2).pond(2.3, 0.0, 2.6, 3.2)
-             .grid("a:-1,-2 b:1,-2 c:0,-1 d:0,1 e:-1,2 f:1,2").roads_("a-c b-c c-d d-e d-f")
-             .stop("red", "d-e", 0.6, 1).stop("blue", "b-c", 0.6, -1)
-             .fare("p1", "a-c", 0.5, -1, "red").fare("p2", "d-f", 0.5, 1, "blue").fare("p3", "b-c", 0.3, 1, "red")
-             .fare("p4", "d-e", 0.3, -1, "blue")
-             .car("van", "c d f d").taxi("a"))
-
-    # 11 — two cars, both modes, crossing the town in opposite senses
-    L.append(Level("Rush hour", traffic=True, camera=11, seed=21)
-             .grid("a:-1,-2 b:0,-2 c:1,-2 d:-1,0 e:0,0 f:1,0 g:-1,2 h:0,2 i:1,2")
-             .roads_("a-b b-c d-e e-f g-h h-i a-d d-g b-e e-h c-f f-i")
-             .stop("red", "g-h", 0.5, 1).stop("blue", "c-f", 0.5, -1).stop("orange", "d-e", 0.5, -1)
-             .fare("p1", "a-b", 0.5, -1, "red").fare("p2", "h-i", 0.5, 1, "blue").fare("p3", "e-f", 0.5, 1, "orange")
-             .fare("p4", "b-e", 0.5, 1, "red").fare("p5", "d-g", 0.5, -1, "blue")
-             .car("van", "e f i h g d", mode="Nodes")
-             .car("sport", "b-e e-h e-h b-e", mode="Segments", start="b").taxi("a"))
-
-    # 12 — seats and a shared stop: three riders for one stop, two seats
-    L.append(Level("Carpool", camera=10.5, seed=22, seats=2)
-             .grid("a:-1,-2 b:1,-2 c:0,0 d:-1,2 e:1,2").roads_("a-c b-c c-d c-e a-b d-e")
-             .stop("red", "d-e", 0.5, 1).stop("blue", "a-b", 0.5, -1)
-             .fare("p1", "a-c", 0.5, 1, "red").fare("p2", "b-c", 0.5, -1, "red").fare("p3", "c-e", 0.5, 1, "red")
-             .fare("p4", "c-d", 0.5, -1, "blue").taxi("a"))
-
-    # 13 — long roads: a hairpin up the hill
-    L.append(Level("Hairpin", camera=11, seed=23)
-             .grid("a:0,-3 b:1,-1 c:-1,-1 d:-1,1 e:1,1 f:0,3")
-             .road("a-b", arc=(1, -3)).road("b-c", via=(0, -0.4)).road("c-d").road("d-e", via=(0, 1.6)).road("e-f", arc=(1, 3))
-             .road("a-c", arc=(-1, -3)).road("d-f", arc=(-1, 3))
-             .stop("red", "e-f", 0.5, -1).stop("blue", "a-c", 0.5, 1).stop("orange", "c-d", 0.5, 1)
-             .fare("p1", "a-b", 0.5, 1, "orange").fare("p2", "b-c", 0.5, 1, "red").fare("p3", "d-e", 0.5, -1, "blue")
-             .fare("p4", "d-f", 0.5, 1, "red").taxi("a"))
-
-    # 14 — the roundabout: a car circles it, the taxi cuts across
-    L.append(Level("Roundabout", traffic=True, camera=11, seed=24)
-             .grid("n:0,1 e:1,0 s:0,-1 w:-1,0 nn:0,2.5 ee:1.7,0 ss:0,-2.5 ww:-1.7,0")
-             .road("n-e", arc=(1, 1)).road("e-s", arc=(1, -1)).road("s-w", arc=(-1, -1)).road("w-n", arc=(-1, 1))
-             .roads_("n-nn e-ee s-ss w-ww")
-             .stop("red", "n-nn", 0.7, 1).stop("blue", "e-ee", 0.7, -1).stop("orange", "w-ww", 0.7, 1)
-             .fare("p1", "s-ss", 0.5, 1, "red").fare("p2", "n-e", 0.5, 1, "orange").fare("p3", "w-ww", 0.3, -1, "blue")
-             .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.65, -1, "orange")
-             .car("van", "n w s e").taxi("ss"))
-
-    # 15 — two shuttles: wait at the side streets for the gap
-    L.append(Level("Two shuttles", traffic=True, camera=11, seed=25)
-             .grid("a:-1,-2 b:0,-2 c:1,-2 d:-1,0 e:0,0 f:1,0 g:-1,2 h:0,2 i:1,2")
-             .roads_("a-b b-c d-e e-f g-h h-i b-e e-h a-d f-i")
-             .stop("red", "g-h", 0.5, 1).stop("blue", "b-c", 0.5, -1).stop("orange", "f-i", 0.5, 1)
-             .fare("p1", "a-d", 0.5, 1, "red").fare("p2", "e-h", 0.5, 1, "blue").fare("p3", "d-e", 0.5, 1, "orange")
-             .fare("p4", "h-i", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "red")
-             .car("van", "d e b e").car("sport", "h i f i").taxi("a"))
-
-    # 16 — a figure of eight with a car on each ring
-    L.append(Level("Figure eight", traffic=True, camera=11.5, seed=26)
-             .grid("a:-1,-3 b:1,-3 c:0,-1.5 d:-1,0 e:1,0 f:0,1.5 g:-1,3 h:1,3")
-             .road("a-b").road("b-c").road("c-a").road("c-d", arc=(-1, -1.5)).road("c-e", arc=(1, -1.5))
-             .road("d-f", arc=(-1, 1.5)).road("e-f", arc=(1, 1.5)).road("f-g").road("f-h").road("g-h")
-             .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1).stop("orange", "c-e", 0.5, 1)
-             .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
-             .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "f-h", 0.5, -1, "blue")
-             .car("van", "b c a").car("sport", "f g h").taxi("a"))
-
-    # 17 — long boulevard with a parked delivery van at its end
-    L.append(Level("Boulevard", traffic=True, camera=11.5, seed=27)
-             .grid("a:0,-3 b:0,-1 c:0,1 d:0,3 w:-1,-1 e:1,1 x:-1,3 y:1,-3").roads_("a-b b-c c-d b-w c-e d-x a-y w-x e-y")
-             .stop("red", "d-x", 0.5, 1).stop("blue", "a-y", 0.5, -1).stop("orange", "c-e", 0.5, 1)
-             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "w-x", 0.5, 1, "blue").fare("p3", "e-y", 0.5, 1, "orange")
-             .fare("p4", "c-d", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "red")
-             .car("van", "d c b a", loop=False).car("sport", "y e c b w x d c e", start="y").taxi("a"))
-
-    # 18 — market square: four stops, four seats, a car round the square
-    L.append(Level("Market square", traffic=True, camera=11.5, seed=28)
-             .grid("a:-1,-1 b:1,-1 c:1,1 d:-1,1 n:0,2.5 s:0,-2.5 e:2.2,0 w:-2.2,0")
-             .roads_("a-b b-c c-d d-a d-n n-c a-s s-b b-e e-c a-w w-d")
-             .stop("red", "d-n", 0.5, 1).stop("blue", "s-b", 0.5, -1).stop("orange", "b-e", 0.5, -1).stop("purple", "w-d", 0.5, 1)
-             .fare("p1", "a-b", 0.5, 1, "red").fare("p2", "c-d", 0.5, 1, "blue").fare("p3", "b-c", 0.5, 1, "purple")
-             .fare("p4", "d-a", 0.5, 1, "orange").fare("p5", "n-c", 0.5, 1, "purple").fare("p6", "a-s", 0.5, 1, "red")
-             .car("van", "a b c d").car("sport", "n c e b s a w d", start="n").taxi("s"))
-
-    # 19 — the long way round: the short road is the cars' road
-    L.append(Level("Long way round", traffic=True, camera=12, seed=29, water=1)
-             .grid("a:-1,-3 b:1,-3 c:1,-1 d:1,1 e:1,3 f:-1,3 g:-1,1 h:-1,-1")
-             .roads_("a-b b-c c-d d-e e-f f-g g-h h-a h-c g-d")
-             .stop("red", "e-f", 0.5, -1).stop("blue", "a-b", 0.5, 1).stop("orange", "g-d", 0.5, 1)
-             .fare("p1", "h-c", 0.5, 1, "red").fare("p2", "d-e", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
-             .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "g-h", 0.5, 1, "blue")
-             .car("van", "h c d g").car("sport", "d g h c")
-             .car("taxi2", "a-b b-c c-d d-e e-f f-g g-h h-a", mode="Segments").taxi("a"))
-
-    # 20 — the whole town: three cars, three stops, six fares, three seats
-    L.append(Level("Downtown", traffic=True, camera=12, seed=30, seats=3)
-             .grid("a:-1,-3 b:0,-3 c:1,-3 d:-1,-1 e:0,-1 f:1,-1 g:-1,1 h:0,1 i:1,1 j:-1,3 k:0,3 l:1,3")
-             .roads_("a-b b-c d-e e-f g-h h-i j-k k-l a-d d-g g-j b-e e-h h-k c-f f-i i-l")
-             .stop("red", "j-k", 0.5, 1).stop("blue", "c-f", 0.5, -1).stop("orange", "d-e", 0.5, -1)
-             .fare("p1", "a-b", 0.5, 1, "red").fare("p2", "h-i", 0.5, 1, "blue").fare("p3", "e-f", 0.5, 1, "orange")
-             .fare("p4", "g-j", 0.5, -1, "blue").fare("p5", "i-l", 0.5, 1, "orange").fare("p6", "b-e", 0.5, 1, "red")
-             .car("van", "e f i h g d").car("sport", "b-e e-h h-k h-k e-h b-e", mode="Segments", start="b")
-             .car("bus", "f c f i l i").taxi("a"))
     return L
 
 
