@@ -7,9 +7,10 @@ namespace Korvane;
 /// its stars (<see cref="LevelShape.Graph"/>). A "wait" is a move, or an out-and-back pair of moves
 /// along one road, that brings the taxi back to the crossing it stood on with nothing changed but
 /// the traffic's step. A player who "reads h moves ahead" never makes a move after which every
-/// way on loses a star within h moves (the move itself counted); "careful play" is such a player
-/// with h = 1, who avoids the crashes a move makes, choosing uniformly among the moves left (and
-/// among all moves when none is left).
+/// way on loses a star within h moves (the move itself counted). "Careful play" reads one move
+/// ahead and knows the town: it heads for the win by the moves that bring it nearer as the town
+/// lies without its cars, never makes a move that crashes, takes any safe move when no nearer one
+/// is safe, and any move when none is safe, each of its choices alike (<see cref="Careful"/>).
 /// </summary>
 public sealed class LevelMeasures
 {
@@ -80,7 +81,7 @@ public sealed class LevelMeasures
             m.seatsAdd = four == int.MaxValue || m.win == 0 ? 0 : m.win - four;
         }
         m.read = Read(g);
-        m.careful = Careful(g);
+        m.careful = Careful(g, Aims(g, withoutCars is null ? g : withoutCars.Graph()));
         m.difficulty = Math.Round(Difficulty(m), 2);
         return m;
     }
@@ -265,12 +266,48 @@ public sealed class LevelMeasures
         return READ_BEYOND;
     }
 
-    /// <summary>The chance that careful play, from the start, wins with every star.</summary>
-    public static double Careful(StateGraph g)
+    /// <summary>
+    /// For each state, the fewest moves to a win in the same level without its cars, from the same
+    /// crossing with the same passengers: the way a player who knows the town but not the traffic's
+    /// future heads. int.MaxValue where that state is not one the level without cars reaches.
+    /// </summary>
+    public static int[] Aims(StateGraph g, StateGraph free)
+    {
+        static string Bare(string key)
+        {
+            var parts = key.Split('|');
+            if (parts.Length > 4) parts[4] = "";
+            return string.Join('|', parts);
+        }
+        var toWin = DistanceToWin(free);
+        var near = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int s = 0; s < free.states; s++) near[Bare(free.keys[s])] = toWin[s];
+        var aims = new int[g.states];
+        for (int s = 0; s < g.states; s++) aims[s] = near.TryGetValue(Bare(g.keys[s]), out int d) ? d : int.MaxValue;
+        return aims;
+    }
+
+    /// <summary>
+    /// The chance that careful play, from the start, wins with every star. Careful play heads for
+    /// the win as the town lies (<paramref name="aims"/>: a move that brings it nearer), but never
+    /// makes a move that crashes; when no move that brings it nearer is safe it makes any safe move
+    /// (a wait or a way round), and when none is safe, any move; among its choices, each alike.
+    /// Without aims it wanders: any safe move, each alike.
+    /// </summary>
+    public static double Careful(StateGraph g, int[]? aims = null)
     {
         int n = g.states;
         if (n == 0 || g.steps.Count == 0) return 0;
-        var safe = Safe(g, 0);
+        Step[] Choose(int s)
+        {
+            if (s >= g.steps.Count) return [];
+            var all = g.steps[s];
+            var safe = Array.FindAll(all, st => !st.costs);
+            if (safe.Length == 0) return all;
+            if (aims is null) return safe;
+            var nearer = Array.FindAll(safe, st => st.won || (st.rests && aims[st.to] != int.MaxValue && (aims[s] == int.MaxValue || aims[st.to] < aims[s])));
+            return nearer.Length > 0 ? nearer : safe;
+        }
         // the states careful play can reach, and the moves it chooses among from each
         var choices = new Step[n][];
         var order = new List<int>();
@@ -282,7 +319,7 @@ public sealed class LevelMeasures
         {
             int s = queue.Dequeue();
             order.Add(s);
-            choices[s] = s < g.steps.Count ? Acceptable(g.steps[s], 1, safe).ToArray() : [];
+            choices[s] = Choose(s);
             foreach (var st in choices[s])
                 if (st.rests && !seen[st.to])
                 {

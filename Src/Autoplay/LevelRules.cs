@@ -57,6 +57,8 @@ public static class LevelRules
         if (m.capped) r.broken.Add(new("model", $"the resting states passed the limit of the measures at {m.states}"));
         foreach (var meet in shape.carsMeet) r.broken.Add(new("cars-apart", meet + ": two cars drawn over each other"));
         if (disagreement is not null) r.broken.Add(new("model", "the traced moves and the game disagree: " + disagreement));
+        foreach (var pair in shape.sameFrame)
+            r.broken.Add(new("model", $"{pair} are touched in the same frame of a move: which boards first is the contact system's order, which the measures cannot tell; place them further apart"));
         if (m.cars > 0 && m.trafficAdds < 1 && m.read < 2)
             r.broken.Add(new("traffic", $"the traffic costs nothing: it adds no move to the shortest win and a player reading {m.ReadText} move(s) ahead keeps every star"));
         if ((r.Claims(SEATS) || m.seats < DEFAULT_SEATS) && m.seatsAdd < 1)

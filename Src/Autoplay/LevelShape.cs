@@ -48,6 +48,8 @@ public sealed class LevelShape
     public readonly SortedSet<string> carsMeet = new(StringComparer.Ordinal);
     /// <summary>Moves that never come to rest or take more than one hit, with the moves that lead there.</summary>
     public readonly List<MoveFault> faults = [];
+    /// <summary>Pairs of passengers some move begins to touch in one frame, whose boarding order the traces cannot tell.</summary>
+    public readonly SortedSet<string> sameFrame = new(StringComparer.Ordinal);
     public bool capped;
     public double milliseconds;
 

@@ -78,6 +78,7 @@ public sealed partial class LevelSolver
                         shape.AddPlace(child.key, InsideAtRest(probed));
                     }
                     traces.Add(new MoveTrace(moves[m], to, events.ToArray(), _frame));
+                    SameFrame(shape, run, events);
                 }
                 shape.moves.Add(traces.ToArray());
             }
@@ -107,6 +108,19 @@ public sealed partial class LevelSolver
             if (quiet >= 2) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Notes two passengers the taxi begins to touch in one frame: which boards first (and, with
+    /// one seat left, which boards at all) is then the contact system's order, which the traces
+    /// cannot tell.
+    /// </summary>
+    private static void SameFrame(LevelShape shape, LevelRun run, List<TouchEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+            for (int j = i + 1; j < events.Count; j++)
+                if (events[i].kind == TouchKind.Passenger && events[j].kind == TouchKind.Passenger && events[i].frame == events[j].frame)
+                    shape.sameFrame.Add($"passengers {run.clients[Math.Min(events[i].index, events[j].index)].gameObject.name} and {run.clients[Math.Max(events[i].index, events[j].index)].gameObject.name}");
     }
 
     /// <summary>The stops whose trigger holds the taxi where it now rests: switched on there, they would feel it at once.</summary>

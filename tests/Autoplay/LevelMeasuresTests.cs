@@ -106,9 +106,9 @@ public class LevelMeasuresTests
     [Theory]
     //                 win waits traffic seats read  loseable careful
     [InlineData("one fare", 4, 0, 0, 0, 0, false, 1.0)]
-    [InlineData("shuttle", 3, 1, 1, 0, 2, true, -1.0)]
+    [InlineData("shuttle", 3, 1, 1, 0, 2, true, 1.0)]
     [InlineData("one seat", 8, 0, 0, 2, 0, false, 1.0)]
-    [InlineData("dead end", 3, 1, 1, 0, 2, true, -1.0)]
+    [InlineData("dead end", 3, 1, 1, 0, 2, true, 1.0)]
     public void The_measures_of_a_small_level_say_what_it_was_made_to_show(string name, int win, int waits, int traffic, int seats, int read, bool loseable, double careful)
     {
         var map = Levels[name]();
@@ -118,9 +118,8 @@ public class LevelMeasuresTests
         var m = LevelMeasures.Of(shape, shape.cars > 0 ? solver.Trace(LevelShape.WithoutCars(map)) : null);
         Assert.Equal(solver.Solve(map).moves.Count, m.win);
         Assert.Equal((win, waits, traffic, seats, read, loseable), (m.win, m.waits, m.trafficAdds, m.seatsAdd, m.read, m.loseable));
-        // careful play keeps the stars for sure exactly when reading one move ahead is enough; -1: it may lose them
-        if (careful >= 0) Assert.Equal(careful, m.careful, 9);
-        else Assert.InRange(m.careful, 0.01, 0.99);
+        // heading for the win, careful play here passes the traps a wanderer can walk into
+        Assert.Equal(careful, m.careful, 9);
         Assert.Equal(read >= 2, m.deadEnds > 0);
     }
 
@@ -159,5 +158,17 @@ public class LevelMeasuresTests
         Assert.Equal(0, LevelMeasures.Read(Graph(["1", "win"], ["0"])));
         // a crash careful play cannot avoid: every move from the start
         Assert.Equal(0.0, LevelMeasures.Careful(Graph(["crash", "crash"])), 9);
+    }
+
+    [Fact]
+    public void Careful_play_heads_where_the_town_says_the_win_is_and_so_walks_into_a_trap_on_that_way()
+    {
+        // from the start the nearer way (as the town lies without its cars) runs into a trap, the other wins later
+        var g = Graph(["1", "2"], ["crash", "crash"], ["win"]);
+        Assert.Equal(0.0, LevelMeasures.Careful(g, [2, 1, 3]), 9);
+        Assert.Equal(0.5, LevelMeasures.Careful(g), 9); // wandering, it picks either
+        // when no nearer move is safe it takes any safe one: here the way round
+        var blocked = Graph(["crash", "1"], ["win"]);
+        Assert.Equal(1.0, LevelMeasures.Careful(blocked, [1, 2]), 9);
     }
 }

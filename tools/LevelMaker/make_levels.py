@@ -220,10 +220,15 @@ class Level:
         return out
 
 
+def v(name, default):
+    """A design value a designer's run may try others for (an environment variable of that name)."""
+    return os.environ.get(name, default)
+
+
 CAR4 = "b d f e c a"
 CAR5 = "w c"
-CAR6 = "d c b a"
-START6 = "b"
+CAR6 = "d a b c"
+START6 = "d"
 
 
 def levels():
@@ -255,16 +260,16 @@ def levels():
              .grid("a:-1,-2 b:1,-2 c:-1,0 d:1,0 e:-1,2 f:1,2").roads_("a-b a-c b-d c-d c-e d-f e-f")
              .stop("red", "e-f", 0.5, 1).stop("blue", "a-b", 0.5, -1)
              .fare("p1", "c-d", 0.3, 1, "red").fare("p2", "c-d", 0.5, -1, "red").fare("p3", "c-d", 0.7, 1, "red")
-             .fare("p4", "a-b", 0.3, 1, "blue").fare("p5", "b-d", 0.5, -1, "blue")
+             .fare("p4", "a-b", 0.3, 1, "blue").fare("p5", "b-d", 0.5, -1, "blue").fare("p6", v("P4", "d-f"), 0.5, 1, "blue")
              .car("van", CAR4).taxi("c"))
 
     # 5 — breather: everyone to the one stop at the end of the lane; the van parks its way in and
     # out of its yard by the first crossing, so the taxi lets it by once
-    L.append(Level("Station", 1, "breather", "station", also=["crash"], traffic=True, camera=10, seed=15)
-             .grid("s:0,-2.4 c:0,-0.8 w:-1,-0.8 d:0,0.9 e:0,2.5 x:1,-0.8 y:1,0.9").roads_("s-c c-w c-d d-e c-x x-y y-d")
-             .stop("red", "d-e", 0.75, 1)
+    L.append(Level("Station", 1, "breather", "station", also=["crash"], traffic=True, camera=10.5, seed=15)
+             .grid("s:0,-2.8 c:0,-1.3 w:-1,-1.3 d:0,0.2 h:0,1.5 e:0,2.8 x:1,-1.3 y:1,0.2").roads_("s-c c-w c-d d-h h-e c-x x-y y-d")
+             .stop("red", "h-e", 0.75, 1)
              .fare("p1", "c-d", 0.4, 1, "red").fare("p2", "c-x", 0.6, -1, "red").fare("p3", "x-y", 0.5, 1, "red")
-             .fare("p4", "y-d", 0.5, -1, "red")
+             .fare("p4", "y-d", 0.5, -1, "red").fare("p5", "d-h", 0.5, 1, "red")
              .car("van", CAR5).taxi("s"))
 
     # 6 — test: fares down the yards off a ring the van drives round: go in when it will not be
@@ -273,8 +278,67 @@ def levels():
              .grid("a:-1,-1.2 b:1,-1.2 c:1,1.2 d:-1,1.2 ya:-1,-2.7 yc:1,2.7").roads_("a-b b-c c-d d-a a-ya c-yc")
              .stop("red", "d-a", 0.5, 1).stop("blue", "b-c", 0.5, 1)
              .fare("p1", "a-ya", 0.5, 1, "blue").fare("p2", "c-yc", 0.5, 1, "red")
-             .fare("p3", "c-d", 0.3, 1, "red")
+             .fare("p3", "c-d", 0.3, 1, "red").fare("p4", v("P6", "a-b"), 0.6, -1, "blue")
              .car("van", CAR6).taxi(START6))
+
+    # ---- chapter 2: one car. Reading its marker, waiting for it, its dead ends ----
+
+    # 7 — wait for it: the main street crosses the van's loop; with riders aboard, let it by
+    L.append(Level("Level crossing", 2, "intro", "wait", traffic=True, camera=10.5, seed=20)
+             .grid("s:0,-2.6 f:0,-1.3 x:0,0 t:0,1.3 u:0,2.6 e:1.2,0.8 g:1.2,-0.8")
+             .roads_("s-f f-x x-t t-u x-e e-g g-x")
+             .stop("red", "t-u", 0.7, 1).stop("blue", "e-g", 0.5, 1)
+             .fare("p1", "s-f", 0.6, 1, "red").fare("p2", "f-x", 0.5, -1, "red").fare("p3", "x-t", 0.5, 1, "red")
+             .fare("p4", "x-e", 0.5, 1, "blue").fare("p5", "g-x", 0.5, -1, "blue")
+             .car("van", v("C7", "e g x")).taxi(v("T7", "s")))
+
+    # 8 — the roundabout: a car circles it, the taxi cuts across on the spokes
+    L.append(Level("Roundabout", 2, "develop", "roundabout", traffic=True, camera=11, seed=24)
+             .grid("n:0,1 e:1,0 s:0,-1 w:-1,0 nn:0,2.5 ee:1.7,0 ss:0,-2.5 ww:-1.7,0")
+             .road("n-e", arc=(1, 1)).road("e-s", arc=(1, -1)).road("s-w", arc=(-1, -1)).road("w-n", arc=(-1, 1))
+             .roads_("n-nn e-ee s-ss w-ww")
+             .stop("red", "n-nn", 0.7, 1).stop("blue", "e-ee", 0.7, -1).stop("orange", "w-ww", 0.7, 1)
+             .fare("p1", "s-ss", 0.5, 1, "red").fare("p2", "n-e", 0.5, 1, "orange").fare("p3", "w-ww", 0.3, -1, "blue")
+             .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.65, -1, "orange")
+             .car("van", v("C8", "w n e s")).taxi(v("T8", "nn")))
+
+    # 9 — the lane: the van turns into the lane at the top of the loop and out again; a taxi down
+    # there when it comes in is caught
+    L.append(Level("The lane", 2, "develop", "lane", traffic=True, camera=10.5, seed=21)
+             .grid("a:-1,-1.6 b:1,-1.6 c:1,0.6 d:-1,0.6 z:1,2.4")
+             .roads_("a-b b-c c-d d-a c-z")
+             .stop("red", "d-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "c-z", 0.6, 1, "red").fare("p2", "c-z", 0.4, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
+             .fare("p4", "c-d", 0.5, 1, "blue")
+             .car("van", v("C9", "b c z c d a")).taxi(v("T9", "a")))
+
+    # 10 — two trips: two seats, and the riders wait down the spur the van turns into
+    L.append(Level("Two trips", 2, "twist", "trips", also=["seats", "lane"], traffic=True, camera=11, seed=22, seats=2)
+             .grid("a:-1,-2.2 b:1,-2.2 c:1.5,0 d:1,2.2 e:-1,2.2 f:-1.5,0 m:0,0")
+             .roads_("a-b b-c c-d d-e e-f f-a f-m")
+             .stop("red", "b-c", 0.5, 1).stop("blue", "d-e", 0.5, 1)
+             .fare("p1", "f-m", 0.45, 1, "red").fare("p2", "f-m", 0.6, -1, "blue").fare("p3", "f-m", 0.75, 1, "red")
+             .fare("p4", "e-f", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "blue")
+             .car("van", v("C10", "f m f e d c b a")).taxi(v("T10", "b")))
+
+    # 11 — breather: a figure of eight, the van on its upper ring; a short drive to the stop by the spur
+    L.append(Level("Figure eight", 2, "breather", "eight", traffic=True, camera=11.5, seed=23)
+             .grid("a:-1,-3 b:1,-3 c:0,-1.5 d:-1,0 e:1,0 f:0,1.5 g:-1,3 h:1,3 x:1.7,-1.5")
+             .road("a-b").road("b-c").road("c-a").road("c-d", arc=(-1, -1.5)).road("c-e", arc=(1, -1.5))
+             .road("d-f", arc=(-1, 1.5)).road("e-f", arc=(1, 1.5)).road("f-g").road("f-h").road("g-h").road("c-x")
+             .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "c-x", 0.6, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "d-f", 0.5, -1, "red")
+             .fare("p4", "b-c", 0.5, 1, "blue").fare("p5", "d-f", 0.8, 1, "red").fare("p6", "e-f", 0.2, -1, "blue")
+             .car("van", v("C11", "e c d f")).taxi(v("T11", "a")))
+
+    # 12 — test: the van runs the loop and turns down the long cul-de-sac, where the fares are
+    L.append(Level("Cul-de-sac", 2, "test", "cul-de-sac", traffic=True, camera=11, seed=26)
+             .grid("a:-1,-2.2 b:1,-2.2 c:0,0 k:0,1.5 z:0,3 w:-1,-0.2")
+             .roads_("a-b b-c c-w w-a c-k k-z")
+             .stop("red", "w-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "k-z", 0.7, 1, "red").fare("p2", "c-k", 0.5, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
+             .fare("p4", "c-w", 0.5, 1, "blue")
+             .car("van", v("C12", "c k z k c w a b")).taxi(v("T12", "b")))
 
     return L
 
