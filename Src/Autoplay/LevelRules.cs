@@ -181,8 +181,8 @@ public static class LevelRules
                     foreach (var r in turned)
                     {
                         var (a, b, mid) = (r.a + shift, r.b + shift, r.mid + shift);
-                        if (y.Any(o => Vector2.Distance(o.mid, mid) < 0.1f
-                            && ((Vector2.Distance(o.a, a) < 0.02f && Vector2.Distance(o.b, b) < 0.02f) || (Vector2.Distance(o.a, b) < 0.02f && Vector2.Distance(o.b, a) < 0.02f))))
+                        if (y.Any(o => Vector2.Distance(o.mid, mid) < 0.15f
+                            && ((Vector2.Distance(o.a, a) < 0.1f && Vector2.Distance(o.b, b) < 0.1f) || (Vector2.Distance(o.a, b) < 0.1f && Vector2.Distance(o.b, a) < 0.1f))))
                             shared++;
                     }
                     best = Math.Max(best, shared);

@@ -302,15 +302,15 @@ def levels():
              .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.65, -1, "orange")
              .car("van", v("C8", "w n e s")).taxi(v("T8", "nn")))
 
-    # 9 — the lane: the van turns into the lane at the top of the loop and out again; a taxi down
-    # there when it comes in is caught
+    # 9 — the lane: the van turns into the lane at the top of the triangle and out again; a taxi
+    # down there when it comes in is caught
     L.append(Level("The lane", 2, "develop", "lane", traffic=True, camera=10.5, seed=21)
-             .grid("a:-1,-1.6 b:1,-1.6 c:1,0.6 d:-1,0.6 z:1,2.4")
-             .roads_("a-b b-c c-d d-a c-z")
-             .stop("red", "d-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
-             .fare("p1", "c-z", 0.6, 1, "red").fare("p2", "c-z", 0.4, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
-             .fare("p4", "c-d", 0.5, 1, "blue")
-             .car("van", v("C9", "b c z c d a")).taxi(v("T9", "a")))
+             .grid("a:-1,-1.8 b:1,-1.8 c:0,0.4 z:0,2.4")
+             .roads_("a-b b-c c-a c-z")
+             .stop("red", "c-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "c-z", 0.6, 1, "red").fare("p2", "c-z", 0.35, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
+             .fare("p4", "a-b", 0.2, 1, "red")
+             .car("van", v("C9", "z c a b c")).taxi(v("T9", "b")))
 
     # 10 — two trips: two seats, and the riders wait down the spur the van turns into
     L.append(Level("Two trips", 2, "twist", "trips", also=["seats", "lane"], traffic=True, camera=11, seed=22, seats=2)
@@ -339,6 +339,67 @@ def levels():
              .fare("p1", "k-z", 0.7, 1, "red").fare("p2", "c-k", 0.5, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
              .fare("p4", "c-w", 0.5, 1, "blue")
              .car("van", v("C12", "c k z k c w a b")).taxi(v("T12", "b")))
+
+    # ---- chapter 3: two cars. Each car on its own is plain; together they close ways ----
+
+    # 13 — two crossings: the avenue crosses two vans' loops, one each side; let each by in turn
+    L.append(Level("Two crossings", 3, "intro", "two-cars", traffic=True, camera=11.5, seed=31)
+             .grid("a0:0,-3.2 a1:0,-1.6 a2:0,0 a3:0,1.6 a4:0,3.2 r1:1.2,-0.9 r2:1.2,-2.3 l1:-1.2,2.3 l2:-1.2,0.9")
+             .roads_("a0-a1 a1-a2 a2-a3 a3-a4 a1-r1 r1-r2 r2-a1 a3-l1 l1-l2 l2-a3")
+             .stop("red", "a3-a4", 0.7, 1).stop("blue", "r1-r2", 0.5, -1)
+             .fare("p1", "a0-a1", 0.6, 1, "red").fare("p2", "a1-a2", 0.5, -1, "red").fare("p3", "a2-a3", 0.5, 1, "red")
+             .fare("p4", "l1-l2", 0.5, 1, "blue").fare("p5", "a1-r1", 0.5, 1, "blue")
+             .car("van", v("C13A", "r1 r2 a1")).car("sport", v("C13B", "a3 l1 l2")).taxi(v("T13", "a0")))
+
+    # 14 — two bridges: one van loops both bridges, the other shuttles the right one and its bank;
+    # one bridge is free each time, but which?
+    L.append(Level("Two bridges", 3, "develop", "bridges", traffic=True, camera=11, seed=33)
+             .pond(-2.4, 0, 2.2, 1.4).pond(0, 0, 1.6, 1.4).pond(2.4, 0, 2.2, 1.4)
+             .grid("a:0,-2.6 p:-1.1,-1 q:1.1,-1 r:-0.6,1.1 s:0.6,1.1 c:0,2.7")
+             .roads_("a-p a-q p-q r-s r-c s-c p-r q-s")
+             .stop("red", "r-c", 0.5, 1).stop("blue", "s-c", 0.5, -1)
+             .fare("p1", "a-p", 0.5, 1, "red").fare("p2", "a-q", 0.5, -1, "blue").fare("p3", "p-q", 0.5, -1, "red")
+             .fare("p4", "r-s", 0.5, 1, "blue").fare("p5", "p-q", 0.2, 1, "blue")
+             .car("van", "s q p r").car("sport", "c s q s").taxi("a"))
+
+    # 15 — the pincer: a van comes up the middle street from each end; the side streets are where to
+    # be when both are in it
+    L.append(Level("Pincer", 3, "develop", "pincer", traffic=True, camera=11.5, seed=34)
+             .grid("k0:0,-1.8 k1:0,-0.6 k2:0,0.6 k3:0,1.8 b1:-1,-3 b2:1,-3 t1:-1,3 t2:1,3 w:-1.2,-0.6 e:1.2,0.6")
+             .roads_("k0-k1 k1-k2 k2-k3 k0-b1 b1-b2 b2-k0 k3-t1 t1-t2 t2-k3 k1-w k2-e")
+             .stop("red", "t1-t2", 0.5, 1).stop("blue", "b1-b2", 0.5, -1)
+             .fare("p1", "k1-w", 0.6, 1, "red").fare("p2", "k2-e", 0.6, 1, "blue").fare("p3", "k1-k2", 0.5, 1, "red")
+             .fare("p4", "k2-k3", 0.5, -1, "blue").fare("p5", "k0-k1", 0.5, 1, "red")
+             .car("van", "k2 k1 k0 b2 b1 k0 k1").car("sport", "t2 t1 k3 k2 k1 k2 k3").taxi("t1"))
+
+    # 16 — twist: the lane of chapter 2 at the top of a ring, one van turning into it, the other
+    # shuttling along the bottom
+    L.append(Level("Lane and ring", 3, "twist", "lane-two", also=["lane"], traffic=True, camera=11, seed=35)
+             .grid("a:-1,-2.2 b:1,-2.2 c:1.3,0.2 d:0,1.4 e:-1.3,0.2 z:0,3")
+             .roads_("a-b b-c c-d d-e e-a d-z c-e")
+             .stop("red", "a-b", 0.5, -1).stop("blue", "c-e", 0.5, 1)
+             .fare("p1", "d-z", 0.7, 1, "red").fare("p2", "d-z", 0.4, -1, "blue").fare("p3", "b-c", 0.5, 1, "blue")
+             .fare("p4", "e-a", 0.5, 1, "red").fare("p5", "d-e", 0.5, 1, "red")
+             .car("van", "d c d z").car("sport", "a b a e").taxi("e"))
+
+    # 17 — breather: a zigzag of little triangles, a van round each end
+    L.append(Level("Zigzag", 3, "breather", "zigzag", traffic=True, camera=11.5, seed=37)
+             .grid("z0:-1,-3 z1:1,-1.5 z2:-1,0 z3:1,1.5 z4:-1,3 r:1.4,-2.9 q:1.4,2.9")
+             .roads_("z0-z1 z1-z2 z2-z3 z3-z4 z0-z2 z2-z4 z1-z3 z1-r z3-q")
+             .stop("red", "z3-q", 0.6, 1).stop("blue", "z1-r", 0.6, -1)
+             .fare("p1", "z1-r", 0.35, 1, "red").fare("p2", "z3-q", 0.35, -1, "blue").fare("p3", "z1-z3", 0.5, 1, "red")
+             .fare("p4", "z0-z2", 0.5, 1, "blue").fare("p5", "z2-z4", 0.5, -1, "red")
+             .car("van", "z1 z2 z0").car("sport", "z3 z4 z2").taxi("z4"))
+
+    # 18 — test: two cul-de-sacs off the middle street, a van round each end and down its own
+    L.append(Level("Two cul-de-sacs", 3, "test", "cul-de-sacs", also=["two-cars"], traffic=True, camera=11.5, seed=36)
+             .grid("k0:0,-1.6 k1:0,-0.55 k2:0,0.55 k3:0,1.6 b1:-1,-2.5 bb:0,-3.3 b2:1,-2.5 t1:-1,2.5 tt:0,3.3 t2:1,2.5 "
+                   "w1:-1,-0.55 w2:-1.4,0.7 e1:1,0.55 e2:1.4,-0.7")
+             .roads_("k0-k1 k1-k2 k2-k3 k0-b1 b1-bb bb-b2 b2-k0 k3-t1 t1-tt tt-t2 t2-k3 k1-w1 w1-w2 k2-e1 e1-e2")
+             .stop("red", "t1-tt", 0.5, 1).stop("blue", "bb-b2", 0.5, 1)
+             .fare("p1", "w1-w2", 0.6, 1, "red").fare("p2", "e1-e2", 0.6, 1, "blue").fare("p3", "k1-k2", 0.5, 1, "red")
+             .fare("p4", "k2-k3", 0.5, -1, "blue").fare("p5", "k1-w1", 0.5, 1, "blue")
+             .car("van", "k1 k0 b2 bb b1 k0 k1 w1").car("sport", "k3 t2 tt t1 k3 k2 e1 k2").taxi("b1"))
 
     return L
 
