@@ -81,7 +81,7 @@ public sealed class LevelMeasures
             m.seatsAdd = four == int.MaxValue || m.win == 0 ? 0 : m.win - four;
         }
         m.read = Read(g);
-        m.careful = Careful(g, Aims(g, withoutCars is null ? g : withoutCars.Graph()));
+        m.careful = Careful(g, Aims(shape, g, withoutCars ?? shape, withoutCars is null ? g : withoutCars.Graph()));
         m.difficulty = Math.Round(Difficulty(m), 2);
         return m;
     }
@@ -267,11 +267,12 @@ public sealed class LevelMeasures
     }
 
     /// <summary>
-    /// For each state, the fewest moves to a win in the same level without its cars, from the same
-    /// crossing with the same passengers: the way a player who knows the town but not the traffic's
-    /// future heads. int.MaxValue where that state is not one the level without cars reaches.
+    /// For each state, the fewest moves to a win in the same level without its moving cars, from the
+    /// same crossing with the same passengers, keeping off the crossings where cars stand for good
+    /// by then: the way a player who knows the town, and sees the cars parked in it, but not the
+    /// moving traffic's future, heads. int.MaxValue where there is no such way.
     /// </summary>
-    public static int[] Aims(StateGraph g, StateGraph free)
+    public static int[] Aims(LevelShape shape, StateGraph g, LevelShape freeShape, StateGraph free)
     {
         static string Bare(string key)
         {
@@ -279,12 +280,33 @@ public sealed class LevelMeasures
             if (parts.Length > 4) parts[4] = "";
             return string.Join('|', parts);
         }
-        var toWin = DistanceToWin(free);
-        var near = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int s = 0; s < free.states; s++) near[Bare(free.keys[s])] = toWin[s];
+        var at = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int s = 0; s < free.states; s++) at[Bare(free.keys[s])] = s;
+        var byClosed = new Dictionary<string, int[]>(StringComparer.Ordinal);
         var aims = new int[g.states];
-        for (int s = 0; s < g.states; s++) aims[s] = near.TryGetValue(Bare(g.keys[s]), out int d) ? d : int.MaxValue;
+        for (int s = 0; s < g.states; s++)
+        {
+            var closed = g.rests is null ? new SortedSet<string>() : shape.Parked(g.rests[s].place);
+            string name = string.Join(',', closed);
+            if (!byClosed.TryGetValue(name, out var toWin)) byClosed[name] = toWin = DistanceToWin(free, freeShape, closed);
+            aims[s] = at.TryGetValue(Bare(g.keys[s]), out int f) ? toWin[f] : int.MaxValue;
+        }
         return aims;
+    }
+
+    /// <summary>As <see cref="DistanceToWin(StateGraph)"/>, with no move onto the <paramref name="closed"/> crossings.</summary>
+    private static int[] DistanceToWin(StateGraph g, LevelShape shape, SortedSet<string> closed)
+    {
+        if (closed.Count == 0 || g.rests is null) return DistanceToWin(g);
+        var open = new StateGraph();
+        open.keys.AddRange(g.keys);
+        open.depth.AddRange(g.depth);
+        for (int s = 0; s < g.steps.Count; s++)
+        {
+            string node = shape.nodes[g.rests[s].place];
+            open.steps.Add(Array.FindAll(g.steps[s], st => shape.Across(st.move.road, node) is not string to || !closed.Contains(to)));
+        }
+        return DistanceToWin(open);
     }
 
     /// <summary>

@@ -72,7 +72,36 @@ public sealed class LevelShape
         stops = stopCount;
         cars = run.cars.Length;
         destination = destinations;
+        parkedAt = Array.ConvertAll(run.cars, c =>
+            c.routeMode == NPCVehicleController.RouteMode.Nodes && !c.loop ? c.routeNodes.Count - 1 : -1);
+        foreach (var seg in run.map.GetComponentsInChildren<PathSegment>())
+            if (seg.startNode.IsAlive() && seg.endNode.IsAlive())
+                roads[seg.gameObject.name] = (seg.startNode!.gameObject.name, seg.endNode!.gameObject.name);
     }
+
+    /// <summary>For each car, the route index at which it stands for good (the end of a route that does not loop); -1 for a car that never stops.</summary>
+    public int[] parkedAt = [];
+
+    /// <summary>Each road by name, with the names of its two crossings.</summary>
+    public readonly Dictionary<string, (string a, string b)> roads = new(StringComparer.Ordinal);
+
+    /// <summary>The crossings on which cars stand for good at a place: closed to the taxi from then on.</summary>
+    public SortedSet<string> Parked(int place)
+    {
+        var parked = new SortedSet<string>(StringComparer.Ordinal);
+        var entries = traffic[place].Split(',', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < entries.Length && i < parkedAt.Length; i++)
+        {
+            int colon = entries[i].LastIndexOf(':');
+            if (parkedAt[i] >= 0 && colon > 0 && entries[i][(colon + 1)..] == parkedAt[i].ToString(CultureInfo.InvariantCulture))
+                parked.Add(entries[i][..colon]);
+        }
+        return parked;
+    }
+
+    /// <summary>The crossing a move along <paramref name="road"/> from <paramref name="node"/> leads to.</summary>
+    public string? Across(string road, string node) =>
+        roads.TryGetValue(road, out var ends) ? ends.a == node ? ends.b : ends.a : null;
 
     internal void AddPlace(string key, bool[] insideStops)
     {

@@ -151,7 +151,7 @@ public class ShippedLevelTests
     {
         using var kw = new Kit.KitWorld();
         LevelLoader.Register();
-        var root = Resources.Load<ITemplate>("Maps/Map13")!.Instantiate();
+        var root = Resources.Load<ITemplate>("Maps/Map7")!.Instantiate(); // the roundabout
         var segments = root.GetComponentsInChildren<PathSegment>().ToDictionary(s => s.name["Segment ".Length..]);
         var curve = segments["n-e"];
         var follower = root.GetComponent<Map>()!.taxi!.GetComponent<PathFollowerConstantSpeed>()!;
@@ -353,7 +353,7 @@ public class ShippedLevelTests
     [Fact]
     public void The_view_keeps_clear_of_what_the_menu_draws_as_laid_out_in_play_on_the_screen_in_use()
     {
-        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 20 });
+        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 18 });
         var hud = f.Game.menuGame;
         var cam = Scene.FindObjectOfType<Cam>()!;
         float before = cam.cineCam.coveredTop;

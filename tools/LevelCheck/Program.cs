@@ -150,7 +150,8 @@ if (writeDraw && counts is not null && only.Count == 0 && files.Count == 0)
         var draw = new JsonArray();
         foreach (int k in LevelRules.Draw(reports, counts)) draw.Add(k);
         record["draw"] = draw;
-        File.WriteAllText(path, record.ToJsonString() + "\n");
+        // one line, spaced as the level maker writes the record
+        File.WriteAllText(path, "{" + string.Join(", ", record.Select(p => $"\"{p.Key}\": {Spaced(p.Value)}")) + "}\n");
         Console.WriteLine($"the draw after the last level written to {path}");
         broken -= setBreaks.Count(b => b.rule == "draw");
     }
@@ -211,6 +212,9 @@ static string Json(List<LevelReport> reports)
     }
     return list.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
 }
+
+static string Spaced(JsonNode? v) =>
+    v is JsonArray a ? "[" + string.Join(", ", a.Select(Spaced)) + "]" : v?.ToJsonString() ?? "null";
 
 static string? MapCountFile()
 {

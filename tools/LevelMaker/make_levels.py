@@ -360,7 +360,7 @@ def levels():
              .stop("red", "r-c", 0.5, 1).stop("blue", "s-c", 0.5, -1)
              .fare("p1", "a-p", 0.5, 1, "red").fare("p2", "a-q", 0.5, -1, "blue").fare("p3", "p-q", 0.5, -1, "red")
              .fare("p4", "r-s", 0.5, 1, "blue").fare("p5", "p-q", 0.2, 1, "blue")
-             .car("van", "s q p r").car("sport", "c s q s").taxi("a"))
+             .car("van", "q-s p-q p-r r-s", mode="Segments", start="s").car("sport", "c s q s").taxi("a"))
 
     # 15 — the pincer: a van comes up the middle street from each end; the side streets are where to
     # be when both are in it
@@ -401,6 +401,121 @@ def levels():
              .fare("p4", "k2-k3", 0.5, -1, "blue").fare("p5", "k1-w1", 0.5, 1, "blue")
              .car("van", "k1 k0 b2 bb b1 k0 k1 w1").car("sport", "k3 t2 tt t1 k3 k2 e1 k2").taxi("b1"))
 
+    # ---- chapter 4: standing cars and timing. A car that parks closes a crossing for good ----
+
+    # 19 — last orders: the van leaves its yard and parks on the corner for good; the long way round
+    L.append(Level("Last orders", 4, "intro", "parked", traffic=True, camera=11, seed=41)
+             .grid("a:-1,-2 b:1,-2 c:1,1 d:-1,1 m:-1,-0.5 y:1,2.2 y2:0,2.9")
+             .roads_("a-b b-c c-d d-m m-a c-y y-y2")
+             .stop("red", "c-d", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "d-m", 0.5, 1, "blue").fare("p3", "a-b", 0.3, 1, "red")
+             .fare("p4", "b-c", 0.8, -1, "blue")
+             .car("van", "y c", loop=False).taxi("a"))
+
+    # 20 — twice round: the van drives the block twice, then turns down the lane and parks at its end
+    L.append(Level("Twice round", 4, "develop", "lane-park", also=["parked", "lane"], traffic=True, camera=11.5, seed=44)
+             .grid("a:-1.2,-2.4 b:1.2,-2.4 c:1.2,0 d:-1.2,0 m:0,0 k:0,1.6 z:0,3 y:-1.9,-1.2")
+             .roads_("a-b b-c c-m m-d d-a m-k k-z d-y")
+             .stop("red", "k-z", 0.5, 1).stop("blue", "m-d", 0.5, -1)
+             .fare("p1", "b-c", 0.3, -1, "red").fare("p2", "a-b", 0.7, -1, "red").fare("p3", "m-d", 0.7, -1, "blue")
+             .fare("p4", "a-b", 0.5, -1, "blue").fare("p5", "m-d", 0.3, 1, "red")
+             .car("van", "d m c b a d m k z", loop=False).taxi("y"))
+
+    # 21 — off the beat: the van shuttles across the crossing every other move; in step with it the
+    # taxi never gets through, and going back and forth keeps the step: once round the triangle
+    L.append(Level("Off the beat", 4, "develop", "rhythm", traffic=True, camera=11.5, seed=43)
+             .grid("s:-0.5,-3.1 a:0,-1.7 x:0.4,0 b:0,1.6 t:-0.3,3.1 c:1.5,0.3 l:-1.3,-2.6 m:-1.1,-1 d:-1.2,1.2")
+             .roads_("s-a a-x x-b b-t x-c a-l l-m m-a b-d")
+             .stop("red", "b-t", 0.6, 1).stop("blue", "b-d", 0.5, 1)
+             .fare("p1", "s-a", 0.6, 1, "red").fare("p2", "l-m", 0.5, 1, "red").fare("p3", "a-x", 0.5, -1, "blue")
+             .fare("p4", "m-a", 0.5, 1, "blue")
+             .car("van", "c x").taxi("l"))
+
+    # 22 — twist: the van goes round twice and parks up the hook; the sport car works in and out of its yard
+    L.append(Level("The yard", 4, "twist", "yard", also=["parked", "two-cars"], traffic=True, camera=11.5, seed=45)
+             .grid("a:-1.2,-3 b:1.1,-2.6 c:0.8,-0.6 d:-1,-0.9 k:-0.2,1.2 z:0.9,2.8 y:1.8,-1.6")
+             .roads_("a-b b-c c-d d-a d-k k-z b-y")
+             .stop("red", "a-b", 0.5, 1).stop("blue", "c-d", 0.5, -1)
+             .fare("p1", "b-c", 0.7, -1, "red").fare("p2", "k-z", 0.7, 1, "blue").fare("p3", "d-k", 0.5, -1, "red")
+             .fare("p4", "d-a", 0.5, 1, "red").fare("p5", "d-a", 0.7, 1, "blue")
+             .car("van", "a d c b a d c b a d k", loop=False).car("sport", "b y").taxi("c"))
+
+    # 23 — breather: the kite; the van parks at the tail's end, the sport car keeps to its yard
+    L.append(Level("The kite", 4, "breather", "kite", also=["parked"], traffic=True, camera=11.5, seed=46)
+             .grid("a:0,-3 b:1.2,-1.2 c:0,0.6 d:-1.2,-1.2 k:0,1.9 z:0,3.1 y:1.9,0")
+             .roads_("a-b b-c c-d d-a c-k k-z b-y")
+             .stop("red", "c-d", 0.5, 1).stop("blue", "c-k", 0.5, -1)
+             .fare("p1", "k-z", 0.5, 1, "blue").fare("p2", "c-k", 0.5, -1, "blue").fare("p4", "b-c", 0.3, -1, "blue")
+             .fare("p5", "k-z", 0.3, -1, "red")
+             .car("van", "d a b c k z", loop=False).car("sport", "y b").taxi("c"))
+
+    # 24 — test: three triangles; the van circles the bottom one and parks in the middle, the sport
+    # car shuttles down from the top
+    L.append(Level("Three triangles", 4, "test", "triangles", also=["parked", "rhythm"], traffic=True, camera=11.5, seed=47)
+             .grid("a:-1.3,-2.6 b:0,-2.6 c:1.3,-2.6 d:-0.65,-0.4 e:0.65,-0.4 f:0,1.8 g:0,3")
+             .roads_("a-b b-c a-d b-d b-e c-e d-e d-f e-f f-g")
+             .stop("red", "b-c", 0.5, 1).stop("blue", "b-d", 0.5, 1)
+             .fare("p1", "b-e", 0.7, 1, "red").fare("p2", "d-e", 0.7, 1, "red").fare("p3", "e-f", 0.5, 1, "blue")
+             .fare("p4", "b-d", 0.3, 1, "red").fare("p6", "c-e", 0.3, 1, "red")
+             .car("van", "a b d a b", loop=False).car("sport", "g f e f").taxi("d"))
+
+    # ---- chapter 5: combinations. Lanes, waits, parked and moving cars together ----
+
+    # 25 — the pinwheel: two cars each working an arm and its lane; wait for them at the hub
+    L.append(Level("Pinwheel", 5, "intro", "pinwheel", also=["lane", "two-cars", "wait"], traffic=True, camera=11.5, seed=51)
+             .grid("c1:-0.6,-0.6 c2:0.6,-0.6 c3:0.6,0.6 c4:-0.6,0.6 a1:-0.6,-2.4 a2:1.4,-1.6 a3:0.6,2.4 a4:-1.4,1.6 b2:1.4,-3 b4:-1.4,3")
+             .roads_("c1-c2 c2-c3 c3-c4 c4-c1 c1-a1 c2-a2 c3-a3 c4-a4 a2-b2 a4-b4")
+             .stop("red", "a4-b4", 0.5, -1).stop("blue", "c2-c3", 0.5, 1)
+             .fare("p1", "c4-c1", 0.7, 1, "blue").fare("p2", "c4-a4", 0.3, 1, "red").fare("p3", "c4-a4", 0.5, 1, "red")
+             .fare("p4", "c2-a2", 0.7, 1, "blue").fare("p6", "c1-c2", 0.7, 1, "blue")
+             .car("van", "c1 c4 a4 b4 a4 c4").car("sport", "a2 c2 a2 b2").taxi("a4"))
+
+    # 26 — the comb: teeth off a spine; a van shuttles round a tooth, the sport car parks at the top
+    L.append(Level("The comb", 5, "develop", "comb", also=["parked", "two-cars"], traffic=True, camera=11.5, seed=52)
+             .grid("s0:0,-3 s1:0,-1.5 s2:0,0 s3:0,1.5 s4:0,3 w1:-1.3,-1.5 e2:1.3,0 w3:-1.3,1.5 t:1.2,3")
+             .roads_("s0-s1 s1-s2 s2-s3 s3-s4 s1-w1 s2-e2 s3-w3 s4-t t-e2")
+             .stop("red", "s4-t", 0.5, -1).stop("blue", "s3-s4", 0.5, 1).stop("orange", "s2-e2", 0.5, 1)
+             .fare("p1", "s3-w3", 0.3, -1, "red").fare("p2", "s1-w1", 0.5, 1, "red").fare("p3", "s4-t", 0.75, -1, "blue")
+             .fare("p4", "s4-t", 0.3, -1, "blue")
+             .car("van", "w3 s3 s2 s3").car("sport", "t e2", loop=False).taxi("s2"))
+
+    # 27 — the horseshoe: two vans drive its length and park; the rung across the middle is the way
+    L.append(Level("Horseshoe", 5, "develop", "horseshoe", also=["parked", "two-cars"], traffic=True, camera=11.5, seed=57)
+             .grid("a:-1.2,-2.6 b:-1.5,0.1 c:-1.2,2.6 d:1.2,2.6 e:1.5,-0.1 f:1.2,-2.6 m:0,0.4")
+             .roads_("a-b b-c d-e e-f b-m m-e").road("c-d", via=(0, 3.5)).road("a-f", via=(0, -3.3))
+             .stop("red", "d-e", 0.5, -1).stop("blue", "c-d", 0.5, -1)
+             .fare("p1", "m-e", 0.3, -1, "blue").fare("p2", "b-m", 0.3, -1, "blue").fare("p3", "a-b", 0.3, 1, "blue")
+             .fare("p4", "a-f", 0.5, -1, "red").fare("p5", "a-b", 0.5, 1, "red")
+             .car("van", "f a b c d e f e d", loop=False).car("sport", "b c d e f a b m", loop=False).taxi("c"))
+
+    # 28 — twist: a spiral, a car round each of its turns, meeting where they join
+    L.append(Level("Spiral", 5, "twist", "spiral", also=["two-cars", "wait"], traffic=True, camera=11.5, seed=58)
+             .grid("a:-1.2,-2.8 b:1.2,-2.8 c:1.2,2.8 d:-1.2,2.8 e:-1.2,-1 f:0.4,-1 g:0.4,1 h:-0.6,1")
+             .roads_("a-b b-c c-d d-e e-a e-f f-g g-h h-d")
+             .stop("red", "d-e", 0.5, 1).stop("blue", "h-d", 0.5, 1).stop("orange", "f-g", 0.5, 1)
+             .fare("p1", "e-f", 0.7, -1, "orange").fare("p2", "g-h", 0.5, -1, "red").fare("p3", "f-g", 0.5, 1, "blue")
+             .fare("p4", "d-e", 0.5, 1, "orange")
+             .car("van", "g f e d h").car("sport", "d e a b c").taxi("c"))
+
+    # 29 — breather: the star; one car round the south-east spokes, the other round the north-west
+    L.append(Level("The star", 5, "breather", "star", also=["two-cars"], traffic=True, camera=11.5, seed=59)
+             .grid("o:0,0 n:0,2.6 ne:1.3,1.2 se:1.3,-1.6 s:0,-2.8 w:-1.3,-0.6 nw:-1.3,1.9")
+             .roads_("o-n o-ne o-se o-s o-w n-ne ne-se se-s w-nw nw-n")
+             .stop("red", "se-s", 0.5, 1).stop("blue", "o-ne", 0.5, 1)
+             .fare("p1", "se-s", 0.7, 1, "red").fare("p2", "o-se", 0.5, 1, "blue").fare("p3", "w-nw", 0.5, 1, "blue")
+             .fare("p4", "ne-se", 0.3, 1, "blue").fare("p6", "o-ne", 0.3, -1, "blue")
+             .car("van", "s se o se").car("sport", "n nw w o").taxi("nw"))
+
+    # 30 — test: the dumbbell; a van shuttles up the bar and round the upper bell, the sport car
+    # circles the lower bell and the bus works the upper one: three cars, and the bar between
+    L.append(Level("Dumbbell", 5, "test", "dumbbell", also=["two-cars", "wait"], traffic=True, camera=11.5, seed=60)
+             .grid("a:-1,-3 b:1,-3 c:0,-1.6 d:0,1.6 e:-1,3 f:1,3 w:-1.3,0 x:1.3,0")
+             .roads_("a-b b-c c-a c-d d-e e-f f-d c-w w-d c-x x-d")
+             .stop("red", "c-w", 0.5, 1).stop("blue", "c-x", 0.5, 1)
+             .fare("p1", "e-f", 0.3, -1, "red").fare("p2", "d-e", 0.7, -1, "blue").fare("p3", "e-f", 0.7, 1, "red")
+             .fare("p4", "b-c", 0.5, -1, "red").fare("p5", "f-d", 0.7, -1, "red")
+             .car("van", "c x d e d x").car("sport", "b c a").car("bus", "w d e f e d").taxi("x"))
+
     return L
 
 
@@ -408,7 +523,8 @@ def write_count(root, written):
     """Raises the map count to cover the maps just written; never lowers it, so the levels made
     by hand after the designed ones stay counted. Everything else in the record is kept."""
     path = os.path.join(root, "MapCount.json")
-    record = {"numberMaps": 0, "ignoreFirstMapRandom": 3}
+    # the first chapter teaches the game and has little at stake: the draw after the last map leaves it out
+    record = {"numberMaps": 0, "ignoreFirstMapRandom": 6}
     if os.path.exists(path):
         with open(path) as f:
             record = json.load(f)
