@@ -72,6 +72,17 @@ public static class LevelRules
             r.broken.Add(new("test", $"a chapter's test needs a read of two moves at least and some dead ends: read {m.ReadText}, dead ends {m.deadEnds:P1}"));
     }
 
+    /// <summary>
+    /// A car that stands where the taxi starts: the two are drawn over each other before the first
+    /// move, and their touch counts as a hit. Read at rest before the first move.
+    /// </summary>
+    public static IEnumerable<RuleBreak> StartApart(LevelRun run)
+    {
+        foreach (var car in run.cars)
+            if (car.IsAlive() && car.currentNode.IsAlive() && car.currentNode == run.taxi.currentNode)
+                yield return new("cars-apart", $"car {car.gameObject.name} starts on {car.currentNode!.gameObject.name}, where the taxi starts");
+    }
+
     /// <summary>The rules of the set: each level against the one before it, the chapters, the towns and the draw after the last.</summary>
     public static List<RuleBreak> CheckSet(IReadOnlyList<LevelReport> set, MapCount? count)
     {

@@ -45,6 +45,9 @@ public class ShippedLevelTests
         var template = Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/" + name));
         var root = template.Instantiate();
         Assert.NotNull(root.GetComponent<Map>()!.taxi);
+        // the first map teaches steering and passengers, the second the crash; the tutorials start from these
+        Assert.Equal(name switch { "Map0" => 1, "Map1" => 2, _ => 0 }, root.GetComponent<Map>()!.isTutoMap);
+        Assert.NotNull(template.level.design); // the level checker holds the set to its tags
         foreach (var seg in root.GetComponentsInChildren<PathSegment>())
         {
             Assert.True(seg.startNode.IsAlive() && seg.endNode.IsAlive());

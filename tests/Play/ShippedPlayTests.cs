@@ -13,7 +13,7 @@ public class ShippedPlayTests
     [InlineData(3, "N NE(50) NW(128) SE(310)")] // the fork: both fares, then each stop
     [InlineData(4, "S E N S W N W N E")]        // two seats: the shortest wins the level checker finds
     [InlineData(5, "N N N E W N N")]            // the station: let the van out of its yard, then the lane
-    [InlineData(6, "E W S E N")]                // the yards: in and out before the van comes round
+    [InlineData(6, "E S W N")]                  // the yards: in and out before the van comes round
     public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves)
     {
         using var f = Play(level);

@@ -105,6 +105,7 @@ using (var lab = new LevelLab())
             roads = LevelRules.Roads(run),
         };
         LevelRules.CheckLevel(report, shape, disagreement);
+        report.broken.AddRange(LevelRules.StartApart(run));
         var lints = LevelLint.Check(run, s);
         if (s.replayFault is not null) lints.Add("the found moves played again from the start: " + s.replayFault);
         bool ok = s.winnable && s.stars >= 3 && s.replayFault is null;
@@ -168,7 +169,7 @@ static string Describe(LevelReport r)
     var inv = CultureInfo.InvariantCulture;
     string tags = r.design is { } d ? $"chapter {d.chapter} {d.role} \"{d.idea}\"{(d.also.Count > 0 ? " with " + string.Join(", ", d.also) : "")}: " : "";
     return tags + string.Create(inv, $"win {m.win}, {m.states} states, {m.movesPerState:0.00} moves each, dead ends {m.deadEnds:P1}, ")
-        + string.Create(inv, $"waits {m.waits} ({m.shortestWins:0} shortest win{(m.shortestWins == 1 ? "" : "s")}), traffic +{m.trafficAdds}, seats +{m.seatsAdd}, ")
+        + string.Create(inv, $"waits {m.waits} ({m.shortestWins:0} shortest win{(m.shortestWins == 1 ? "" : "s")}), traffic {m.trafficAdds:+0;-0;+0}, seats {m.seatsAdd:+0;-0;+0}, ")
         + string.Create(inv, $"read {m.ReadText}, careful {m.careful:P0}, difficulty {m.difficulty:0.0}");
 }
 
@@ -180,7 +181,7 @@ static string Table(List<LevelReport> reports)
     {
         var m = r.measures;
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"{r.level,-6}{r.design?.chapter.ToString(CultureInfo.InvariantCulture) ?? "-",-3}{r.design?.role ?? "-",-9}{r.design?.idea ?? "-",-12}{m.win,-5}{m.states,-8}{m.movesPerState,-6:0.00}{m.deadEnds,-7:P0}{m.waits,-6}{"+" + m.trafficAdds,-8}{"+" + m.seatsAdd,-6}{m.ReadText,-5}{m.careful,-8:P0}{m.difficulty:0.0}"));
+            $"{r.level,-6}{r.design?.chapter.ToString(CultureInfo.InvariantCulture) ?? "-",-3}{r.design?.role ?? "-",-9}{r.design?.idea ?? "-",-12}{m.win,-5}{m.states,-8}{m.movesPerState,-6:0.00}{m.deadEnds,-7:P0}{m.waits,-6}{m.trafficAdds.ToString("+0;-0;+0", CultureInfo.InvariantCulture),-8}{m.seatsAdd.ToString("+0;-0;+0", CultureInfo.InvariantCulture),-6}{m.ReadText,-5}{m.careful,-8:P0}{m.difficulty:0.0}"));
     }
     return sb.ToString().TrimEnd();
 }

@@ -220,17 +220,6 @@ class Level:
         return out
 
 
-def v(name, default):
-    """A design value a designer's run may try others for (an environment variable of that name)."""
-    return os.environ.get(name, default)
-
-
-CAR4 = "b d f e c a"
-CAR5 = "w c"
-CAR6 = "d a b c"
-START6 = "d"
-
-
 def levels():
     L = []
 
@@ -260,8 +249,8 @@ def levels():
              .grid("a:-1,-2 b:1,-2 c:-1,0 d:1,0 e:-1,2 f:1,2").roads_("a-b a-c b-d c-d c-e d-f e-f")
              .stop("red", "e-f", 0.5, 1).stop("blue", "a-b", 0.5, -1)
              .fare("p1", "c-d", 0.3, 1, "red").fare("p2", "c-d", 0.5, -1, "red").fare("p3", "c-d", 0.7, 1, "red")
-             .fare("p4", "a-b", 0.3, 1, "blue").fare("p5", "b-d", 0.5, -1, "blue").fare("p6", v("P4", "d-f"), 0.5, 1, "blue")
-             .car("van", CAR4).taxi("c"))
+             .fare("p4", "a-b", 0.3, 1, "blue").fare("p5", "b-d", 0.5, -1, "blue").fare("p6", "d-f", 0.5, 1, "blue")
+             .car("van", "b d f e c a").taxi("c"))
 
     # 5 — breather: everyone to the one stop at the end of the lane; the van parks its way in and
     # out of its yard by the first crossing, so the taxi lets it by once
@@ -270,7 +259,7 @@ def levels():
              .stop("red", "h-e", 0.75, 1)
              .fare("p1", "c-d", 0.4, 1, "red").fare("p2", "c-x", 0.6, -1, "red").fare("p3", "x-y", 0.5, 1, "red")
              .fare("p4", "y-d", 0.5, -1, "red").fare("p5", "d-h", 0.5, 1, "red")
-             .car("van", CAR5).taxi("s"))
+             .car("van", "w c").taxi("s"))
 
     # 6 — test: fares down the yards off a ring the van drives round: go in when it will not be
     # at the corner as you come out
@@ -278,8 +267,8 @@ def levels():
              .grid("a:-1,-1.2 b:1,-1.2 c:1,1.2 d:-1,1.2 ya:-1,-2.7 yc:1,2.7").roads_("a-b b-c c-d d-a a-ya c-yc")
              .stop("red", "d-a", 0.5, 1).stop("blue", "b-c", 0.5, 1)
              .fare("p1", "a-ya", 0.5, 1, "blue").fare("p2", "c-yc", 0.5, 1, "red")
-             .fare("p3", "c-d", 0.3, 1, "red").fare("p4", v("P6", "a-b"), 0.6, -1, "blue")
-             .car("van", CAR6).taxi(START6))
+             .fare("p3", "c-d", 0.3, 1, "red").fare("p4", "c-d", 0.6, -1, "blue")
+             .car("van", "b a d c").taxi("d"))
 
     # ---- chapter 2: one car. Reading its marker, waiting for it, its dead ends ----
 
@@ -290,7 +279,7 @@ def levels():
              .stop("red", "t-u", 0.7, 1).stop("blue", "e-g", 0.5, 1)
              .fare("p1", "s-f", 0.6, 1, "red").fare("p2", "f-x", 0.5, -1, "red").fare("p3", "x-t", 0.5, 1, "red")
              .fare("p4", "x-e", 0.5, 1, "blue").fare("p5", "g-x", 0.5, -1, "blue")
-             .car("van", v("C7", "e g x")).taxi(v("T7", "s")))
+             .car("van", "e g x").taxi("s"))
 
     # 8 — the roundabout: a car circles it, the taxi cuts across on the spokes
     L.append(Level("Roundabout", 2, "develop", "roundabout", traffic=True, camera=11, seed=24)
@@ -300,7 +289,7 @@ def levels():
              .stop("red", "n-nn", 0.7, 1).stop("blue", "e-ee", 0.7, -1).stop("orange", "w-ww", 0.7, 1)
              .fare("p1", "s-ss", 0.5, 1, "red").fare("p2", "n-e", 0.5, 1, "orange").fare("p3", "w-ww", 0.3, -1, "blue")
              .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.65, -1, "orange")
-             .car("van", v("C8", "w n e s")).taxi(v("T8", "nn")))
+             .car("van", "w n e s").taxi("nn"))
 
     # 9 — the lane: the van turns into the lane at the top of the triangle and out again; a taxi
     # down there when it comes in is caught
@@ -310,7 +299,7 @@ def levels():
              .stop("red", "c-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
              .fare("p1", "c-z", 0.6, 1, "red").fare("p2", "c-z", 0.35, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
              .fare("p4", "a-b", 0.2, 1, "red")
-             .car("van", v("C9", "z c a b c")).taxi(v("T9", "b")))
+             .car("van", "z c a b c").taxi("b"))
 
     # 10 — two trips: two seats, and the riders wait down the spur the van turns into
     L.append(Level("Two trips", 2, "twist", "trips", also=["seats", "lane"], traffic=True, camera=11, seed=22, seats=2)
@@ -319,7 +308,7 @@ def levels():
              .stop("red", "b-c", 0.5, 1).stop("blue", "d-e", 0.5, 1)
              .fare("p1", "f-m", 0.45, 1, "red").fare("p2", "f-m", 0.6, -1, "blue").fare("p3", "f-m", 0.75, 1, "red")
              .fare("p4", "e-f", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "blue")
-             .car("van", v("C10", "f m f e d c b a")).taxi(v("T10", "b")))
+             .car("van", "f m f e d c b a").taxi("b"))
 
     # 11 — breather: a figure of eight, the van on its upper ring; a short drive to the stop by the spur
     L.append(Level("Figure eight", 2, "breather", "eight", traffic=True, camera=11.5, seed=23)
@@ -329,7 +318,7 @@ def levels():
              .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1)
              .fare("p1", "c-x", 0.6, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "d-f", 0.5, -1, "red")
              .fare("p4", "b-c", 0.5, 1, "blue").fare("p5", "d-f", 0.8, 1, "red").fare("p6", "e-f", 0.2, -1, "blue")
-             .car("van", v("C11", "e c d f")).taxi(v("T11", "a")))
+             .car("van", "e c d f").taxi("a"))
 
     # 12 — test: the van runs the loop and turns down the long cul-de-sac, where the fares are
     L.append(Level("Cul-de-sac", 2, "test", "cul-de-sac", traffic=True, camera=11, seed=26)
@@ -338,7 +327,7 @@ def levels():
              .stop("red", "w-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
              .fare("p1", "k-z", 0.7, 1, "red").fare("p2", "c-k", 0.5, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
              .fare("p4", "c-w", 0.5, 1, "blue")
-             .car("van", v("C12", "c k z k c w a b")).taxi(v("T12", "b")))
+             .car("van", "c k z k c w a b").taxi("b"))
 
     # ---- chapter 3: two cars. Each car on its own is plain; together they close ways ----
 
@@ -349,7 +338,7 @@ def levels():
              .stop("red", "a3-a4", 0.7, 1).stop("blue", "r1-r2", 0.5, -1)
              .fare("p1", "a0-a1", 0.6, 1, "red").fare("p2", "a1-a2", 0.5, -1, "red").fare("p3", "a2-a3", 0.5, 1, "red")
              .fare("p4", "l1-l2", 0.5, 1, "blue").fare("p5", "a1-r1", 0.5, 1, "blue")
-             .car("van", v("C13A", "r1 r2 a1")).car("sport", v("C13B", "a3 l1 l2")).taxi(v("T13", "a0")))
+             .car("van", "r1 r2 a1").car("sport", "a3 l1 l2").taxi("a0"))
 
     # 14 — two bridges: one van loops both bridges, the other shuttles the right one and its bank;
     # one bridge is free each time, but which?
