@@ -1,4 +1,6 @@
 using System.Numerics;
+using Korvane.Tests.GameCore;
+using Korvane.Tests.Play;
 
 namespace Korvane.Tests.Autoplay;
 
@@ -161,5 +163,23 @@ public class LevelRulesTests
         Assert.Equal((5, 5), LevelRules.SharedRoads(town, Town(v => v * 1.3f))); // drawn larger
         Assert.Equal((4, 5), LevelRules.SharedRoads(town, Town(v => v, bent: true)));
         Assert.Equal((1, 5), LevelRules.SharedRoads(town, [(new Vector2(5, 5), new Vector2(8, 5), new Vector2(6.5f, 5))]));
+    }
+
+    [Theory]
+    [InlineData("C", true)]  // the van starts on the taxi's crossing: drawn over it, and touching it before the first move
+    [InlineData("E", false)]
+    public void A_car_may_not_start_where_the_taxi_starts(string carStart, bool broken)
+    {
+        var map = PlayLevel.Cross(l =>
+        {
+            l.Client("P", 0f, 2f, l.Stop("StopW", -PlayLevel.Arm, 0f));
+            l.Car("Van", carStart, carStart == "C" ? "E" : "C");
+            l.Traffic();
+        });
+        using var f = new GameFixture(map: map);
+        var run = new LevelSolver(f.Game).Begin(map);
+        var breaks = LevelRules.StartApart(run).ToList();
+        Assert.Equal(broken, breaks.Count == 1);
+        Assert.All(breaks, b => Assert.Equal("cars-apart", b.rule));
     }
 }
