@@ -16,6 +16,8 @@ public sealed class LevelReport
     /// <summary>The level's number, counting from 1; 0 for a level file from anywhere.</summary>
     public int level;
     public string name = "";
+    /// <summary>The level's own name, as its file gives it.</summary>
+    public string title = "";
     public LevelDesignData? design;
     public LevelMeasures measures = new();
     /// <summary>The roads as drawn: both ends and the middle of the drawn line, in world units.</summary>

@@ -100,6 +100,7 @@ using (var lab = new LevelLab())
         {
             level = i + 1,
             name = i >= 0 ? "level " + (i + 1).ToString(inv) : files[-1 - i].name,
+            title = (template as LevelTemplate)?.level.name ?? "",
             design = (template as LevelTemplate)?.level.design,
             measures = measures,
             roads = LevelRules.Roads(run),
@@ -195,6 +196,7 @@ static string Json(List<LevelReport> reports)
         list.Add(new JsonObject
         {
             ["level"] = r.level,
+            ["name"] = r.title,
             ["chapter"] = r.design?.chapter,
             ["role"] = r.design?.role,
             ["idea"] = r.design?.idea,

@@ -2,11 +2,12 @@
 """Draws the difficulty curve of the level set as a PNG, from the level checker's measures.
 
     dotnet run --project tools/LevelCheck -c Release -- --table /tmp/measures.json
-    python3 tools/LevelMaker/draw_curve.py /tmp/measures.json docs/levels-curve.png
+    python3 tools/LevelMaker/draw_curve.py /tmp/measures.json docs/levels-curve.png > /tmp/table.md
 
 One column per level: the difficulty as a line with a dot per level (a ring for a breather, a
 large dot for a chapter's test), the moves a player must read ahead as a grey bar under it, and
-the chapters as bands. Written with zlib alone, so it needs no picture package.
+the chapters as bands. Written with zlib alone, so it needs no picture package. It also prints the
+table of the set, as docs/levels.md shows it.
 """
 import json
 import struct
@@ -124,7 +125,14 @@ def main():
     img.rect(LEFT, TOP + plot_h, LEFT + plot_w, TOP + plot_h + 2, INK)
     with open(out, "wb") as f:
         f.write(img.png())
-    print(f"{out}: {n} levels")
+    # the table of the set, for docs/levels.md
+    print("| level | name | chapter | role | idea | win | states | moves | dead ends | waits | traffic | seats | read | careful | difficulty |")
+    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
+    for lv in levels:
+        read = f">{lv['read'] - 1}" if lv["read"] > 6 else str(lv["read"])
+        print(f"| {lv['level']} | {lv.get('name', '')} | {lv['chapter']} | {lv['role']} | {lv['idea']} | {lv['win']} | {lv['states']} | "
+              f"{lv['movesPerState']:.2f} | {lv['deadEnds'] * 100:.0f} % | {lv['waits']} | {lv['trafficAdds']:+d} | {lv['seatsAdd']:+d} | "
+              f"{read} | {lv['careful'] * 100:.0f} % | {lv['difficulty']:.1f} |")
 
 
 if __name__ == "__main__":
