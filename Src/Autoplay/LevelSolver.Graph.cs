@@ -40,6 +40,7 @@ public sealed partial class LevelSolver
     /// </summary>
     public StateGraph Graph(ITemplate template, int limit = 20000)
     {
+        using var entered = _world.Enter();
         var clock = Stopwatch.StartNew();
         _template = template;
         restoreMisses = 0;

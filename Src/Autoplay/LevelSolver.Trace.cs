@@ -21,6 +21,7 @@ public sealed partial class LevelSolver
     /// </summary>
     public LevelShape Trace(ITemplate template, int limit = 4000)
     {
+        using var entered = _world.Enter();
         var clock = Stopwatch.StartNew();
         var probed = new Probed(template, this);
         var shape = new LevelShape();

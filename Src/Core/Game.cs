@@ -41,7 +41,9 @@ public sealed class Game : Singleton<Game>
         }
         HideAllMenus();
         StateMachine.SetState(States.Home, true);
-        if (GetMapNum() == 0) SetMapNum(1);
+        // a number below 1 (never stored by the game, but a damaged or hand-edited store can hold
+        // one) would show as "Level -5": such a store starts counting again from 1
+        if (GetMapNum() < 1) SetMapNum(1);
     }
 
     /// <summary>Replaces the current map instance by a new instance of the current level's map.</summary>

@@ -82,7 +82,8 @@ public sealed class GameStateMachine : KVBehaviour
         public override void Exit(Game game)
         {
             game.menuWin.Hide();
-            game.SetMapNum(game.GetMapNum() + 1);
+            int shown = game.GetMapNum();
+            if (shown < int.MaxValue) game.SetMapNum(shown + 1); // no wrap round to a negative number
             game.AddStarsTotal(game.CurrentTaxi()?.health ?? 0);
         }
     }

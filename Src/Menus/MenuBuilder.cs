@@ -152,7 +152,7 @@ internal static class MenuBuilder
         (string text, Sprite icon, Color tint, Color disc)[] tutos =
         [
             ("Swipe to drive the taxi to the next crossing.", GameSprites.Taxi, Color.white, Ink),
-            ("Drive into a passenger to pick them up, then to their stop.", GameSprites.IconPerson, Ink, TaxiYellow),
+            ("Passengers hop in as you drive past. Now take this one to their stop.", GameSprites.IconPerson, Ink, TaxiYellow),
             ("Watch the traffic: a crash costs a star and a passenger.", GameSprites.Car, Color.white, Crash),
         ];
         for (int i = 0; i < tutos.Length; i++)

@@ -63,7 +63,7 @@ public sealed class FontCache : ITextMeasurer
         Range(0xA0, 0x17F);   // Latin-1 Supplement, Latin Extended-A
         Range(0x370, 0x3FF);  // Greek
         Range(0x400, 0x4FF);  // Cyrillic
-        foreach (int c in (int[])[0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x25B6, 0x2713, Replacement])
+        foreach (int c in (int[])[NoBreakSpace, FigureSpace, ThinSpace, NarrowNoBreakSpace, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x25B6, 0x2713, Replacement])
             set.Add(c);
         return set;
     }
@@ -107,12 +107,23 @@ public sealed class FontCache : ITextMeasurer
         }
     }
 
+    private const int NoBreakSpace = 0xA0, FigureSpace = 0x2007, ThinSpace = 0x2009, NarrowNoBreakSpace = 0x202F;
+
     private Glyph Get(int size, int codepoint, bool bold, bool forDrawing)
     {
         if (!_covered.Contains(codepoint)) codepoint = Replacement;
         long key = ((long)size << 33) | (bold ? 1L << 32 : 0L) | (uint)codepoint;
         if (_glyphs.TryGetValue(key, out var g) && (!forDrawing || g.drawable)) return g;
-        g = Rasterise(bold ? _boldTtf : _ttf, size, codepoint, forDrawing);
+        // the font's own spaces other than U+0020 come out of the rasteriser with no width (and it
+        // has no narrow no-break space), so they take their width from the space or a digit
+        float? advance = codepoint switch
+        {
+            NoBreakSpace => Get(size, ' ', bold, false).advance,
+            ThinSpace or NarrowNoBreakSpace => Get(size, ' ', bold, false).advance * 0.5f,
+            FigureSpace => Get(size, '0', bold, false).advance,
+            _ => null,
+        };
+        g = advance is float a ? new Glyph { advance = a, drawable = true } : Rasterise(bold ? _boldTtf : _ttf, size, codepoint, forDrawing);
         _glyphs[key] = g;
         return g;
     }

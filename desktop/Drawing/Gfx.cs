@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Korvane.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -56,8 +57,18 @@ public sealed class Gfx
         // a negative source size reads the same rect mirrored
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
-        SampledLevels.Note(region.texture.Id, src.Width, src.Height, size.X, size.Y, degrees);
-        Raylib.DrawTexturePro(region.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
+        Draw(region.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
+    }
+
+    /// <summary>
+    /// Part of a texture into a box of the window, as the window library draws it (the box at
+    /// <paramref name="dest"/>'s corner less <paramref name="origin"/>, turned about it), noting
+    /// the mipmap level the draw reads (<see cref="SampledLevels"/>): every draw of a sprite goes here.
+    /// </summary>
+    public static void Draw(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, RColor tint)
+    {
+        SampledLevels.Note(texture.Id, source.Width, source.Height, dest.Width, dest.Height, degrees);
+        Raylib.DrawTexturePro(texture, source, dest, origin, degrees, tint);
     }
 
     /// <summary>
@@ -86,37 +97,83 @@ public sealed class Gfx
         {
             // every piece turns about the box's centre, so the whole box turns as one
             var origin = size * 0.5f - p.offset;
-            SampledLevels.Note(region.texture.Id, p.source.Width, p.source.Height, p.size.X, p.size.Y, degrees);
-            Raylib.DrawTexturePro(region.texture, p.source, new Rectangle(centre.X, centre.Y, p.size.X, p.size.Y), origin, degrees, tint);
+            Draw(region.texture, p.source, new Rectangle(centre.X, centre.Y, p.size.X, p.size.Y), origin, degrees, tint);
         }
     }
 
-    /// <summary>A stroke from a to b, <paramref name="width"/> pixels wide, with flat ends (joins add round caps).</summary>
-    public void Segment(Vector2 a, Vector2 b, float width, RColor tint)
+    /// <summary>
+    /// Triangles in one colour, three vertices each, their alpha scaled by each vertex's cover: a
+    /// line's stroke (<see cref="Korvane.Engine.LineGeometry.Stroke"/>), whose edges come smooth from the cover's ramp.
+    /// </summary>
+    public static void Triangles(List<Korvane.Engine.StrokeVertex> triangles, RColor tint)
     {
-        var d = b - a;
-        float len = d.Length();
-        if (len < 0.01f) return;
-        var circle = _sprites.circle;
-        float deg = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-        // the circle's middle column, laid across the stroke, gives its sides their smooth edge
-        // at any angle; along the stroke it does not change
-        var o = circle.source;
-        var src = new Rectangle(o.X + o.Width * 0.5f, o.Y, 0, o.Height);
-        var mid = (a + b) * 0.5f;
-        SampledLevels.Note(circle.texture.Id, src.Width, src.Height, len, width, deg);
-        Raylib.DrawTexturePro(circle.texture, src, new Rectangle(mid.X, mid.Y, len, width), new Vector2(len * 0.5f, width * 0.5f), deg, tint);
+        var all = CollectionsMarshal.AsSpan(triangles);
+        const int Chunk = 3 * 1024;
+        for (int start = 0; start < all.Length; start += Chunk)
+        {
+            var part = all.Slice(start, Math.Min(Chunk, all.Length - start));
+            Rlgl.CheckRenderBatchLimit(part.Length);
+            // the batch's blank texture, whichever draw came before
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            foreach (var v in part)
+            {
+                Rlgl.Color4ub(tint.R, tint.G, tint.B, (byte)MathF.Round(tint.A * Math.Clamp(v.coverage, 0f, 1f)));
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
+            }
+            Rlgl.End();
+        }
     }
 
-    public void Disc(Vector2 centre, float diameter, RColor tint) =>
-        Texture(_sprites.circle, centre, new Vector2(diameter), 0f, tint);
-
-    /// <summary>A polyline with round joins and caps.</summary>
-    public void Polyline(ReadOnlySpan<Vector2> points, float width, bool loop, RColor tint)
+    /// <summary>
+    /// A pie of a region over a box centred on <paramref name="centre"/>, turned clockwise by
+    /// <paramref name="deg"/>: a fan of triangles from the centre, from <paramref name="start"/>
+    /// degrees (y down) through <paramref name="sweep"/>, noting the mipmap level it reads.
+    /// </summary>
+    public static void Pie(TextureRegion tex, Vector2 centre, Vector2 size, float deg, RColor tint, float start, float sweep)
     {
-        if (points.Length == 0 || width <= 0f) return;
-        int segments = loop ? points.Length : points.Length - 1;
-        for (int i = 0; i < segments; i++) Segment(points[i], points[(i + 1) % points.Length], width, tint);
-        foreach (var p in points) Disc(p, width, tint);
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
+        float rad = deg * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        Vector2 Point(float u, float v) // u, v in -1..1 across the rect
+        {
+            var local = new Vector2(u * size.X * 0.5f, v * size.Y * 0.5f);
+            return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+        }
+        SampledLevels.Note(tex.texture.Id, tex.source.Width, tex.source.Height, size.X, size.Y, deg);
+        // the fan's triangles go as quads with a doubled corner: a change of primitive would start
+        // the next textured quad of the batch with no texture
+        Rlgl.SetTexture(tex.texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < steps; i++)
+        {
+            var (u0, v0) = Edge(start + sweep * i / steps);
+            var (u1, v1) = Edge(start + sweep * (i + 1) / steps);
+            // counter-clockwise on screen for the default culling
+            bool cw = sweep > 0f;
+            Vertex(0f, 0f);
+            if (cw) { Vertex(u1, v1); Vertex(u0, v0); Vertex(u0, v0); }
+            else { Vertex(u0, v0); Vertex(u1, v1); Vertex(u1, v1); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(float u, float v)
+        {
+            var p = Point(u, v);
+            var o = tex.source;
+            Rlgl.TexCoord2f((o.X + (u + 1f) * 0.5f * o.Width) / tex.texture.Width, (o.Y + (v + 1f) * 0.5f * o.Height) / tex.texture.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves the square −1..1.</summary>
+    private static (float u, float v) Edge(float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        float x = MathF.Cos(a), y = MathF.Sin(a);
+        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        return (x / m, y / m);
     }
 }

@@ -3,23 +3,27 @@ using Korvane.Engine;
 
 namespace Korvane.Desktop.Host;
 
-/// <summary>The window icon: the taxi already painted for the atlas, shrunk onto a green tile.</summary>
+/// <summary>The window icon: the sprite the sprite library names for it, already painted for the atlas, shrunk onto a green tile.</summary>
 public static class WindowIcon
 {
     public const int Size = 64;
-    private static readonly (int x, int y, int w, int h) TaxiBox = (22, 12, 20, 40);
+
+    /// <summary>Where the sprite lies on the tile: a tall box, as the vehicles are drawn.</summary>
+    private static readonly (int x, int y, int w, int h) SpriteBox = (22, 12, 20, 40);
 
     /// <summary>RGBA8 rows from the top, made without the GPU so it can be made while the window opens.</summary>
-    public static byte[] Compose(PaintedSprites painted, string taxiName)
+    public static byte[] Compose(PaintedSprites painted, SpriteLibrary library)
     {
         var canvas = new SpriteCanvas(Size, Size, 1f, 1f);
         canvas.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f), Color.FromBytes(0x2f, 0x9e, 0x5a));
         var icon = canvas.ToRgba8();
+        if (library.windowIcon is null) return icon;
+        string name = library.Resolve(library.windowIcon).name;
         foreach (var s in painted.placements)
         {
-            if (s.name != taxiName) continue;
-            var small = Shrink(painted.Pixels(s), s.width, s.height, TaxiBox.w, TaxiBox.h);
-            Over(icon, Size, small, TaxiBox.x, TaxiBox.y, TaxiBox.w, TaxiBox.h);
+            if (s.name != name) continue;
+            var small = Shrink(painted.Pixels(s), s.width, s.height, SpriteBox.w, SpriteBox.h);
+            Over(icon, Size, small, SpriteBox.x, SpriteBox.y, SpriteBox.w, SpriteBox.h);
         }
         return icon;
     }

@@ -27,15 +27,6 @@ internal static class AdsCanvasBuilder
         ads.iInterstitial = cover;
 
         ads.mediation = AdMediation.factory();
-        if (ads.mediation is DesktopAdMediation demo)
-        {
-            var config = KVManager.instance?.kvConfig;
-            if (config is not null)
-            {
-                demo.fillRate = Math.Clamp(config.DemoAdsFillRate, 0f, 1f);
-                demo.displayFailureRate = Math.Clamp(config.DemoAdsDisplayFailureRate, 0f, 1f);
-            }
-        }
         return ads;
     }
 }

@@ -81,6 +81,9 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
         mediation ??= AdMediation.factory();
         if (mediation is DesktopAdMediation demo)
         {
+            // read here: while the template is built the root object has not started, so there is no configuration to read
+            demo.fillRate = Math.Clamp(config.DemoAdsFillRate, 0f, 1f);
+            demo.displayFailureRate = Math.Clamp(config.DemoAdsDisplayFailureRate, 0f, 1f);
             demo.translate = Translate;
             if (kvManager.i18nManager.IsAlive()) kvManager.i18nManager.onChange += demo.RefreshTexts;
         }

@@ -25,7 +25,7 @@ internal sealed class DemoAdRunner : Behaviour
 
     // full-screen ad
     private GameObject _screen = null!;
-    private Text _tAd = null!, _tTagline = null!, _tInstall = null!, _tFooter = null!, _tCountdown = null!, _tProgress = null!;
+    private Text _tAd = null!, _tTagline = null!, _tInstall = null!, _tFooter = null!, _tCountdown = null!, _tProgress = null!, _tRating = null!;
     private GameObject _countdown = null!, _progress = null!;
     private Button _bClose = null!, _bInstall = null!;
     private Image _fill = null!;
@@ -74,6 +74,14 @@ internal sealed class DemoAdRunner : Behaviour
         }
         if (isShowingFullScreen) TickScreen(dt);
         if (BackKey.Take(BackLayer.Ad)) Back();
+    }
+
+    /// <summary>Presses the full-screen ad's close button, as a player does, once it shows; false when there is none to press.</summary>
+    public bool PressClose()
+    {
+        if (!isShowingFullScreen || !_bClose.gameObject.activeSelf) return false;
+        _bClose.Click();
+        return true;
     }
 
     /// <summary>The back key: the status screen goes first; an ad only once its close button shows.</summary>
@@ -133,7 +141,12 @@ internal sealed class DemoAdRunner : Behaviour
         _tTagline.text = _sdk.T("Match the blocks, grow a garden!");
         _tInstall.text = _sdk.T("INSTALL");
         _tFooter.text = _sdk.T("Demo ad: nothing is installed.");
+        // the rating is a number: written with the language's decimal mark
+        var i18n = KVManager.instance?.i18nManager;
+        _tRating.text = "\u2605\u2605\u2605\u2605\u2605  " + (i18n is not null ? i18n.FormatNumber(Rating, "0.0") : Rating.ToString("0.0", CultureInfo.InvariantCulture));
     }
+
+    private const double Rating = 4.8;
 
     private int Seconds() => (int)MathF.Ceiling(MathF.Max(0f, _left));
 
@@ -185,8 +198,8 @@ internal sealed class DemoAdRunner : Behaviour
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -920f), new Vector2(940f, 150f));
         _tTagline = Label("tTagline", card.transform, "", 66, Ink, oneLine: false);
         _tTagline.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -1080f), new Vector2(900f, 190f));
-        var stars = Label("tRating", card.transform, "\u2605\u2605\u2605\u2605\u2605  4.8", 64, Sun, bold: true);
-        stars.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -1290f), new Vector2(800f, 100f));
+        _tRating = Label("tRating", card.transform, "", 64, Sun, bold: true);
+        _tRating.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -1290f), new Vector2(800f, 100f));
 
         var install = Rounded("bInstall", card.transform, Leaf, 100f);
         install.raycastTarget = true;

@@ -7,16 +7,25 @@ namespace Korvane.Vostrel;
 /// <summary>
 /// Measures each stay in the foreground as one session (length, load time, frame rates with and
 /// without a full-screen ad, levels, events, ad revenue) and posts it as one JSON document when
-/// the application goes to the background or quits.
+/// the application goes to the background or quits. With no service address configured the
+/// sessions are still measured, and posted nowhere.
 /// </summary>
 [CreationPriority(-15)]
 public sealed class AnalyticsManager : BaseManager
 {
     /// <summary>Write each session change to the log.</summary>
-    public static bool SHOW_DEBUG;
+    public static bool SHOW_DEBUG
+    {
+        get => KitRegistry.current.showSessionDebug;
+        set => KitRegistry.current.showSessionDebug = value;
+    }
 
     /// <summary>Number of first frames whose duration is the load time.</summary>
-    public static int TIME_LOAD_NB = 10;
+    public static int TIME_LOAD_NB
+    {
+        get => KitRegistry.current.loadTimeFrames;
+        set => KitRegistry.current.loadTimeFrames = value;
+    }
 
     public const string SESSION_PATH = "analytics/" + "session";
     public const string MEDIATION = "DESKTOP_MEDIATION";
@@ -69,8 +78,21 @@ public sealed class AnalyticsManager : BaseManager
         _appData.game_version = Application.version;
         _appData.game_ab_testing = kvManager.abTestingManager.GetPlayerSample();
         _appData.sdk_version = KVConfig.VERSION;
+        LogService();
         SessionStart();
         _onStart = true;
+    }
+
+    // once per run, so whoever reads the log knows where the sessions go, if anywhere
+    private static void LogService()
+    {
+        string baseUrl = RequestManager.GetBaseUrl(false);
+        if (RequestManager.HasService())
+            Debug.Log($"[Analytics Manager] Play sessions are posted to {baseUrl}{RequestManager.VERSION.ToString(CultureInfo.InvariantCulture)}/{SESSION_PATH}.");
+        else if (baseUrl.Length == 0)
+            Debug.Log("[Analytics Manager] Analytics is off: no service address is set (URL_PROD in KVConfigData, or --analytics-url). Play sessions are measured but not posted.");
+        else
+            Debug.LogWarning($"[Analytics Manager] Analytics is off: '{baseUrl}' is not an http or https address. Play sessions are measured but not posted.");
     }
 
     protected override void Update()
@@ -150,7 +172,7 @@ public sealed class AnalyticsManager : BaseManager
         if (_appData.session is null) GetSession();
     }
 
-    /// <summary>Completes the session, posts it to the games web service and drops it.</summary>
+    /// <summary>Completes the session, posts it to the games web service when there is one and drops it.</summary>
     public void SessionEnd()
     {
         var session = _appData.session;
@@ -170,7 +192,8 @@ public sealed class AnalyticsManager : BaseManager
         session.push_notif_status = "";
         // the level still open when the session ends keeps the time played so far
         if (_gameD is not null) _gameD.playtime = GetPlaytime(_gamePlaytime);
-        kvManager.requestManager.SendPost(kvManager.requestManager.GetUrlEmpty(SESSION_PATH), GetAppJson(), null);
+        if (RequestManager.HasService())
+            kvManager.requestManager.SendPost(kvManager.requestManager.GetUrlEmpty(SESSION_PATH), GetAppJson(), null);
         _appData.session = null;
         _gameD = null;
     }

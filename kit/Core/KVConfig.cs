@@ -58,17 +58,21 @@ public sealed partial class KVConfig
     public bool UseBannersInEditor;
     [KvBoolShow(nameof(UseBanners), true)]
     [JsonInclude] public bool TransparentBannerBackground { get; private set; }
-    public float InterstitialInterval = 20f;
+    // Two minutes between interstitials, and the shipped file says the same: a level takes well
+    // under a minute, and at 20 s a new player met an ad after nearly every one, four in the first
+    // five minutes. An ad every few levels leaves room to play.
+    public float InterstitialInterval = 120f;
     public bool rewardedResetDelay;
     [JsonInclude] public bool PauseGameDuringAd { get; private set; } = true;
 
     public KVLogCategories activeLogs;
     public bool MmpAttribution = true;
 
-    public const string DEFAULT_URL_PROD = "https://games.example.com/v";
+    // no service unless one is named: sessions are posted only where a developer asked for them
+    public const string DEFAULT_URL_PROD = "";
     public const string DEFAULT_URL_DEV = "http://127.0.0.1:5080/v";
 
-    /// <summary>Base address of the maker's games web service; the API version follows it.</summary>
+    /// <summary>Base address of the maker's games web service; the API version follows it. Empty: analytics is off.</summary>
     public string URL_PROD = DEFAULT_URL_PROD;
     /// <summary>Base address of a local development server (the collector tool).</summary>
     public string URL_DEV = DEFAULT_URL_DEV;

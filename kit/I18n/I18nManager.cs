@@ -77,6 +77,22 @@ public sealed class I18nManager : BaseManager
         return pattern.Contains("{0}", StringComparison.Ordinal) ? pattern.Replace("{0}", number, StringComparison.Ordinal) : pattern + " " + number;
     }
 
+    /// <summary>A number written as the current language writes it: "4.8" in English, "4,8" in French.</summary>
+    public string FormatNumber(double value, string format) => value.ToString(format, CultureOf(GetLanguage()));
+
+    /// <summary>The culture of a language code; a code the platform does not know writes numbers as English does.</summary>
+    public static System.Globalization.CultureInfo CultureOf(string lang)
+    {
+        try
+        {
+            return System.Globalization.CultureInfo.GetCultureInfo(lang.ToLowerInvariant());
+        }
+        catch (System.Globalization.CultureNotFoundException)
+        {
+            return System.Globalization.CultureInfo.InvariantCulture;
+        }
+    }
+
     public Sprite? GetLangSprite(string lang) => i18NResourcesManager.GetSprite(lang);
 
     public Sprite? GetCurrentSprite() => GetLangSprite(GetLanguage());

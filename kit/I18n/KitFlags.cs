@@ -22,7 +22,7 @@ public static class KitFlags
         ["DE"] = c => Horizontal(c, Rgb(0x15, 0x15, 0x15), Rgb(0xdd, 0x00, 0x00), Rgb(0xff, 0xce, 0x00)),
         ["ES"] = PaintSpain,
         ["IT"] = c => Vertical(c, Rgb(0x00, 0x92, 0x46), Color.white, Rgb(0xce, 0x2b, 0x37)),
-        ["PT"] = PaintPortugal,
+        ["PT"] = PaintBrazil, // the Portuguese table is written in Brazilian Portuguese
         ["NL"] = c => Horizontal(c, Rgb(0xae, 0x1c, 0x28), Color.white, Rgb(0x21, 0x46, 0x8b)),
         ["PL"] = c => Horizontal(c, Color.white, Rgb(0xdc, 0x14, 0x3c)),
         ["RU"] = c => Horizontal(c, Color.white, Rgb(0x00, 0x39, 0xa6), Rgb(0xd5, 0x2b, 0x1e)),
@@ -91,16 +91,18 @@ public static class KitFlags
         Band(c, 0f, H * 0.25f, W, H * 0.75f, gold);
     }
 
-    private static void PaintPortugal(SpriteCanvas c)
+    private static void PaintBrazil(SpriteCanvas c)
     {
-        float split = W * 0.4f;
-        Band(c, 0f, 0f, split, H, Rgb(0x04, 0x6a, 0x38));
-        Band(c, split, 0f, W, H, Rgb(0xda, 0x29, 0x1c));
-        var at = new Vector2(split, H / 2f);
-        c.Fill(Sdf.Circle(at, 0.2f).Cut(Sdf.Circle(at, 0.15f)), Rgb(0xff, 0xe9, 0x00));
-        c.Fill(Sdf.Box(at, new Vector2(0.09f, 0.11f), 0.05f), Color.white);
-        c.Fill(Sdf.Box(at, new Vector2(0.065f, 0.085f), 0.035f), Rgb(0xda, 0x29, 0x1c));
-        c.Fill(Sdf.Box(at, new Vector2(0.035f, 0.05f), 0.015f), Rgb(0x00, 0x2b, 0x7f));
+        Band(c, 0f, 0f, W, H, Rgb(0x00, 0x9c, 0x3b));
+        // the flag is drawn on a grid of fourteen units to its height
+        const float u = H / 14f;
+        float mx = W * 0.085f, my = 1.7f * u;
+        c.Fill(Sdf.Polygon(new(mx, H / 2f), new(W / 2f, H - my), new(W - mx, H / 2f), new(W / 2f, my)), Rgb(0xff, 0xdf, 0x00));
+        var globe = Sdf.Circle(W / 2f, H / 2f, 3.5f * u);
+        c.Fill(globe, Rgb(0x00, 0x27, 0x76));
+        // the band is an arc about a point on the bottom edge two units left of the middle; the
+        // stars and the motto would be a blur at the size flags are shown
+        c.Fill(Sdf.Circle(W / 2f - 2f * u, 0f, 8.25f * u).Outline(0.5f * u).Intersect(globe), Color.white);
     }
 
     private static void PaintTurkey(SpriteCanvas c)

@@ -8,6 +8,8 @@ internal static class SettingsPanelBuilder
 {
     public const int SORTING_ORDER = 100;
     private const float Card = 1040f;
+    // a title is centred and stays clear of the close button in the card's corner (150 wide, 50 in)
+    private const float Title = Card - 2f * (50f + 150f + 40f);
 
     public static SettingManager Build()
     {
@@ -27,7 +29,7 @@ internal static class SettingsPanelBuilder
         settings.card = card.rectTransform;
 
         var title = KitStyle.Translated("tTitle", card.transform, "SETTINGS", 100, KitStyle.Ink, bold: true);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 150f));
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(Title, 150f));
         settings.bClose = KitStyle.IconButton("bClose", card.transform, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 150f);
 
         var buttons = UIFactory.CreateRect("panelBts", card.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(Card, 660f));
@@ -84,7 +86,7 @@ internal static class SettingsPanelBuilder
         list.rectTransform.Stretch();
         settings.langsContent = list.transform;
         var title = KitStyle.Translated("tTitle", list.transform, "Language", 96, KitStyle.Ink, bold: true);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(600f, 150f));
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(Title, 150f));
         var close = KitStyle.IconButton("bClose", list.transform, KitIcons.Close, KitStyle.Light, KitStyle.Ink, new Vector2(1f, 1f), new Vector2(-50f, -55f), 150f);
         close.onClick.AddListener(() => list.gameObject.SetActive(false));
         var grid = UIFactory.CreateRect("Grid", list.transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(Card - 80f, 1040f));

@@ -65,7 +65,6 @@ public class LevelMeasuresTests
     {
         Resources.AddDefaultRoots();
         LevelLoader.Register();
-        PlayPieces.Register();
         return LevelLab.LoadMap(index)!;
     }
 

@@ -40,7 +40,8 @@ public sealed class EndpointTests : IAsyncLifetime
         Assert.Equal("{\"stored\":true}", await response.Content.ReadAsStringAsync());
         Assert.Equal(json, await _store.ReadDocumentAsync("k-1"));
         Assert.Equal([new LevelRow(3, "LOSE", 1200), new LevelRow(3, "WIN", 3000), new LevelRow(4, "START", 500)], await _store.ReadLevelsAsync());
-        Assert.Equal("[Collector] session k-1 stored: game korvane-taxi 1.0.0, 3 levels (1 won, 1 lost, 1 open), 60.0 s, 60 fps" + Environment.NewLine, _output.ToString());
+        // the game key is the testers' window password: it stays off the console
+        Assert.Equal("[Collector] session k-1 stored: version 1.0.0, 3 levels (1 won, 1 lost, 1 open), 60.0 s, 60 fps" + Environment.NewLine, _output.ToString());
 
         response = await Post(new StringContent(Sessions.Json("k-1", (9, "WIN", 1)), Encoding.UTF8, "application/json"));
         Assert.Equal("{\"stored\":false}", await response.Content.ReadAsStringAsync()); // a resent session is kept once
@@ -55,7 +56,39 @@ public sealed class EndpointTests : IAsyncLifetime
         { "{\"session\": []}", "the body has no session object" },
         { "{\"session\": {\"nb_win\": 1}}", "the session has no key" },
         { "{\"session\": {\"key\": \"k\", \"games\": [{\"level\": 1, \"status\": \"DONE\"}]}}", "a game record has no level or no status START, WIN or LOSE" },
+        { "{\"session\": {\"key\": \"k\\ud800\"}}", "a text member is not valid Unicode" },
+        { "{\"device_key\": \"\\udc00d\", \"session\": {\"key\": \"k\"}}", "a text member is not valid Unicode" },
+        { "{\"game_version\": \"1\\ud800\\ud800\", \"session\": {\"key\": \"k\"}}", "a text member is not valid Unicode" },
     };
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF })] // never in UTF-8
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })] // a surrogate written out as UTF-8
+    [InlineData(new byte[] { 0xC3 })] // a sequence cut short
+    public async Task A_body_with_bytes_that_are_not_UTF8_is_refused_with_400(byte[] bad)
+    {
+        byte[] Body(string member) => [.. Encoding.UTF8.GetBytes("{\"" + member + "\": \"a"), .. bad, .. Encoding.UTF8.GetBytes("\", \"session\": {\"key\": \"k\"}}")];
+        foreach (string member in new[] { "device_key", "device_model" }) // read by the collector, and not
+        {
+            var response = await Post(new ByteArrayContent(Body(member)));
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Equal("the body is not UTF-8\n", await response.Content.ReadAsStringAsync());
+        }
+        Assert.Null(await _store.ReadDocumentAsync("k"));
+    }
+
+    [Fact]
+    public async Task The_console_line_escapes_what_a_device_sent_and_leaves_the_game_key_out()
+    {
+        string json = Sessions.Json("k\n[Collector] session forged stored\u001b[2J\u0000\u202e\ud83d\ude95", (1, "WIN", 1000))
+            .Replace("\"1.0.0\"", "\"1.0\\r\\u009b31m\"", StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, (await Post(new StringContent(json, Encoding.UTF8, "application/json"))).StatusCode);
+        string output = _output.ToString();
+        Assert.Equal(
+            "[Collector] session k\\u000a[Collector] session forged stored\\u001b[2J\ufffd\\u202e\ud83d\ude95 stored: version 1.0\\u000d\\u009b31m, " +
+            "1 levels (1 won, 0 lost, 0 open), 60.0 s, 60 fps" + Environment.NewLine, output);
+        Assert.DoesNotContain("korvane-taxi", output);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

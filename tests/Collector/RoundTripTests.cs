@@ -56,17 +56,50 @@ public sealed partial class RoundTripTests
         await report.WaitForExit();
         Assert.Equal(0, report.process.ExitCode);
         string table = string.Join("\n", report.lines);
-        Assert.Matches(@"\n\s+4\s+1\s+0\s+1\s+0\s+0\.6", table);
-        Assert.Matches(@"\n\s+5\s+1\s+0\s+0\s+1\s+0\.3", table);
+        // level, players, won, win rate, attempts, wins, losses, abandons
+        Assert.Matches(@"\n4\s+1\s+0\s+0\.0 %\s+1\s+0\s+1\s+0\s", table);
+        Assert.Matches(@"\n5\s+1\s+0\s+0\.0 %\s+1\s+0\s+0\s+1\s", table);
+    }
+
+    [Fact]
+    public async Task A_report_of_a_file_that_does_not_exist_is_refused_and_makes_none()
+    {
+        using var db = new TempDatabase();
+        string missing = Path.Combine(db.Dir, "sesions.db");
+        using var report = Start("report", "--db", missing);
+        await report.WaitForExit();
+        Assert.Equal(1, report.process.ExitCode);
+        Assert.Contains($"stderr: error: no database at {missing}", report.lines);
+        Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public async Task The_collector_takes_its_settings_from_the_environment_and_answers_its_health_check()
+    {
+        using var db = new TempDatabase();
+        using var collector = Start(new Dictionary<string, string> { ["Collector__Db"] = db.File, ["Collector__Urls"] = "http://127.0.0.1:0" });
+        try
+        {
+            string listening = await collector.WaitForLine(l => l.Contains("listening on", StringComparison.Ordinal));
+            string address = Listening().Match(listening).Groups[1].Value;
+            using var http = new HttpClient();
+            Assert.Equal("ok\n", await http.GetStringAsync(address + CollectorApp.HEALTH_PATH));
+            Assert.Contains($"(SQLite {db.File})", listening);
+            Assert.True(File.Exists(db.File));
+        }
+        finally { collector.Stop(); }
     }
 
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)/v6/analytics/session")]
     private static partial Regex Listening();
 
-    private static Collector Start(params string[] args)
+    private static Collector Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    private static Collector Start(Dictionary<string, string> environment, params string[] args)
     {
         string dll = typeof(CollectorApp).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         return new Collector(Process.Start(start)!);

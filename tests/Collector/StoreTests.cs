@@ -47,6 +47,58 @@ public sealed class StoreTests
         }
     }
 
+    /// <summary>Documents at the edges of what JSON holds: each is stored by both databases and given back as sent.
+    /// A NUL in a member the collector picks out becomes U+FFFD in its column (PostgreSQL text holds no NUL).</summary>
+    public static readonly (string what, string key, string replace, string with, double score)[] EdgeCases =
+    [
+        ("a NUL in the key", "k\\u00001", "", "", 0),
+        ("NULs in the device, the version and the game", "k2", "\"device-1\"", "\"d\\u0000\"", 0),
+        ("a score past float", "k3", "\"score\":0", "\"score\":1e39", 1e39),
+        ("the least double", "k4", "\"score\":0", "\"score\":5e-324", double.Epsilon),
+        ("a score past double", "k5", "\"score\":0", "\"score\":1e400", 0),
+        ("a negative zero score", "k6", "\"score\":0", "\"score\":-0.0", -0.0),
+        ("a lone surrogate where nothing is read", "k7", "\"device_platform\":2", "\"device_platform\":2,\"device_model\":\"\\ud800x\"", 0),
+        ("emoji and wide characters", "k8\\ud83d\\ude95", "\"1.0.0\"", "\"1.0 \u6e2c\u8a66 \ud83d\ude95\"", 0),
+        ("the largest play time and a negative level", "k9", "\"level\":1", "\"level\":-5", 0),
+    ];
+
+    private static async Task Edge_values_are_stored_and_given_back_alike(Func<ISessionStore> open)
+    {
+        using var store = open();
+        await store.EnsureSchemaAsync();
+        await using var app = CollectorApp.Build(new CollectorOptions(), store, new StringWriter(), b => b.WebHost.UseTestServer());
+        await app.StartAsync();
+        var client = app.GetTestClient();
+        foreach (var (what, key, replace, with, score) in EdgeCases)
+        {
+            string json = Sessions.Json("KEY", (1, "WIN", int.MaxValue)).Replace("\"KEY\"", "\"" + key + "\"", StringComparison.Ordinal);
+            if (replace != "") json = json.Replace(replace, with, StringComparison.Ordinal);
+            if (key == "k2") json = json.Replace("\"korvane-taxi\"", "\"g\\u0000\"", StringComparison.Ordinal).Replace("\"1.0.0\"", "\"1\\u0000\"", StringComparison.Ordinal);
+            var response = await client.PostAsync(CollectorApp.SESSION_PATH, new StringContent(json, Encoding.UTF8, "application/json"));
+            Assert.True(response.IsSuccessStatusCode, $"{what}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+            string stored = System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("session").GetProperty("key").GetString()!.Replace('\0', '\uFFFD');
+            Assert.True(json == await store.ReadDocumentAsync(stored), what);
+            var level = (await store.ReadLevelsAsync()).Last();
+            Assert.Equal((what, key == "k9" ? -5 : 1, int.MaxValue, score), (what, level.level, level.playtimeMs, level.score));
+        }
+        Assert.Contains(("g\uFFFD", 1L), await store.ReadGamesAsync());
+        Assert.Equal(["1\uFFFD"], await store.ReadVersionsAsync("g\uFFFD"));
+    }
+
+    [Fact]
+    public async Task Sqlite_stores_edge_values_and_gives_them_back()
+    {
+        using var db = new TempDatabase();
+        await Edge_values_are_stored_and_given_back_alike(() => SessionStores.Sqlite(db.File));
+    }
+
+    [PostgresFact]
+    public async Task Postgres_stores_edge_values_and_gives_them_back()
+    {
+        using var schema = new TempSchema();
+        await Edge_values_are_stored_and_given_back_alike(() => SessionStores.Postgres(schema.ConnectionString));
+    }
+
     [Fact]
     public async Task Sqlite_stores_what_is_posted_once_per_key()
     {
@@ -73,6 +125,26 @@ public sealed class StoreTests
     {
         using var schema = new TempSchema();
         await Several_collectors_share_one_database(() => SessionStores.Postgres(schema.ConnectionString));
+    }
+
+    [Fact]
+    public async Task A_database_that_does_not_answer_gives_503_and_a_line_that_says_why()
+    {
+        // a loopback port with nothing behind it
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var store = SessionStores.Postgres($"Host=127.0.0.1;Port={port};Username=nobody;Password=x;Database=none;Timeout=3");
+        var output = new StringWriter();
+        await using var app = CollectorApp.Build(new CollectorOptions(), store, output, b => b.WebHost.UseTestServer());
+        await app.StartAsync();
+        var client = app.GetTestClient();
+        var response = await client.PostAsync(CollectorApp.SESSION_PATH, new StringContent(Sessions.Json("k-1"), Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        Assert.Equal("the store is unavailable\n", await response.Content.ReadAsStringAsync());
+        Assert.StartsWith("[Collector] session k-1 not stored: ", output.ToString());
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await client.GetAsync(CollectorApp.HEALTH_PATH)).StatusCode);
     }
 
     [PostgresFact]

@@ -24,6 +24,26 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.EndsWith("ERROR third run", File.ReadAllLines(path).Single());
         Assert.Contains("second run", File.ReadAllText(path + ".1"));
     }
+
+    [Fact]
+    public void A_long_run_sets_the_file_aside_each_time_it_grows_past_the_bound_and_loses_no_line()
+    {
+        string path = Path.Combine(_dir, "game.log");
+        using (var sink = new FileLogSink(path, maxBytes: 300))
+        {
+            for (int i = 0; i < 40; i++) sink.Write(LogLevel.Info, $"line {i:00} ü");
+        }
+        var current = File.ReadAllLines(path);
+        var before = File.ReadAllLines(path + ".1");
+        // each file stops at the first line past the bound (the lines are 40 bytes or so)
+        Assert.InRange(new FileInfo(path).Length, 1, 300 + 64);
+        Assert.InRange(new FileInfo(path + ".1").Length, 301, 300 + 64);
+        // the newest lines are in the file and the ones just before them in the one set aside
+        int first = int.Parse(before[0].Split(' ')[3]);
+        Assert.Equal(Enumerable.Range(first, before.Length + current.Length).Select(i => $"line {i:00} ü"),
+            before.Concat(current).Select(l => l[(l.IndexOf("INFO ", StringComparison.Ordinal) + 5)..]));
+        Assert.EndsWith("line 39 ü", current[^1]);
+    }
 }
 
 public sealed class FileLogSinkFailureTests : IDisposable

@@ -10,6 +10,7 @@ public class MenuAdsTests
         using var f = new GameFixture();
         var g = f.Game;
         var ads = f.Kit.Ads;
+        f.KvManager.kvConfig.InterstitialInterval = 20f; // the pacing is the ads manager's to test; this is about the menus
         ads.CompleteInit();
         g.menuHome.bPlay.Click(); // the first request of a run only arms
         Assert.True(f.InState(States.Playing));

@@ -286,6 +286,7 @@ public class MenuTests
                 break;
             case "the lose screen":
             case "an interstitial over the lose screen":
+                f.KvManager.kvConfig.InterstitialInterval = 20f; // the pacing is the ads manager's to test
                 ads.CompleteInit();
                 g.menuHome.bPlay.Click(); // the run's first request only arms the ads
                 f.Steps(1001); // the pacing delay runs out

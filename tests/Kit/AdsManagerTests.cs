@@ -17,7 +17,8 @@ public sealed class AdsManagerTests : IDisposable
 
     public AdsManagerTests()
     {
-        _kv = _kw.StartKit();
+        // the pacing under test, whatever interval the game ships with
+        _kv = _kw.StartKit(configure: c => c.InterstitialInterval = 20f);
         _kw.Step();
     }
 

@@ -114,6 +114,43 @@ public class AnalyticsTests
         Assert.Single(pk.Server.Requests); // posted once, nothing resent
     }
 
+    // where the session goes: the shipped configuration names no service, so nothing is posted
+    // until a developer names one in the configuration, in dev mode or at launch
+    [Theory]
+    [InlineData("shipped", false, "Analytics is off: no service address is set")]
+    [InlineData("not a web address", false, "Analytics is off: 'collector.test/v' is not an http or https address")]
+    [InlineData("URL_PROD", true, "Play sessions are posted to http://127.0.0.1:")]
+    [InlineData("DEV_MODE", true, "Play sessions are posted to http://127.0.0.1:")]
+    [InlineData("--analytics-url", true, "Play sessions are posted to http://127.0.0.1:")]
+    public void A_session_is_posted_only_to_a_service_someone_named_and_the_log_says_which(string named, bool posted, string logged)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "OK", "{}"));
+        using var kw = new KitWorld();
+        using var log = Debug.Capture();
+        if (named == "--analytics-url") Application.launch = new LaunchSettings { analyticsUrl = server.Url };
+        var kv = kw.StartKit(configure: c =>
+        {
+            if (named == "not a web address") c.URL_PROD = "collector.test/v";
+            if (named == "URL_PROD") c.URL_PROD = server.Url + "v";
+            if (named == "DEV_MODE") (c.DEV_MODE, c.URL_DEV) = (true, server.Url + "v");
+        });
+        kw.Step();
+        kv.OnGameStarted(3);
+        kw.Steps(10);
+        string key = kv.analyticsManager.GetSession().key!;
+        kw.World.SetPaused(true);
+
+        var clock = Stopwatch.StartNew();
+        while (server.Requests.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(posted ? 10 : 0.5)) Thread.Sleep(5);
+        Assert.Equal(posted ? 1 : 0, server.Requests.Count);
+        if (posted) Assert.StartsWith("POST /v6/analytics/session ", server.Requests[0]);
+        else Assert.Equal(0, kv.requestManager.pendingCount); // no request was even started
+        Assert.Single(log.Lines, l => l.Message.StartsWith("[Analytics Manager] ", StringComparison.Ordinal));
+        Assert.True(log.Contains("[Analytics Manager] " + logged), string.Join("\n", log.Lines.Select(l => l.Message)));
+        kw.World.SetPaused(false);
+        Assert.NotEqual(key, kv.analyticsManager.GetSession().key); // the session ended all the same
+    }
+
     [Fact]
     public void Frame_rates_leave_out_the_load_frames_and_the_first_frame_after_the_background()
     {

@@ -163,6 +163,7 @@ public sealed class DebugWindowTests : IDisposable
         using var log = Debug.Capture();
         var w = Start();
         var ads = KVManager.instance!.adsManager;
+        KVManager.instance.kvConfig.InterstitialInterval = 45f;
         KVManager.instance.dataManager.SetDebugWindowOpened(true);
         Open();
         var entry = Entry(w, SettingsDebugWindow.ENTRY_INTERSTITIAL_DELAY);
@@ -176,7 +177,7 @@ public sealed class DebugWindowTests : IDisposable
             return shown;
         }
 
-        Assert.Equal("20", Edit("0"));
+        Assert.Equal("45", Edit("0"));
         Assert.Equal(0f, ads.delayInterstitialOverride);
         Assert.Equal("0", Edit("abc"));
         Assert.True(w.customInputWindow.activeSelf);
@@ -186,7 +187,7 @@ public sealed class DebugWindowTests : IDisposable
         Assert.Equal("0", Edit("-1"));
         Assert.True(ads.delayInterstitialOverride < 0f);
         entry.Click();
-        Assert.Equal("20", w.customInput.text);
+        Assert.Equal("45", w.customInput.text);
     }
 
     [Fact]

@@ -66,9 +66,12 @@ public sealed class DesktopAdMediationTests : IDisposable
         Assert.False(Close().gameObject.activeSelf);
         _kw.Steps(140);
         Assert.False(Close().gameObject.activeSelf);
+        Assert.False(_sdk.CloseFullScreen()); // nothing to press yet, for the demo player either
+        Assert.True(_sdk.isShowingFullScreen);
         _kw.Steps(20);
         Assert.True(Close().gameObject.activeSelf);
-        Close().Click();
+        Assert.True(_sdk.CloseFullScreen()); // its own button, as a player presses it
+        Assert.False(_sdk.isShowingFullScreen);
         Assert.Equal(["init", "interstitial display failed", "interstitial loaded", "interstitial displayed", "interstitial hidden"], _events);
         Assert.False(_sdk.IsInterstitialReady("i")); // shown once
     }
@@ -128,6 +131,24 @@ public sealed class DemoAdsInKitTests : IDisposable
     private readonly DesktopAdMediation _sdk = new() { initDelay = 0.1f, loadDelay = 0.1f };
 
     public void Dispose() => _kw.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f, false, false)]
+    [InlineData(1f, 1f, true, false)]
+    [InlineData(1f, 0f, true, true)]
+    public void The_configured_fill_and_display_failure_rates_reach_the_demo_ads(float fill, float failure, bool fills, bool shows)
+    {
+        AdMediation.factory = () => _sdk;
+        var kv = _kw.StartKit(configure: c => (c.DemoAdsFillRate, c.DemoAdsDisplayFailureRate, c.InterstitialInterval) = (fill, failure, 0f));
+        _kw.Steps(60); // up, and a load done or failed
+        int continued = 0;
+        kv.adsManager.ShowInterstitial(() => continued++); // the first of a run only arms
+        Assert.Equal(fills, _sdk.IsInterstitialReady("android-interstitial"));
+
+        kv.adsManager.ShowInterstitial(() => continued++);
+        Assert.Equal(shows, kv.adsManager.interstitialVisible);
+        Assert.Equal(shows ? 1 : 2, continued); // a shown ad holds the game until it closes
+    }
 
     [Fact]
     public void The_banner_shown_before_a_language_change_speaks_the_new_language()

@@ -123,6 +123,46 @@ public sealed class I18nTests : IDisposable
         Assert.Contains("Text component not found for translation", _log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("EN", "4.8")]
+    [InlineData("FR", "4,8")]
+    [InlineData("DE", "4,8")]
+    [InlineData("RU", "4,8")]
+    [InlineData("TR", "4,8")]
+    public void The_demo_ads_rating_is_written_as_the_language_writes_numbers(string lang, string rating)
+    {
+        var sdk = new DesktopAdMediation { initDelay = 0f, loadDelay = 0f };
+        AdMediation.factory = () => sdk;
+        var kv = _kw.StartKit();
+        kv.i18nManager.SetLanguage(lang == "EN" ? "DE" : "EN");
+        _kw.Steps(3);
+        sdk.LoadInterstitial("interstitial");
+        _kw.Steps(3);
+        sdk.ShowInterstitial("interstitial");
+        kv.i18nManager.SetLanguage(lang); // while it shows
+        var text = Scene.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "tRating");
+        Assert.Equal("\u2605\u2605\u2605\u2605\u2605  " + rating, text.text);
+    }
+
+    [Fact]
+    public void The_language_list_marks_the_current_language_and_follows_a_change()
+    {
+        var kv = _kw.StartKit();
+        kv.i18nManager.SetLanguage("EN");
+        _kw.Step();
+        var entries = kv.settingManager.langsGrid!.GetComponentsInChildren<LangSelector>(true);
+        string[] Marked() => entries.Where(e => e.mark!.activeSelf).Select(e => e.lang).ToArray();
+        Assert.Equal(["EN"], Marked());
+        kv.settingManager.Show();
+        kv.settingManager.bLang.Click();
+        entries.Single(e => e.lang == "RU").bLang.Click();
+        Assert.Equal(["RU"], Marked());
+        kv.i18nManager.SetLanguage("TR"); // from elsewhere than the list
+        Assert.Equal(["TR"], Marked());
+        var faces = entries.Select(e => e.bLang.image!.color).Distinct().ToArray();
+        Assert.Equal(2, faces.Length); // the marked entry stands out
+    }
+
     [Fact]
     public void Every_shipped_language_has_its_flag_and_every_key_of_the_English_table()
     {

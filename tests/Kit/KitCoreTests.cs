@@ -53,7 +53,7 @@ public class KitCoreTests
         Assert.True(parsed.Vibration);
         Assert.Equal(KVConfig.KVLogCategories.VOResourceLoad | KVConfig.KVLogCategories.VORequests, parsed.activeLogs);
         Assert.False(parsed.PauseGameDuringAd);
-        Assert.Equal(20f, parsed.InterstitialInterval);
+        Assert.Equal(120f, parsed.InterstitialInterval);
         Assert.True(parsed.MmpAttribution && parsed.UseBanners && parsed.ABDebugLog);
         Assert.Equal(1u, parsed.ABVersion);
 
@@ -116,6 +116,10 @@ public class KitCoreTests
         var config = kw.StartKit().kvConfig;
         Assert.Equal("korvane-taxi", config.gameKvId);
         Assert.True(config.SoundEffect && config.SoundMusic && config.Vibration);
+        // a build posts nowhere until a developer names a service; dev mode is the local collector
+        Assert.Equal(("", false), (config.URL_PROD, config.DEV_MODE));
+        Assert.Equal("127.0.0.1", new Uri(config.URL_DEV).Host);
+        Assert.True(config.InterstitialInterval >= 60f, $"an interstitial every {config.InterstitialInterval} s is too often for a new player");
     }
 
     [Theory]

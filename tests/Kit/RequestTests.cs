@@ -12,14 +12,14 @@ public class RequestTests
     public void Addresses_are_the_base_the_version_6_and_the_path_with_the_development_server_only_in_dev_mode()
     {
         using var kw = new KitWorld();
-        var kv = kw.StartKit();
+        var kv = kw.StartKit(configure: c => c.URL_PROD = "https://service.test/v");
         var requests = kv.requestManager;
         Assert.False(RequestManager.DEV_MODE);
-        Assert.Equal("https://games.example.com/v6/analytics/session", requests.GetUrlEmpty(AnalyticsManager.SESSION_PATH));
+        Assert.Equal("https://service.test/v6/analytics/session", requests.GetUrlEmpty(AnalyticsManager.SESSION_PATH));
 
         RequestManager.DEV_MODE = true;
         Assert.Equal("http://127.0.0.1:5080/v6/analytics/session", requests.GetUrlEmpty(AnalyticsManager.SESSION_PATH));
-        Assert.Equal("https://games.example.com/v6/x", RequestManager.GetUrlEmptyStatic("x", true));
+        Assert.Equal("https://service.test/v6/x", RequestManager.GetUrlEmptyStatic("x", true));
 
         kv.abTestingManager.SetSample("1-A & B");
         kv.dataManager.SetAdvertisingId("ad-1");
@@ -50,16 +50,11 @@ public class RequestTests
     [InlineData(null, "")]
     public void The_advertising_identifier_is_asked_for_at_start_and_kept_when_there_is_one(string? answer, string stored)
     {
-        var before = RequestManager.advertisingIdProvider;
+        using var kw = new KitWorld();
         RequestManager.advertisingIdProvider = done => done(answer);
-        try
-        {
-            using var kw = new KitWorld();
-            var kv = kw.StartKit();
-            kw.Step();
-            Assert.Equal(stored, kv.dataManager.GetAdvertisingId());
-        }
-        finally { RequestManager.advertisingIdProvider = before; }
+        var kv = kw.StartKit();
+        kw.Step();
+        Assert.Equal(stored, kv.dataManager.GetAdvertisingId());
     }
 
     [Fact]

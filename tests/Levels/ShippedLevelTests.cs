@@ -172,31 +172,73 @@ public class ShippedLevelTests
     }
 
     [Fact]
-    public void Registered_builders_run_per_part_in_order_and_find_what_they_refer_to()
+    public void A_level_hands_back_each_piece_with_the_parts_it_built_in_its_tree()
     {
         using var kw = new Kit.KitWorld();
         LevelLoader.Register();
-        var order = new List<string>();
-        LevelComponents.OnTaxi("test", (b, go, t) => order.Add("taxi " + t.speed));
-        LevelComponents.OnDestination("test", (b, go, d) => order.Add("dest " + d.id));
-        LevelComponents.OnPassenger("test", (b, go, p) =>
+        var template = Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/Map13")); // a car on a route of roads
+        var level = template.level;
+        var parts = template.Build();
+        var root = parts.map.transform;
+
+        // every part a record names lives on its piece's object or under it
+        void Within(object record, Transform piece)
         {
-            Assert.True(b.destinations[p.destination].IsAlive());
-            order.Add("pass " + p.id);
-        });
-        LevelComponents.OnCar("test", (b, go, c) => order.Add("car " + c.id + " at " + go.transform.position));
-        LevelComponents.OnMap("test", b => order.Add("map " + b.level.trafficManager + " " + b.cars.Count));
-        LevelComponents.OnMap("test", b => order.Add("map again " + b.cars.Count)); // same name: replaces
-        try
-        {
-            Resources.Load<ITemplate>("Maps/Map1")!.Instantiate();
+            foreach (var p in record.GetType().GetProperties())
+            {
+                object? v = p.GetValue(record);
+                var t = v switch { Component c => c.transform, GameObject g => g.transform, _ => null };
+                if (t is null) continue;
+                Assert.True(t == piece || t.IsChildOf(piece), $"{record.GetType().Name}.{p.Name} is {t.gameObject.name}, not under {piece.gameObject.name}");
+            }
         }
-        finally
+        Within(parts.map, root);
+        Within(parts.taxi, parts.taxi.transform);
+        Assert.Equal((root, "Taxi"), (parts.taxi.transform.parent, parts.taxi.gameObject.name));
+        Assert.Same(parts.taxi.transform, parts.map.map.taxi);
+        Assert.Equal(GameSprites.Taxi, parts.taxi.body.sprite!.name);
+        Assert.Same(parts.taxi.body.transform, parts.taxi.animator.visual);
+        Assert.Same(parts.roads.nodes[level.taxi.startNode!], parts.taxi.controller.currentNode);
+        Assert.NotNull(parts.map.traffic);
+
+        Assert.Equal(level.nodes.Select(n => n.id), parts.roads.nodes.Keys);
+        foreach (var s in level.segments)
         {
-            foreach (var part in Enum.GetValues<LevelPart>()) LevelComponents.Remove(part, "test");
+            var seg = parts.roads.segments[s.id];
+            Within(seg, seg.segment.transform);
+            Assert.Equal(("Segment " + s.id, parts.roads.transform), (seg.segment.gameObject.name, seg.segment.transform.parent));
+            Assert.Equal((parts.roads.nodes[s.from], parts.roads.nodes[s.to]), (seg.segment.startNode, seg.segment.endNode));
+            Assert.Equal(seg.controlPoints, seg.segment.controlPoints.Cast<Transform>());
+            Assert.Same(seg.segment.line, seg.look!.asphalt);
+            Assert.All(seg.look.dashes.Append<Renderer>(seg.look.kerb), r => Assert.Same(parts.roads.look, r.transform.parent));
         }
-        Assert.Equal(["taxi 3.5", "dest red", "dest blue", "pass p1", "pass p2", "pass p3", "pass p4",
-            "car van at <3, 3, 0>", "map again 1"], order);
+        foreach (var d in level.destinations)
+        {
+            var stop = parts.stops[d.id];
+            Within(stop, stop.transform);
+            Assert.Equal(("Destination " + d.id, d.color, GameSprites.SymbolOf(d.symbol)), (stop.gameObject.name, stop.pad.color, stop.symbol.sprite!.name));
+            Assert.Same(stop.pad.gameObject, stop.pulse.gameObject);
+        }
+        foreach (var p in level.passengers)
+        {
+            var rider = parts.passengers[p.id];
+            Within(rider, rider.transform);
+            var stop = level.destinations.Single(d => d.id == p.destination);
+            Assert.Equal(("Passenger " + p.id, stop.color, GameSprites.SymbolOf(stop.symbol)), (rider.gameObject.name, rider.bubbleBack.color, rider.bubbleSymbol.sprite!.name));
+            Assert.Equal((rider.bubble, rider.followTarget, rider.chara), (rider.client.bubble, rider.client.followTarget, rider.client.chara));
+            Assert.Same(parts.stops[p.destination].destination, rider.client.destination);
+            Assert.Same(rider.chara, rider.figure.transform.parent);
+        }
+        Assert.Contains(level.cars, c => c.routeMode == LevelRouteMode.Segments);
+        foreach (var c in level.cars)
+        {
+            var car = parts.cars[c.id];
+            Within(car, car.transform);
+            Assert.Equal(("Car " + c.id, c.sprite, c.color), (car.gameObject.name, car.paint.sprite!.name, car.paint.color));
+            Assert.Equal((car.body, car.body), (car.animator.visual, car.paint.transform.parent));
+            if (c.routeMode == LevelRouteMode.Nodes) Assert.Equal(c.route.Select(id => parts.roads.nodes[id]), car.controller.routeNodes);
+            else Assert.Equal(c.route.Select(id => parts.roads.segments[id].segment), car.controller.routeSegments);
+        }
     }
 
     [Theory]

@@ -45,6 +45,17 @@ public sealed class TextLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Reward in 5\u00A0s", 11, new[] { "Reward in", "5\u00A0s" })] // the number goes down with its unit
+    [InlineData("CRASHED\u202F!", 7, new[] { "CRASHE", "D\u202F!" })] // a cut word keeps its "!"
+    [InlineData("abc\u00A0de", 4, new[] { "ab", "c\u00A0de" })]
+    [InlineData("ab\u2009cd ef", 5, new[] { "ab\u2009cd", "ef" })]
+    public void Lines_never_break_at_a_no_break_space(string s, float widthInChars, string[] lines)
+    {
+        var t = MakeText(s, widthInChars * 10, 1000, 10);
+        Assert.Equal(lines, t.GetLayout().lines.Select(l => l.text));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 100f)]
     [InlineData(TextAnchor.MiddleCenter, 35f, 60f)]
     [InlineData(TextAnchor.LowerRight, 70f, 20f)]
@@ -71,5 +82,8 @@ public sealed class TextLayoutTests : IDisposable
         t.text = new string('x', 100);
         Assert.False(t.GetLayout().fits);
         Assert.Equal(5, t.GetLayout().fontSize);
+        // another string in the same label, without showing it
+        Assert.Equal((20, true), (t.LayoutFor("abcdefghij").fontSize, t.LayoutFor("abcdefghij").fits));
+        Assert.Equal(new string('x', 100), t.text);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -23,7 +22,32 @@ public static class CollectorApp
         var sessions = new SessionEndpoint(store, options.maxBodyBytes, output);
         // a Delegate, not a RequestDelegate, so the result is written
         app.MapPost(SESSION_PATH, (Delegate)(Func<HttpContext, Task<IResult>>)sessions.HandleAsync);
+        app.MapGet(REPORT_PATH, (Delegate)(Func<HttpContext, Task<IResult>>)(context => ReportAsync(context, store, options)));
+        app.MapGet(HEALTH_PATH, (Delegate)(Func<Task<IResult>>)(async () =>
+            await store.PingAsync() ? Results.Text("ok\n") : Results.Text("the store does not answer\n", statusCode: StatusCodes.Status503ServiceUnavailable)));
         return app;
+    }
+
+    public const string REPORT_PATH = "/report";
+    public const string HEALTH_PATH = "/healthz";
+
+    /// <summary>The report page, for this machine only unless the settings open it; the query string holds the filters.</summary>
+    private static async Task<IResult> ReportAsync(HttpContext context, ISessionStore store, CollectorOptions options)
+    {
+        var remote = context.Connection.RemoteIpAddress;
+        if (!options.reportRemote && remote is not null && !System.Net.IPAddress.IsLoopback(remote))
+            return Results.Text("the report is served to this machine only (set Collector:ReportRemote to open it)\n", statusCode: StatusCodes.Status403Forbidden);
+        var q = context.Request.Query;
+        string? Param(string name) => q.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v.ToString()) ? v.ToString() : null;
+        var games = await store.ReadGamesAsync();
+        string? game = Report.ChooseGame(games, q.ContainsKey("game") ? q["game"].ToString() : null, out string? why);
+        if (game is null) return Results.Content(ReportPage.Message(why!, games), "text/html; charset=utf-8");
+        DateOnly? Day(string name) => DateOnly.TryParseExact(Param(name), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+        var filter = new ReportFilter(game, Param("version"), Day("since"), Day("until"));
+        var view = new ReportView(await store.ReadReportAsync(filter));
+        var choices = new ReportPage.Choices(games, await store.ReadVersionsAsync(game));
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Content(ReportPage.Html(view, choices), "text/html; charset=utf-8");
     }
 
     public static IEnumerable<string> Addresses(WebApplication app) =>
@@ -49,20 +73,21 @@ internal sealed class SessionEndpoint(ISessionStore store, int maxBodyBytes, Tex
         }
         if (body is null) return TooLarge();
 
-        StoredSession session;
+        if (!SessionDocument.TryRead(body, DateTime.UtcNow, out var session, out string? reason))
+            return Results.Text(reason + "\n", "text/plain", statusCode: StatusCodes.Status400BadRequest);
+
+        bool stored;
         try
         {
-            using var doc = JsonDocument.Parse(body);
-            if (!TryRead(doc.RootElement, System.Text.Encoding.UTF8.GetString(body), out session!, out string? reason))
-                return Results.Text(reason + "\n", "text/plain", statusCode: StatusCodes.Status400BadRequest);
+            stored = await store.AddAsync(session!);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
         {
-            return Results.Text("the body is not JSON\n", "text/plain", statusCode: StatusCodes.Status400BadRequest);
+            // the game does not post it again; the operator sees why
+            lock (OutputGate) output.WriteLine($"[Collector] session {Printable(session!.sessionKey)} not stored: {Printable(e.Message)}");
+            return Results.Text("the store is unavailable\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
-
-        bool stored = await store.AddAsync(session);
-        Summarise(session, stored);
+        Summarise(session!, stored);
         return Results.Json(new { stored });
     }
 
@@ -83,63 +108,33 @@ internal sealed class SessionEndpoint(ISessionStore store, int maxBodyBytes, Tex
         return buffer.ToArray();
     }
 
-    /// <summary>Checks the shape the game posts and picks out what the store indexes.</summary>
-    internal static bool TryRead(JsonElement root, string document, out StoredSession? session, out string? reason)
-    {
-        session = null;
-        if (root.ValueKind != JsonValueKind.Object) return Fail("the body is not a JSON object", out reason);
-        if (!root.TryGetProperty("session", out var s) || s.ValueKind != JsonValueKind.Object)
-            return Fail("the body has no session object", out reason);
-        if (!s.TryGetProperty("key", out var key) || key.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(key.GetString()))
-            return Fail("the session has no key", out reason);
-        if (key.GetString()!.Length > 64) return Fail("the session key is longer than 64 characters", out reason);
-
-        var levels = new List<(int, string, int, double)>();
-        if (s.TryGetProperty("games", out var games))
-        {
-            if (games.ValueKind != JsonValueKind.Array) return Fail("the session's games are not a list", out reason);
-            foreach (var g in games.EnumerateArray())
-            {
-                if (g.ValueKind != JsonValueKind.Object
-                    || !TryInt(g, "level", out int level)
-                    || !g.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.String
-                    || status.GetString() is not ("START" or "WIN" or "LOSE"))
-                    return Fail("a game record has no level or no status START, WIN or LOSE", out reason);
-                TryInt(g, "playtime", out int playtime);
-                double score = g.TryGetProperty("score", out var sc) && sc.TryGetDouble(out double d) ? d : 0;
-                levels.Add((level, status.GetString()!, playtime, score));
-            }
-        }
-        TryInt(s, "playtime", out int sessionPlaytime);
-        TryInt(s, "fps", out int fps);
-        session = new StoredSession(key.GetString()!, DateTime.UtcNow, Text(root, "device_key"), Text(root, "game_key"),
-            Text(root, "game_version"), Text(root, "game_ab_testing"), sessionPlaytime, fps, document, levels);
-        reason = null;
-        return true;
-    }
-
-    private static bool Fail(string why, out string? reason)
-    {
-        reason = why;
-        return false;
-    }
-
-    private static bool TryInt(JsonElement e, string name, out int value)
-    {
-        value = 0;
-        return e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
-    }
-
-    private static string? Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
     private void Summarise(StoredSession s, bool stored)
     {
         int wins = s.levels.Count(l => l.status == "WIN"), losses = s.levels.Count(l => l.status == "LOSE");
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"[Collector] session {s.sessionKey} {(stored ? "stored" : "already stored")}: game {s.gameKey} {s.gameVersion}, " +
+            $"[Collector] session {Printable(s.sessionKey)} {(stored ? "stored" : "already stored")}: version {Printable(s.gameVersion)}, " +
             $"{s.levels.Count} levels ({wins} won, {losses} lost, {s.levels.Count - wins - losses} open), " +
             $"{s.playtimeMs / 1000.0:0.0} s, {s.fps} fps");
         lock (OutputGate) output.WriteLine(line);
+    }
+
+    /// <summary>Text from a player's device as it may go to a terminal: control and formatting characters escaped,
+    /// so a key can neither start a line of its own nor move the cursor or colour what follows.</summary>
+    internal static string Printable(string? text)
+    {
+        if (text is null) return "-";
+        var b = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            var category = char.GetUnicodeCategory(c);
+            if (c == '\\') b.Append("\\\\");
+            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) b.Append(c).Append(text[++i]);
+            else if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                     or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate)
+                b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 }

@@ -4,7 +4,9 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (!CollectorOptions.TryParse(args, out var options, out string? error))
+        if (args.Length > 0 && args[0] == "load") return await LoadTool.RunAsync(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == "seed") return await SeedTool.RunAsync(args[1..], Console.Out);
+        if (!CollectorOptions.TryParse(args, CollectorOptions.Configuration(), out var options, out string? error))
         {
             Console.Error.WriteLine("error: " + error);
             Console.Error.WriteLine(CollectorOptions.Usage);
@@ -17,12 +19,14 @@ public static class Program
         }
         try
         {
-            using var store = SessionStores.Open(options);
+            // a report of a mistyped file would make an empty database and show nothing
+            using var store = SessionStores.Open(options, mustExist: options.report);
             await store.EnsureSchemaAsync();
-            if (options.report) return await Report.RunAsync(store, options, Console.Out);
+            if (options.report) return await Report.RunAsync(store, options, Console.Out, Console.Error);
             await using var app = CollectorApp.Build(options, store, Console.Out);
             await app.StartAsync();
-            foreach (var address in CollectorApp.Addresses(app)) Console.WriteLine($"[Collector] listening on {address}{CollectorApp.SESSION_PATH} ({store.description})");
+            foreach (var address in CollectorApp.Addresses(app))
+                Console.WriteLine($"[Collector] listening on {address}{CollectorApp.SESSION_PATH} ({store.description}); report at {address}{CollectorApp.REPORT_PATH}");
             await app.WaitForShutdownAsync();
             return 0;
         }

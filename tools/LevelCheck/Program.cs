@@ -46,9 +46,8 @@ var inv = CultureInfo.InvariantCulture;
 var clock = Stopwatch.StartNew();
 Resources.AddDefaultRoots();
 LevelLoader.Register();
-PlayPieces.Register();
-int failures = 0, lintCount = 0, lintErrors = 0, broken = 0;
-long states = 0, measured = 0;
+int failures = 0, lintCount = 0, lintErrors = 0, broken = 0, faulty = 0;
+long states = 0, measured = 0, surveyed = 0;
 double traceMs = 0;
 var reports = new List<LevelReport>();
 MapCount? counts;
@@ -114,6 +113,8 @@ using (var lab = new LevelLab())
         states += s.states;
         measured += measures.states;
         traceMs += shape.milliseconds + (free?.milliseconds ?? 0);
+        surveyed += shape.places.Count;
+        if (report.broken.Exists(b => b.rule == "rests")) faulty++;
         lintCount += lints.Count;
         lintErrors += lints.Count(LevelLint.IsError);
         string won = s.winnable ? "yes" : s.capped ? "?" : "no";
@@ -160,6 +161,7 @@ if (writeDraw && counts is not null && only.Count == 0 && files.Count == 0)
 }
 
 Console.WriteLine($"{(failures == 0 ? "all levels can be won with three stars" : failures.ToString(inv) + " level(s) cannot be won with three stars")}; {lintCount} lint(s); {states} states searched, {measured} measured in {clock.Elapsed.TotalSeconds.ToString("0.0", inv)} s (tracing {(traceMs / 1000).ToString("0.0", inv)} s)");
+Console.WriteLine($"{(faulty == 0 ? "every move comes to rest, one star down at most" : faulty.ToString(inv) + " level(s) with a move that never comes to rest or costs more than one star")}; {surveyed} states surveyed");
 Console.WriteLine(broken == 0 ? "every rule holds" : $"{broken.ToString(inv)} rule(s) broken: the check fails on them");
 if (lintErrors > 0) Console.WriteLine($"{lintErrors.ToString(inv)} lint error(s): the check fails on them");
 return failures == 0 && broken == 0 && lintErrors == 0 ? 0 : 1;

@@ -38,6 +38,23 @@ def arc_points(a, b, corner, n=6):
     return pts
 
 
+def arch_points(a, b, height, n=12):
+    """Half an ellipse from a to b, rising `height` at its middle to the left of the way from a to
+    b: a road smooth enough for its dashes to lie on it, where one corner would bend it too sharply."""
+    ax, ay = a
+    bx, by = b
+    ox, oy = (ax + bx) / 2, (ay + by) / 2
+    ux, uy = (ax - ox), (ay - oy)
+    half = math.hypot(ux, uy)
+    nx, ny = uy / half * height, -ux / half * height
+    pts = []
+    for i in range(1, n):
+        t = math.pi * i / n
+        pts.append([round(ox + ux * math.cos(t) + nx * math.sin(t), 3),
+                    round(oy + uy * math.cos(t) + ny * math.sin(t), 3)])
+    return pts
+
+
 ROLES = ("intro", "develop", "twist", "breather", "test")
 
 
@@ -64,13 +81,15 @@ class Level:
             self.node(nid, float(gx), float(gy))
         return self
 
-    def road(self, layout, via=None, arc=None):
+    def road(self, layout, via=None, arc=None, arch=None):
         a, b = layout.split("-")
         pts = []
         if via is not None:
             pts = [[via[0] * GRID, via[1] * GRID]]
         if arc is not None:
             pts = arc_points(self.nodes[a], self.nodes[b], (arc[0] * GRID, arc[1] * GRID))
+        if arch is not None:
+            pts = arch_points(self.nodes[a], self.nodes[b], arch * GRID)
         self.roads[layout] = (a, b, pts)
         return self
 
@@ -240,7 +259,7 @@ def levels():
 
     # 3 — two fares, two stops up a fork: which stop first
     L.append(Level("The fork", 1, "develop", "stops", camera=9, seed=12)
-             .grid("s:0,-2 m:0,-0.6 l:-1,0.6 r:1,0.6").roads_("s-m m-l m-r").road("l-r", via=(0, 1.9))
+             .grid("s:0,-2 m:0,-0.6 l:-1,0.6 r:1,0.6").roads_("s-m m-l m-r").road("l-r", arch=1.3)
              .stop("red", "m-l", 0.5, 1).stop("blue", "l-r", 0.5, 1)
              .fare("p1", "s-m", 0.6, 1, "red").fare("p2", "m-r", 0.6, -1, "blue").taxi("s"))
 
