@@ -205,13 +205,13 @@ static string Json(List<LevelReport> reports)
             ["win"] = m.win,
             ["states"] = m.states,
             ["movesPerState"] = Math.Round(m.movesPerState, 2),
-            ["deadEnds"] = Math.Round(m.deadEnds, 4),
+            ["deadEnds"] = Math.Round(m.deadEnds, 6),
             ["waits"] = m.waits,
             ["shortestWins"] = m.shortestWins,
             ["trafficAdds"] = m.trafficAdds,
             ["seatsAdd"] = m.seatsAdd,
             ["read"] = m.read,
-            ["careful"] = Math.Round(m.careful, 4),
+            ["careful"] = Math.Round(m.careful, 6),
             ["difficulty"] = Math.Round(m.difficulty, 2),
         });
     }

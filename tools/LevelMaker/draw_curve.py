@@ -11,6 +11,7 @@ table of the set, as docs/levels.md shows it.
 """
 import json
 import struct
+from decimal import Decimal, ROUND_HALF_UP
 import sys
 import zlib
 
@@ -125,14 +126,17 @@ def main():
     img.rect(LEFT, TOP + plot_h, LEFT + plot_w, TOP + plot_h + 2, INK)
     with open(out, "wb") as f:
         f.write(img.png())
-    # the table of the set, for docs/levels.md
+    # the table of the set, for docs/levels.md, rounded as the checker prints it: halves away from zero
+    def fixed(v, places):
+        return str(Decimal(repr(v)).quantize(Decimal(1).scaleb(-places), rounding=ROUND_HALF_UP))
+
     print("| level | name | chapter | role | idea | win | states | moves | dead ends | waits | traffic | seats | read | careful | difficulty |")
     print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
     for lv in levels:
         read = f">{lv['read'] - 1}" if lv["read"] > 6 else str(lv["read"])
         print(f"| {lv['level']} | {lv.get('name', '')} | {lv['chapter']} | {lv['role']} | {lv['idea']} | {lv['win']} | {lv['states']} | "
-              f"{lv['movesPerState']:.2f} | {lv['deadEnds'] * 100:.0f} % | {lv['waits']} | {lv['trafficAdds']:+d} | {lv['seatsAdd']:+d} | "
-              f"{read} | {lv['careful'] * 100:.0f} % | {lv['difficulty']:.1f} |")
+              f"{fixed(lv['movesPerState'], 2)} | {fixed(lv['deadEnds'] * 100, 0)} % | {lv['waits']} | {lv['trafficAdds']:+d} | {lv['seatsAdd']:+d} | "
+              f"{read} | {fixed(lv['careful'] * 100, 0)} % | {fixed(lv['difficulty'], 1)} |")
 
 
 if __name__ == "__main__":
