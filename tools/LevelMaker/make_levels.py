@@ -339,14 +339,15 @@ def levels():
              .fare("p4", "b-c", 0.5, 1, "blue").fare("p5", "d-f", 0.8, 1, "red").fare("p6", "e-f", 0.2, -1, "blue")
              .car("van", "e c d f").taxi("a"))
 
-    # 12 — test: the van runs the loop and turns down the long cul-de-sac, where the fares are
+    # 12 — test: the van runs the loop and turns up the cul-de-sac, where most of the fares are: the
+    # loop's two are not enough, so the taxi must go in behind the van and be out before it is back
     L.append(Level("Cul-de-sac", 2, "test", "cul-de-sac", traffic=True, camera=11, seed=26)
-             .grid("a:-1,-2.2 b:1,-2.2 c:0,0 k:0,1.5 z:0,3 w:-1,-0.2")
-             .roads_("a-b b-c c-w w-a c-k k-z")
+             .grid("a:-1,-2.2 b:1,-2.2 c:0,0 z:0,2.5 w:-1,-0.2")
+             .roads_("a-b b-c c-w w-a c-z")
              .stop("red", "w-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
-             .fare("p1", "k-z", 0.7, 1, "red").fare("p2", "c-k", 0.5, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
-             .fare("p4", "c-w", 0.5, 1, "blue")
-             .car("van", "c k z k c w a b").taxi("b"))
+             .fare("p1", "c-z", 0.8, 1, "red").fare("p2", "c-z", 0.6, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
+             .fare("p4", "c-z", 0.4, 1, "blue").fare("p5", "c-w", 0.5, 1, "blue")
+             .car("van", "c z c w a b").taxi("b"))
 
     # ---- chapter 3: two cars. Each car on its own is plain; together they close ways ----
 
