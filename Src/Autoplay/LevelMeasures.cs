@@ -34,6 +34,8 @@ public sealed class LevelMeasures
     public int seatsAdd;
     /// <summary>How many moves ahead a player must read to be sure of three stars; 0 when nothing can cost one.</summary>
     public int read;
+    /// <summary>As <see cref="read"/>, for a player who heads for the win as the town lies and reads only to choose among those moves.</summary>
+    public int wayRead;
     /// <summary>The chance that careful play keeps all three stars.</summary>
     public double careful;
     /// <summary>Some move from some reachable state costs a star.</summary>
@@ -44,7 +46,10 @@ public sealed class LevelMeasures
     public int passengers;
     public double difficulty;
 
-    public string ReadText => read >= READ_BEYOND ? $">{READ_LIMIT}" : read.ToString(CultureInfo.InvariantCulture);
+    public string ReadText => Shown(read);
+    public string WayReadText => Shown(wayRead);
+
+    private static string Shown(int moves) => moves >= READ_BEYOND ? $">{READ_LIMIT}" : moves.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The measures of a traced level; <paramref name="withoutCars"/> is the same level traced
@@ -81,7 +86,9 @@ public sealed class LevelMeasures
             m.seatsAdd = four == int.MaxValue || m.win == 0 ? 0 : m.win - four;
         }
         m.read = Read(g);
-        m.careful = Careful(g, Aims(shape, g, withoutCars ?? shape, withoutCars is null ? g : withoutCars.Graph()));
+        var aims = Aims(shape, g, withoutCars ?? shape, withoutCars is null ? g : withoutCars.Graph());
+        m.careful = Careful(g, aims);
+        m.wayRead = Read(g, aims);
         m.difficulty = Math.Round(Difficulty(m), 2);
         return m;
     }
@@ -227,8 +234,13 @@ public sealed class LevelMeasures
         return ok.Length > 0 ? ok : steps;
     }
 
-    /// <summary>The fewest moves a player must read ahead so that no state it can reach has lost three stars.</summary>
-    public static int Read(StateGraph g)
+    /// <summary>
+    /// The fewest moves a player must read ahead so that no state it can reach has lost three stars.
+    /// With <paramref name="aims"/> the player heads for the win as careful play does, reading ahead
+    /// only to choose among the moves that bring it nearer (any safe move when none of those is), so
+    /// a trap off every way to the win asks no reading of it.
+    /// </summary>
+    public static int Read(StateGraph g, int[]? aims = null)
     {
         var toWin = DistanceToWin(g);
         for (int h = 0; h <= READ_LIMIT; h++)
@@ -247,7 +259,7 @@ public sealed class LevelMeasures
                     sure = false;
                     break;
                 }
-                foreach (var st in Acceptable(g.steps[s], h, safe))
+                foreach (var st in Heading(Acceptable(g.steps[s], h, safe).ToArray(), s, aims))
                 {
                     if (st.costs)
                     {
@@ -265,6 +277,17 @@ public sealed class LevelMeasures
         }
         return READ_BEYOND;
     }
+
+    /// <summary>The moves among <paramref name="steps"/> that bring the player nearer the win as the town lies; all of them when none does or there are no aims.</summary>
+    private static Step[] Heading(Step[] steps, int s, int[]? aims)
+    {
+        if (aims is null) return steps;
+        var nearer = Array.FindAll(steps, st => Nearer(st, s, aims));
+        return nearer.Length > 0 ? nearer : steps;
+    }
+
+    private static bool Nearer(Step st, int s, int[] aims) =>
+        st.won || (st.rests && aims[st.to] != int.MaxValue && (aims[s] == int.MaxValue || aims[st.to] < aims[s]));
 
     /// <summary>
     /// For each state, the fewest moves to a win in the same level without its moving cars, from the
@@ -327,7 +350,7 @@ public sealed class LevelMeasures
             var safe = Array.FindAll(all, st => !st.costs);
             if (safe.Length == 0) return all;
             if (aims is null) return safe;
-            var nearer = Array.FindAll(safe, st => st.won || (st.rests && aims[st.to] != int.MaxValue && (aims[s] == int.MaxValue || aims[st.to] < aims[s])));
+            var nearer = Array.FindAll(safe, st => Nearer(st, s, aims));
             return nearer.Length > 0 ? nearer : safe;
         }
         // the states careful play can reach, and the moves it chooses among from each

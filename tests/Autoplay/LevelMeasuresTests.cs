@@ -170,4 +170,17 @@ public class LevelMeasuresTests
         var blocked = Graph(["crash", "1"], ["win"]);
         Assert.Equal(1.0, LevelMeasures.Careful(blocked, [1, 2]), 9);
     }
+
+    [Fact]
+    public void Reading_on_the_way_counts_the_traps_on_the_way_to_the_win_and_not_those_off_it()
+    {
+        // a win at once, or a street whose end crashes two moves on: sure only reading three ahead,
+        // but one heading for the win never turns into that street
+        var off = Graph(["win", "1"], ["2"], ["crash", "crash"]);
+        Assert.Equal(3, LevelMeasures.Read(off));
+        Assert.Equal(0, LevelMeasures.Read(off, [1, 3, 4]));
+        // the nearer way as the town lies runs into the trap: heading for the win needs the read too
+        var on = Graph(["1", "2"], ["crash", "crash"], ["win"]);
+        Assert.Equal(2, LevelMeasures.Read(on, [2, 1, 3]));
+    }
 }

@@ -173,18 +173,18 @@ static string Describe(LevelReport r)
     string tags = r.design is { } d ? $"chapter {d.chapter} {d.role} \"{d.idea}\"{(d.also.Count > 0 ? " with " + string.Join(", ", d.also) : "")}: " : "";
     return tags + string.Create(inv, $"win {m.win}, {m.states} states, {m.movesPerState:0.00} moves each, dead ends {m.deadEnds:P1}, ")
         + string.Create(inv, $"waits {m.waits} ({m.shortestWins:0} shortest win{(m.shortestWins == 1 ? "" : "s")}), traffic {m.trafficAdds:+0;-0;+0}, seats {m.seatsAdd:+0;-0;+0}, ")
-        + string.Create(inv, $"read {m.ReadText}, careful {m.careful:P0}, difficulty {m.difficulty:0.0}");
+        + string.Create(inv, $"read {m.ReadText} ({m.WayReadText} on the way), careful {m.careful:P0}, difficulty {m.difficulty:0.0}");
 }
 
 static string Table(List<LevelReport> reports)
 {
     var sb = new StringBuilder();
-    sb.AppendLine($"{"level",-6}{"ch",-3}{"role",-9}{"idea",-12}{"win",-5}{"states",-8}{"moves",-6}{"dead",-7}{"waits",-6}{"traffic",-8}{"seats",-6}{"read",-5}{"careful",-8}difficulty");
+    sb.AppendLine($"{"level",-6}{"ch",-3}{"role",-9}{"idea",-12}{"win",-5}{"states",-8}{"moves",-6}{"dead",-7}{"waits",-6}{"traffic",-8}{"seats",-6}{"read",-5}{"way",-4}{"careful",-8}difficulty");
     foreach (var r in reports)
     {
         var m = r.measures;
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"{r.level,-6}{r.design?.chapter.ToString(CultureInfo.InvariantCulture) ?? "-",-3}{r.design?.role ?? "-",-9}{r.design?.idea ?? "-",-12}{m.win,-5}{m.states,-8}{m.movesPerState,-6:0.00}{m.deadEnds,-7:P0}{m.waits,-6}{m.trafficAdds.ToString("+0;-0;+0", CultureInfo.InvariantCulture),-8}{m.seatsAdd.ToString("+0;-0;+0", CultureInfo.InvariantCulture),-6}{m.ReadText,-5}{m.careful,-8:P0}{m.difficulty:0.0}"));
+            $"{r.level,-6}{r.design?.chapter.ToString(CultureInfo.InvariantCulture) ?? "-",-3}{r.design?.role ?? "-",-9}{r.design?.idea ?? "-",-12}{m.win,-5}{m.states,-8}{m.movesPerState,-6:0.00}{(m.deadEnds is > 0 and < 0.005 ? "<1 %" : m.deadEnds.ToString("P0", CultureInfo.InvariantCulture)),-7}{m.waits,-6}{m.trafficAdds.ToString("+0;-0;+0", CultureInfo.InvariantCulture),-8}{m.seatsAdd.ToString("+0;-0;+0", CultureInfo.InvariantCulture),-6}{m.ReadText,-5}{m.WayReadText,-4}{m.careful,-8:P0}{m.difficulty:0.0}"));
     }
     return sb.ToString().TrimEnd();
 }
@@ -211,6 +211,7 @@ static string Json(List<LevelReport> reports)
             ["trafficAdds"] = m.trafficAdds,
             ["seatsAdd"] = m.seatsAdd,
             ["read"] = m.read,
+            ["wayRead"] = m.wayRead,
             ["careful"] = Math.Round(m.careful, 6),
             ["difficulty"] = Math.Round(m.difficulty, 2),
         });

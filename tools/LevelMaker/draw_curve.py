@@ -130,13 +130,15 @@ def main():
     def fixed(v, places):
         return str(Decimal(repr(v)).quantize(Decimal(1).scaleb(-places), rounding=ROUND_HALF_UP))
 
-    print("| level | name | chapter | role | idea | win | states | moves | dead ends | waits | traffic | seats | read | careful | difficulty |")
-    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
+    print("| level | name | chapter | role | idea | win | states | moves | dead ends | waits | traffic | seats | read | on the way | careful | difficulty |")
+    print("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|")
     for lv in levels:
-        read = f">{lv['read'] - 1}" if lv["read"] > 6 else str(lv["read"])
+        # a few dead ends among thousands of states are still some: the test rule asks for them
+        dead = "<1" if 0 < lv["deadEnds"] < 0.005 else fixed(lv["deadEnds"] * 100, 0)
+        read, way = (f">{r - 1}" if r > 6 else str(r) for r in (lv["read"], lv.get("wayRead", 0)))
         print(f"| {lv['level']} | {lv.get('name', '')} | {lv['chapter']} | {lv['role']} | {lv['idea']} | {lv['win']} | {lv['states']} | "
-              f"{fixed(lv['movesPerState'], 2)} | {fixed(lv['deadEnds'] * 100, 0)} % | {lv['waits']} | {lv['trafficAdds']:+d} | {lv['seatsAdd']:+d} | "
-              f"{read} | {fixed(lv['careful'] * 100, 0)} % | {fixed(lv['difficulty'], 1)} |")
+              f"{fixed(lv['movesPerState'], 2)} | {dead} % | {lv['waits']} | {lv['trafficAdds']:+d} | {lv['seatsAdd']:+d} | "
+              f"{read} | {way} | {fixed(lv['careful'] * 100, 0)} % | {fixed(lv['difficulty'], 1)} |")
 
 
 if __name__ == "__main__":
