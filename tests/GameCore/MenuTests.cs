@@ -175,9 +175,9 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(5, 2, false)]
-    [InlineData(20, 3, false)]
+    [InlineData(4, 2, false)]
     [InlineData(1, 4, false)]
+    [InlineData(1, 3, true)]
     [InlineData(1, 1, true)] // the fewest and the most a level may give
     [InlineData(1, LevelTaxiData.MAX_SEATS, true)]
     public void The_seat_row_shows_the_levels_own_seats_centred_and_evenly_spaced(int level, int seats, bool setOnTheTaxi)
