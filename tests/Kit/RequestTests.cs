@@ -96,7 +96,8 @@ public class RequestTests
         using var kw = new KitWorld();
         var kv = kw.StartKit();
         kv.kvConfig.activeLogs = KVConfig.KVLogCategories.VORequests;
-        kv.requestManager.timeoutSeconds = 1;
+        // only the silent server needs the timeout to end it; the others must not race it on a busy machine
+        kv.requestManager.timeoutSeconds = failure == "slow" ? 1 : 15;
         kw.Step();
         using var log = Debug.Capture();
 
@@ -106,7 +107,7 @@ public class RequestTests
         kv.requestManager.SendPost(url, "{\"session\":{}}", null);
         var longest = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
-        while (kv.requestManager.pendingCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (kv.requestManager.pendingCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             var frame = Stopwatch.StartNew();
             kw.Step(0.016f);

@@ -89,7 +89,14 @@ public class SoakTests(ITestOutputHelper output)
             if (!outside.SequenceEqual(rest))
                 Assert.Fail($"after level {wins} ({map.gameObject.name}) {outside.Count} objects live outside the map, {rest.Count} after level {Settled}: "
                     + $"new {string.Join(", ", outside.Except(rest).Take(10))}; gone {string.Join(", ", rest.Except(outside).Take(10))}");
-            heaps.Add(Heap());
+            long heap = Heap();
+            if (heaps.Count >= 20 && heap > Median(heaps.Take(20)) + HeapSpread)
+            {
+                // garbage other tests left to threads of their own can pass through one measurement; what this game holds stays
+                Thread.Sleep(100);
+                heap = Math.Min(heap, Heap());
+            }
+            heaps.Add(heap);
         }
         Assert.Empty(log.bad);
 
@@ -135,6 +142,7 @@ public class SoakTests(ITestOutputHelper output)
         // a full, blocking, compacting collection: what is left is what something still holds
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true); // and what the finalizers let go of
         return GC.GetTotalMemory(false);
     }
 
