@@ -82,6 +82,50 @@ public sealed class ReportTests
         await Figures_are_summed_up_by_the_database(() => SessionStores.Postgres(schema.ConnectionString));
     }
 
+    /// <summary>The level figures kept as sessions arrive are those summed from the records: for made-up players whose
+    /// sessions are posted all at once, and for the cases easy to get wrong, each in its own session of one player (E):
+    /// a level won twice after a loss with a negative play time, a session posted again, a move to another sample, and
+    /// a level first won in a later session.</summary>
+    private static async Task Kept_level_figures_are_those_of_the_records(Func<ISessionStore> open)
+    {
+        using var store = open();
+        await store.EnsureSchemaAsync();
+        var posts = new SyntheticPlayers(3).History(150, 20, Day0.AddDays(20))
+            .Select(h => SessionDocument.TryRead(System.Text.Encoding.UTF8.GetBytes(h.document), h.receivedAt, out var s, out _) ? s! : null!)
+            .ToList();
+        Assert.All(await Task.WhenAll(posts.Select(store.AddAsync)), Assert.True);
+        StoredSession E(string key, string sample, params (int, string, int)[] levels) =>
+            new(key, Day0.AddDays(21), "E", "korvane-taxi", "1.1.0", sample, 1000, 60, "{}", levels.Select(l => (l.Item1, l.Item2, l.Item3, 0.0)).ToList());
+        Assert.True(await store.AddAsync(E("e1", "1-control", (7, "LOSE", -5000), (7, "WIN", 3000), (7, "WIN", 1000), (8, "LOSE", 2000))));
+        Assert.False(await store.AddAsync(E("e1", "1-control", (7, "LOSE", 9000))));
+        Assert.True(await store.AddAsync(E("e2", "1-gentle", (7, "LOSE", 4000), (8, "START", 2500), (8, "WIN", 7000), (9, "WIN", 1200))));
+
+        var kept = await store.ReadReportAsync(new ReportFilter("korvane-taxi"));
+        ((SqlSessionStore)store).rawLevels = true;
+        var summed = await store.ReadReportAsync(new ReportFilter("korvane-taxi"));
+        static List<LevelFigures> Ordered(ReportData d) => [.. d.levels.OrderBy(l => l.level).ThenBy(l => l.split, StringComparer.Ordinal)];
+        Assert.True(kept.levels.Count > 60, $"only {kept.levels.Count} rows of level figures");
+        Assert.Equal(Ordered(summed), Ordered(kept));
+        // E alone, level 8: lost in the control sample, then left open and won in the other; it counts for the control
+        var e = await store.ReadReportAsync(new ReportFilter("korvane-taxi", since: DateOnly.FromDateTime(Day0.AddDays(21))));
+        Assert.Equal(new LevelFigures("1-control", 8, 1, 1, 3, 1, 1, 1, 3, 11), e.levels.Single(l => l.level == 8 && l.split != ""));
+        Assert.Equal(new LevelFigures("", 7, 1, 1, 4, 2, 2, 0, 2, 3), e.levels.Single(l => l.level == 7 && l.split == ""));
+    }
+
+    [Fact]
+    public async Task Sqlite_keeps_the_level_figures_the_records_give()
+    {
+        using var db = new TempDatabase();
+        await Kept_level_figures_are_those_of_the_records(() => SessionStores.Sqlite(db.File));
+    }
+
+    [PostgresFact]
+    public async Task Postgres_keeps_the_level_figures_the_records_give()
+    {
+        using var schema = new TempSchema();
+        await Kept_level_figures_are_those_of_the_records(() => SessionStores.Postgres(schema.ConnectionString));
+    }
+
     [Theory]
     [InlineData("other", "other", null)]
     [InlineData("nope", null, "no sessions of game 'nope' (g: 5 sessions, other: 1 sessions)")]

@@ -24,8 +24,8 @@ public sealed class CollectorOptions
     public int maxBodyBytes { get; init; } = DEFAULT_MAX_BODY;
     /// <summary>Most PostgreSQL connections this collector opens; several collectors share the server's limit.</summary>
     public int maxConnections { get; init; } = DEFAULT_MAX_CONNECTIONS;
-    /// <summary>Wait for every commit to reach the disk (slower; see <see cref="StoreSettings.durable"/>).</summary>
-    public bool durable { get; init; }
+    /// <summary>Acknowledge a session only once its commit is on the disk (see <see cref="StoreSettings.durable"/>).</summary>
+    public bool durable { get; init; } = true;
     /// <summary>Serve /report to other machines too, not only to this one.</summary>
     public bool reportRemote { get; init; }
     public string? game { get; init; }
@@ -44,8 +44,9 @@ public sealed class CollectorOptions
           --postgres CONNECTION  PostgreSQL connection string instead of SQLite; keep the password in PGPASSWORD
           --max-body BYTES       largest session accepted (default 1048576)
           --max-connections N    most PostgreSQL connections this collector opens (default 16)
-          --durable true         wait for each commit to reach the disk (default: the database writes it a moment
-                                 later, so a crash of the machine may lose the last fraction of a second of sessions)
+          --durable false        answer a post before its commit is on the disk: faster, but a crash of the machine or of
+                                 the database server loses the last fraction of a second of sessions, which the game never
+                                 sends again (default true: a session answered is a session kept)
           --report-remote true   serve /report to other machines too (default: this machine only)
           --game KEY             with report: the game to report on (default: the only one stored)
           --version V            with report: sessions of this game version only
@@ -126,7 +127,7 @@ public sealed class CollectorOptions
             || !TryNumber(Get("--max-connections"), DEFAULT_MAX_CONNECTIONS, 2, "--max-connections expects a number of at least 2", out int maxConnections, ref error)
             || !TryDate(Get("--since"), "--since", out var since, ref error) || !TryDate(Get("--until"), "--until", out var until, ref error))
             return false;
-        bool remote = false, durable = false;
+        bool remote = false, durable = true;
         foreach (var (name, flag) in new[] { ("--report-remote", 0), ("--durable", 1) })
         {
             if (Get(name) is not string text) continue;

@@ -13,7 +13,7 @@ public static class LoadTool
           --url URL        the collector's address, e.g. http://127.0.0.1:5080 (loopback only)
           --clients LIST   concurrent clients, one run per number (default 1,8,32)
           --seconds N      length of each run after one second of warm-up (default 10)
-          --huge N         also post N sessions of 30,000 level records (about 1 MiB) one after another (default 0)
+          --huge N         also post N sessions of as many level records as fit in 1 MiB, one after another (default 0)
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output)
@@ -49,9 +49,11 @@ public static class LoadTool
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
             var players = new SyntheticPlayers(99);
+            int records = 36_000;
+            while (Encoding.UTF8.GetByteCount(players.HugeSession(out _, records)) > CollectorOptions.DEFAULT_MAX_BODY) records -= 250;
             for (int i = 0; i < huge; i++)
             {
-                string doc = players.HugeSession(out _);
+                string doc = players.HugeSession(out _, records);
                 var clock = Stopwatch.StartNew();
                 string status;
                 try
@@ -61,7 +63,7 @@ public static class LoadTool
                 }
                 catch (HttpRequestException e) { status = e.Message; }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"huge session ({Encoding.UTF8.GetByteCount(doc) / 1024.0:0} KiB): {status} in {clock.Elapsed.TotalMilliseconds:0} ms"));
+                    $"huge session ({records} level records, {Encoding.UTF8.GetByteCount(doc) / 1024.0:0} KiB): {status} in {clock.Elapsed.TotalMilliseconds:0} ms"));
             }
         }
         return 0;

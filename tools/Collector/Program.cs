@@ -23,11 +23,18 @@ public static class Program
             using var store = SessionStores.Open(options, mustExist: options.report);
             await store.EnsureSchemaAsync();
             if (options.report) return await Report.RunAsync(store, options, Console.Out, Console.Error);
-            await using var app = CollectorApp.Build(options, store, Console.Out);
+            using var lines = new ConsoleLines();
+            var output = lines.writer;
+            await using var app = CollectorApp.Build(options, store, output);
             await app.StartAsync();
             foreach (var address in CollectorApp.Addresses(app))
-                Console.WriteLine($"[Collector] listening on {address}{CollectorApp.SESSION_PATH} ({store.description}); report at {address}{CollectorApp.REPORT_PATH}");
+                output.WriteLine($"[Collector] listening on {address}{CollectorApp.SESSION_PATH} ({store.description}); report at {address}{CollectorApp.REPORT_PATH}");
+            output.WriteLine(await store.IsDurableAsync()
+                ? "[Collector] a session is answered once its commit is on the disk"
+                : "[Collector] commits do not wait for the disk: a crash of the machine or of the database server loses the sessions of its last moments");
+            output.Flush();
             await app.WaitForShutdownAsync();
+            output.WriteLine($"[Collector] stored {store.writeStats}");
             return 0;
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException)

@@ -54,7 +54,7 @@ internal sealed partial class SqlSessionStore
     public async Task<IReadOnlyList<(string game, long sessions)>> ReadGamesAsync()
     {
         await using var connection = await OpenAsync();
-        await using var command = Command(connection, null, "SELECT game_key, COUNT(*) FROM sessions GROUP BY game_key ORDER BY 2 DESC, 1");
+        await using var command = Command(connection, null, "SELECT COALESCE(game_key, ''), COUNT(*) FROM sessions GROUP BY 1 ORDER BY 2 DESC, 1");
         await using var reader = await command.ExecuteReaderAsync();
         var games = new List<(string, long)>();
         while (await reader.ReadAsync()) games.Add((reader.IsDBNull(0) ? "" : reader.GetString(0), Convert.ToInt64(reader.GetValue(1))));
@@ -133,15 +133,17 @@ internal sealed partial class SqlSessionStore
             FROM p JOIN a ON a.split = p.split AND a.player = p.player
             GROUP BY p.split, p.cohort
             """, r => new CohortFigures(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)));
-        // attempts are numbered per player and level in the order played (sessions are numbered as they arrive); a
-        // player's first win ends the count. Each row is a level's totals (kind 0) or how many winners took so many
-        // attempts (kind 1) or so many whole seconds (kind 2) to win: the medians are read from those counts.
-        var levels = Each(split => $"""
+        // the figures per level: kept as sessions arrive for a game's whole history, summed from the level records for
+        // one version or some days
+        var levels = filter.version is null && filter.since is null && filter.until is null && !rawLevels
+            ? ReadKeptLevelsAsync(filter.game, bySample: splits.Length > 1)
+            : Each(split => $"""
             WITH a AS (
-                SELECT {split} AS split, {Player} AS player, l.level, l.status,
-                       ROW_NUMBER() OVER (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position) AS attempt,
-                       SUM(l.playtime_ms) OVER (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position ROWS UNBOUNDED PRECEDING) AS spent
+                SELECT {(split == Everyone ? Everyone : $"FIRST_VALUE({Sample}) OVER w")} AS split, {Player} AS player, l.level, l.status,
+                       ROW_NUMBER() OVER w AS attempt,
+                       SUM(CASE WHEN l.playtime_ms > 0 THEN l.playtime_ms ELSE 0 END) OVER (w ROWS UNBOUNDED PRECEDING) AS spent
                 FROM levels l JOIN sessions s ON s.id = l.session_id WHERE /*where*/
+                WINDOW w AS (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position)
             ), per AS (
                 SELECT split, player, level, COUNT(*) AS attempts,
                        SUM(CASE WHEN status = 'WIN' THEN 1 ELSE 0 END) AS wins, SUM(CASE WHEN status = 'LOSE' THEN 1 ELSE 0 END) AS losses,
@@ -191,6 +193,31 @@ internal sealed partial class SqlSessionStore
             medians.Result);
     }
 
+    /// <summary>Sums the level figures from the records even where kept totals would do (tests compare the two).</summary>
+    internal bool rawLevels;
+
+    /// <summary>The kept totals per level: attempts are numbered per player and level in the order stored (sessions are
+    /// numbered as they arrive); a player's first win ends the count, and the tries count for the sample the player
+    /// started the level in. Rows as the records give them: a level's totals (kind 0), or how many winners took so
+    /// many tries (kind 1) or whole seconds (kind 2).</summary>
+    private async Task<List<(int kind, string split, int level, long a, long b, long c, long d, long e)>> ReadKeptLevelsAsync(string game, bool bySample)
+    {
+        if (_dialect.postgres) await SumPendingAsync(wait: true);
+        string everyone = bySample ? "" : " AND everyone = 1";
+        var totals = QueryAsync($"""
+            SELECT 0, everyone, sample, level, SUM(players), SUM(winners), SUM(attempts), SUM(wins), SUM(losses)
+            FROM level_totals WHERE game_key = @game{everyone} GROUP BY everyone, sample, level
+            """, [("game", game)], Row);
+        var wins = QueryAsync($"""
+            SELECT kind, everyone, sample, level, value, SUM(players), 0, 0, 0
+            FROM level_wins WHERE game_key = @game{everyone} GROUP BY kind, everyone, sample, level, value
+            """, [("game", game)], Row);
+        return [.. await totals, .. await wins];
+
+        static (int, string, int, long, long, long, long, long) Row(DbDataReader r) =>
+            (Int(r, 0), Int(r, 1) == 1 ? ReportData.ALL : r.GetString(2), Int(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8));
+    }
+
     /// <summary>The range of player numbers of one part: the 64-bit numbers cut into equal spans.</summary>
     internal static (long low, long high) PartRange(int part)
     {
@@ -216,7 +243,8 @@ internal sealed partial class SqlSessionStore
     {
         var where = new List<string>();
         var parameters = new List<(string, object?)>();
-        if (filter.game == "") where.Add("s.game_key IS NULL");
+        // no game key and an empty one are the same game, as in the kept totals
+        if (filter.game == "") where.Add("(s.game_key IS NULL OR s.game_key = '')");
         else
         {
             where.Add("s.game_key = @game");

@@ -36,7 +36,9 @@ public static class SeedTool
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        using var store = postgres is not null ? SessionStores.Postgres(postgres) : SessionStores.Sqlite(db!);
+        // made-up sessions are made again after a crash: no need to wait for the disk
+        var settings = new StoreSettings { durable = false };
+        using var store = postgres is not null ? SessionStores.Postgres(postgres, settings) : SessionStores.Sqlite(db!, settings);
         await store.EnsureSchemaAsync();
         var clock = Stopwatch.StartNew();
         long sessions = 0, levels = 0;
