@@ -24,6 +24,12 @@ public sealed class LaunchOptions
 
     /// <summary>Draw every frame that is drawn in parts once more in whole, and log where the two differ.</summary>
     public bool checkRedraws { get; init; }
+
+    /// <summary>Draw every frame whole, keeping no pixels from one frame for the next: for measuring what reuse saves.</summary>
+    public bool noReuse { get; init; }
+
+    /// <summary>With <see cref="stats"/>, the per-frame figures over the scene's last this many frames only (all of them when null).</summary>
+    public int? statsLast { get; init; }
     public string? analyticsUrl { get; init; }
 
     /// <summary>Every frame advances 1/60 s whatever the clock says, so a run's frames do not depend on the machine's load.</summary>
@@ -94,7 +100,9 @@ public static class LaunchParser
         new("--lang", Kind.Text, "Interface language code."),
         new("--autoplay", Kind.Flag, "Let the level checker play."),
         new("--stats", Kind.Flag, "Measure frame times and print them at exit."),
+        new("--stats-last", Kind.Number, "With --stats, measure the scene's last this many frames only."),
         new("--check-redraws", Kind.Flag, "Check each frame drawn in parts against the same frame drawn whole."),
+        new("--no-reuse", Kind.Flag, "Draw every frame whole, reusing nothing of the last (for measuring)."),
         new("--showcase", Kind.Flag, "Open the widget and sprite showcase instead of the game."),
         new("--window", Kind.Text, "Window size as WIDTHxHEIGHT."),
         new("--analytics-url", Kind.Text, "Post play sessions to this collector (an http or https address)."),
@@ -155,6 +163,8 @@ public static class LaunchParser
 
         int? frameCount = Number("--frames");
         if (frameCount is < 0) errors.Add("--frames must be 0 or more.");
+        int? statsLast = Number("--stats-last");
+        if (statsLast is < 1) errors.Add("--stats-last must be 1 or more.");
         int? levelNumber = Number("--level");
         if (levelNumber is < 1) errors.Add($"--level must be 1 or more, not {levelNumber}.");
         string? levelFile = Text("--level-file");
@@ -213,6 +223,8 @@ public static class LaunchParser
             autoplay = flags.Contains("--autoplay"),
             stats = flags.Contains("--stats"),
             checkRedraws = flags.Contains("--check-redraws"),
+            noReuse = flags.Contains("--no-reuse"),
+            statsLast = statsLast,
             showcase = flags.Contains("--showcase"),
             windowSize = size,
             analyticsUrl = collector,

@@ -19,8 +19,6 @@ public sealed class AutoPlayer : KVBehaviour
     /// <summary>How long a menu stays before its button is pressed.</summary>
     public float menuWait = 1.2f;
 
-    private static Dictionary<string, List<Move>>? _plans;
-
     private LevelRun? _run;
     private List<Move>? _plan;
     private int _next;
@@ -28,8 +26,8 @@ public sealed class AutoPlayer : KVBehaviour
     private float _wait;
     private bool _reported;
 
-    /// <summary>The moves of each map, by template name, once <see cref="PlanAll"/> has run.</summary>
-    public static IReadOnlyDictionary<string, List<Move>>? plans => _plans;
+    /// <summary>The moves of each map of the current world's game, by template name, once <see cref="PlanAll"/> has run.</summary>
+    public static IReadOnlyDictionary<string, List<Move>>? plans => GameRegistry.current.plans;
 
     /// <summary>Finds the moves of every map in scratch games; call before the real game starts.</summary>
     public static void PlanAll()
@@ -53,7 +51,7 @@ public sealed class AutoPlayer : KVBehaviour
                 if (s.winnable && s.replayFault is null) found[template.name] = s.moves;
             }
         }
-        _plans = found;
+        GameRegistry.current.plans = found;
         Debug.Log($"[Autoplay] Moves found for {found.Count} of {(count - first).ToString(CultureInfo.InvariantCulture)} maps in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
         foreach (var (name, moves) in found) Debug.Log($"[Autoplay] {name}: {string.Join(' ', moves.Select(m => m.Label))}");
     }
@@ -61,7 +59,7 @@ public sealed class AutoPlayer : KVBehaviour
     /// <summary>Puts the demo player on the game when moves were planned.</summary>
     public static void Attach(GameObject gameObject)
     {
-        if (_plans is not null && Application.launch.autoplay) gameObject.AddComponent<AutoPlayer>();
+        if (plans is not null && Application.launch.autoplay) gameObject.AddComponent<AutoPlayer>();
     }
 
     protected override void Update()
@@ -92,12 +90,10 @@ public sealed class AutoPlayer : KVBehaviour
     }
 
     /// <summary>A full-screen ad between screens is closed with its own button once it offers one.</summary>
-    private static bool CloseAd()
+    private bool CloseAd()
     {
-        var ad = Scene.FindObjectOfType<Vostrel.DemoAdRunner>();
-        if (ad is null || !ad.isShowingFullScreen) return false;
-        foreach (var b in ad.GetComponentsInChildren<Button>())
-            if (b.gameObject.name == "bClose") b.Click();
+        if (KVManager.instance?.adsManager?.mediation is not DesktopAdMediation ad || !ad.isShowingFullScreen) return false;
+        ad.CloseFullScreen();
         return true;
     }
 

@@ -46,8 +46,9 @@ public sealed class Survey
 /// <summary>
 /// Finds the shortest winning sequence of moves of a level by breadth-first search over the
 /// resting states of the real game: every move is a real swipe decision of the taxi, and the
-/// traffic, contacts, pickups and deliveries are the game's own. Works in the running game of
-/// the current world (a scratch game from <see cref="LevelLab"/>), replacing its map.
+/// traffic, contacts, pickups and deliveries are the game's own. Works in the running game it is
+/// given (a scratch game from <see cref="LevelLab"/>), replacing its map, and enters that game's
+/// world while it works, whichever world is current around it.
 /// </summary>
 public sealed class LevelSolver
 {
@@ -62,6 +63,7 @@ public sealed class LevelSolver
     public bool restore = true;
 
     private readonly Game _game;
+    private readonly World _world;
     private ITemplate _template = null!;
     private List<Node> _nodes = [];
     private SortedSet<string> _meetings = new(StringComparer.Ordinal);
@@ -87,7 +89,11 @@ public sealed class LevelSolver
         public int[] lost = [];
     }
 
-    public LevelSolver(Game game) => _game = game;
+    public LevelSolver(Game game)
+    {
+        _game = game;
+        _world = game.gameObject.world;
+    }
 
     public static void Step() => World.current.Step(FRAME);
 
@@ -97,6 +103,7 @@ public sealed class LevelSolver
     /// </summary>
     public LevelRun Begin(ITemplate template, bool passengers = true)
     {
+        using var entered = _world.Enter();
         _game.resourcesManager.mapLast = template;
         _game.StateMachine.SetState(States.Home, true);
         if (!passengers && _game.map.IsAlive())
@@ -111,6 +118,7 @@ public sealed class LevelSolver
     /// <summary>Steps until the town rests two frames running; false when it never does.</summary>
     public static bool Settle(LevelRun run)
     {
+        using var entered = run.map.gameObject.world.Enter();
         int quiet = 0;
         for (int i = 0; i < SETTLE_FRAMES; i++)
         {
@@ -124,6 +132,7 @@ public sealed class LevelSolver
     /// <summary>One swipe through the taxi's steering, then the wait until all is at rest.</summary>
     public static bool Play(LevelRun run, Move move)
     {
+        using var entered = run.map.gameObject.world.Enter();
         run.taxi.OnSwipe(move.swipe * 100f);
         if (run.taxi.CanMove) return false; // no road within reach of that swipe
         return Settle(run);
@@ -136,6 +145,7 @@ public sealed class LevelSolver
     /// </summary>
     public Solution Solve(ITemplate template, bool threeStarsOnly = true, Func<LevelRun, bool>? goal = null)
     {
+        using var entered = _world.Enter();
         var clock = Stopwatch.StartNew();
         _template = template;
         restoreMisses = 0;
@@ -219,6 +229,7 @@ public sealed class LevelSolver
     /// </remarks>
     public Survey Explore(ITemplate template, int maxFaults = 3)
     {
+        using var entered = _world.Enter();
         try
         {
             _passengers = false;
@@ -289,6 +300,7 @@ public sealed class LevelSolver
     /// <summary>Plays the moves from a fresh start; null when they win with the stars claimed.</summary>
     public string? Verify(ITemplate template, Solution s)
     {
+        using var entered = _world.Enter();
         var run = Begin(template);
         for (int i = 0; i < s.moves.Count; i++)
         {

@@ -8,19 +8,26 @@ public static class GameLauncher
 {
     public static void Start()
     {
-        Resources.AddDefaultRoots();
-        LevelLoader.Register();
-        // the demo's moves are found in scratch games before the real one starts
+        // the demo's moves are found in scratch games, from the levels this world reads, before the real one starts
+        PrepareWorld();
         if (Application.launch.autoplay) AutoPlayer.PlanAll();
         StartGame();
     }
 
-    /// <summary>The game in the current world, its loaders already registered.</summary>
+    /// <summary>The game in the current world, with the build's resources and the level loader.</summary>
     internal static void StartGame()
     {
+        PrepareWorld();
         PlayPieces.SetUpLayers();
         GameSprites.Register(World.current.sprites);
         KVBootstrapper.ExecuteKVManager();
         World.current.LoadScene(MainScene.Build);
+    }
+
+    /// <summary>The build's resource folders and the level loader, in the current world.</summary>
+    private static void PrepareWorld()
+    {
+        Resources.AddDefaultRoots();
+        LevelLoader.Register();
     }
 }

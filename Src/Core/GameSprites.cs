@@ -22,7 +22,7 @@ public static class GameSprites
     public const string StarOutline = "star_outline";
     public const string Puff = "puff";
     public const string Shadow = "shadow";
-    public const string Circle = "circle";
+    public const string Circle = SpriteLibrary.CircleName;
     public const string Panel = "panel";
     public const string PanelFrame = "panel_frame";
     public const string IconBack = "icon_back";
@@ -57,7 +57,6 @@ public static class GameSprites
         lib.Register(StarOutline, c => c.Fill(StarShape().Outline(0.07f), White));
         lib.Register(Puff, PaintPuff);
         lib.Register(Shadow, c => c.FillSoft(Sdf.Box(0.5f, 0.5f, 0.62f, 0.62f, 0.14f), Color.black, 0.14f));
-        lib.Register(Circle, c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), White));
         // panels for slicing: the border is the corner's radius, so a sliced image keeps it at any size
         lib.Register(new SpriteDefinition(Panel, 256, 256, 1f, 1f, c => c.Fill(Sdf.Box(0.5f, 0.5f, 1f, 1f, 0.25f), White), new Vector4(64f)));
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,

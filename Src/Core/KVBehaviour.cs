@@ -14,33 +14,32 @@ namespace Korvane;
 /// </summary>
 public abstract partial class KVBehaviour : Behaviour
 {
-    // The registry: non-owning, written by the component each entry names, never cleared.
-    private static Game? GAME;
-    private static DataManager? DATAMANAGER;
-    private static ResourcesManager? RESOURCESMANAGER;
-    private static KVManager? KVMANAGER;
-    private static Player? PLAYER;
-    private static Cam? CAM;
+    // The registry of this component's world: non-owning, written by the component each entry
+    // names, never cleared; a new world starts with an empty one.
+    private GameRegistry? _registry;
 
     protected bool isQuitting;
     private Color _logColor;
 
-    public Game game { get => GAME!; protected set => GAME = value; }
-    public DataManager dataManager { get => DATAMANAGER!; protected set => DATAMANAGER = value; }
-    public ResourcesManager resourcesManager { get => RESOURCESMANAGER!; protected set => RESOURCESMANAGER = value; }
-    public Player player { get => PLAYER!; protected set => PLAYER = value; }
-    public Cam cam { get => CAM!; protected set => CAM = value; }
+    internal GameRegistry registry => _registry ??= gameObject.world.Local<GameRegistry>();
+
+    public Game game { get => registry.game!; protected set => registry.game = value; }
+    public DataManager dataManager { get => registry.dataManager!; protected set => registry.dataManager = value; }
+    public ResourcesManager resourcesManager { get => registry.resourcesManager!; protected set => registry.resourcesManager = value; }
+    public Player player { get => registry.player!; protected set => registry.player = value; }
+    public Cam cam { get => registry.cam!; protected set => registry.cam = value; }
 
     /// <summary>The kit's root object; only the creation hook fills it.</summary>
     public KVManager kvManager
     {
-        get => KVMANAGER!;
+        get => registry.kvManager!;
         private set { }
     }
 
     protected override void Awake()
     {
-        if (KVMANAGER is null) KVMANAGER = KVManager.instance;
+        var r = registry;
+        if (r.kvManager is null) r.kvManager = KVManager.instance;
     }
 
     protected override void OnApplicationQuit() => isQuitting = true;
@@ -143,16 +142,5 @@ public abstract partial class KVBehaviour : Behaviour
         uint hash = 2166136261u;
         foreach (char c in text) hash = unchecked((hash ^ c) * 16777619u);
         return hash;
-    }
-
-    /// <summary>Empties the registry, for a fresh world.</summary>
-    internal static void ResetRegistry()
-    {
-        GAME = null;
-        DATAMANAGER = null;
-        RESOURCESMANAGER = null;
-        KVMANAGER = null;
-        PLAYER = null;
-        CAM = null;
     }
 }

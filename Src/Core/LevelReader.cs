@@ -30,6 +30,8 @@ public static class LevelReader
     public const int MAX_ALL_CONTROL_POINTS = 8192;
     /// <summary>All roads together, in world units: bounds the dashes and the baked layer.</summary>
     public const float MAX_ROAD_LENGTH = 5000f;
+    /// <summary>A road shorter than this, in world units, has no length.</summary>
+    public const float MIN_ROAD_LENGTH = 0.001f;
     private const int MAX_ID_LENGTH = 64;
     private const int MAX_TEXT_LENGTH = 200;
     /// <summary>Longest value an error line shows whole.</summary>
@@ -165,7 +167,11 @@ public static class LevelReader
                 points += seg.controlPoints.Count;
                 if (points > MAX_ALL_CONTROL_POINTS)
                     throw o.Fault("controlPoints", $"the segments together have more than {MAX_ALL_CONTROL_POINTS} control points");
-                roads += FlatLength(nodePositions, seg);
+                float length = FlatLength(nodePositions, seg);
+                // no swipe can ever pick it, and a car sent along it would stand on the spot
+                if (length < MIN_ROAD_LENGTH)
+                    throw s.Fault($"the road has no length: it starts and ends on one point, and so do its control points (\"{Shown(seg.from)}\" to \"{Shown(seg.to)}\")");
+                roads += length;
                 if (roads > MAX_ROAD_LENGTH)
                     throw o.Fault("controlPoints", $"the roads together are longer than {MAX_ROAD_LENGTH} units");
             }

@@ -124,6 +124,13 @@ public sealed class ResourcesManager : KVBehaviour
     private ITemplate? _GetMap(int num)
     {
         int k = num % mapCount!.numberMaps;
-        return AResourcesManager.Load<ITemplate>(MapName(k));
+        var map = AResourcesManager.Load<ITemplate>(MapName(k));
+        // a bad file has said why; one the map count names but no folder holds would be passed over without a word
+        if (map is null && !Resources.roots.Any(root => File.Exists(Path.Combine(root, MapName(k) + ".json"))))
+        {
+            bool folder = Resources.roots.Any(root => Directory.Exists(Path.Combine(root, MapName(k) + ".json")));
+            Debug.LogError(LevelReader.Message(MapName(k) + ".json", "(file)", null, folder ? "a folder, not a level file" : "no such file"));
+        }
+        return map;
     }
 }

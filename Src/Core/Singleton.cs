@@ -2,23 +2,26 @@ using Korvane.Engine;
 
 namespace Korvane;
 
-/// <summary>A component of which only one instance may live per class.</summary>
+/// <summary>A component of which only one instance may live per class in a world.</summary>
 public abstract class Singleton<T> : KVBehaviour where T : Singleton<T>
 {
-    protected static T? _instance;
-
-    /// <summary>The first live instance; null until one has been created.</summary>
-    public static T? Instance => _instance;
+    /// <summary>The first live instance of the current world; null until one has been created.</summary>
+    public static T? Instance => World.current.Local<Slot>().instance;
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && _instance != this)
+        var slot = gameObject.world.Local<Slot>();
+        if (slot.instance.IsAlive() && slot.instance != this)
         {
             DestroyImmediate(this); // the component only, not its object
             return;
         }
-        _instance = (T)this;
+        slot.instance = (T)this;
     }
 
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>The world's instance of T.</summary>
+    private sealed class Slot
+    {
+        public T? instance;
+    }
 }

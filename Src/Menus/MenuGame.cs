@@ -33,6 +33,8 @@ public sealed class MenuGame : KVBehaviour
     public float seatRowPadding = 30f;
     public List<GameObject> tutos = [];
     public List<Button> buttonsTuto = [];
+    /// <summary>The time scale before the first open panel froze the game: a tester's need not be 1.</summary>
+    private float _scaleBeforePanel = 1f;
 
     protected override void Start()
     {
@@ -71,7 +73,7 @@ public sealed class MenuGame : KVBehaviour
             t.SetActive(false);
             open = true;
         }
-        if (open) Time.timeScale = 1f;
+        if (open) Time.timeScale = _scaleBeforePanel;
     }
 
     protected override void Update()
@@ -187,11 +189,14 @@ public sealed class MenuGame : KVBehaviour
             Debug.LogWarning($"[MenuGame] No tutorial panel {id}.");
             return;
         }
+        bool wasOpen = tutos.Exists(t => t.activeSelf);
         tutos[id].SetActive(show);
         var button = buttonsTuto[id];
         button.interactable = false;
         StartRoutine(SetInteractable(button));
-        Time.timeScale = show ? 0f : 1f;
+        if (show && !wasOpen) _scaleBeforePanel = Time.timeScale;
+        if (show) Time.timeScale = 0f;
+        else if (wasOpen && !tutos.Exists(t => t.activeSelf)) Time.timeScale = _scaleBeforePanel;
     }
 
     private static IEnumerator SetInteractable(Button btn)

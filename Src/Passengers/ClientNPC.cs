@@ -93,8 +93,12 @@ public sealed class ClientNPC : KVBehaviour
         // a hop still landing on a map that was replaced this frame counts for no map
         if (!gameObject.activeInHierarchy) return;
         var map = game.map!;
-        map.clientArrived++;
-        game.menuGame.UpdateClientAmount(map.clientArrived);
+        // the level is won at its target: a rider landing with or after the winning one counts for nothing
+        if (map.clientArrived < map.maxClient)
+        {
+            map.clientArrived++;
+            game.menuGame.UpdateClientAmount(map.clientArrived);
+        }
         taxi!.currentClients.Remove(this);
         if (map.clientArrived >= map.maxClient) game.Win();
         destination.Delivered(this);

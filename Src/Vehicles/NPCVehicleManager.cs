@@ -6,13 +6,13 @@ namespace Korvane;
 public sealed class NPCVehicleManager : KVBehaviour
 {
     /// <summary>The manager of the level created last; it may be destroyed since, so test it before use.</summary>
-    public static NPCVehicleManager? Instance { get; private set; }
+    public static NPCVehicleManager? Instance => GameRegistry.current.traffic;
 
     private readonly List<NPCVehicleController> _npcs = [];
 
     protected override void Awake()
     {
-        Instance = this;
+        registry.traffic = this;
         _npcs.AddRange(Scene.FindObjectsOfType<NPCVehicleController>());
     }
 

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Korvane.Desktop.Drawing;
 
 /// <summary>
-/// A 64-bit running hash of what a part of the frame is drawn from, to tell a frame that would draw
-/// the same pixels as the last one. Float bits are hashed as they are, so any change shows.
+/// A 64-bit running hash of what a part of the frame is drawn from (the view, and each drawn
+/// thing's versions and place on screen), to tell a frame that would draw the same pixels as the
+/// last one. Float bits are hashed as they are, so any change shows.
 /// </summary>
 public struct DrawHash
 {
@@ -50,30 +51,5 @@ public struct DrawHash
         Add(c.g);
         Add(c.b);
         Add(c.a);
-    }
-
-    /// <summary>A string by its characters (and length), not its reference.</summary>
-    public void Add(string? s)
-    {
-        if (s is null)
-        {
-            Add(3UL);
-            return;
-        }
-        Add(s.Length);
-        Add(string.GetHashCode(s.AsSpan()));
-    }
-
-    public void Add(Korvane.Engine.Sprite? s)
-    {
-        if (s is null)
-        {
-            Add(4UL);
-            return;
-        }
-        Add((int)s.source);
-        Add(s.name);
-        Add(s.path);
-        Add(s.texture is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s.texture));
     }
 }

@@ -34,7 +34,7 @@ public sealed class FrameSnapshot : IDisposable
         if (!_has || _target.Texture.Width != w || _target.Texture.Height != h)
         {
             Free();
-            _target = WorldDrawer.LoadLayerTarget(w, h);
+            _target = Gl.LoadColourTarget(w, h);
             _has = true;
         }
         _whole[0] = new PixelRect((int)area.X, (int)area.Y, w, h);
@@ -57,21 +57,16 @@ public sealed class FrameSnapshot : IDisposable
 
     private void CopyFromWindow(List<PixelRect> rects, Rectangle area)
     {
-        Rlgl.DrawRenderBatchActive();
-        int windowH = Raylib.GetScreenHeight();
-        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, _target.Id);
-        Rlgl.DisableScissorTest();
+        int windowH = Host.WindowPixels.height;
+        Gl.BeginCopies(0, _target.Id);
         foreach (var p in rects)
         {
             // kept top row first, as the window's rows are, so both copies are plain copies of rows
             // (window rows count from the bottom in these terms, kept ones from the top)
             int dy = windowH - p.bottom, tx = p.x - (int)area.X, ty = p.y - (int)area.Y;
-            WorldDrawer.BlitFramebuffer(p.x, dy, p.right, dy + p.height, tx, ty + p.height, tx + p.width, ty, WorldDrawer.ColourBufferBit);
+            Gl.Copy(p.x, dy, p.right, dy + p.height, tx, ty + p.height, tx + p.width, ty);
         }
-        Rlgl.EnableScissorTest();
-        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
-        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        Gl.EndCopies();
     }
 
     private void Keep(ulong hash, Rectangle area)
@@ -85,14 +80,10 @@ public sealed class FrameSnapshot : IDisposable
     public void CopyInto(Rectangle area)
     {
         int w = (int)area.Width, h = (int)area.Height;
-        int dx = (int)area.X, dy = Raylib.GetScreenHeight() - (int)area.Y - h;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(WorldDrawer.DrawFramebuffer, 0);
-        Rlgl.DisableScissorTest();
-        WorldDrawer.BlitFramebuffer(0, h, w, 0, dx, dy, dx + w, dy + h, WorldDrawer.ColourBufferBit);
-        Rlgl.EnableScissorTest();
-        Rlgl.BindFramebuffer(WorldDrawer.ReadFramebuffer, 0);
+        int dx = (int)area.X, dy = Host.WindowPixels.height - (int)area.Y - h;
+        Gl.BeginCopies(_target.Id, 0);
+        Gl.Copy(0, h, w, 0, dx, dy, dx + w, dy + h);
+        Gl.EndCopies();
         reuses++;
     }
 

@@ -57,8 +57,18 @@ public sealed class Gfx
         // a negative source size reads the same rect mirrored
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
-        SampledLevels.Note(region.texture.Id, src.Width, src.Height, size.X, size.Y, degrees);
-        Raylib.DrawTexturePro(region.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
+        Draw(region.texture, src, new Rectangle(centre.X, centre.Y, size.X, size.Y), size * 0.5f, degrees, tint);
+    }
+
+    /// <summary>
+    /// Part of a texture into a box of the window, as the window library draws it (the box at
+    /// <paramref name="dest"/>'s corner less <paramref name="origin"/>, turned about it), noting
+    /// the mipmap level the draw reads (<see cref="SampledLevels"/>): every draw of a sprite goes here.
+    /// </summary>
+    public static void Draw(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, RColor tint)
+    {
+        SampledLevels.Note(texture.Id, source.Width, source.Height, dest.Width, dest.Height, degrees);
+        Raylib.DrawTexturePro(texture, source, dest, origin, degrees, tint);
     }
 
     /// <summary>
@@ -87,8 +97,7 @@ public sealed class Gfx
         {
             // every piece turns about the box's centre, so the whole box turns as one
             var origin = size * 0.5f - p.offset;
-            SampledLevels.Note(region.texture.Id, p.source.Width, p.source.Height, p.size.X, p.size.Y, degrees);
-            Raylib.DrawTexturePro(region.texture, p.source, new Rectangle(centre.X, centre.Y, p.size.X, p.size.Y), origin, degrees, tint);
+            Draw(region.texture, p.source, new Rectangle(centre.X, centre.Y, p.size.X, p.size.Y), origin, degrees, tint);
         }
     }
 
@@ -114,5 +123,57 @@ public sealed class Gfx
             }
             Rlgl.End();
         }
+    }
+
+    /// <summary>
+    /// A pie of a region over a box centred on <paramref name="centre"/>, turned clockwise by
+    /// <paramref name="deg"/>: a fan of triangles from the centre, from <paramref name="start"/>
+    /// degrees (y down) through <paramref name="sweep"/>, noting the mipmap level it reads.
+    /// </summary>
+    public static void Pie(TextureRegion tex, Vector2 centre, Vector2 size, float deg, RColor tint, float start, float sweep)
+    {
+        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
+        float rad = deg * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        Vector2 Point(float u, float v) // u, v in -1..1 across the rect
+        {
+            var local = new Vector2(u * size.X * 0.5f, v * size.Y * 0.5f);
+            return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+        }
+        SampledLevels.Note(tex.texture.Id, tex.source.Width, tex.source.Height, size.X, size.Y, deg);
+        // the fan's triangles go as quads with a doubled corner: a change of primitive would start
+        // the next textured quad of the batch with no texture
+        Rlgl.SetTexture(tex.texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < steps; i++)
+        {
+            var (u0, v0) = Edge(start + sweep * i / steps);
+            var (u1, v1) = Edge(start + sweep * (i + 1) / steps);
+            // counter-clockwise on screen for the default culling
+            bool cw = sweep > 0f;
+            Vertex(0f, 0f);
+            if (cw) { Vertex(u1, v1); Vertex(u0, v0); Vertex(u0, v0); }
+            else { Vertex(u0, v0); Vertex(u1, v1); Vertex(u1, v1); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(float u, float v)
+        {
+            var p = Point(u, v);
+            var o = tex.source;
+            Rlgl.TexCoord2f((o.X + (u + 1f) * 0.5f * o.Width) / tex.texture.Width, (o.Y + (v + 1f) * 0.5f * o.Height) / tex.texture.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves the square −1..1.</summary>
+    private static (float u, float v) Edge(float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        float x = MathF.Cos(a), y = MathF.Sin(a);
+        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        return (x / m, y / m);
     }
 }

@@ -19,8 +19,8 @@ public readonly record struct SpritePlacement(string name, int page, int x, int 
 /// launch, so the pages are kept in a file in the data folder and reused while nothing that paints
 /// has changed: the file is keyed by the builds of our own assemblies (a rebuild of any of them
 /// changes its module id), the runtime, the atlas layout, and every sprite's name, sizes, border
-/// and painter with the values it captured. Painters must depend on code and those values alone;
-/// when one captures an object, nothing is cached.
+/// and version. A painter depends on its code and its definition; anything else it reads (a
+/// colour chosen at run time, say) its definition's version must follow.
 /// </summary>
 public sealed class PaintedSprites : IDisposable
 {
@@ -161,11 +161,8 @@ public sealed class PaintedSprites : IDisposable
         var defs = library.names.Select(library.Resolve)
             .OrderByDescending(d => d.pixelHeight).ThenByDescending(d => d.pixelWidth).ToArray();
         var (placements, packers) = Layout(defs);
-        bool cacheable = cacheDir is not null && defs.All(IsCacheable);
-        if (cacheDir is not null && !cacheable)
-            Debug.Log("[Sprites] Painters that capture objects (" + string.Join(", ", defs.Where(d => !IsCacheable(d)).Select(d => d.name)) + "): the sprites are painted at every launch.");
-        byte[] key = cacheable ? Key(defs) : [];
-        string? path = cacheable ? Path.Combine(cacheDir!, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
+        byte[] key = cacheDir is not null ? Key(defs) : [];
+        string? path = cacheDir is not null ? Path.Combine(cacheDir, FilePrefix + Convert.ToHexString(key, 0, 8).ToLowerInvariant() + ".bin") : null;
         long bytes = packers.Sum(p => PageBytes(p.width));
         var near = new bool[packers.Count];
         for (int i = 0; i < defs.Length; i++) near[placements[i].page] |= NearFullSize(defs[i]);
@@ -246,7 +243,7 @@ public sealed class PaintedSprites : IDisposable
     }
 
     /// <summary>Drawn at about the size it is painted: sliced sprites and the circle the host slices.</summary>
-    private static bool NearFullSize(SpriteDefinition d) => d.border != default || d.name == SpriteTextures.CircleName;
+    private static bool NearFullSize(SpriteDefinition d) => d.border != default || d.name == SpriteLibrary.CircleName;
 
     /// <summary>The side of the smallest page that holds all of <paramref name="defs"/> in that order, or null when not even a full page does.</summary>
     private static int? SmallestPage(IReadOnlyList<SpriteDefinition> defs)
@@ -256,32 +253,15 @@ public sealed class PaintedSprites : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// The methods that paint pages: the canvas's (see <see cref="SpriteCanvas.PaintingCode"/>)
-    /// and the mipmaps'. Marked to be compiled fully optimised at their first call: where code is
-    /// compiled at run time, they are what a launch that paints waits for.
-    /// </summary>
-    [RequiresUnreferencedCode(SpriteCanvas.CompiledAtRunTime), RequiresDynamicCode(SpriteCanvas.CompiledAtRunTime)]
-    public static IReadOnlyList<RuntimeMethodHandle> PaintingCode() =>
-        [.. SpriteCanvas.PaintingCode(), typeof(MipmapChain).GetMethod("Rows", BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle];
-
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The painting code is listed only where code is compiled at run time.")]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The painting code is listed only where code is compiled at run time.")]
     private static PageMemory Compose(SpriteDefinition[] defs, List<SpritePlacement> placements, List<AtlasPacker> packers)
     {
         const int pad = TextureAtlas.SpritePad;
         var pages = new PageMemory(packers.Select(p => p.width).ToArray());
         try
         {
-            // the painters only record their fills, so the threads also compile the code that
-            // paints the pixels, each method on its own, before anyone needs it
-            IReadOnlyList<RuntimeMethodHandle> code = RuntimeFeature.IsDynamicCodeCompiled ? PaintingCode() : [];
+            // the painters only record their fills
             var canvases = new SpriteCanvas[defs.Length];
-            Workers.For(code.Count + defs.Length, k =>
-            {
-                if (k < code.Count) RuntimeHelpers.PrepareMethod(code[k]);
-                else canvases[k - code.Count] = defs[k - code.Count].Rasterise();
-            });
+            Workers.For(defs.Length, k => canvases[k] = defs[k].Rasterise());
 
             // cells do not overlap, so sprites paint straight into their page side by side, in
             // bands of rows so that a big sprite does not keep the other threads waiting at the
@@ -316,52 +296,6 @@ public sealed class PaintedSprites : IDisposable
         }
     }
 
-    /// <summary>
-    /// A painter whose output follows from its code and what it captured: a plain method, or a
-    /// lambda that captured only plain values (numbers, enums, text, structs of those, other such
-    /// painters), which then go into the key. One that captured an object could paint differently from one launch to the
-    /// next, so it is not cached.
-    /// </summary>
-    public static bool IsCacheable(SpriteDefinition def) => Describe(def.paint.Target, new StringBuilder(), 0);
-
-    /// <summary>Appends the captured values of a lambda's closure; false when something captured is not a plain value.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Painters and their closures are in our own assemblies, which a native build keeps whole.")]
-    private static bool Describe(object? value, StringBuilder into, int depth)
-    {
-        if (value is null)
-        {
-            into.Append("null;");
-            return true;
-        }
-        var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || value is string or decimal)
-        {
-            into.Append(type.Name).Append('=').Append(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)).Append(';');
-            return true;
-        }
-        // a delegate is its code and what it holds
-        if (value is Delegate del)
-        {
-            if (del.GetInvocationList().Length != 1 || depth > 4) return false;
-            var m = del.Method;
-            into.Append("fn ").Append(m.Module.ModuleVersionId).Append(':').Append(m.DeclaringType?.FullName).Append('.').Append(m.Name).Append('(');
-            if (!Describe(del.Target, into, depth + 1)) return false;
-            into.Append(')');
-            return true;
-        }
-        // structs hold their values; closures are the compiler's holders of captured variables
-        bool closure = type.IsClass && type.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
-        if (depth > 4 || !(type.IsValueType || closure)) return false;
-        into.Append(type.FullName).Append('{');
-        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).OrderBy(f => f.Name, StringComparer.Ordinal))
-        {
-            into.Append(f.Name).Append(':');
-            if (!Describe(f.GetValue(value), into, depth + 1)) return false;
-        }
-        into.Append('}');
-        return true;
-    }
-
     /// <summary>What the cached pages depend on.</summary>
     // a native build has no assembly files: every assembly is then in the key, which only makes it stricter
     [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location keeps the assembly in the key.")]
@@ -378,16 +312,12 @@ public sealed class PaintedSprites : IDisposable
             if (framework.Length > 0 && a.Location.StartsWith(framework, StringComparison.Ordinal)) continue;
             text.Append(a.FullName).Append(' ').Append(a.ManifestModule.ModuleVersionId).Append('\n');
         }
+        // a painter paints from its code, which the builds above cover, and its definition; what
+        // else it depends on, its definition's version stands for
         foreach (var d in defs)
-        {
-            var m = d.paint.Method;
             text.Append(d.name).Append('|').Append(d.pixelWidth).Append('x').Append(d.pixelHeight).Append('|')
                 .Append(d.designWidth.ToString("R", inv)).Append('x').Append(d.designHeight.ToString("R", inv)).Append('|')
-                .Append(d.border.ToString("R", inv)).Append('|')
-                .Append(m.Module.ModuleVersionId).Append(':').Append(m.DeclaringType?.FullName).Append('.').Append(m.Name).Append('|');
-            Describe(d.paint.Target, text, 0);
-            text.Append('\n');
-        }
+                .Append(d.border.ToString("R", inv)).Append('|').Append(d.version).Append('\n');
         return KeyHash(Encoding.UTF8.GetBytes(text.ToString()));
     }
 
@@ -499,7 +429,10 @@ public sealed class PaintedSprites : IDisposable
     }
 }
 
-/// <summary>Mipmaps on the CPU: each level the 2 × 2 average of the one above, as the GPU makes them.</summary>
+/// <summary>
+/// Mipmaps on the CPU: each level the 2 × 2 average of the one above, as the GPU makes them. The
+/// one routine for it, for the painted pages and for sprites added to a page later.
+/// </summary>
 public static class MipmapChain
 {
     /// <summary>Fills the levels after the first in <paramref name="levels"/> (square RGBA8, <paramref name="size"/> a power of two).</summary>
@@ -509,8 +442,33 @@ public static class MipmapChain
         for (int s = size; s > 1; s /= 2)
         {
             int to = from + s * s * 4;
-            Rows(levels, from, to, s, 0, s / 2);
+            Level(levels, from, to, s, 0, s / 2);
             from = to;
+        }
+    }
+
+    /// <summary>
+    /// An RGBA8 image of <paramref name="w"/> × <paramref name="h"/> halved into <paramref name="half"/>
+    /// (max(1, w / 2) × max(1, h / 2)): each pixel the rounded mean of the 2 × 2 above it, an odd
+    /// last row or column left out, a single one repeated.
+    /// </summary>
+    public static void Halve(ReadOnlySpan<byte> image, int w, int h, Span<byte> half)
+    {
+        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+        if (w >= 2 && h >= 2)
+        {
+            Rows(image, w, half, hw, 0, hh);
+            return;
+        }
+        for (int y = 0; y < hh; y++)
+        {
+            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+            for (int x = 0; x < hw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                for (int c = 0; c < 4; c++)
+                    half[(y * hw + x) * 4 + c] = (byte)((image[(y0 * w + x0) * 4 + c] + image[(y0 * w + x1) * 4 + c] + image[(y1 * w + x0) * 4 + c] + image[(y1 * w + x1) * 4 + c] + 2) >> 2);
+            }
         }
     }
 
@@ -537,7 +495,7 @@ public static class MipmapChain
             Workers.For(work.Count, k =>
             {
                 var (p, to, side, first, last) = work[k];
-                Rows(pages.Page(p), start[p], to, side, first, last);
+                Level(pages.Page(p), start[p], to, side, first, last);
             });
             for (int p = 0; p < pages.count; p++)
             {
@@ -547,23 +505,26 @@ public static class MipmapChain
         }
     }
 
+    /// <summary>Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the level at <paramref name="to"/> from the square level of side <paramref name="s"/> at <paramref name="from"/>.</summary>
+    private static void Level(Span<byte> levels, int from, int to, int s, int y0, int y1) =>
+        Rows(levels.Slice(from, s * s * 4), s, levels.Slice(to, s / 2 * (s / 2) * 4), s / 2, y0, y1);
+
     /// <summary>
-    /// Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the level at <paramref name="to"/>
-    /// from the level of side <paramref name="s"/> at <paramref name="from"/>. Two pixels of a row
-    /// are read as one 64-bit word and the four channels summed two at a time in 16-bit lanes,
-    /// which cannot overflow: four bytes and the rounding add up to at most 1022.
+    /// Output rows [<paramref name="y0"/>, <paramref name="y1"/>) of the halved image, <paramref name="hw"/>
+    /// pixels wide, from an image <paramref name="w"/> pixels wide (at least two rows a row out).
+    /// Two pixels of a row are read as one 64-bit word and the four channels summed two at a time
+    /// in 16-bit lanes, which cannot overflow: four bytes and the rounding add up to at most 1022.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Rows(Span<byte> levels, int from, int to, int s, int y0, int y1)
+    private static void Rows(ReadOnlySpan<byte> image, int w, Span<byte> half, int hw, int y0, int y1)
     {
         const ulong Even = 0x00FF00FF00FF00FFUL;
-        int half = s / 2;
         for (int y = y0; y < y1; y++)
         {
-            var a = levels.Slice(from + 2 * y * s * 4, s * 4);
-            var b = levels.Slice(from + (2 * y + 1) * s * 4, s * 4);
-            var o = levels.Slice(to + y * half * 4, half * 4);
-            for (int x = 0; x < half; x++)
+            var a = image.Slice(2 * y * w * 4, w * 4);
+            var b = image.Slice((2 * y + 1) * w * 4, w * 4);
+            var o = half.Slice(y * hw * 4, hw * 4);
+            for (int x = 0; x < hw; x++)
             {
                 ulong pa = BinaryPrimitives.ReadUInt64LittleEndian(a.Slice(8 * x));
                 ulong pb = BinaryPrimitives.ReadUInt64LittleEndian(b.Slice(8 * x));

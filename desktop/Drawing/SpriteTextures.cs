@@ -45,9 +45,7 @@ public sealed class SpriteTextures
     }
 
     /// <summary>The sprite rounded boxes, strokes and discs are cut from.</summary>
-    public const string CircleName = "circle";
-
-    public TextureRegion circle => _circle ??= Get(CircleName, out _);
+    public TextureRegion circle => _circle ??= Get(SpriteLibrary.CircleName, out _);
 
     /// <summary>A ring whose thickness is a fraction of its radius, made on first use per 2 % step.</summary>
     public TextureRegion Ring(float thickness)

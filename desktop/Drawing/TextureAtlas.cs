@@ -86,26 +86,14 @@ public sealed class TextureAtlas : IDisposable
         Raylib.UpdateTextureRec(page.texture, new Rectangle(x >> b, y >> b, Math.Max(1, w >> b), Math.Max(1, h >> b)), pixels);
     }
 
-    /// <summary>
-    /// The image halved <paramref name="times"/> times, each pixel the average of the 2 × 2 above
-    /// it as mipmaps are made (an odd last row or column repeats itself).
-    /// </summary>
+    /// <summary>The image halved <paramref name="times"/> times, as mipmaps are made (<see cref="MipmapChain.Halve"/>).</summary>
     public static byte[] Shrink(byte[] rgba, int w, int h, int times)
     {
         for (int t = 0; t < times; t++)
         {
             int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
             var half = new byte[hw * hh * 4];
-            for (int y = 0; y < hh; y++)
-            {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                for (int x = 0; x < hw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    for (int c = 0; c < 4; c++)
-                        half[(y * hw + x) * 4 + c] = (byte)((rgba[(y0 * w + x0) * 4 + c] + rgba[(y0 * w + x1) * 4 + c] + rgba[(y1 * w + x0) * 4 + c] + rgba[(y1 * w + x1) * 4 + c] + 2) >> 2);
-                }
-            }
+            MipmapChain.Halve(rgba, w, h, half);
             (rgba, w, h) = (half, hw, hh);
         }
         return rgba;
@@ -286,7 +274,6 @@ public sealed class TextureAtlas : IDisposable
     /// <summary>Every level of a painted page from <paramref name="baseLevel"/> on into texture <paramref name="id"/>, a strip at a time.</summary>
     private static unsafe void Upload(PaintedSprites painted, int page, uint id, int baseLevel)
     {
-        var subImage = TexCall("glTexSubImage2D");
         // through one small buffer: the page goes from the file to the texture
         int pageSize = painted.PageSize(page);
         int stripBytes = StripRows * (pageSize >> baseLevel) * 4;
@@ -302,7 +289,7 @@ public sealed class TextureAtlas : IDisposable
                     int rows = Math.Min(StripRows, size - row);
                     var part = new Span<byte>(strip, rows * size * 4);
                     painted.CopyRows(page, level, row, part);
-                    fixed (byte* p = part) subImage(Texture2DTarget, level - baseLevel, 0, row, size, rows, Rgba, UnsignedByte, p);
+                    fixed (byte* p = part) Gl.TexSubImage2D(level - baseLevel, 0, row, size, rows, p);
                 }
             }
             Rlgl.DisableTexture();
@@ -314,31 +301,14 @@ public sealed class TextureAtlas : IDisposable
     }
 
     /// <summary>New, empty storage for <paramref name="levels"/> levels of texture <paramref name="id"/> from a side of <paramref name="size"/>.</summary>
-    private static unsafe void Redefine(uint id, int size, int levels)
+    private static void Redefine(uint id, int size, int levels)
     {
-        var texImage = TexCall("glTexImage2D");
         Rlgl.EnableTexture(id);
-        for (int level = 0; level < levels; level++, size = Math.Max(1, size / 2))
-            texImage(Texture2DTarget, level, Rgba8, size, size, 0, Rgba, UnsignedByte, null);
+        for (int level = 0; level < levels; level++, size = Math.Max(1, size / 2)) Gl.TexImage2D(level, size);
         Rlgl.DisableTexture();
     }
 
-    /// <summary>An exported symbol of the window library (its GL loader keeps one pointer per function), or null.</summary>
-    private static nint? GlFunction(string name) =>
-        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib) && NativeLibrary.TryGetExport(lib, name, out nint at) ? at : null;
-
     private const int StripRows = 128;
-    private const int Texture2DTarget = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
-
-    /// <summary>
-    /// A texture call of GL's from the loader's function table that raylib exports: glTexSubImage2D
-    /// fills part of any mipmap level (raylib's own update reaches only the first), glTexImage2D
-    /// gives a texture new storage. Both take the same nine arguments.
-    /// </summary>
-    private static unsafe delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> TexCall(string name) =>
-        GlFunction("glad_" + name) is nint slot && *(nint*)slot != 0
-            ? (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)slot
-            : throw new InvalidOperationException($"The window library does not export {name}.");
 
     public void Dispose()
     {

@@ -59,8 +59,9 @@ public sealed class UiDrawer
 
     /// <summary>
     /// A hash of how graphics <paramref name="from"/>..<paramref name="to"/> (inclusive) of the list
-    /// would be drawn. Each graphic also goes to <paramref name="damage"/>, with its own hash and
-    /// the window pixels it covers.
+    /// would be drawn: each by its version, its transform's version and its rect's corners on
+    /// screen; never by what it draws. Each graphic also goes to <paramref name="damage"/>, with
+    /// its own hash and the window pixels it covers.
     /// </summary>
     public void Hash(int from, int to, Letterbox box, ref DrawHash hash, DamageTracker? damage = null)
     {
@@ -72,43 +73,13 @@ public sealed class UiDrawer
         for (int i = from; i <= to && i < _list.Count; i++)
         {
             var g = _list[i];
-            var item = new DrawHash();
-            item.Add(g.drawColor);
-            var clip = g.clipRect;
-            item.Add(clip is not null);
-            if (clip is Rect c)
-            {
-                item.Add(c.min);
-                item.Add(c.max);
-            }
             var rt = g.rectTransform;
+            var item = new DrawHash();
+            item.Add(g.version);
+            item.Add(rt.version);
+            // a rect placed by its anchors moves without its transform's own values changing
             rt.GetWorldCorners(corners);
             foreach (var p in corners) item.Add(p);
-            item.Add(rt.lossyScale);
-            if (g is Image img)
-            {
-                item.Add(img.sprite);
-                item.Add((int)img.imageType);
-                item.Add((int)img.shape);
-                item.Add(img.cornerRadius);
-                item.Add(img.preserveAspect);
-                item.Add((int)img.fillMethod);
-                item.Add(img.fillOrigin);
-                item.Add(img.fillClockwise);
-                item.Add(img.fillAmount);
-            }
-            else if (g is Text text)
-            {
-                item.Add(text.text);
-                item.Add(text.fontSize);
-                item.Add(text.bold);
-                item.Add((int)text.alignment);
-                item.Add(text.wrap);
-                item.Add(text.lineSpacing);
-                item.Add(text.bestFit);
-                item.Add(text.minSize);
-                item.Add(text.maxSize);
-            }
             hash.Add(item.value);
             var rect = WindowBounds(g, box);
             _rects[i] = rect;
@@ -123,15 +94,11 @@ public sealed class UiDrawer
     /// <summary>The window pixels a graphic may cover: its bounds, within its clip.</summary>
     private static PixelRect WindowBounds(Graphic g, Letterbox box)
     {
-        var b = Bounds(g);
+        var b = g.GetScreenBounds();
         if (g.clipRect is Rect c) b = RectMask.Intersect(c, b);
         if (b.width <= 0f || b.height <= 0f) return default;
         var (topLeft, bottomRight) = WindowCorners(b, box);
-        var rect = PixelRect.Covering(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
-        if (g is not Text text) return rect;
-        // glyphs reach a little past the line box: accents above, tails below, overhangs at the ends
-        float px = text.GetLayout().fontSize * MathF.Abs(text.rectTransform.lossyScale.Y);
-        return rect.Inflate((int)MathF.Ceiling(px * 0.25f));
+        return PixelRect.Covering(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
     }
 
     /// <summary>
@@ -174,33 +141,7 @@ public sealed class UiDrawer
         inner.xMin >= outer.xMin && inner.yMin >= outer.yMin && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
 
     /// <summary>What a graphic covers in screen pixels: its rect, or for a text its laid-out lines, which may overflow it.</summary>
-    private static Rect Bounds(Graphic g)
-    {
-        var rt = g.rectTransform;
-        if (g is not Text text) return rt.worldRect;
-        var layout = text.GetLayout();
-        if (layout.lines.Count == 0) return rt.worldRect;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        // by index: the lines are an interface, whose enumerator would be allocated every frame
-        var lines = layout.lines;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var line = lines[i];
-            min = Vector2.Min(min, line.topLeft - new Vector2(0f, layout.lineHeight));
-            max = Vector2.Max(max, line.topLeft + new Vector2(line.width, 0f));
-        }
-        Span<Vector2> corners = [min, new(min.X, max.Y), max, new(max.X, min.Y)];
-        var wmin = new Vector2(float.MaxValue);
-        var wmax = new Vector2(float.MinValue);
-        foreach (var p in corners)
-        {
-            var w = rt.TransformPoint(new Vector3(p, 0f));
-            wmin = Vector2.Min(wmin, new Vector2(w.X, w.Y));
-            wmax = Vector2.Max(wmax, new Vector2(w.X, w.Y));
-        }
-        return Rect.MinMax(wmin, wmax);
-    }
+    private static Rect Bounds(Graphic g) => g is Text text ? text.GetLaidOutBounds() : g.rectTransform.worldRect;
 
     /// <summary>
     /// The scissor for a clip in screen pixels (y up), within the letterbox, in window pixels (y
@@ -216,7 +157,7 @@ public sealed class UiDrawer
             rect = rect.Intersect(new PixelRect(x0, y0, (int)MathF.Round(bottomRight.X) - x0, (int)MathF.Round(bottomRight.Y) - y0));
         }
         if (part is PixelRect only) rect = rect.Intersect(only);
-        Raylib.BeginScissorMode(rect.x, rect.y, Math.Max(0, rect.width), Math.Max(0, rect.height));
+        Host.WindowPixels.BeginScissor(rect.x, rect.y, Math.Max(0, rect.width), Math.Max(0, rect.height));
     }
 
     /// <summary>Centre (window pixels), size (pixels) and clockwise turn of a rect's world corners.</summary>
@@ -286,7 +227,9 @@ public sealed class UiDrawer
         if (img.fillAmount <= 0f) return;
         if (img.fillMethod == FillMethod.Radial360)
         {
-            Radial(img, tex, centre, size, deg, tint);
+            // origin 0 bottom, 1 right, 2 top, 3 left; angles here are in the y-down window frame
+            float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+            Gfx.Pie(tex, centre, size, deg, tint, start, 360f * img.fillAmount * (img.fillClockwise ? 1f : -1f));
             return;
         }
         var (c, s) = LinearPart(img, centre, size, deg);
@@ -295,59 +238,7 @@ public sealed class UiDrawer
         Rectangle src = img.fillMethod == FillMethod.Horizontal
             ? new Rectangle(o.X + (img.fillOrigin == 1 ? o.Width * (1f - f) : 0f), o.Y, o.Width * f, o.Height)
             : new Rectangle(o.X, o.Y + (img.fillOrigin == 1 ? 0f : o.Height * (1f - f)), o.Width, o.Height * f);
-        SampledLevels.Note(tex.texture.Id, src.Width, src.Height, s.X, s.Y, deg);
-        Raylib.DrawTexturePro(tex.texture, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
-    }
-
-    /// <summary>A pie of the image: a fan of triangles from the centre, clockwise or not from the origin side.</summary>
-    private static void Radial(Image img, TextureRegion tex, Vector2 centre, Vector2 size, float deg, RColor tint)
-    {
-        // origin 0 bottom, 1 right, 2 top, 3 left; angles here are in the y-down window frame
-        float start = (img.fillOrigin & 3) switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
-        float sweep = 360f * img.fillAmount * (img.fillClockwise ? 1f : -1f);
-        int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
-        float rad = deg * MathF.PI / 180f;
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-        Vector2 Point(float u, float v) // u, v in -1..1 across the rect
-        {
-            var local = new Vector2(u * size.X * 0.5f, v * size.Y * 0.5f);
-            return centre + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-        }
-        SampledLevels.Note(tex.texture.Id, tex.source.Width, tex.source.Height, size.X, size.Y, deg);
-        // the fan's triangles go as quads with a doubled corner: a change of primitive would start
-        // the next textured quad of the batch with no texture
-        Rlgl.SetTexture(tex.texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i < steps; i++)
-        {
-            var (u0, v0) = Edge(start + sweep * i / steps);
-            var (u1, v1) = Edge(start + sweep * (i + 1) / steps);
-            // counter-clockwise on screen for the default culling
-            bool cw = sweep > 0f;
-            Vertex(0f, 0f);
-            if (cw) { Vertex(u1, v1); Vertex(u0, v0); Vertex(u0, v0); }
-            else { Vertex(u0, v0); Vertex(u1, v1); Vertex(u1, v1); }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        void Vertex(float u, float v)
-        {
-            var p = Point(u, v);
-            var o = tex.source;
-            Rlgl.TexCoord2f((o.X + (u + 1f) * 0.5f * o.Width) / tex.texture.Width, (o.Y + (v + 1f) * 0.5f * o.Height) / tex.texture.Height);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
-    }
-
-    /// <summary>Where a ray from the centre at <paramref name="angle"/> leaves the square −1..1.</summary>
-    private static (float u, float v) Edge(float angle)
-    {
-        float a = angle * MathF.PI / 180f;
-        float x = MathF.Cos(a), y = MathF.Sin(a);
-        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
-        return (x / m, y / m);
+        Gfx.Draw(tex.texture, src, new Rectangle(c.X, c.Y, s.X, s.Y), s * 0.5f, deg, tint);
     }
 
     private void DrawText(Text text, Engine.Color colour, Letterbox box)

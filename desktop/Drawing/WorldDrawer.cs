@@ -37,15 +37,23 @@ public sealed class WorldDrawer : IDisposable
     };
 
     private const double TieShift = 1.0 / 1024;
-    private long _unknownKinds;
-    private RenderTexture2D _bake;
-    private bool _hasBake;
-    private Raylib_cs.Texture2D _layer;
+    // the layer: its pixels at the scale it was baked at, counted from its origin (a world point,
+    // its top-left corner) right and down; the window holds those around the view
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private Raylib_cs.Texture2D _copy;
     private float _layerPpu;
+    private Vector2 _origin;
+    private PixelRect _held;
+    private PixelRect _whole;
+    private bool _bakeWhole;
+    private Vector2 _layerArea;
+    private readonly List<PixelRect> _staticRects = [];
+    private readonly List<PixelRect> _exposed = [];
+    private readonly List<LayerWindow.Piece> _pieces = [];
     private int _bakedVersion = -1;
     private float _bakedPpu;
     private Engine.Color _bakedBackground;
-    private Vector2 _bakeMin, _bakeMax;
 
     public WorldDrawer(Gfx gfx, FontCache fonts)
     {
@@ -63,6 +71,11 @@ public sealed class WorldDrawer : IDisposable
 
     public int layerDraws { get; private set; }
 
+    /// <summary>Times parts of the layer were baked as they came into view, and the pixels of the largest target it had, for the statistics.</summary>
+    public int layerMoves { get; private set; }
+
+    public long layerPixels { get; private set; }
+
     /// <summary>
     /// Times each bake, to the end of its rasterising (which software GL would otherwise leave to
     /// the first copy): for the statistics only, as waiting for the GPU costs a frame its overlap.
@@ -75,8 +88,9 @@ public sealed class WorldDrawer : IDisposable
     public double bakeMs { get; private set; }
 
     /// <summary>
-    /// Sizes the camera to the area and brings the baked layer up to date. Call before any scissor
-    /// or other target is set: baking draws into its own texture.
+    /// Sizes the camera to the area and brings the baked layer up to date: baked afresh when it is
+    /// stale, and what of it comes into view baked. Call before any scissor or other target is
+    /// set: baking draws into its own texture.
     /// </summary>
     public void Prepare(Camera cam, Rectangle area)
     {
@@ -85,8 +99,15 @@ public sealed class WorldDrawer : IDisposable
         float ppu = cam.pixelsPerUnit;
         bool stale = _bakedVersion != StaticLayer.version
             || MathF.Abs(_bakedPpu - ppu) > 0.01f * ppu
-            || _bakedBackground != cam.backgroundColor;
-        if (stale) Bake(cam, ppu);
+            || _bakedBackground != cam.backgroundColor
+            || (_hasTarget && (_layerArea.X != area.Width || _layerArea.Y != area.Height));
+        if (stale) Reset(cam, ppu, area);
+        if (!_hasTarget) return;
+        // the view at the layer's scale, a pixel wider: the view drawn may sit up to half a pixel off the camera's
+        var (min, max) = cam.visibleWorldRect;
+        var need = LayerPixels(min, max).Inflate(1);
+        var next = _bakeWhole && _held.isEmpty ? _whole : LayerWindow.Place(_held, need, _target.Texture.Width, _target.Texture.Height);
+        if (next != _held) Move(next);
     }
 
     /// <summary>Bakes the static layer again at the next <see cref="Prepare"/>: the sprites it was baked from changed.</summary>
@@ -130,16 +151,19 @@ public sealed class WorldDrawer : IDisposable
     /// </summary>
     private void CopyLayer(int sx, int sy, Rectangle area, PixelRect part)
     {
-        // the layer's rows count from its top, the window's from its bottom: the copy turns over
-        // in these terms, which is a straight copy of rows in memory
-        int lx = sx + part.x - (int)area.X, ly = sy + part.y - (int)area.Y, dy = Raylib.GetScreenHeight() - part.bottom;
-        Rlgl.BindFramebuffer(ReadFramebuffer, _bake.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        // the copy covers its box exactly; with a scissor on, software GL draws it as a quad
-        Rlgl.DisableScissorTest();
-        BlitFramebuffer(lx, ly + part.height, lx + part.width, ly, part.x, dy, part.right, dy + part.height, ColourBufferBit);
-        Rlgl.EnableScissorTest();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        var want = new PixelRect(sx + part.x - (int)area.X, sy + part.y - (int)area.Y, part.width, part.height);
+        LayerWindow.Split(want, _target.Texture.Width, _target.Texture.Height, _pieces);
+        int screenH = Host.WindowPixels.height;
+        Gl.BeginCopies(_target.Id, 0);
+        foreach (var piece in _pieces)
+        {
+            var at = piece.layer;
+            // the layer's rows count from its top, the window's from its bottom: the copy turns
+            // over in these terms, which is a straight copy of rows in memory
+            int wx = part.x + at.x - want.x, wy = part.y + at.y - want.y, dy = screenH - (wy + at.height);
+            Gl.Copy(piece.tx, piece.ty + at.height, piece.tx + at.width, piece.ty, wx, dy, wx + at.width, dy + at.height);
+        }
+        Gl.EndCopies();
     }
 
     /// <summary>
@@ -151,7 +175,7 @@ public sealed class WorldDrawer : IDisposable
     {
         var (min, max) = cam.visibleWorldRect;
         var view = SnappedView(min, max, cam.pixelsPerUnit, area);
-        Raylib.BeginScissorMode(part.x, part.y, part.width, part.height);
+        Host.WindowPixels.BeginScissor(part.x, part.y, part.width, part.height);
         bool hashed = _hashedFrame == Time.frameCount && _hashedMin == min && _hashedMax == max && _visibleRects.Count == _visible.Count;
         for (int i = 0; i < _visible.Count; i++)
             if (!hashed || _visibleRects[i].Overlaps(part)) DrawRenderer(_visible[i], view);
@@ -195,7 +219,8 @@ public sealed class WorldDrawer : IDisposable
 
     /// <summary>
     /// A hash of everything <see cref="Draw"/> would draw this frame: the view, the layer and every
-    /// visible renderer's look and pose, in drawing order. Each renderer also goes to
+    /// visible renderer in drawing order, each by its version, its transform's version and where it
+    /// lands in the window; never by what it draws. Each renderer also goes to
     /// <paramref name="damage"/>, with its own hash and the window pixels it covers.
     /// </summary>
     public void Hash(Camera cam, Rectangle area, ref DrawHash hash, DamageTracker? damage = null)
@@ -210,66 +235,20 @@ public sealed class WorldDrawer : IDisposable
         for (int i = 0; i < _visible.Count; i++)
         {
             var r = _visible[i];
+            var (lo, hi) = r.GetWorldBounds();
+            var a = view.ToPixels(new Vector3(lo, 0f));
+            var b = view.ToPixels(new Vector3(hi, 0f));
             var item = new DrawHash();
-            item.Add(r.drawSeq);
-            item.Add(r.color);
-            var t = r.transform;
-            item.Add(RenderPose.Position(t));
-            item.Add(t.eulerAngles.Z);
-            item.Add(t.lossyScale);
-            switch (r)
-            {
-                case ShapeRenderer s:
-                    item.Add((int)s.shape);
-                    item.Add(s.sprite);
-                    item.Add(s.worldSize);
-                    item.Add(s.cornerRadius);
-                    item.Add(s.ringThickness);
-                    item.Add(s.flipX);
-                    item.Add(s.flipY);
-                    break;
-                case LineRenderer l:
-                    item.Add(l.positionCount);
-                    for (int p = 0; p < l.positionCount; p++) item.Add(l.GetWorldPoint(p));
-                    item.Add(l.width);
-                    item.Add(l.loop);
-                    item.Add(l.rounding);
-                    item.Add(l.before ?? new Vector3(float.NaN));
-                    item.Add(l.after ?? new Vector3(float.NaN));
-                    break;
-                case TextRenderer x:
-                    item.Add(x.text);
-                    item.Add(x.fontSize);
-                    item.Add((int)x.alignment);
-                    break;
-                default:
-                    // a kind this hash does not know: never the same frame twice
-                    item.Add(++_unknownKinds);
-                    break;
-            }
+            item.Add(r.version);
+            item.Add(r.transform.version);
+            // exactly, not to whole pixels: a drawn pose between physics steps moves no transform
+            item.Add(a);
+            item.Add(b);
             hash.Add(item.value);
-            var rect = PixelBounds(r, view);
+            var rect = PixelRect.Covering(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             _visibleRects.Add(rect);
             damage?.Add(r, item.value, rect);
         }
-    }
-
-    /// <summary>The window pixels a renderer may cover through <paramref name="view"/>.</summary>
-    private static PixelRect PixelBounds(Renderer r, WorldView view)
-    {
-        var (lo, hi) = r.GetWorldBounds();
-        if (r is TextRenderer t)
-        {
-            // the width is the one measured at the last draw: a new text may be wider, as wide as
-            // a line height a character, which no font here reaches
-            var p = RenderPose.Position(t.transform);
-            float w = t.fontSize * t.text.Length * MathF.Abs(t.transform.lossyScale.X);
-            lo = Vector2.Min(lo, new Vector2(p.X - w, lo.Y));
-            hi = Vector2.Max(hi, new Vector2(p.X + w, hi.Y));
-        }
-        var a = view.ToPixels(new Vector3(lo, 0f));
-        var b = view.ToPixels(new Vector3(hi, 0f));
-        return PixelRect.Covering(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>The view the world is drawn through this frame: the camera's, snapped to the layer's pixels.</summary>
@@ -314,7 +293,11 @@ public sealed class WorldDrawer : IDisposable
     /// the layer is baked at the view's scale; else null.
     /// </summary>
     private (float x, float y)? LayerOffset(Vector2 min, Vector2 max, float ppu) =>
-        _hasBake && MathF.Abs(_layerPpu - ppu) <= 1e-4f * ppu ? ((min.X - _bakeMin.X) * ppu, (_bakeMax.Y - max.Y) * ppu) : null;
+        _hasTarget && MathF.Abs(_layerPpu - ppu) <= 1e-4f * ppu ? ((min.X - _origin.X) * ppu, (_origin.Y - max.Y) * ppu) : null;
+
+    /// <summary>The layer pixels a world box touches, at the layer's scale.</summary>
+    private PixelRect LayerPixels(Vector2 min, Vector2 max) =>
+        PixelRect.Covering((min.X - _origin.X) * _layerPpu, (_origin.Y - max.Y) * _layerPpu, (max.X - _origin.X) * _layerPpu, (_origin.Y - min.Y) * _layerPpu);
 
     /// <summary>
     /// The layer's pixels under the area when it is at the view's scale and whole-pixel aligned:
@@ -327,13 +310,13 @@ public sealed class WorldDrawer : IDisposable
         sx = (int)MathF.Round(fx);
         sy = (int)MathF.Round(fy);
         if (MathF.Abs(fx - sx) > 0.01f || MathF.Abs(fy - sy) > 0.01f) return false;
-        return sx >= 0 && sy >= 0 && sx + (int)area.Width <= _bake.Texture.Width && sy + (int)area.Height <= _bake.Texture.Height;
+        var view = new PixelRect(sx, sy, (int)area.Width, (int)area.Height);
+        return _held.Intersect(view) == view;
     }
 
     private void DrawStaticLayer(Rectangle area, WorldView view, Vector2 min, Vector2 max, float ppu)
     {
-        if (!_hasBake) return;
-        if (Outside(_bakeMin, _bakeMax, min, max)) return;
+        if (!_hasTarget) return;
         // the layer is opaque: drawing it without blending saves the costliest pass under software GL
         Rlgl.DrawRenderBatchActive();
         if (Blit(min, max, ppu, area, out int sx, out int sy))
@@ -343,66 +326,44 @@ public sealed class WorldDrawer : IDisposable
             return;
         }
         layerDraws++;
-        var tex = Layer();
-        var topLeft = view.ToPixels(new Vector3(_bakeMin.X, _bakeMax.Y, 0f));
-        var size = (_bakeMax - _bakeMin) * view.pixelsPerUnit;
+        var tex = LayerCopy();
         Rlgl.DisableColorBlend();
-        // baked top row first, as images are
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
+        LayerWindow.Split(_held, _target.Texture.Width, _target.Texture.Height, _pieces);
+        foreach (var piece in _pieces)
+        {
+            var at = piece.layer;
+            var topLeft = view.ToPixels(new Vector3(_origin.X + at.x / _layerPpu, _origin.Y - at.y / _layerPpu, 0f));
+            var size = new Vector2(at.width, at.height) * (view.pixelsPerUnit / _layerPpu);
+            // held top row first, as images are
+            Raylib.DrawTexturePro(tex, new Rectangle(piece.tx, piece.ty, at.width, at.height), new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y), Vector2.Zero, 0f, RColor.White);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
     /// <summary>
-    /// A plain texture copy of the bake for drawing it scaled or between pixels: sampling a render
-    /// target makes software GL finish everything queued before it, which costs more than the whole
-    /// frame. Made on first need, as most frames copy the layer instead.
+    /// A plain texture copy of the layer's target for drawing it scaled or between pixels:
+    /// sampling a render target makes software GL finish everything queued before it, which costs
+    /// more than the whole frame. Made on first need, as most frames copy the layer instead. It
+    /// repeats at its edges, where the held pixels wrap round, so the pieces join unseen.
     /// </summary>
-    private Raylib_cs.Texture2D Layer()
+    private Raylib_cs.Texture2D LayerCopy()
     {
-        if (_layer.Id != 0) return _layer;
-        var image = Raylib.LoadImageFromTexture(_bake.Texture);
-        _layer = Raylib.LoadTextureFromImage(image);
+        if (_copy.Id != 0) return _copy;
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        _copy = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(_layer, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_layer, TextureWrap.Clamp);
-        return _layer;
+        Raylib.SetTextureFilter(_copy, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_copy, TextureWrap.Repeat);
+        return _copy;
     }
 
-    /// <summary>A render target for the layer with colour only: raylib's comes with a depth buffer a flat layer never uses.</summary>
-    internal static unsafe RenderTexture2D LoadLayerTarget(int w, int h)
+    /// <summary>
+    /// Starts the layer afresh at <paramref name="ppu"/> from the static renderers, baking none of
+    /// it yet: the layer's origin and scale, and a target for the view's size with its margins.
+    /// </summary>
+    private void Reset(Camera cam, float ppu, Rectangle area)
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
-            || !NativeLibrary.TryGetExport(lib, "glad_glGenTextures", out nint gen) || *(nint*)gen == 0
-            || !NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out nint image) || *(nint*)image == 0)
-            return Raylib.LoadRenderTexture(w, h);
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint tex;
-        ((delegate* unmanaged[Cdecl]<int, uint*, void>)*(nint*)gen)(1, &tex);
-        Rlgl.EnableTexture(tex);
-        ((delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)*(nint*)image)(Texture2DTarget, 0, Rgba, w, h, 0, Bgra, UnsignedByte, null);
-        Rlgl.DisableTexture();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D { Id = fbo, Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
-        if (complete) return target;
-        Raylib.UnloadRenderTexture(target);
-        return Raylib.LoadRenderTexture(w, h);
-    }
-
-    private const int Texture2DTarget = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
-    internal const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    internal const int ColourBufferBit = 0x4000;
-
-    // raylib's own wrapper; the binding in Raylib-cs lacks its arguments. Corners, not sizes.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    private void Bake(Camera cam, float ppu)
-    {
-        long started = timeBakes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _bakedVersion = StaticLayer.version;
         _bakedPpu = ppu;
         _bakedBackground = cam.backgroundColor;
@@ -419,85 +380,119 @@ public sealed class WorldDrawer : IDisposable
         }
         if (_static.Count == 0)
         {
-            FreeBake();
+            FreeLayer();
             return;
         }
-        // the layer also spans the current view, so it doubles as the background there
         var (viewMin, viewMax) = cam.visibleWorldRect;
         lo = Vector2.Min(lo, viewMin);
         hi = Vector2.Max(hi, viewMax);
         _static.Sort(ByOrder);
-        const int maxSide = 4096;
-        var extent = hi - lo;
-        float bakePpu = MathF.Min(ppu, maxSide / MathF.Max(MathF.Max(extent.X, extent.Y), 1e-3f));
-        if (bakePpu == ppu)
+        // the origin on the view's pixel grid, so the layer can be copied into the frame rather than drawn
+        _origin = new Vector2(viewMin.X - MathF.Ceiling((viewMin.X - lo.X) * ppu - 1e-3f) / ppu, viewMax.Y + MathF.Ceiling((hi.Y - viewMax.Y) * ppu - 1e-3f) / ppu);
+        _layerPpu = ppu;
+        // the whole layer, from its origin to the far corner of what it shows, in whole pixels
+        var whole = new PixelRect(0, 0, Math.Max(1, (int)MathF.Ceiling((hi.X - _origin.X) * ppu - 1e-3f)), Math.Max(1, (int)MathF.Ceiling((_origin.Y - lo.Y) * ppu - 1e-3f)));
+        int w = LayerWindow.TargetSide((int)area.Width), h = LayerWindow.TargetSide((int)area.Height);
+        // a map not much larger than the view is held whole, baked at once as one piece; a larger
+        // one only around the view, so that the memory stays that of the view however large the town
+        _bakeWhole = LayerWindow.HoldsWhole(whole, (int)area.Width, (int)area.Height);
+        // held whole, the target is the layer's size, as large as the view and a pixel round it at least
+        if (_bakeWhole) (w, h) = (Math.Max(whole.width, (int)area.Width + 2), Math.Max(whole.height, (int)area.Height + 2));
+        _layerArea = new Vector2(area.Width, area.Height);
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
         {
-            // on the view's pixel grid, so the layer can be copied into the frame rather than drawn
-            lo.X = viewMin.X - MathF.Ceiling((viewMin.X - lo.X) * ppu - 1e-3f) / ppu;
-            hi.Y = viewMax.Y + MathF.Ceiling((hi.Y - viewMax.Y) * ppu - 1e-3f) / ppu;
-            extent = hi - lo;
+            FreeLayer();
+            _target = Gl.LoadColourTarget(w, h);
+            layerPixels = Math.Max(layerPixels, (long)w * h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+            _hasTarget = true;
         }
-        int w = Math.Max(1, (int)MathF.Ceiling(extent.X * bakePpu - 1e-3f));
-        int h = Math.Max(1, (int)MathF.Ceiling(extent.Y * bakePpu - 1e-3f));
-        if (!_hasBake || _bake.Texture.Width != w || _bake.Texture.Height != h)
+        FreeCopy();
+        _held = default;
+        _whole = whole;
+        // where each renderer lands, and a little more for the edges its filtering softens
+        _staticRects.Clear();
+        foreach (var r in _static)
         {
-            FreeBake();
-            _bake = LoadLayerTarget(w, h);
-            Raylib.SetTextureFilter(_bake.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_bake.Texture, TextureWrap.Clamp);
-            _hasBake = true;
+            var (a, b) = r.GetWorldBounds();
+            _staticRects.Add(LayerPixels(a, b).Inflate(2));
         }
-        // grown right and down to whole pixels: the top-left corner stays where it is
-        _bakeMin = new Vector2(lo.X, hi.Y - h / bakePpu);
-        _bakeMax = new Vector2(lo.X + w / bakePpu, hi.Y);
-        // cleared to the (opaque) background so edges blend exactly as if drawn directly
-        Raylib.BeginTextureMode(_bake);
-        // top row first in memory, as the window's rows are, so the layer reaches the frame as a
-        // plain copy of rows; upside down in the target's terms, which turns every face over
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        // a sub-pixel step down keeps pixel centres that fall exactly on an edge on the side they
-        // fall on when drawn the usual way up
-        Rlgl.Ortho(0, w, -TieShift, h - TieShift, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
+        bakes++;
+    }
+
+    /// <summary>Moves the window to hold <paramref name="next"/>, baking what it did not hold.</summary>
+    private void Move(PixelRect next)
+    {
+        long started = timeBakes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        LayerWindow.Exposed(_held, next, _exposed);
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        var bg = Gfx.ToRaylib(_bakedBackground with { a = 1f });
+        Raylib.BeginTextureMode(_target);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
         // colour blends as usual, alpha accumulates so the layer stays opaque where it was cleared
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var view = new WorldView(new Vector2(_bakeMin.X, _bakeMax.Y), bakePpu, Vector2.Zero);
-        foreach (var r in _static) DrawRenderer(r, view);
+        var view = new WorldView(_origin, _layerPpu, Vector2.Zero);
+        foreach (var box in _exposed)
+        {
+            LayerWindow.Split(box, w, h, _pieces);
+            foreach (var piece in _pieces) BakePiece(piece, view, bg);
+        }
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
-        if (_layer.Id != 0) Raylib.UnloadTexture(_layer);
-        _layer = default;
-        _layerPpu = bakePpu;
-        bakes++;
+        _held = next;
+        FreeCopy();
+        layerMoves++;
         if (timeBakes)
         {
-            Finish();
+            Gl.Finish();
             lastBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             bakeMs += lastBakeMs;
         }
     }
 
-    /// <summary>Waits for the GPU to finish what was sent to it.</summary>
-    private static unsafe void Finish()
+    /// <summary>
+    /// Bakes one piece of the layer into its place in the target: cleared to the (opaque)
+    /// background, so edges blend exactly as if drawn directly, then every static renderer that
+    /// reaches into it, in drawing order.
+    /// </summary>
+    private void BakePiece(LayerWindow.Piece piece, WorldView view, RColor background)
     {
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
-            && NativeLibrary.TryGetExport(lib, "glad_glFinish", out nint finish) && *(nint*)finish != 0)
-            ((delegate* unmanaged[Cdecl]<void>)*(nint*)finish)();
+        var at = piece.layer;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(piece.tx, piece.ty, at.width, at.height);
+        // top row first in memory, as the window's rows are, so the layer reaches the frame as a
+        // plain copy of rows; upside down in the target's terms, which turns every face over
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // a sub-pixel step down keeps pixel centres that fall exactly on an edge on the side they
+        // fall on when drawn the usual way up
+        Rlgl.Ortho(at.x, at.right, at.y - TieShift, at.bottom - TieShift, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(piece.tx, piece.ty, at.width, at.height);
+        Raylib.ClearBackground(background);
+        for (int i = 0; i < _static.Count; i++)
+            if (_staticRects[i].Overlaps(at)) DrawRenderer(_static[i], view);
+        Rlgl.DrawRenderBatchActive();
     }
 
-    private void FreeBake()
+    private void FreeCopy()
     {
-        if (_hasBake) Raylib.UnloadRenderTexture(_bake);
-        if (_layer.Id != 0) Raylib.UnloadTexture(_layer);
-        _layer = default;
-        _hasBake = false;
+        if (_copy.Id != 0) Raylib.UnloadTexture(_copy);
+        _copy = default;
+    }
+
+    private void FreeLayer()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        FreeCopy();
+        _hasTarget = false;
+        _held = default;
     }
 
     private void DrawRenderer(Renderer r, WorldView view)
@@ -593,5 +588,5 @@ public sealed class WorldDrawer : IDisposable
         t.measuredWidth = widest / view.pixelsPerUnit / MathF.Max(MathF.Abs(t.transform.lossyScale.X), 1e-6f);
     }
 
-    public void Dispose() => FreeBake();
+    public void Dispose() => FreeLayer();
 }

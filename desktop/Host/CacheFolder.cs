@@ -14,28 +14,13 @@ public static class CacheFolder
     public const string InDataFolder = "cache";
 
     /// <summary>The cache folder of a launch with these options.</summary>
-    public static string For(LaunchOptions options)
-    {
-        string? given = string.IsNullOrEmpty(options.dataDir) ? null : options.ResolveDataDir();
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (given is null && OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), PlayerPrefs.AppFolderName, InDataFolder);
-        if (given is null && OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Caches", PlayerPrefs.AppFolderName);
-        return Choose(given, Environment.GetEnvironmentVariable, home);
-    }
+    public static string For(LaunchOptions options) =>
+        Choose(string.IsNullOrEmpty(options.dataDir) ? null : options.ResolveDataDir(), DataFolders.current,
+            Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    /// <summary>
-    /// The given data folder's "cache" folder, else the game's folder in XDG_CACHE_HOME, else in
-    /// ~/.cache (a relative XDG_CACHE_HOME is invalid and ignored).
-    /// </summary>
-    public static string Choose(string? dataDir, Func<string, string?> environment, string home)
-    {
-        if (!string.IsNullOrEmpty(dataDir)) return Path.Combine(dataDir, InDataFolder);
-        string? xdg = environment("XDG_CACHE_HOME");
-        string caches = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
-        return Path.Combine(caches, PlayerPrefs.AppFolderName);
-    }
+    /// <summary>The given data folder's "cache" folder, else the user's cache folder for the game on that desktop (see <see cref="DataFolders.Cache"/>).</summary>
+    public static string Choose(string? dataDir, DesktopOs desktop, Func<string, string?> environment, string home) =>
+        !string.IsNullOrEmpty(dataDir) ? Path.Combine(dataDir, InDataFolder) : DataFolders.Cache(desktop, environment, home);
 
     /// <summary>
     /// Removes the caches an earlier build kept in the user's data folder, unless that is where the

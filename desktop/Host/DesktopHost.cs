@@ -15,7 +15,7 @@ namespace Korvane.Desktop.Host;
 public sealed class DesktopHost : IDisposable
 {
     /// <summary>Bars around the letterboxed game area.</summary>
-    public static readonly Raylib_cs.Color BarColour = new(24, 26, 30, 255);
+    public static readonly Raylib_cs.Color BarColour = FrameCompositor.BarColour;
 
     /// <summary>Frames of a clear-only window measured after the scene's when statistics are on.</summary>
     private const int EmptyStatFrames = 90;
@@ -43,16 +43,8 @@ public sealed class DesktopHost : IDisposable
     private AssetTextures? _assets;
     private RaylibAudio? _audio;
     private InputPump? _input;
-    private readonly FrameStats _stats = new();
-    private readonly Stopwatch _sections = new();
-    private readonly FrameSnapshot _snapshot = new();
-    private RepeatedHash _wholeRepeats, _underRepeats, _sceneRepeats;
-    private readonly DamageTracker _damage = new();
-    private readonly List<PixelRect> _parts = [];
-    private ulong _lastWhole;
-    private int _partFrames, _partChecks, _partMismatches;
-    private long _partPixels;
-    private int _wholeCopies;
+    private readonly FrameStats _stats;
+    private FrameCompositor? _compositor;
     private bool _minimised;
     private float[]? _levelHints;
 
@@ -66,17 +58,20 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _dataDir = options.ResolveDataDir();
         _cacheDir = CacheFolder.For(options);
+        _stats = new FrameStats { last = options.statsLast };
     }
 
     public int Run()
     {
+        // this run's world: the game and all it keeps; the scene's build below, on another thread,
+        // starts out in it as well
+        World.Create();
         if (!DataFolderLock.TryTake(_dataDir, out _lock, out string? unlocked))
         {
             Debug.LogError($"[Host] Korvane Taxi is already running on the data folder {_dataDir}: close it first, or give this one another --data-dir.");
             return AlreadyRunningExit;
         }
         _signals = new QuitSignals();
-        Prejit.Start();
         // where code is compiled at run time, the runtime notes which methods a launch compiles and,
         // at the next one, compiles them ahead on another core: a first frame waits mostly for that
         string cache = CacheDir;
@@ -153,6 +148,7 @@ public sealed class DesktopHost : IDisposable
         var gfx = new Gfx(_sprites, _assets);
         _world = new WorldDrawer(gfx, _fonts) { timeBakes = _options.stats };
         _ui = new UiDrawer(gfx, _fonts);
+        _compositor = new FrameCompositor(_world, _ui) { reuse = !_options.noReuse, checkRedraws = _options.checkRedraws };
         Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
         _input = InputPump.ForWindow(out bool everyEvent);
@@ -169,7 +165,7 @@ public sealed class DesktopHost : IDisposable
     private bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow);
         if (!Glfw.CanStart()) return false;
         Raylib.InitWindow(360, 780, "Korvane Taxi");
         if (!Raylib.IsWindowReady()) return false;
@@ -192,6 +188,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowPosition((int)mp.X + Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), (int)mp.Y + Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        WindowPixels.Read();
         Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
         return true;
     }
@@ -231,14 +228,15 @@ public sealed class DesktopHost : IDisposable
             // the clear-only frames come after the scene's, so the first frame shown is the scene's
             bool empty = limit is int scene && frame >= scene;
             double updateMs = 0;
-            int copiesBefore = _wholeCopies;
 
             if (_options.stats) _stats.BeginCpu();
             if (_options.stats && !empty) _stats.BeginAllocations();
             own.Restart();
             float dt = _options.fixedStep ? FixedStep : Raylib.GetFrameTime();
             HandleWindowEvents(world);
+            WindowPixels.Read();
             Raylib.BeginDrawing();
+            WindowPixels.UsePixels();
             if (empty)
             {
                 Raylib.ClearBackground(BarColour);
@@ -256,7 +254,7 @@ public sealed class DesktopHost : IDisposable
                 if (_atlas!.EndFrame(CurrentLetterbox().height))
                 {
                     _world!.Rebake();
-                    _snapshot.Drop();
+                    _compositor!.Drop();
                     DrawFrame();
                     Debug.Log($"[Host] Loaded larger mipmap levels: the sprite pages now start at levels {string.Join(", ", _atlas.baseLevels)}.");
                 }
@@ -275,7 +273,7 @@ public sealed class DesktopHost : IDisposable
                 if (_options.stats) _stats.AddOwn(drawnMs + own.Elapsed.TotalMilliseconds, updateMs);
             }
             if (_options.stats && !empty) _stats.EndAllocations();
-            if (_options.stats) _stats.EndCpu(empty, drawn: _wholeCopies == copiesBefore);
+            if (_options.stats) _stats.EndCpu(empty, drawn: empty || _compositor!.lastStart != FrameStart.CopyLast);
             frame++;
         }
         if (_signals!.received is PosixSignal signal) Debug.Log($"[Host] {signal} received: quitting as a closed window does.");
@@ -285,16 +283,17 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowState(ConfigFlags.HiddenWindow);
         // no frame is drawn after the last: the frame targets go, and their memory back to the
         // system, before quitting loads the network code to post the session (the run's peak was there)
-        _snapshot.Dispose();
+        _compositor?.Dispose();
         _world?.Dispose();
         FreedMemory.Return();
         if (!world.hasQuit) world.Quit();
         // quitting posts the play session: give it a moment to leave before the process ends
         if (!world.FinishRequests(QuitRequestGrace)) Debug.LogWarning("[Host] A web request was still on its way at exit.");
         Debug.Log($"[Host] Quit after {frame} frames.");
-        if (_options.checkRedraws) Debug.Log($"[Host] Checked {_partChecks} frames drawn in parts against the same frames drawn whole: {_partMismatches} differed.");
+        var c = _compositor;
+        if (_options.checkRedraws && c is not null) Debug.Log($"[Host] Checked {c.partChecks} frames drawn in parts against the same frames drawn whole: {c.partMismatches} differed.");
         Debug.Log("[Stats] start to first frame: " + $"{_stats.startupMs:0} ms");
-        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes} ({_world.bakeMs:0.0} ms, the last {_world.lastBakeMs:0.0} ms), copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}; frames copied whole from the last: {_wholeCopies}, started from the pixels under a backdrop: {_snapshot.reuses - _wholeCopies - _partFrames}, pixels kept {_snapshot.takes} times; drawn in parts: {_partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {_partChecks} checked against whole frames" : ""));
+        if (_options.stats) Debug.Log(_stats.Report() + $"\n[Stats] renderers drawn in the last frame: {_world!.drawnLastFrame}, static layer bakes: {_world.bakes} ({_world.bakeMs:0.0} ms, the last {_world.lastBakeMs:0.0} ms), copied in {_world.layerCopies} frames, drawn in {_world.layerDraws}, baked as it came into view {_world.layerMoves} times, {_world.layerPixels * 4 / 1048576.0:0.0} MiB; frames copied whole from the last: {c!.wholeCopies}, started from the pixels under a backdrop: {c.underCopies}, pixels kept {c.takes} times; drawn in parts: {c.partFrames} frames, {PartShare():0.0} % of their pixels" + (_options.checkRedraws ? $", {c.partChecks} checked against whole frames" : ""));
         return _signals.exitCode ?? 0;
     }
 
@@ -302,7 +301,8 @@ public sealed class DesktopHost : IDisposable
     private double PartShare()
     {
         var box = CurrentLetterbox();
-        return _partFrames == 0 ? 0 : 100.0 * _partPixels / ((double)_partFrames * box.width * box.height);
+        var c = _compositor!;
+        return c.partFrames == 0 ? 0 : 100.0 * c.partPixels / ((double)c.partFrames * box.width * box.height);
     }
 
     private static bool QuitRequested() => Application.quitRequested;
@@ -334,7 +334,8 @@ public sealed class DesktopHost : IDisposable
     private static WindowPlacement CurrentPlacement()
     {
         var p = Raylib.GetWindowPosition();
-        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var size = WindowPixels.Read();
+        return new WindowPlacement((int)p.X, (int)p.Y, size.windowWidth, size.windowHeight);
     }
 
     private void SavePlacement()
@@ -343,171 +344,22 @@ public sealed class DesktopHost : IDisposable
         if (placement is not null && !_minimised) placement.Save(_dataDir);
     }
 
-    private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    private static Letterbox CurrentLetterbox() => WindowPixels.current.Fit();
 
     private void DrawFrame()
     {
-        var box = CurrentLetterbox();
-        var area = new Rectangle(box.x, box.y, box.width, box.height);
-        var cam = Camera.main;
         if (_minimised)
         {
             Raylib.ClearBackground(BarColour);
             return;
         }
-        _sections.Restart();
-        if (cam is not null) _world!.Prepare(cam, area);
-        // what the frame is drawn from, up to a full-screen backdrop if there is one, then whole
-        int cut = _ui!.Collect(box);
-        var scene = new DrawHash();
-        scene.Add(cam is not null);
-        if (cam is not null)
-        {
-            scene.Add(cam.backgroundColor);
-            _world!.HashView(cam, area, ref scene);
-        }
-        scene.Add(box.x);
-        scene.Add(box.y);
-        scene.Add(box.width);
-        scene.Add(box.height);
-        _damage.Begin(scene.value);
-        var hash = new DrawHash();
-        hash.Add(scene.value);
-        if (cam is not null) _world!.Hash(cam, area, ref hash, _damage);
-        _ui.Hash(0, cut, box, ref hash, _damage);
-        ulong under = hash.value;
-        _ui.Hash(cut + 1, _ui.count - 1, box, ref hash, _damage);
-        ulong whole = hash.value;
-        var view = new PixelRect(box.x, box.y, box.width, box.height);
-        bool fewChanges = _damage.Diff(view, _parts);
-        bool sceneAgain = _sceneRepeats.Again(scene.value);
-        ulong lastWhole = _lastWhole;
-        _lastWhole = whole;
-        // a frame that would draw what the last two drew is a copy of their pixels
-        bool copyWhole = _snapshot.Holds(whole, area);
-        // one that changes a little of the last is a copy of it with those parts drawn again
-        bool inParts = !copyWhole && fewChanges && cam is not null && _snapshot.Holds(lastWhole, area) && _world!.CoversView(cam, area);
-        bool kept = !copyWhole && !inParts && cut >= 0 && _snapshot.Holds(under, area);
-        // the static layer, when it is copied over the whole view, is the background; else the
-        // clear, the cheapest fill there is, paints it and only the bars are drawn on top
-        if (!copyWhole && !kept && !inParts && (cam is null || !_world!.CoversView(cam, area)))
-            Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : Gfx.ToRaylib(cam.backgroundColor with { a = 1f }));
-        DrawBars(area);
-        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-        if (copyWhole)
-        {
-            _snapshot.CopyInto(area);
-            _wholeCopies++;
-            Raylib.EndScissorMode();
-            if (_options.stats) _stats.AddSections(_sections.Elapsed.TotalMilliseconds, 0);
-            return;
-        }
-        bool keepWhole = _wholeRepeats.Again(whole);
-        if (inParts)
-        {
-            DrawParts(cam!, area, box, whole);
-            if (_options.stats) _stats.AddSections(_sections.Elapsed.TotalMilliseconds, 0);
-            return;
-        }
-        if (kept) _snapshot.CopyInto(area);
-        else if (cam is not null) _world!.Draw(cam, area);
-        double worldMs = _sections.Elapsed.TotalMilliseconds;
-        bool keptUnder = false;
-        if (!kept)
-        {
-            _ui.Draw(box, 0, cut);
-            // under a panel the world is frozen: keep what is under its backdrop while it stays
-            if (cut >= 0 && _underRepeats.Again(under) && !keepWhole)
-            {
-                _snapshot.Take(under, area);
-                keptUnder = true;
-            }
-        }
-        _ui.Draw(box, cut + 1, _ui.count - 1);
-        // kept as well when the view stays: the next frame may change only parts of this one
-        if (keepWhole || (sceneAgain && !kept && !keptUnder)) _snapshot.Take(whole, area);
-        double uiMs = _sections.Elapsed.TotalMilliseconds - worldMs;
-        Raylib.EndScissorMode();
+        var (worldMs, uiMs) = _compositor!.Draw(Camera.main, CurrentLetterbox());
         if (_options.stats) _stats.AddSections(worldMs, uiMs);
-    }
-
-    /// <summary>The last frame's pixels with the parts that changed drawn again, world and interface, each inside its box.</summary>
-    private void DrawParts(Camera cam, Rectangle area, Letterbox box, ulong whole)
-    {
-        _snapshot.CopyInto(area);
-        foreach (var part in _parts) _world!.CopyLayerPart(cam, area, part);
-        foreach (var part in _parts)
-        {
-            _world!.DrawPart(cam, area, part);
-            _ui!.Draw(box, 0, _ui.count - 1, part);
-            _partPixels += part.area;
-        }
-        Raylib.BeginScissorMode(box.x, box.y, box.width, box.height);
-        _partFrames++;
-        if (_options.checkRedraws) CheckParts(cam, area, box);
-        _snapshot.Update(whole, area, _parts);
-        Raylib.EndScissorMode();
-    }
-
-    /// <summary>
-    /// Draws the frame just drawn in parts again in whole, over it, and logs the pixels where the two
-    /// differ: a thing that changed beyond the bounds it gave leaves its old pixels behind.
-    /// </summary>
-    private void CheckParts(Camera cam, Rectangle area, Letterbox box)
-    {
-        var inParts = ReadArea(box);
-        _world!.Draw(cam, area);
-        _ui!.Draw(box, 0, _ui.count - 1);
-        var inWhole = ReadArea(box);
-        int differ = 0;
-        var where = default(PixelRect);
-        for (int i = 0; i < inParts.Length; i += 4)
-        {
-            if (inParts.AsSpan(i, 3).SequenceEqual(inWhole.AsSpan(i, 3))) continue;
-            differ++;
-            int p = i / 4;
-            where = where.Union(new PixelRect(box.x + p % box.width, box.y + p / box.width, 1, 1));
-        }
-        _partChecks++;
-        if (differ == 0) return;
-        _partMismatches++;
-        Debug.LogError($"[Host] Frame {Time.frameCount}, drawn in {_parts.Count} parts, differs from the same frame drawn whole in {differ} pixels, within {where.width}x{where.height} at ({where.x}, {where.y}).");
-    }
-
-    private static unsafe byte[] ReadArea(Letterbox box)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var pixels = new byte[box.width * box.height * 4];
-            var all = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            for (int row = 0; row < box.height; row++)
-                all.Slice(((box.y + row) * image.Width + box.x) * 4, box.width * 4).CopyTo(pixels.AsSpan(row * box.width * 4));
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>The letterbox bars around the game area, where the window is wider or taller than it.</summary>
-    private static void DrawBars(Rectangle area)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int left = (int)area.X, top = (int)area.Y;
-        int right = left + (int)area.Width, bottom = top + (int)area.Height;
-        if (left > 0) Raylib.DrawRectangle(0, 0, left, h, BarColour);
-        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, BarColour);
-        if (top > 0) Raylib.DrawRectangle(left, 0, right - left, top, BarColour);
-        if (bottom < h) Raylib.DrawRectangle(left, bottom, right - left, h - bottom, BarColour);
     }
 
     private static unsafe void Screenshot(string path)
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = WindowPixels.ReadImage();
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (Raylib.ExportImage(image, full)) Debug.Log($"[Host] Screenshot written to {full}");
@@ -518,7 +370,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _world?.Dispose();
-        _snapshot.Dispose();
+        _compositor?.Dispose();
         _assets?.Dispose();
         _atlas?.Dispose();
         _audio?.Dispose();

@@ -52,7 +52,10 @@ public sealed class FrameStats
     }
 
     /// <summary>The scene's figures in the same one-line form as the floor program's.</summary>
-    public string Summary() => _scene.Summary("host");
+    /// <summary>The per-frame figures over the scene's last this many frames only, when set.</summary>
+    public int? last { get; init; }
+
+    public string Summary() => _scene.Summary("host", last);
 
     public string Report()
     {

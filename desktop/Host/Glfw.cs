@@ -9,10 +9,16 @@ namespace Korvane.Desktop.Host;
 /// </summary>
 public static unsafe class Glfw
 {
+    /// <summary>Every function of the window library the host calls, found beside raylib's exported <c>InitWindow</c>.</summary>
+    public static readonly string[] Names = [
+        "glfwInit", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback",
+        "glfwGetWindowSize", "glfwGetFramebufferSize",
+    ];
+
     private static Dictionary<string, nint>? _functions;
     private static bool _looked;
 
-    /// <summary>The host's functions of the window library, or null where they cannot be found (not Linux, a stripped build).</summary>
+    /// <summary>The host's functions of the window library, or null where they cannot be found (Windows, a stripped build).</summary>
     public static Dictionary<string, nint>? functions
     {
         get
@@ -20,8 +26,7 @@ public static unsafe class Glfw
             if (_looked) return _functions;
             _looked = true;
             if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib))
-                _functions = NativeSymbols.Find(lib, "InitWindow", "glfwInit",
-                    "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback");
+                _functions = NativeSymbols.Find(lib, "InitWindow", Names);
             return _functions;
         }
     }

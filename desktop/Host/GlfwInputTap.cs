@@ -9,8 +9,9 @@ namespace Korvane.Desktop.Host;
 /// Every press and release as the windowing layer inside raylib delivers it. raylib keeps only the
 /// state at the end of each poll, so a click or a key tap that starts and ends between two frames
 /// (a touchpad tap, a quick click) leaves no trace there. The windowing layer's callbacks are not
-/// exported, but the Linux build keeps them in its symbol table: we put ours in front and pass
-/// every call on, so raylib sees exactly what it saw before.
+/// exported, but the Linux and macOS builds keep them in their symbol tables: we put ours in front
+/// and pass every call on, so raylib sees exactly what it saw before. Positions are in the window's
+/// units, as the windowing layer gives them (points on macOS).
 /// </summary>
 public sealed unsafe class GlfwInputTap : IRawInputSource
 {

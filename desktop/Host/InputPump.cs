@@ -32,9 +32,10 @@ public sealed class InputPump
     /// <summary>The best source the window offers: the tapped callbacks, else raylib's polled state.</summary>
     public static InputPump ForWindow(out bool everyEvent)
     {
-        IRawInputSource? tap = GlfwInputTap.TryInstall();
+        var polled = new PolledInput(MappedKeys());
+        IRawInputSource? tap = GlfwInputTap.TryInstall() ?? (IRawInputSource?)WindowMessageTap.TryInstall(polled);
         everyEvent = tap is not null;
-        return new InputPump(tap ?? new PolledInput(MappedKeys()));
+        return new InputPump(new PixelInput(tap ?? polled, static () => WindowPixels.current));
     }
 
     private static KeyCode[] BuildKeys()

@@ -12,7 +12,7 @@ public sealed class ProcessMeter
 {
     private readonly DateTime _started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private readonly List<double> _cpuMs = new(4096);
-    private readonly List<double> _drawnCpuMs = new(4096);
+    private readonly List<bool> _drawn = new(4096);
     private TimeSpan _mark;
     private int _fullBeforeFirst = -1;
 
@@ -35,7 +35,7 @@ public sealed class ProcessMeter
     {
         double ms = (Environment.CpuUsage.TotalTime - _mark).TotalMilliseconds;
         _cpuMs.Add(ms);
-        if (drawn) _drawnCpuMs.Add(ms);
+        _drawn.Add(drawn);
     }
 
     public static double Median(IReadOnlyList<double> xs)
@@ -45,15 +45,21 @@ public sealed class ProcessMeter
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
-    /// <summary>One line a script can read: key=value pairs after a fixed tag.</summary>
-    public string Summary(string what)
+    /// <summary>
+    /// One line a script can read: key=value pairs after a fixed tag. The per-frame figures are
+    /// over the last <paramref name="last"/> frames measured, or all of them.
+    /// </summary>
+    public string Summary(string what, int? last = null)
     {
         using var self = Process.GetCurrentProcess();
-        double mean = _cpuMs.Count > 0 ? _cpuMs.Average() : double.NaN;
+        int from = last is int n ? Math.Max(0, _cpuMs.Count - n) : 0;
+        var frames = _cpuMs.Skip(from).ToList();
+        var drawnMs = frames.Where((_, i) => _drawn[from + i]).ToList();
+        double mean = frames.Count > 0 ? frames.Average() : double.NaN;
         return FormattableString.Invariant(
-            $"[Measure] {what} start_ms={startupMs:0} cpu_ms_median={Median(_cpuMs):0.00} cpu_ms_mean={mean:0.00} frames={_cpuMs.Count} ")
+            $"[Measure] {what} start_ms={startupMs:0} cpu_ms_median={Median(frames):0.00} cpu_ms_mean={mean:0.00} frames={frames.Count} ")
             + FormattableString.Invariant(
-            $"cpu_ms_median_drawn={Median(_drawnCpuMs):0.00} drawn_frames={_drawnCpuMs.Count} ")
+            $"cpu_ms_median_drawn={Median(drawnMs):0.00} drawn_frames={drawnMs.Count} ")
             + FormattableString.Invariant(
             $"peak_rss_mib={self.PeakWorkingSet64 / 1048576.0:0.0} gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} ")
             + FormattableString.Invariant(

@@ -26,45 +26,69 @@ public interface IAudioBackend
     void SetListener(float volume, bool paused);
 }
 
-/// <summary>The installed audio backend. Headless (tests, CI) it is a silent one that still keeps time.</summary>
+/// <summary>
+/// The current world's audio backend. Headless (tests, CI, a scratch world) it is a silent one that
+/// still keeps time; the host gives its own world the device's.
+/// </summary>
 public static class Audio
 {
-    private static IAudioBackend _backend = new SilentAudioBackend();
-
     public static IAudioBackend backend
     {
-        get => _backend;
-        set
-        {
-            _backend = value ?? new SilentAudioBackend();
-            _backend.SetListener(AudioListener.volume, AudioListener.pause);
-        }
+        get => World.current.audio.backend;
+        set => World.current.audio.backend = value;
     }
 }
 
-/// <summary>The ears of the game: one master volume and a pause for every sound.</summary>
+/// <summary>The ears of the current world's game: one master volume and a pause for every sound.</summary>
 public static class AudioListener
 {
-    private static float _volume = 1f;
-    private static bool _pause;
-
     public static float volume
+    {
+        get => World.current.audio.volume;
+        set => World.current.audio.volume = value;
+    }
+
+    public static bool pause
+    {
+        get => World.current.audio.pause;
+        set => World.current.audio.pause = value;
+    }
+}
+
+/// <summary>One world's backend and listener.</summary>
+internal sealed class AudioState(World world)
+{
+    private IAudioBackend? _backend;
+    private float _volume = 1f;
+    private bool _pause;
+
+    public IAudioBackend backend
+    {
+        get => _backend ??= new SilentAudioBackend(() => world.clock.realtime);
+        set
+        {
+            _backend = value ?? new SilentAudioBackend(() => world.clock.realtime);
+            _backend.SetListener(_volume, _pause);
+        }
+    }
+
+    public float volume
     {
         get => _volume;
         set
         {
             _volume = float.IsFinite(value) ? Mathf.Clamp01(value) : _volume;
-            Audio.backend.SetListener(_volume, _pause);
+            backend.SetListener(_volume, _pause);
         }
     }
 
-    public static bool pause
+    public bool pause
     {
         get => _pause;
         set
         {
             _pause = value;
-            Audio.backend.SetListener(_volume, _pause);
+            backend.SetListener(_volume, _pause);
         }
     }
 }

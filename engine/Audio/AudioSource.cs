@@ -14,6 +14,9 @@ public sealed class AudioSource : Behaviour
     private readonly List<(int voice, float scale)> _oneShots = [];
     private bool _paused;
 
+    /// <summary>Its own world's backend, whichever world is current.</summary>
+    private IAudioBackend Backend => (home ?? World.current).audio.backend;
+
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
     public bool playOnAwake { get; set; } = true;
@@ -39,7 +42,7 @@ public sealed class AudioSource : Behaviour
         {
             if (!float.IsFinite(value) || value <= 0f) return;
             _pitch = value;
-            var b = Audio.backend;
+            var b = Backend;
             if (_voice != 0) b.SetPitch(_voice, value);
             foreach (var (v, _) in _oneShots) b.SetPitch(v, value);
         }
@@ -50,7 +53,7 @@ public sealed class AudioSource : Behaviour
     {
         get
         {
-            var b = Audio.backend;
+            var b = Backend;
             if (_voice != 0 && b.IsPlaying(_voice)) return true;
             foreach (var (v, _) in _oneShots) if (b.IsPlaying(v)) return true;
             return false;
@@ -58,7 +61,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Seconds into the clip of the source's own voice.</summary>
-    public float time => _voice != 0 ? Audio.backend.GetTime(_voice) : 0f;
+    public float time => _voice != 0 ? Backend.GetTime(_voice) : 0f;
 
     protected internal override void Start()
     {
@@ -67,7 +70,7 @@ public sealed class AudioSource : Behaviour
 
     public void Play()
     {
-        var b = Audio.backend;
+        var b = Backend;
         if (_voice != 0) b.Stop(_voice);
         _voice = 0;
         _paused = false;
@@ -83,13 +86,13 @@ public sealed class AudioSource : Behaviour
     {
         if (oneShot is null) return;
         Prune();
-        int v = Audio.backend.Play(oneShot, Gain(volumeScale), _pitch, false);
+        int v = Backend.Play(oneShot, Gain(volumeScale), _pitch, false);
         if (v != 0) _oneShots.Add((v, volumeScale));
     }
 
     public void Pause()
     {
-        var b = Audio.backend;
+        var b = Backend;
         if (_voice != 0) b.Pause(_voice);
         foreach (var (v, _) in _oneShots) b.Pause(v);
         _paused = true;
@@ -98,7 +101,7 @@ public sealed class AudioSource : Behaviour
     public void UnPause()
     {
         if (!_paused) return;
-        var b = Audio.backend;
+        var b = Backend;
         if (_voice != 0) b.Resume(_voice);
         foreach (var (v, _) in _oneShots) b.Resume(v);
         _paused = false;
@@ -106,7 +109,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        var b = Audio.backend;
+        var b = Backend;
         if (_voice != 0) b.Stop(_voice);
         foreach (var (v, _) in _oneShots) b.Stop(v);
         _voice = 0;
@@ -123,11 +126,11 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDestroy() => Stop();
 
-    private void Prune() => _oneShots.RemoveAll(o => !Audio.backend.IsAlive(o.voice));
+    private void Prune() => _oneShots.RemoveAll(o => !Backend.IsAlive(o.voice));
 
     private void Refresh()
     {
-        var b = Audio.backend;
+        var b = Backend;
         if (_voice != 0) b.SetVolume(_voice, Gain(1f));
         foreach (var (v, scale) in _oneShots) b.SetVolume(v, Gain(scale));
     }

@@ -8,7 +8,8 @@ public sealed class GameObject : EngineObject
     private string _tag = "Untagged";
     internal bool persistent;
     internal long creationSeq;
-    internal World world;
+    /// <summary>The world the object lives in, for good.</summary>
+    public World world { get; }
 
     internal override World home => world;
 

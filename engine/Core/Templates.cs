@@ -19,7 +19,9 @@ public sealed class CodeTemplate(string name, Action<GameObject> build) : ITempl
 
     public GameObject Instantiate(Transform? parent = null)
     {
-        var world = World.current;
+        // a tree under a parent grows in the parent's world
+        var world = parent?.gameObject.world ?? World.current;
+        using (world.Enter())
         using (world.Batch())
         {
             var root = new GameObject(name);

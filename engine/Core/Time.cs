@@ -7,7 +7,7 @@ public static class Time
 
     /// <summary>Scaled seconds since start at the beginning of this frame (the fixed time inside a fixed step).</summary>
     public static float time => (float)(C.inFixedStep ? C.fixedTime : C.time);
-    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float deltaTime => C.frameDelta;
     public static float unscaledTime => (float)C.unscaledTime;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float fixedTime => (float)C.fixedTime;
@@ -75,7 +75,7 @@ public static class Time
     public static bool inFixedTimeStep => C.inFixedStep;
 
     /// <summary>How far the clock is into the next fixed step, 0..1: for drawing fixed-step motion smoothly.</summary>
-    public static float fixedStepAlpha => (float)Math.Clamp(C.fixedAccumulator / C.fixedDeltaTime, 0.0, 1.0);
+    public static float fixedStepAlpha => C.fixedStepAlpha;
 }
 
 internal sealed class Clock
@@ -89,6 +89,12 @@ internal sealed class Clock
     public bool inFixedStep;
     public double fixedAccumulator;
     private int _fixedStepsThisFrame;
+
+    /// <summary><see cref="Time.deltaTime"/> of this clock: the fixed step inside one.</summary>
+    public float frameDelta => inFixedStep ? fixedDeltaTime : deltaTime;
+
+    /// <summary><see cref="Time.fixedStepAlpha"/> of this clock.</summary>
+    public float fixedStepAlpha => (float)Math.Clamp(fixedAccumulator / fixedDeltaTime, 0.0, 1.0);
 
     public void BeginFrame(float realDelta)
     {

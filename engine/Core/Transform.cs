@@ -15,9 +15,9 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     /// <summary>
-    /// When this transform last changed (its local values or its parent), on one counter that only
-    /// grows: anything derived from the world pose at counter value c is still good while no transform
-    /// on the chain has a stamp above c. The contact system keeps static shapes this way.
+    /// When this transform last changed (its local values or its parent), on its world's counter,
+    /// which only grows: anything derived from the world pose at counter value c is still good while
+    /// no transform on the chain has a stamp above c. The contact system keeps static shapes this way.
     /// </summary>
     internal long stamp = NextStamp();
 
@@ -31,12 +31,18 @@ public class Transform : Component
         if (feedsStatics) home?.contacts2D.MarkStaticsDirty();
     }
 
-    private static long s_stamps;
-
-    internal static long NextStamp() => ++s_stamps;
+    // a world changes its objects only while it is current, so its counter is the current one's
+    internal static long NextStamp() => World.current.NextChange();
 
     /// <summary>The counter's value now: every later change gets a higher stamp.</summary>
-    internal static long CurrentStamp => s_stamps;
+    internal static long CurrentStamp => World.current.lastChange;
+
+    /// <summary>
+    /// Grows whenever this transform or any transform above it moves, turns, scales or is parented
+    /// anew: what is drawn through it is still as it was while this reads the same. A walk up the
+    /// parents, nothing more.
+    /// </summary>
+    public long version => ChainStamp();
 
     /// <summary>The latest stamp on the way up to the root: changes of any ancestor move this transform too.</summary>
     internal long ChainStamp()
@@ -107,6 +113,8 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            // setting what is there already moves nothing
+            if (_localPosition == value) return;
             _localPosition = value;
             Changed();
         }
@@ -117,6 +125,7 @@ public class Transform : Component
         get => _localEuler;
         set
         {
+            if (_localEuler == value) return;
             _localEuler = value;
             Changed();
         }
@@ -127,6 +136,7 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale == value) return;
             _localScale = value;
             Changed();
         }
@@ -145,7 +155,9 @@ public class Transform : Component
         {
             var parentEuler = Vector3.Zero;
             for (var p = _parent; p is not null; p = p._parent) parentEuler += p._localEuler;
-            _localEuler = value - parentEuler;
+            var local = value - parentEuler;
+            if (_localEuler == local) return;
+            _localEuler = local;
             Changed();
         }
     }

@@ -2,21 +2,18 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// Everything that lives in one running game: its objects, its clock, its routines and the
-/// per-frame loop. There is one current world; tests make a fresh one per case.
+/// per-frame loop, and everything the game and the kit keep for the run (see World.Current.cs).
+/// Creating a world is a full reset; two worlds never see each other.
 /// </summary>
 public sealed partial class World
 {
-    private static World? _current;
+    // the world's one counter of changes, behind transform stamps and drawables' versions: a world
+    // never sees another's, so what one does leaves the other's numbers as they were
+    private long _changes;
 
-    /// <summary>The running world (made on first use).</summary>
-    public static World current => _current ??= new World();
+    internal long NextChange() => Interlocked.Increment(ref _changes);
 
-    /// <summary>Makes a fresh, empty world the current one.</summary>
-    public static World Create()
-    {
-        _current = new World();
-        return _current;
-    }
+    internal long lastChange => Volatile.Read(ref _changes);
 
     internal readonly Clock clock = new();
     internal readonly RoutineScheduler Routines;
@@ -46,7 +43,12 @@ public sealed partial class World
     private static readonly Action<Behaviour> CallLateUpdate = static b => b.LateUpdate();
     private static readonly Action<Behaviour> CallFixedUpdate = static b => b.FixedUpdate();
 
-    private World() => Routines = new RoutineScheduler(this);
+    /// <summary>A fresh, empty world; it becomes current only where it is entered (<see cref="Enter"/>).</summary>
+    public World()
+    {
+        Routines = new RoutineScheduler(this);
+        random = new RandomState(NextWorldSeed());
+    }
 
     /// <summary>True while the application is in the background: frames do nothing.</summary>
     public bool isPaused { get; private set; }
@@ -68,6 +70,7 @@ public sealed partial class World
     /// <summary>One whole frame: all phases, then the end-of-frame destroys.</summary>
     public void Step(float realDelta)
     {
+        using var entered = Enter();
         UpdateFrame(realDelta);
         EndFrame();
     }
@@ -79,6 +82,7 @@ public sealed partial class World
     public void UpdateFrame(float realDelta)
     {
         if (isPaused || hasQuit) return;
+        using var entered = Enter();
         clock.BeginFrame(realDelta);
         ProcessInput();
         RunStarts();
@@ -102,6 +106,7 @@ public sealed partial class World
     /// <summary>Carries out the destroys asked for during the frame.</summary>
     public void EndFrame()
     {
+        using var entered = Enter();
         // a destroy hook may ask for more destroys; they happen in this same pass
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
@@ -136,6 +141,7 @@ public sealed partial class World
     public void SetPaused(bool paused)
     {
         if (paused == isPaused || hasQuit) return;
+        using var entered = Enter();
         isPaused = paused;
         Broadcast(paused ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false),
             TypeInfoCache.Hooks.OnApplicationPause, nameof(Behaviour.OnApplicationPause));
@@ -146,6 +152,7 @@ public sealed partial class World
     public void Quit()
     {
         if (hasQuit) return;
+        using var entered = Enter();
         Broadcast(static b => b.OnApplicationQuit(), TypeInfoCache.Hooks.OnApplicationQuit, nameof(Behaviour.OnApplicationQuit));
         hasQuit = true;
         OnQuit();
@@ -201,7 +208,11 @@ public sealed partial class World
         if (c is Behaviour b)
         {
             if (_batchDepth > 0) _pendingWake.Add(b);
-            else if (go.activeInHierarchy) Wake([b]);
+            else if (go.activeInHierarchy)
+            {
+                using var entered = Enter();
+                Wake([b]);
+            }
         }
         return c;
     }
@@ -226,6 +237,7 @@ public sealed partial class World
         if (--_batchDepth > 0 || _pendingWake.Count == 0) return;
         var list = _pendingWake.ToList();
         _pendingWake.Clear();
+        using var entered = Enter();
         Wake(list);
     }
 
@@ -277,6 +289,7 @@ public sealed partial class World
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        using var entered = Enter();
         if (b.enabled)
         {
             if (!b.gameObject.activeInHierarchy || Dying(b)) return;
@@ -289,6 +302,7 @@ public sealed partial class World
 
     internal void OnHierarchyActiveChanged(GameObject go, bool active)
     {
+        using var entered = Enter();
         var list = new List<Behaviour>();
         CollectBehaviours(go, list, onlyActive: active);
         if (active)
@@ -320,6 +334,7 @@ public sealed partial class World
 
     internal void DestroyNow(EngineObject obj)
     {
+        using var entered = Enter();
         switch (obj)
         {
             case GameObject go: DestroyObject(go); break;
@@ -435,6 +450,7 @@ public sealed partial class World
     /// </summary>
     public void LoadScene(Action build)
     {
+        using var entered = Enter();
         for (int pass = 0; ; pass++)
         {
             var doomed = GetRootObjects();

@@ -83,7 +83,7 @@ public sealed class Rigidbody2D : Component
         {
             var now = transform.position.XY();
             if (!interpolate || !hasPose || Vector2.DistanceSquared(now, stepPosition) > 1e-12f) return now;
-            return Vector2.Lerp(prevPosition, stepPosition, Time.fixedStepAlpha);
+            return Vector2.Lerp(prevPosition, stepPosition, OwnClock.fixedStepAlpha);
         }
     }
 
@@ -94,9 +94,12 @@ public sealed class Rigidbody2D : Component
         {
             float now = transform.eulerAngles.Z;
             if (!interpolate || !hasPose || MathF.Abs(Mathf.DeltaAngle(now, stepRotation)) > 1e-4f) return now;
-            return Mathf.LerpAngle(prevRotation, stepRotation, Time.fixedStepAlpha);
+            return Mathf.LerpAngle(prevRotation, stepRotation, OwnClock.fixedStepAlpha);
         }
     }
+
+    /// <summary>Its own world's clock, whichever world is current: the host reads the poses every frame.</summary>
+    private Clock OwnClock => (home ?? World.current).clock;
 
     /// <summary>Applies the pending moves and records this step's pose; returns how far the body went since the last step.</summary>
     internal Vector2 BeginStep()

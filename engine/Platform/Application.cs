@@ -22,10 +22,9 @@ public static class Application
     public const string productName = "Korvane Taxi";
 
     private static string? _version;
-    private static bool? _isDebugBuild;
-    private static InstallMode? _installMode;
-    private static string? _deviceId;
-    private static string? _languageCode;
+    private static bool? _builtForDebug;
+
+    private static AppState S => World.current.app;
 
     /// <summary>The entry assembly's informational version without build metadata, else "1.0.0".</summary>
     public static string version
@@ -40,34 +39,54 @@ public static class Application
     /// <summary>Unless the host says otherwise: a developer build when debug-built, else a store install.</summary>
     public static InstallMode installMode
     {
-        get => _installMode ?? (isDebugBuild ? InstallMode.DeveloperBuild : InstallMode.Store);
-        set => _installMode = value;
+        get => S.installMode ?? (isDebugBuild ? InstallMode.DeveloperBuild : InstallMode.Store);
+        set => S.installMode = value;
     }
 
     /// <summary>Unless the host says otherwise: whether the entry assembly was built without optimisation.</summary>
     public static bool isDebugBuild
     {
-        get => _isDebugBuild ??= Assembly.GetEntryAssembly()?.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled ?? false;
-        set => _isDebugBuild = value;
+        get => S.isDebugBuild ?? (_builtForDebug ??= Assembly.GetEntryAssembly()?.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled ?? false);
+        set => S.isDebugBuild = value;
     }
 
     /// <summary>Set by the host's --test-build option: the kit then behaves as in a testers' build.</summary>
-    public static bool testBuildRequested { get; set; }
+    public static bool testBuildRequested
+    {
+        get => S.testBuildRequested;
+        set => S.testBuildRequested = value;
+    }
 
     /// <summary>The command line as the host received it.</summary>
     public static string[] commandLineArgs { get; set; } = [];
 
-    /// <summary>What this run was started with (level, language, autoplay, …); set by the host.</summary>
-    public static LaunchSettings launch { get; set; } = new();
+    /// <summary>What this run was started with (level, language, autoplay, …); set by the host. A new world starts plainly.</summary>
+    public static LaunchSettings launch
+    {
+        get => S.launch;
+        set => S.launch = value ?? new LaunchSettings();
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
-    public static int targetFrameRate { get; set; } = 60;
+    public static int targetFrameRate
+    {
+        get => S.targetFrameRate;
+        set => S.targetFrameRate = value;
+    }
 
     /// <summary>Whether the window has the input focus; kept by the host.</summary>
-    public static bool isFocused { get; set; } = true;
+    public static bool isFocused
+    {
+        get => S.isFocused;
+        set => S.isFocused = value;
+    }
 
     /// <summary>Set once the game asked to quit; the host closes the window when it sees it.</summary>
-    public static bool quitRequested { get; internal set; }
+    public static bool quitRequested
+    {
+        get => S.quitRequested;
+        internal set => S.quitRequested = value;
+    }
 
     /// <summary>The user's data folder holding the preference file; settable like <see cref="PlayerPrefs.SetDataFolder"/>.</summary>
     public static string dataPath
@@ -81,8 +100,8 @@ public static class Application
     /// <summary>The user's language as a lower-case ISO 639-1 code ("de"; three letters where no two-letter one exists); "en" when it cannot be told.</summary>
     public static string systemLanguageCode
     {
-        get => _languageCode ??= LanguageCodeOf(CultureInfo.CurrentUICulture.Name, Environment.GetEnvironmentVariable);
-        set => _languageCode = value;
+        get => S.languageCode ??= LanguageCodeOf(CultureInfo.CurrentUICulture.Name, Environment.GetEnvironmentVariable);
+        set => S.languageCode = value;
     }
 
     /// <summary>The user's language by its English name ("German"), or "Unknown".</summary>
@@ -135,7 +154,7 @@ public static class Application
     // ---- device ---------------------------------------------------------------------------------
 
     /// <summary>A GUID made once per install and kept in the data folder.</summary>
-    public static string deviceUniqueIdentifier => _deviceId ??= ReadOrMakeDeviceId();
+    public static string deviceUniqueIdentifier => World.current.prefs.deviceId;
 
     public static string deviceModel { get; } = ReadDeviceModel();
     public static string operatingSystem => RuntimeInformation.OSDescription;
@@ -147,11 +166,9 @@ public static class Application
     /// <summary>Megabytes of memory the process may use (the machine's, or its container's limit).</summary>
     public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
-    internal static void OnDataFolderChanged() => _deviceId = null;
-
-    private static string ReadOrMakeDeviceId()
+    internal static string ReadOrMakeDeviceId(string dataFolder)
     {
-        string path = Path.Combine(PlayerPrefs.dataFolder, "device-id");
+        string path = Path.Combine(dataFolder, "device-id");
         try
         {
             if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var kept)) return kept.ToString();
@@ -211,7 +228,11 @@ public static class Application
     }
 
     /// <summary>Hands a web address to the system. Set by tests to capture it; the default starts the desktop's opener.</summary>
-    public static Action<string> urlOpener { get; set; } = OpenWithDesktop;
+    public static Action<string> urlOpener
+    {
+        get => S.urlOpener;
+        set => S.urlOpener = value ?? OpenWithDesktop;
+    }
 
     /// <summary>Opens an absolute http or https address; anything else is refused with a logged error.</summary>
     public static bool OpenURL(string? url)
@@ -245,11 +266,25 @@ public static class Application
     }
 
     // the address is one argument and no shell sees it
-    private static void OpenWithDesktop(string url)
+    internal static void OpenWithDesktop(string url)
     {
         string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(url);
         using var process = Process.Start(start);
     }
+}
+
+/// <summary>What one world's game was told about its run and its window, and asked of the host.</summary>
+internal sealed class AppState
+{
+    public InstallMode? installMode;
+    public bool? isDebugBuild;
+    public bool testBuildRequested;
+    public LaunchSettings launch = new();
+    public int targetFrameRate = 60;
+    public bool isFocused = true;
+    public bool quitRequested;
+    public string? languageCode;
+    public Action<string> urlOpener = Application.OpenWithDesktop;
 }

@@ -3,8 +3,11 @@ namespace Korvane.Engine;
 /// <summary>Whole-file writes that leave either the old file or the new one, never half of either.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test seam: runs after the bytes are written to the temp file and before it is flushed.</summary>
-    internal static Action<FileStream>? beforeFlush;
+    /// <summary>
+    /// Test seam: runs after the bytes are written to the temp file and before it is flushed; per
+    /// thread, so a failure one test injects never reaches the writes of another.
+    /// </summary>
+    [ThreadStatic] internal static Action<FileStream>? beforeFlush;
 
     /// <summary>Writes a temp file beside the target, flushes it to disk, then renames it over the target.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)

@@ -4,17 +4,25 @@ namespace Korvane.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>Where log lines go. Sinks are called on the main thread, in the order they were added.</summary>
+/// <summary>Where log lines go. Sinks are called on the thread that logs, in the order they were added.</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Engine log: info, warning and error lines to every registered sink.</summary>
+/// <summary>
+/// Engine log: info, warning and error lines to every registered sink (the console, the host's
+/// file) and to the captures of the flow that logs. A quiet world's lines reach only the captures.
+/// </summary>
 public static class Debug
 {
     private static readonly List<ILogSink> Sinks = [new ConsoleLogSink()];
     private static readonly object Gate = new();
+
+    // per flow of control, like the current world: a test sees its own lines and keeps its own
+    // console setting, whatever the tests beside it log
+    private static readonly AsyncLocal<LogCapture[]?> Captures = new();
+    private static readonly AsyncLocal<bool> ConsoleOff = new();
 
     public static void Log(object? message) => Write(LogLevel.Info, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
@@ -23,6 +31,9 @@ public static class Debug
     public static void Write(LogLevel level, object? message)
     {
         string text = message?.ToString() ?? "Null";
+        if (Captures.Value is { } captures)
+            foreach (var capture in captures) capture.Write(level, text);
+        if (World.currentIfAny is { quiet: true }) return;
         lock (Gate)
         {
             foreach (var sink in Sinks)
@@ -44,29 +55,36 @@ public static class Debug
         lock (Gate) Sinks.Remove(sink);
     }
 
-    /// <summary>Silences or restores the console sink (tests keep their output clean).</summary>
+    /// <summary>Silences or restores the console for this flow of control (tests keep their output clean).</summary>
     public static bool consoleEnabled
     {
-        get => ConsoleLogSink.Enabled;
-        set => ConsoleLogSink.Enabled = value;
+        get => !ConsoleOff.Value;
+        set => ConsoleOff.Value = !value;
     }
 
-    /// <summary>Collects lines until disposed: <c>using var log = Debug.Capture();</c></summary>
+    /// <summary>
+    /// Collects the lines logged from here on in this flow of control (and the threads and tasks it
+    /// starts) until disposed: <c>using var log = Debug.Capture();</c>
+    /// </summary>
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        AddSink(capture);
+        Captures.Value = [.. Captures.Value ?? [], capture];
         return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (Captures.Value is { } captures && Array.IndexOf(captures, capture) >= 0)
+            Captures.Value = captures.Length == 1 ? null : Array.FindAll(captures, c => c != capture);
     }
 }
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    internal static bool Enabled = true;
-
     public void Write(LogLevel level, string message)
     {
-        if (!Enabled) return;
+        if (!Debug.consoleEnabled) return;
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(level switch { LogLevel.Warning => "warning: " + message, LogLevel.Error => "error: " + message, _ => message });
     }
@@ -178,7 +196,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception) { } // flushing the rest fails the same way
         _writer = null;
         _dropped = 0;
-        if (wasWriting && ConsoleLogSink.Enabled)
+        if (wasWriting && Debug.consoleEnabled)
         {
             try { Console.Error.WriteLine($"warning: [Log] Cannot write the log file '{filePath}' ({e.Message}); logging to the console only."); }
             catch (Exception) { }
@@ -194,10 +212,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>A sink that keeps lines in memory, for tests.</summary>
+/// <summary>A sink that keeps lines in memory, for tests; see <see cref="Debug.Capture"/>.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
+    private volatile bool _ended;
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
@@ -211,8 +230,13 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (_ended) return; // a thread started meanwhile may still carry it
         lock (_lines) _lines.Add((level, message));
     }
 
-    public void Dispose() => Debug.RemoveSink(this);
+    public void Dispose()
+    {
+        _ended = true;
+        Debug.EndCapture(this);
+    }
 }

@@ -3,6 +3,8 @@ namespace Korvane.Engine;
 // the platform services ride on the end of each frame and on the application's pause and quit
 public sealed partial class World
 {
+    internal readonly PrefsStore prefs = new();
+    internal readonly AppState app = new();
     internal readonly System.Collections.Concurrent.ConcurrentQueue<WebRequest> finishedRequests = new();
     internal int requestsInFlight;
 
@@ -13,6 +15,7 @@ public sealed partial class World
     /// </summary>
     public bool FinishRequests(TimeSpan limit)
     {
+        using var entered = Enter();
         var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         while (Volatile.Read(ref requestsInFlight) > 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) Thread.Sleep(5);
         WebRequest.PollCompleted(finishedRequests);
@@ -20,7 +23,7 @@ public sealed partial class World
     }
 
     /// <summary>Seconds on a clock that runs on while the game is paused (tests replace it).</summary>
-    internal static Func<double> wallClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    internal Func<double> wallClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     private double _pausedAtWall, _pausedAtRealtime;
 
@@ -34,7 +37,7 @@ public sealed partial class World
     partial void AfterFrame()
     {
         WebRequest.PollCompleted(finishedRequests);
-        PlayerPrefs.OnFrameEnd(serviceTime);
+        prefs.OnFrameEnd(serviceTime);
     }
 
     partial void OnPauseChanged(bool paused)
@@ -44,13 +47,13 @@ public sealed partial class World
             _pausedAtWall = wallClock();
             _pausedAtRealtime = clock.realtime;
             // the system may end a paused application without warning
-            PlayerPrefs.SaveIfDirty();
+            prefs.SaveIfDirty();
         }
     }
 
     partial void OnQuit()
     {
-        Application.quitRequested = true;
-        PlayerPrefs.SaveIfDirty();
+        app.quitRequested = true;
+        prefs.SaveIfDirty();
     }
 }

@@ -71,7 +71,7 @@ public sealed class CameraFollow : Behaviour
         var now = RenderPose.Position(trackingTarget!);
         if (!ReferenceEquals(_sampledTarget, trackingTarget)) Resample(now);
         TrackSamples(now);
-        float dt = Time.deltaTime;
+        float dt = gameObject.world.clock.frameDelta;
         float k = damping <= 0f ? 1f : 1f - MathF.Exp(-dt / damping);
         Zoom(cam);
         Place(cam, Goal(cam), k);
@@ -79,11 +79,12 @@ public sealed class CameraFollow : Behaviour
 
     private void TrackSamples(Vector3 now)
     {
-        float fixedNow = Time.fixedTime;
+        var clock = gameObject.world.clock;
+        float fixedNow = (float)clock.fixedTime;
         if (fixedNow != _sampledFixedTime)
         {
             // several steps in one frame: the pose one step back lies on the way from the last sample
-            int steps = Math.Max(1, (int)MathF.Round((fixedNow - _sampledFixedTime) / Time.fixedDeltaTime));
+            int steps = Math.Max(1, (int)MathF.Round((fixedNow - _sampledFixedTime) / clock.fixedDeltaTime));
             _prevSample = Vector3.Lerp(_lastSample, now, (steps - 1f) / steps);
             _lastSample = now;
             _sampledFixedTime = fixedNow;
@@ -99,7 +100,7 @@ public sealed class CameraFollow : Behaviour
 
     private Vector3 Goal(Camera cam)
     {
-        var p = Vector3.Lerp(_prevSample, _lastSample, Time.fixedStepAlpha);
+        var p = Vector3.Lerp(_prevSample, _lastSample, gameObject.world.clock.fixedStepAlpha);
         var goal = new Vector2(p.X + offset.X, p.Y + offset.Y);
         if (bounds is var (min, max))
         {

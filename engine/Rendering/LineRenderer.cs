@@ -24,32 +24,41 @@ public sealed class LineRenderer : Renderer
         set
         {
             if (value < 0) value = 0;
+            if (value == _points.Length) return;
             Array.Resize(ref _points, value);
             Touch();
         }
     }
 
-    public float width { get => _width; set { _width = MathF.Max(0f, value); Touch(); } }
-    public bool useWorldSpace { get => _useWorldSpace; set { _useWorldSpace = value; Touch(); } }
+    public float width { get => _width; set => Set(ref _width, MathF.Max(0f, value)); }
+    public bool useWorldSpace { get => _useWorldSpace; set { if (_useWorldSpace != value) { _useWorldSpace = value; Touch(); } } }
 
     /// <summary>Joins the last point back to the first.</summary>
-    public bool loop { get => _loop; set { _loop = value; Touch(); } }
+    public bool loop { get => _loop; set { if (_loop != value) { _loop = value; Touch(); } } }
 
     /// <summary>
     /// How far, in world units, the drawn line may pass inside a corner of its points: the points
     /// then stand for a smooth curve (see <see cref="LineGeometry.Centre"/>). 0 draws the polyline.
     /// </summary>
-    public float rounding { get => _rounding; set { _rounding = MathF.Max(0f, value); Touch(); } }
+    public float rounding { get => _rounding; set => Set(ref _rounding, MathF.Max(0f, value)); }
 
     /// <summary>
     /// The point before the first, when the line runs on from another line there (given as the
     /// points are): with <see cref="rounding"/>, the corner at the first point is rounded as that
     /// line rounds it, and this one is drawn from halfway round it, so the two meet as one curve.
     /// </summary>
-    public Vector3? before { get => _before; set { _before = value; Touch(); } }
+    public Vector3? before { get => _before; set { if (_before != value) { _before = value; Touch(); } } }
 
     /// <summary>The point after the last, when the line runs on into another line there; see <see cref="before"/>.</summary>
-    public Vector3? after { get => _after; set { _after = value; Touch(); } }
+    public Vector3? after { get => _after; set { if (_after != value) { _after = value; Touch(); } } }
+
+    // by bits, so that any change of value counts
+    private void Set(ref float field, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(field) == BitConverter.SingleToInt32Bits(value)) return;
+        field = value;
+        Touch();
+    }
 
     public void SetPositions(IEnumerable<Vector3> positions)
     {
@@ -64,6 +73,7 @@ public sealed class LineRenderer : Renderer
             Debug.LogError($"[LineRenderer] Index {index} out of range ({_points.Length} points) on {name}.");
             return;
         }
+        if (_points[index] == position) return;
         _points[index] = position;
         Touch();
     }

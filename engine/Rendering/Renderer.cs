@@ -11,9 +11,17 @@ public abstract class Renderer : Behaviour
     private Color _color = Color.white;
     private int _sortingOrder;
     private bool _isStatic;
+    private long _version = DrawVersions.Next();
 
     /// <summary>Every renderer of the current world (live or inactive), in creation order.</summary>
     public static IReadOnlyList<Renderer> all => World.current.renderers;
+
+    /// <summary>
+    /// Grows whenever anything this renderer draws changes through its own setters, or it is
+    /// enabled or disabled. With <see cref="Transform.version"/> and where it lands on screen, it is
+    /// all the host reads to tell whether a frame may keep the last one's pixels.
+    /// </summary>
+    public long version => _version;
 
     public Color color { get => _color; set { if (_color != value) { _color = value; Touch(); } } }
 
@@ -28,7 +36,7 @@ public abstract class Renderer : Behaviour
     public bool isStatic
     {
         get => _isStatic;
-        set { if (_isStatic != value) { _isStatic = value; StaticLayer.Invalidate(); } }
+        set { if (_isStatic != value) { _isStatic = value; _version = DrawVersions.Next(); StaticLayer.Invalidate(); } }
     }
 
     /// <summary>Creation order, the tie-breaker of equal sorting orders.</summary>
@@ -37,11 +45,15 @@ public abstract class Renderer : Behaviour
     /// <summary>Axis-aligned world rectangle that holds everything this renderer draws.</summary>
     public abstract (Vector2 min, Vector2 max) GetWorldBounds();
 
-    /// <summary>Marks the static layer stale when a static renderer's look changes.</summary>
+    /// <summary>A change of what is drawn: a new version, and the static layer stale when this is in it.</summary>
     protected void Touch()
     {
+        _version = DrawVersions.Next();
         if (_isStatic) StaticLayer.Invalidate();
     }
+
+    /// <summary>A new version alone, for a change that moves no pixel of the static layer (a measurement).</summary>
+    protected void Bump() => _version = DrawVersions.Next();
 
     internal override void OnAttached() => home!.renderers.Add(this);
 
@@ -62,6 +74,16 @@ public abstract class Renderer : Behaviour
         var p = new Vector2(centre.X, centre.Y);
         return (p - e, p + e);
     }
+}
+
+/// <summary>
+/// The versions of everything drawn, renderers and graphics, come from one counter: a version is
+/// never given twice, so an object made anew never passes for one that went.
+/// </summary>
+public static class DrawVersions
+{
+    /// <summary>A version no drawable of the current world has had: the world's change counter, which transforms share.</summary>
+    public static long Next() => World.current.NextChange();
 }
 
 /// <summary>Bookkeeping of the baked layer of static renderers.</summary>

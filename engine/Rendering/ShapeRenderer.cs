@@ -23,25 +23,34 @@ public sealed class ShapeRenderer : Renderer
         get => _sprite;
         set
         {
+            if (_sprite == value && (value is null || _shape == ShapeKind.Sprite)) return;
             _sprite = value;
             if (value is not null) _shape = ShapeKind.Sprite;
             Touch();
         }
     }
 
-    public ShapeKind shape { get => _shape; set { _shape = value; Touch(); } }
+    public ShapeKind shape { get => _shape; set { if (_shape != value) { _shape = value; Touch(); } } }
 
     /// <summary>Width and height in world units before the transform's scale.</summary>
-    public Vector2 size { get => _size; set { _size = value; Touch(); } }
+    public Vector2 size { get => _size; set { if (_size != value) { _size = value; Touch(); } } }
 
     /// <summary>Corner radius of a rounded rectangle in world units (clamped to half the short side).</summary>
-    public float cornerRadius { get => _cornerRadius; set { _cornerRadius = MathF.Max(0f, value); Touch(); } }
+    public float cornerRadius { get => _cornerRadius; set => Set(ref _cornerRadius, MathF.Max(0f, value)); }
 
     /// <summary>Thickness of a ring as a fraction of its outer radius (0..1).</summary>
-    public float ringThickness { get => _ringThickness; set { _ringThickness = Mathf.Clamp(value, 0.01f, 1f); Touch(); } }
+    public float ringThickness { get => _ringThickness; set => Set(ref _ringThickness, Mathf.Clamp(value, 0.01f, 1f)); }
 
-    public bool flipX { get => _flipX; set { _flipX = value; Touch(); } }
-    public bool flipY { get => _flipY; set { _flipY = value; Touch(); } }
+    public bool flipX { get => _flipX; set { if (_flipX != value) { _flipX = value; Touch(); } } }
+    public bool flipY { get => _flipY; set { if (_flipY != value) { _flipY = value; Touch(); } } }
+
+    // by bits, so that any change of value counts
+    private void Set(ref float field, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(field) == BitConverter.SingleToInt32Bits(value)) return;
+        field = value;
+        Touch();
+    }
 
     /// <summary>The size after the transform's scale.</summary>
     public Vector2 worldSize

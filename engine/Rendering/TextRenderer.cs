@@ -11,15 +11,27 @@ public sealed class TextRenderer : Renderer
     private float _fontSize = 0.5f;
     private LabelAlignment _alignment = LabelAlignment.Center;
 
-    public string text { get => _text; set { _text = value ?? ""; Touch(); } }
+    private float _measuredWidth;
+    private string _measured = "";
+
+    public string text { get => _text; set { value ??= ""; if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value; Touch(); } } }
 
     /// <summary>Line height in world units.</summary>
-    public float fontSize { get => _fontSize; set { _fontSize = MathF.Max(0f, value); Touch(); } }
+    public float fontSize { get => _fontSize; set { value = MathF.Max(0f, value); if (_fontSize != value) { _fontSize = value; Touch(); } } }
 
-    public LabelAlignment alignment { get => _alignment; set { _alignment = value; Touch(); } }
+    public LabelAlignment alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Touch(); } } }
 
     /// <summary>Width the host measured at the last draw, in world units; used for culling.</summary>
-    public float measuredWidth { get; set; }
+    public float measuredWidth
+    {
+        get => _measuredWidth;
+        // the bounds grow or shrink with it, and nothing baked changes
+        set
+        {
+            _measured = _text;
+            if (_measuredWidth != value) { _measuredWidth = value; Bump(); }
+        }
+    }
 
     public override (Vector2 min, Vector2 max) GetWorldBounds()
     {
@@ -27,8 +39,10 @@ public sealed class TextRenderer : Renderer
         int lines = 1;
         foreach (char c in _text) if (c == '\n') lines++;
         var s = transform.lossyScale;
-        // before the first draw the width is unknown: assume a generous one so the label is not culled
-        float w = (measuredWidth > 0f ? measuredWidth : _fontSize * _text.Length) * MathF.Abs(s.X);
+        // before the text is first drawn its width is unknown: a generous one, as wide as a line
+        // height a character (which no font here reaches), so the label is neither culled nor cut
+        bool known = _measuredWidth > 0f && ReferenceEquals(_measured, _text);
+        float w = (known ? _measuredWidth : MathF.Max(_measuredWidth, _fontSize * _text.Length)) * MathF.Abs(s.X);
         float h = _fontSize * lines * MathF.Abs(s.Y);
         float left = _alignment switch { LabelAlignment.Left => 0f, LabelAlignment.Right => -w, _ => -w * 0.5f };
         return (new Vector2(p.X + left, p.Y - h * 0.5f), new Vector2(p.X + left + w, p.Y + h * 0.5f));

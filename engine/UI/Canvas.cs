@@ -40,7 +40,8 @@ public sealed class Canvas : Behaviour
         get
         {
             float s = scaleFactor;
-            return new Vector2(Screen.width / s, Screen.height / s);
+            var screen = OwnScreen;
+            return new Vector2(screen.width / s, screen.height / s);
         }
     }
 
@@ -56,7 +57,10 @@ public sealed class Canvas : Behaviour
         if (transform.localScale != scale) transform.localScale = scale;
     }
 
-    internal Vector3 screenCenter => new(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
+    internal Vector3 screenCenter => new(OwnScreen.width * 0.5f, OwnScreen.height * 0.5f, 0f);
+
+    /// <summary>Its own world's screen, whichever world is current: layout reads it all the time.</summary>
+    private ScreenState OwnScreen => (home ?? World.current).input.screen;
 
     internal override void OnAttached()
     {
@@ -98,7 +102,8 @@ public sealed class CanvasScaler : Behaviour
         get
         {
             if (uiScaleMode == ScaleMode.ConstantPixelSize) return constantScaleFactor > 0f ? constantScaleFactor : 1f;
-            return ScaleFor(Screen.width, Screen.height, referenceResolution, _match);
+            var screen = (home ?? World.current).input.screen;
+            return ScaleFor(screen.width, screen.height, referenceResolution, _match);
         }
     }
 

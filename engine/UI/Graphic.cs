@@ -5,17 +5,67 @@ namespace Korvane.Engine;
 /// <summary>Something the host draws inside a UI rect: an image or a text.</summary>
 public abstract class Graphic : Behaviour
 {
+    private Color _color = Color.white;
+    private bool _raycastTarget = true;
+    private long _version = DrawVersions.Next();
+    private Color _drawn;
+
+    /// <summary>
+    /// Grows whenever anything this graphic draws changes: its own setters, enabling and disabling,
+    /// and the colour, alpha and clip the draw list's walk finds for it. With where its rect lands
+    /// on screen, it is all the host reads to tell whether a frame may keep the last one's pixels.
+    /// </summary>
+    public long version => _version;
+
     /// <summary>The author's colour; the drawn colour also takes the selectable tint and the groups' alpha.</summary>
-    public Color color { get; set; } = Color.white;
+    public Color color { get => _color; set => Set(ref _color, value); }
 
     /// <summary>Whether presses can land on this graphic (and so stop at the UI).</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget { get => _raycastTarget; set => Set(ref _raycastTarget, value); }
 
     // filled in by the walk that collects the draw list
     internal float groupAlpha = 1f;
     internal bool groupBlocks = true;
     internal Rect clip;
     internal bool isClipped;
+
+    /// <summary>A change of what is drawn.</summary>
+    protected void Touch() => _version = DrawVersions.Next();
+
+    /// <summary>Sets a field and counts a change when the value is another one.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _version = DrawVersions.Next();
+    }
+
+    /// <summary>
+    /// What the walk that collects the draw list found above this graphic: its groups' alpha and
+    /// whether they block presses, and the masks' clip. The drawn colour (with the selectable's
+    /// tint) is checked here too, as the walk runs just before each frame is drawn.
+    /// </summary>
+    internal void SetDrawState(float alpha, bool blocks, Rect? clipped)
+    {
+        groupBlocks = blocks;
+        if (BitConverter.SingleToInt32Bits(groupAlpha) != BitConverter.SingleToInt32Bits(alpha) || isClipped != clipped.HasValue
+            || (clipped is Rect c && !c.Equals(clip)))
+        {
+            groupAlpha = alpha;
+            isClipped = clipped.HasValue;
+            clip = clipped.GetValueOrDefault();
+            _version = DrawVersions.Next();
+        }
+        var drawn = drawColor;
+        if (!drawn.Equals(_drawn))
+        {
+            _drawn = drawn;
+            _version = DrawVersions.Next();
+        }
+    }
+
+    protected internal override void OnEnable() => _version = DrawVersions.Next();
+    protected internal override void OnDisable() => _version = DrawVersions.Next();
 
     /// <summary>The selectable whose state tints this graphic (pressed, disabled).</summary>
     internal Selectable? tinter;
@@ -50,6 +100,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>What this graphic may cover, in screen pixels (before any clip): its rect.</summary>
+    public virtual Rect GetScreenBounds() => rectTransform.worldRect;
+
     /// <summary>Whether a screen point hits this graphic's shape.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
 
@@ -70,34 +123,42 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
+    private Sprite? _sprite;
+    private ImageType _imageType = ImageType.Simple;
+    private ImageShape _shape = ImageShape.Rectangle;
+    private float _cornerRadius = 16f;
+    private bool _preserveAspect;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private int _fillOrigin;
+    private bool _fillClockwise = true;
 
     /// <summary>Null draws a plain shape in the image's colour.</summary>
-    public Sprite? sprite { get; set; }
+    public Sprite? sprite { get => _sprite; set => Set(ref _sprite, value); }
 
     /// <summary>Sliced keeps a sprite's corners their size while its edges and middle stretch; a sprite without a border draws simple.</summary>
-    public ImageType imageType { get; set; } = ImageType.Simple;
-    public ImageShape shape { get; set; } = ImageShape.Rectangle;
+    public ImageType imageType { get => _imageType; set => Set(ref _imageType, value); }
+    public ImageShape shape { get => _shape; set => Set(ref _shape, value); }
 
     /// <summary>
     /// For rounded rectangles, in canvas units. A sliced sprite draws its widest fixed border at this
     /// size (its other borders in proportion), whatever the size of the rect.
     /// </summary>
-    public float cornerRadius { get; set; } = 16f;
+    public float cornerRadius { get => _cornerRadius; set => Set(ref _cornerRadius, value); }
 
     /// <summary>Fit the sprite inside the rect keeping its aspect (the host knows the sprite's size).</summary>
-    public bool preserveAspect { get; set; }
+    public bool preserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
 
-    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod fillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin { get; set; }
-    public bool fillClockwise { get; set; } = true;
+    public int fillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
+    public bool fillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
 
     /// <summary>Part shown when <see cref="imageType"/> is Filled, 0..1.</summary>
     public float fillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = Mathf.Clamp01(value);
+        set => Set(ref _fillAmount, Mathf.Clamp01(value));
     }
 
     /// <summary>Circles are hit only inside the ellipse that fills the rect.</summary>

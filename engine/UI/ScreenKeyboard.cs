@@ -21,7 +21,11 @@ public sealed class ScreenKeyboard
     private string _text;
 
     /// <summary>Whether the platform gives a keyboard; when false <see cref="Open"/> returns null.</summary>
-    public static bool isSupported { get; set; } = true;
+    public static bool isSupported
+    {
+        get => World.current.ui.keyboardSupported;
+        set => World.current.ui.keyboardSupported = value;
+    }
 
     /// <summary>The keyboard open in the current world, if any.</summary>
     public static ScreenKeyboard? current

@@ -52,43 +52,54 @@ public sealed class TextLayout
 /// <summary>A label: a string laid out in its rect with an alignment, wrapping and optional best fit.</summary>
 public sealed class Text : Graphic
 {
-    private static ITextMeasurer _measurer = new EstimateTextMeasurer();
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
 
     public Text() => raycastTarget = false; // labels should not swallow swipes
 
-    /// <summary>The measurer every text uses; the host replaces the headless estimate with its font's metrics.</summary>
+    /// <summary>The measurer every text of the current world uses; the host gives its world its font's metrics in place of the headless estimate.</summary>
     public static ITextMeasurer measurer
     {
-        get => _measurer;
-        set => _measurer = value ?? new EstimateTextMeasurer();
+        get => World.current.ui.measurer;
+        set => World.current.ui.measurer = value ?? new EstimateTextMeasurer();
     }
 
-    public string text { get; set; } = "";
+    /// <summary>Its own world's measurer, whichever world is current.</summary>
+    private ITextMeasurer Measurer => (home ?? World.current).ui.measurer;
+
+    private string _text = "";
+    private int _fontSize = 40;
+    private bool _bold;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private bool _wrap = true;
+    private float _lineSpacing = 1f;
+    private bool _bestFit;
+    private int _minSize = 10, _maxSize = 40;
+
+    public string text { get => _text; set => Set(ref _text, value); }
 
     /// <summary>In canvas units.</summary>
-    public int fontSize { get; set; } = 40;
-    public bool bold { get; set; }
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public int fontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public bool bold { get => _bold; set => Set(ref _bold, value); }
+    public TextAnchor alignment { get => _alignment; set => Set(ref _alignment, value); }
 
     /// <summary>
     /// Break lines at the rect's width: at spaces (never at a no-break space), or inside a word
     /// that is wider than the rect.
     /// </summary>
-    public bool wrap { get; set; } = true;
-    public float lineSpacing { get; set; } = 1f;
+    public bool wrap { get => _wrap; set => Set(ref _wrap, value); }
+    public float lineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
 
     /// <summary>Pick the largest size between <see cref="minSize"/> and <see cref="maxSize"/> that fits the rect.</summary>
-    public bool bestFit { get; set; }
-    public int minSize { get; set; } = 10;
-    public int maxSize { get; set; } = 40;
+    public bool bestFit { get => _bestFit; set => Set(ref _bestFit, value); }
+    public int minSize { get => _minSize; set => Set(ref _minSize, value); }
+    public int maxSize { get => _maxSize; set => Set(ref _maxSize, value); }
 
     /// <summary>Lines and the font size to draw them at; cached until the text, its settings or its rect change.</summary>
     public TextLayout GetLayout()
     {
         var r = rectTransform.rect;
-        var key = new LayoutKey(text, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, _measurer);
+        var key = new LayoutKey(text, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, Measurer);
         if (_layout is null || !key.Equals(_layoutKey))
         {
             _layout = Layout(text, r, key);
@@ -104,7 +115,43 @@ public sealed class Text : Graphic
     public TextLayout LayoutFor(string candidate)
     {
         var r = rectTransform.rect;
-        return Layout(candidate, r, new LayoutKey(candidate, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, _measurer));
+        return Layout(candidate, r, new LayoutKey(candidate, r, fontSize, bold, alignment, wrap, lineSpacing, bestFit, minSize, maxSize, Measurer));
+    }
+
+    /// <summary>What the laid-out lines cover in screen pixels, which may overflow the rect; the rect when there are none.</summary>
+    public Rect GetLaidOutBounds()
+    {
+        var rt = rectTransform;
+        var layout = GetLayout();
+        if (layout.lines.Count == 0) return rt.worldRect;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        // by index: the lines are an interface, whose enumerator would be allocated every frame
+        var lines = layout.lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            min = Vector2.Min(min, line.topLeft - new Vector2(0f, layout.lineHeight));
+            max = Vector2.Max(max, line.topLeft + new Vector2(line.width, 0f));
+        }
+        Span<Vector2> corners = [min, new(min.X, max.Y), max, new(max.X, min.Y)];
+        var wmin = new Vector2(float.MaxValue);
+        var wmax = new Vector2(float.MinValue);
+        foreach (var p in corners)
+        {
+            var w = rt.TransformPoint(new Vector3(p, 0f));
+            wmin = Vector2.Min(wmin, new Vector2(w.X, w.Y));
+            wmax = Vector2.Max(wmax, new Vector2(w.X, w.Y));
+        }
+        return Rect.MinMax(wmin, wmax);
+    }
+
+    /// <summary>The laid-out lines, and a quarter of the drawn size around them: glyphs reach a little past the line box (accents, tails, overhangs).</summary>
+    public override Rect GetScreenBounds()
+    {
+        var b = GetLaidOutBounds();
+        float reach = MathF.Ceiling(GetLayout().fontSize * MathF.Abs(rectTransform.lossyScale.Y) * 0.25f);
+        return Rect.MinMax(b.min - new Vector2(reach), b.max + new Vector2(reach));
     }
 
     /// <summary>The preferred width of the text on one line at its font size.</summary>
@@ -113,7 +160,7 @@ public sealed class Text : Graphic
         get
         {
             float w = 0f;
-            foreach (var line in text.Split('\n')) w = MathF.Max(w, _measurer.Width(line, fontSize, bold));
+            foreach (var line in text.Split('\n')) w = MathF.Max(w, Measurer.Width(line, fontSize, bold));
             return w;
         }
     }

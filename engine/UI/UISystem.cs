@@ -39,6 +39,12 @@ internal sealed class UISystem
     public Dropdown? openDropdown;
     public ScreenKeyboard? keyboard;
 
+    /// <summary>How this world's texts are measured; see <see cref="Text.measurer"/>.</summary>
+    public ITextMeasurer measurer = new EstimateTextMeasurer();
+
+    /// <summary>Whether this world's platform gives an on-screen keyboard; see <see cref="ScreenKeyboard.isSupported"/>.</summary>
+    public bool keyboardSupported = true;
+
     /// <summary>Keys go to a text input or an open list, not to the game.</summary>
     public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive() || keyboard is { active: true };
 
@@ -109,10 +115,7 @@ internal sealed class UISystem
         foreach (var c in go.components)
         {
             if (c is not Graphic { destroyed: false, enabled: true } g) continue;
-            g.groupAlpha = alpha;
-            g.groupBlocks = blocks;
-            g.isClipped = clip.HasValue;
-            g.clip = clip.GetValueOrDefault();
+            g.SetDrawState(alpha, blocks, clip);
             into.Add(g);
         }
         foreach (var child in go.transform.childList) Walk(child.gameObject, alpha, blocks, childClip, into);

@@ -76,6 +76,14 @@ internal sealed class DemoAdRunner : Behaviour
         if (BackKey.Take(BackLayer.Ad)) Back();
     }
 
+    /// <summary>Presses the full-screen ad's close button, as a player does, once it shows; false when there is none to press.</summary>
+    public bool PressClose()
+    {
+        if (!isShowingFullScreen || !_bClose.gameObject.activeSelf) return false;
+        _bClose.Click();
+        return true;
+    }
+
     /// <summary>The back key: the status screen goes first; an ad only once its close button shows.</summary>
     private void Back()
     {

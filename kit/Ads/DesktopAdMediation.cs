@@ -79,6 +79,16 @@ public sealed class DesktopAdMediation : IAdMediation
 
     public AdSdkConfiguration GetSdkConfiguration() => _configuration;
 
+    /// <summary>True while a full-screen demo ad covers the game.</summary>
+    public bool isShowingFullScreen => _runner is not null && _runner.isShowingFullScreen;
+
+    /// <summary>
+    /// Closes the full-screen demo ad with its own button, as a player would (the demo player does):
+    /// a rewarded ad's from the start, an interstitial's once its countdown ran out. False while
+    /// there is no button to press.
+    /// </summary>
+    public bool CloseFullScreen() => _runner is not null && _runner.PressClose();
+
     public void ShowCmpForExistingUser(Action onCompleted) => onCompleted();
 
     public void ShowMediationDebugger()

@@ -97,6 +97,10 @@ public interface IAdMediation
 /// <summary>Which mediation the kit's template gives the ads manager.</summary>
 public static class AdMediation
 {
-    /// <summary>The desktop's demo mediation unless a test installs another.</summary>
-    public static Func<IAdMediation> factory = () => new DesktopAdMediation();
+    /// <summary>The current world's: the desktop's demo mediation unless a test installs another.</summary>
+    public static Func<IAdMediation> factory
+    {
+        get => KitRegistry.current.adMediation;
+        set => KitRegistry.current.adMediation = value;
+    }
 }

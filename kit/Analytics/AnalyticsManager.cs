@@ -14,10 +14,18 @@ namespace Korvane.Vostrel;
 public sealed class AnalyticsManager : BaseManager
 {
     /// <summary>Write each session change to the log.</summary>
-    public static bool SHOW_DEBUG;
+    public static bool SHOW_DEBUG
+    {
+        get => KitRegistry.current.showSessionDebug;
+        set => KitRegistry.current.showSessionDebug = value;
+    }
 
     /// <summary>Number of first frames whose duration is the load time.</summary>
-    public static int TIME_LOAD_NB = 10;
+    public static int TIME_LOAD_NB
+    {
+        get => KitRegistry.current.loadTimeFrames;
+        set => KitRegistry.current.loadTimeFrames = value;
+    }
 
     public const string SESSION_PATH = "analytics/" + "session";
     public const string MEDIATION = "DESKTOP_MEDIATION";

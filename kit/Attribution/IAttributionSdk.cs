@@ -25,5 +25,9 @@ public interface IAttributionSdk
 /// <summary>Where the kit gets the SDK's instance for an API key; tests install a deterministic one.</summary>
 public static class AttributionSdk
 {
-    public static Func<string, IAttributionSdk> getInstance = DesktopAttributionSdk.GetInstance;
+    public static Func<string, IAttributionSdk> getInstance
+    {
+        get => KitRegistry.current.attributionSdk;
+        set => KitRegistry.current.attributionSdk = value;
+    }
 }

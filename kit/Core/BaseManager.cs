@@ -5,13 +5,16 @@ namespace Korvane.Vostrel;
 /// <summary>Base of the kit's root object and of every kit manager.</summary>
 public abstract class BaseManager : Behaviour
 {
-    private static KVManager? KVMANAGER;
+    private KitRegistry? _kit;
+
+    /// <summary>This manager's world's share of the kit.</summary>
+    private KitRegistry kit => _kit ??= gameObject.world.Local<KitRegistry>();
 
     /// <summary>The kit's root object, set when it is created.</summary>
     public KVManager kvManager
     {
-        get => KVMANAGER!;
-        protected set => KVMANAGER = value;
+        get => kit.baseRoot!;
+        protected set => kit.baseRoot = value;
     }
 
     protected bool isQuitting;
@@ -25,7 +28,4 @@ public abstract class BaseManager : Behaviour
     }
 
     protected virtual void OnDestroyNotQuitting() { }
-
-    /// <summary>Forgets the root object, for a fresh world.</summary>
-    internal static void ResetStatics() => KVMANAGER = null;
 }

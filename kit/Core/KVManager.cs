@@ -13,8 +13,12 @@ public sealed partial class KVManager : BaseManager
     public const string LAUNCH_EVENT = "20_game_launch";
     private const int LAUNCH_EVENT_COUNT = 20;
 
-    /// <summary>The live root object; null until the first one is created.</summary>
-    public static KVManager? instance;
+    /// <summary>The live root object of the current world; null until the first one is created.</summary>
+    public static KVManager? instance
+    {
+        get => KitRegistry.current.root;
+        set => KitRegistry.current.root = value;
+    }
 
     public const string VERSION = "0.1.0";
 
@@ -36,13 +40,14 @@ public sealed partial class KVManager : BaseManager
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
+        var kit = gameObject.world.Local<KitRegistry>();
+        if (kit.root.IsAlive() && kit.root != this)
         {
             // a second copy (one placed in a scene, say) never survives
             DestroyImmediate(gameObject);
             return;
         }
-        instance = this;
+        kit.root = this;
         kvManager = this;
         DontDestroyOnLoad(gameObject);
         if (!IsTestBuild())
@@ -97,11 +102,4 @@ public sealed partial class KVManager : BaseManager
     public int GetPlayerLaunchCount() => dataManager.GetPlayerLaunchCount();
 
     public bool IsFirstTimeAppLaunched() => GetPlayerLaunchCount() == 1;
-
-    /// <summary>Forgets the root object, for a fresh world.</summary>
-    internal static void ResetForNewWorld()
-    {
-        instance = null;
-        ResetStatics();
-    }
 }

@@ -5,14 +5,10 @@ namespace Korvane.Vostrel;
 /// <summary>The code-built template of the kit's root object and its managers.</summary>
 internal static class KVRootTemplate
 {
-    private static CodeTemplate? _template;
+    private static readonly CodeTemplate Template = new(KVBootstrapper.ROOT_TEMPLATE, Build);
 
-    /// <summary>Makes the template loadable by path; registering again is harmless.</summary>
-    public static void Register()
-    {
-        _template ??= new CodeTemplate(KVBootstrapper.ROOT_TEMPLATE, Build);
-        Resources.Register(KVBootstrapper.ROOT_TEMPLATE, _template);
-    }
+    /// <summary>Makes the template loadable by path in the current world; registering again is harmless.</summary>
+    public static void Register() => Resources.Register(KVBootstrapper.ROOT_TEMPLATE, Template);
 
     private static void Build(GameObject root)
     {

@@ -12,15 +12,27 @@ namespace Korvane.Vostrel;
 public sealed class RequestManager : BaseManager
 {
     /// <summary>Base address of the games web service, ending in "/v"; from the configuration. Empty: none.</summary>
-    public static string URL_PROD = KVConfig.DEFAULT_URL_PROD;
+    public static string URL_PROD
+    {
+        get => KitRegistry.current.urlProd;
+        set => KitRegistry.current.urlProd = value;
+    }
 
     /// <summary>Base address of a local development server, ending in "/v"; from the configuration.</summary>
-    public static string URL_DEV = KVConfig.DEFAULT_URL_DEV;
+    public static string URL_DEV
+    {
+        get => KitRegistry.current.urlDev;
+        set => KitRegistry.current.urlDev = value;
+    }
 
     public const int VERSION = 6;
 
     /// <summary>Use the development server; from the configuration.</summary>
-    public static bool DEV_MODE;
+    public static bool DEV_MODE
+    {
+        get => KitRegistry.current.devMode;
+        set => KitRegistry.current.devMode = value;
+    }
 
     public const int PLATFORM = 2;
 
@@ -31,7 +43,11 @@ public sealed class RequestManager : BaseManager
     /// Asks the platform for the advertising identifier and hands it to the callback (none when
     /// there is none). A desktop has no advertising identifier; a platform port replaces this.
     /// </summary>
-    public static Action<Action<string?>> advertisingIdProvider = static done => done(null);
+    public static Action<Action<string?>> advertisingIdProvider
+    {
+        get => KitRegistry.current.advertisingIdProvider;
+        set => KitRegistry.current.advertisingIdProvider = value;
+    }
 
     /// <summary>Seconds a request may take before it counts as failed: a dead network holds nothing for long.</summary>
     public int timeoutSeconds = 10;

@@ -21,25 +21,19 @@ public enum BackLayer
 /// </summary>
 public static class BackKey
 {
-    private static World? _world;
-    private static int _frame = -1;
-    private static BackLayer _top;
-    private static bool _used;
-
     /// <summary>True once in a frame with a back press, for the layer on top.</summary>
     public static bool Take(BackLayer layer)
     {
         if (!Input.backPressed) return false;
-        var world = World.current;
-        if (_world != world || _frame != Time.frameCount)
+        var kit = KitRegistry.current;
+        if (kit.backFrame != Time.frameCount)
         {
-            _world = world;
-            _frame = Time.frameCount;
-            _top = TopLayer();
-            _used = false;
+            kit.backFrame = Time.frameCount;
+            kit.backTop = TopLayer();
+            kit.backUsed = false;
         }
-        if (_used || layer != _top) return false;
-        _used = true;
+        if (kit.backUsed || layer != kit.backTop) return false;
+        kit.backUsed = true;
         return true;
     }
 

@@ -265,7 +265,7 @@ public class LevelSolverTests
         using var f = new GameFixture(map: Shipped(0), beforeStart: () =>
         {
             using var lab = new LevelLab();
-            KVManager.instance!.vibrationManager.HeavyImpact();
+            using (lab.world.Enter()) KVManager.instance!.vibrationManager.HeavyImpact();
         });
         Assert.False(log.Contains("[Vostrel - Haptics]"));
         Assert.True(KVManager.instance!.dataManager.GetVibration());

@@ -99,7 +99,9 @@ public sealed class BrowserTests
             Directory.CreateDirectory(profile);
             var start = new ProcessStartInfo(chromium) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update",
-                         "--disable-sync", $"--user-data-dir={profile}", "--remote-debugging-port=0" })
+                         "--disable-sync", $"--user-data-dir={profile}", "--remote-debugging-port=0",
+                         // every name but loopback fails at once: the page is served here and nothing else is looked up
+                         "--host-resolver-rules=MAP * ~NOTFOUND , EXCLUDE 127.0.0.1" })
                 start.ArgumentList.Add(a);
             if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox");
             start.ArgumentList.Add("about:blank");

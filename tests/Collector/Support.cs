@@ -3,9 +3,6 @@ using Korvane.Engine;
 using Korvane.Vostrel;
 using Npgsql;
 
-// the engine keeps one current world, one preference store and one log: tests take turns
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Korvane.Collector.Tests;
 
 /// <summary>The kit alone, started as a host starts it, posting its sessions to <paramref name="analyticsUrl"/>.</summary>
@@ -17,12 +14,11 @@ internal sealed class KitSession : IDisposable
     public KitSession(string analyticsUrl)
     {
         Debug.consoleEnabled = false;
+        World.Create();
         Resources.AddDefaultRoots();
-        KVManager.ResetForNewWorld();
         Directory.CreateDirectory(DataDir);
         PlayerPrefs.SetDataFolder(DataDir);
         Application.launch = new LaunchSettings { analyticsUrl = analyticsUrl };
-        World.Create();
         using (World.current.Batch()) KVBootstrapper.ExecuteKVManager();
         Kv = KVManager.instance!;
     }
@@ -49,7 +45,6 @@ internal sealed class KitSession : IDisposable
 
     public void Dispose()
     {
-        Application.launch = new LaunchSettings();
         Debug.consoleEnabled = true;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

@@ -1,4 +1,5 @@
 using Korvane.Desktop.Host;
+using Korvane.Engine;
 using Korvane.Tests.Platform;
 
 namespace Korvane.Tests.Desktop;
@@ -15,7 +16,7 @@ public class CacheFolderTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdgCache, ["XDG_DATA_HOME"] = "/xdg/data" };
-        Assert.Equal(expected, CacheFolder.Choose(dataDir, name => environment.GetValueOrDefault(name), "/home/ana"));
+        Assert.Equal(expected, CacheFolder.Choose(dataDir, DesktopOs.Linux, name => environment.GetValueOrDefault(name), "/home/ana"));
     }
 
     [Fact]

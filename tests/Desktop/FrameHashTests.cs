@@ -7,8 +7,9 @@ using Image = Korvane.Engine.Image;
 namespace Korvane.Tests.Desktop;
 
 /// <summary>
-/// A still frame is copied from the last one instead of drawn, on the word of this hash alone: any
-/// change a player could see must change it, and a frame with no change must hash the same.
+/// A still frame is copied from the last one instead of drawn, on the word of this hash alone (the
+/// drawables' versions and where they land): any change a player could see must change it, and a
+/// frame with no change must hash the same.
 /// </summary>
 public class FrameHashTests
 {
@@ -65,7 +66,7 @@ public class FrameHashTests
     public static TheoryData<string> Changes() =>
     [
         "car moves", "car turns", "car colour", "car sprite", "car size", "car flipped", "car hidden", "camera pans",
-        "card moves", "card grows", "card colour", "card sprite", "card fill", "card hidden",
+        "card moves", "card grows", "card colour", "card sprite", "card fill", "card hidden", "card faded by a group",
         "label text", "label size", "label colour", "window size",
     ];
 
@@ -100,6 +101,7 @@ public class FrameHashTests
                 s.card.fillAmount = 0.5f;
                 break;
             case "card hidden": s.card.gameObject.SetActive(false); break;
+            case "card faded by a group": s.card.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f; break;
             case "label text": s.label.text = "Level 2"; break;
             case "label size": s.label.fontSize = 40; break;
             case "label colour": s.label.color = Color.white; break;

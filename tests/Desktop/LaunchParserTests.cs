@@ -16,14 +16,15 @@ public class LaunchParserTests
     public void Values_are_parsed_into_the_launch_options()
     {
         var (result, _, error) = Run("--data-dir", "/tmp/k", "--frames", "300", "--screenshot", "shot.png", "--seed", "42",
-            "--test-build", "--level", "7", "--reset", "--lang", "pl", "--autoplay", "--stats", "--window", "1600x900", "--fixed-step");
+            "--test-build", "--level", "7", "--reset", "--lang", "pl", "--autoplay", "--stats", "--window", "1600x900", "--fixed-step", "--stats-last", "299", "--no-reuse");
         Assert.True(result.shouldRun, error);
         var o = result.options!;
         Assert.Equal("/tmp/k", o.dataDir);
         Assert.Equal(300, o.frames);
         Assert.Equal("shot.png", o.screenshot);
         Assert.Equal(42, o.seed);
-        Assert.True(o.testBuild && o.reset && o.autoplay && o.stats && o.fixedStep);
+        Assert.True(o.testBuild && o.reset && o.autoplay && o.stats && o.fixedStep && o.noReuse);
+        Assert.Equal(299, o.statsLast);
         Assert.Equal(7, o.level);
         Assert.Equal("pl", o.lang);
         Assert.Equal((1600, 900), o.windowSize);
@@ -76,6 +77,7 @@ public class LaunchParserTests
     [InlineData("stray", "stray")]
     [InlineData("--level|0", "--level")]
     [InlineData("--level|-2", "--level")]
+    [InlineData("--stats-last|0", "--stats-last")]
     [InlineData("--lang|english!", "--lang")]
     [InlineData("--analytics-url|ftp://x/y", "--analytics-url")]
     [InlineData("--analytics-url|localhost:5000", "--analytics-url")]

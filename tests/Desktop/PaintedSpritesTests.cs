@@ -37,13 +37,13 @@ public sealed class PaintedSpritesTests : IDisposable
         static void Paint(SpriteCanvas c) => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.45f), Color.white);
         var lib = new SpriteLibrary();
         lib.Register(new SpriteDefinition("card", 128, 128, 1f, 1f, Paint, border: new System.Numerics.Vector4(40f)));
-        lib.Register(SpriteTextures.CircleName, Paint, 256);
+        lib.Register(SpriteLibrary.CircleName, Paint, 256);
         for (int i = 0; i < 8; i++) lib.Register("icon" + i, Paint, 256);
         using var painted = PaintedSprites.Paint(lib, null);
 
         var cells = painted.placements.ToDictionary(s => s.name);
         int near = cells["card"].page;
-        Assert.Equal(near, cells[SpriteTextures.CircleName].page);
+        Assert.Equal(near, cells[SpriteLibrary.CircleName].page);
         // a 256 circle with its padding needs 512; the icons cannot share it
         Assert.Equal(512, painted.PageSize(near));
         Assert.All(Enumerable.Range(0, 8), i => Assert.NotEqual(near, cells["icon" + i].page));
@@ -166,36 +166,23 @@ public sealed class PaintedSpritesTests : IDisposable
         Assert.True(expected.AsSpan().SequenceEqual(Page0(written)));
     }
 
-    private static SpriteLibrary WithTint(Color colour)
+    private static SpriteLibrary WithTint(Color colour, int version)
     {
         var lib = Library();
-        lib.Register("tinted", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), colour), 32);
+        lib.Register(new SpriteDefinition("tinted", 32, 32, 1f, 1f, c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), colour), version: version));
         return lib;
     }
 
     [Fact]
-    public void A_painter_that_captured_a_value_is_cached_with_it_and_painted_afresh_when_it_differs()
+    public void A_sprite_is_cached_by_its_version_and_painted_afresh_when_the_version_changes()
     {
         var green = new Color(0f, 1f, 0f);
-        using (var painted = PaintedSprites.Paint(WithTint(green), _dir)) Assert.False(painted.fromCache);
-        using (var again = PaintedSprites.Paint(WithTint(green), _dir)) Assert.True(again.fromCache);
-        using var red = PaintedSprites.Paint(WithTint(new Color(1f, 0f, 0f)), _dir);
+        using (var painted = PaintedSprites.Paint(WithTint(green, 1), _dir)) Assert.False(painted.fromCache);
+        using (var again = PaintedSprites.Paint(WithTint(green, 1), _dir)) Assert.True(again.fromCache);
+        using var red = PaintedSprites.Paint(WithTint(new Color(1f, 0f, 0f), 2), _dir);
         Assert.False(red.fromCache);
         var tinted = red.placements.Single(s => s.name == "tinted");
         Assert.Equal([255, 0, 0, 255], red.Pixels(tinted).AsSpan((16 * 32 + 16) * 4, 4).ToArray());
-    }
-
-    [Fact]
-    public void A_painter_that_captured_an_object_is_never_cached()
-    {
-        var lib = Library();
-        var palette = new List<Color> { new(0f, 1f, 0f) };
-        lib.Register("tinted", c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), palette[0]), 32);
-        Assert.False(PaintedSprites.IsCacheable(lib.Resolve("tinted")));
-        Assert.True(PaintedSprites.IsCacheable(lib.Resolve("dot")));
-        using (var painted = PaintedSprites.Paint(lib, _dir)) Assert.False(painted.fromCache);
-        using (var again = PaintedSprites.Paint(lib, _dir)) Assert.False(again.fromCache);
-        Assert.False(Directory.Exists(_dir) && Directory.GetFiles(_dir).Length > 0);
     }
 
     [Theory]
@@ -267,6 +254,31 @@ public sealed class PaintedSpritesTests : IDisposable
         ReferenceMipmaps(expected, size);
         MipmapChain.Build(levels, size);
         Assert.Equal(expected, levels);
+    }
+
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(7, 7)]
+    [InlineData(6, 1)]
+    [InlineData(1, 4)]
+    [InlineData(1, 1)]
+    public void A_sprite_of_any_size_is_halved_as_the_pages_are_an_odd_last_row_or_column_left_out(int w, int h)
+    {
+        // sprites added to a page later are shrunk to its first loaded level with the same routine
+        var rng = new System.Random(w * 31 + h);
+        var image = new byte[w * h * 4];
+        rng.NextBytes(image);
+        image.AsSpan(0, Math.Min(8, image.Length)).Fill(255);
+        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+        var expected = new byte[hw * hh * 4];
+        for (int y = 0; y < hh; y++)
+            for (int x = 0; x < hw; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int Px(int px, int py) => image[(Math.Min(py, h - 1) * w + Math.Min(px, w - 1)) * 4 + c];
+                    expected[(y * hw + x) * 4 + c] = (byte)((Px(2 * x, 2 * y) + Px(2 * x + 1, 2 * y) + Px(2 * x, 2 * y + 1) + Px(2 * x + 1, 2 * y + 1) + 2) / 4);
+                }
+        Assert.Equal(expected, TextureAtlas.Shrink(image, w, h, 1));
     }
 
     [Fact]

@@ -2,10 +2,15 @@ using Korvane.Engine;
 
 namespace Korvane.Tests.Engine;
 
-/// <summary>Shared journal of hook calls, in the order they happened.</summary>
+/// <summary>The current world's journal of hook calls, in the order they happened: tests beside each other keep their own.</summary>
 public static class Journal
 {
-    public static readonly List<string> Lines = [];
+    private sealed class Entries
+    {
+        public readonly List<string> lines = [];
+    }
+
+    public static List<string> Lines => World.current.Local<Entries>().lines;
     public static void Add(string line) => Lines.Add(line);
     public static void Clear() => Lines.Clear();
 }

@@ -117,7 +117,6 @@ public class BehaviourTests
     public void A_second_singleton_removes_only_itself_and_a_destroyed_one_is_replaced()
     {
         using var kw = new KitWorld();
-        Singleton<Only>.ResetInstance();
         var first = new GameObject("a").AddComponent<Only>();
         var host = new GameObject("b");
         var second = host.AddComponent<Only>();

@@ -6,12 +6,13 @@ using Korvane.Vostrel;
 namespace Korvane.Tests.GameCore;
 
 /// <summary>
-/// The game started headless exactly as the desktop host starts it, on a fresh preference store.
-/// Test maps can be registered before the start; they are forgotten when the fixture is disposed.
+/// The game started headless exactly as the desktop host starts it, in a world of its own on a
+/// fresh preference store. Test maps can be registered before the start; a relaunch registers
+/// them again in its new world, as the build would hold them again.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    private readonly List<string> _registered = [];
+    private readonly List<(string path, object asset)> _registered = [];
 
     public KitWorld Kit { get; }
 
@@ -39,6 +40,7 @@ public sealed class GameFixture : IDisposable
     public void Relaunch()
     {
         Kit.Relaunch();
+        foreach (var (path, asset) in _registered) Resources.Register(path, asset);
         GameLauncher.Start();
         Step();
     }
@@ -86,12 +88,8 @@ public sealed class GameFixture : IDisposable
     public void Register(string path, object asset)
     {
         Resources.Register(path, asset);
-        _registered.Add(path);
+        _registered.Add((path, asset));
     }
 
-    public void Dispose()
-    {
-        foreach (var path in _registered) Resources.Unregister(path);
-        Kit.Dispose();
-    }
+    public void Dispose() => Kit.Dispose();
 }

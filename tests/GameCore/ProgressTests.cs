@@ -86,9 +86,7 @@ public class ProgressTests
         f.Machine.SetState(States.Playing);
         f.Game.Win();
         f.Machine.SetState(States.Home);
-        f.Kit.Relaunch();
-        GameLauncher.Start();
-        f.Step();
+        f.Relaunch();
         Assert.Equal(2, f.Data.GetLevel());
         Assert.Equal((2, 3), (f.Game.GetMapNum(), f.Game.GetStarsTotal()));
         Assert.Equal(1, f.MapIndex);
@@ -213,8 +211,8 @@ public class ProgressTests
     [InlineData(9, 4, "Map0")]  // all the draw may pick is broken: the tutorial rather than nothing
     public void A_level_whose_map_does_not_load_plays_the_next_map_that_does(int level, int ignoreFirst, string played)
     {
-        using var dir = Maps("Maps/Skip/", "ok", "bad", "-", "ok", "bad");
         using var f = new GameFixture(maps: 1);
+        using var dir = Maps("Maps/Skip/", "ok", "bad", "-", "ok", "bad");
         using var log = Debug.Capture();
         PlayFrom(f, "Maps/Skip/", 5, level, ignoreFirst);
         Assert.Equal(played, f.Map!.gameObject.name);
@@ -227,8 +225,8 @@ public class ProgressTests
     [InlineData(false)]
     public void A_skipped_map_is_logged_and_a_testers_build_shows_it_on_screen_for_a_while(bool testBuild)
     {
-        using var dir = Maps("Maps/Skip/", "ok", "bad", "-", "ok");
         using var f = new GameFixture(maps: 1, debugBuild: testBuild);
+        using var dir = Maps("Maps/Skip/", "ok", "bad", "-", "ok");
         using var log = Debug.Capture();
         PlayFrom(f, "Maps/Skip/", 4, level: 2);
         Assert.Equal("Map3", f.Map!.gameObject.name);
@@ -252,9 +250,9 @@ public class ProgressTests
     [InlineData(false)]
     public void When_no_map_loads_the_screen_says_so_until_one_does(bool testBuild)
     {
+        using var f = new GameFixture(maps: 1, debugBuild: testBuild);
         using var dir = Maps("Maps/None/", "bad", "-");
         using var good = Maps("Maps/Good/", "ok");
-        using var f = new GameFixture(maps: 1, debugBuild: testBuild);
         using var log = Debug.Capture();
         PlayFrom(f, "Maps/None/", 2, level: 1);
         Assert.Null(f.Map);

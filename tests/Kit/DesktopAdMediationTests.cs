@@ -66,9 +66,12 @@ public sealed class DesktopAdMediationTests : IDisposable
         Assert.False(Close().gameObject.activeSelf);
         _kw.Steps(140);
         Assert.False(Close().gameObject.activeSelf);
+        Assert.False(_sdk.CloseFullScreen()); // nothing to press yet, for the demo player either
+        Assert.True(_sdk.isShowingFullScreen);
         _kw.Steps(20);
         Assert.True(Close().gameObject.activeSelf);
-        Close().Click();
+        Assert.True(_sdk.CloseFullScreen()); // its own button, as a player presses it
+        Assert.False(_sdk.isShowingFullScreen);
         Assert.Equal(["init", "interstitial display failed", "interstitial loaded", "interstitial displayed", "interstitial hidden"], _events);
         Assert.False(_sdk.IsInterstitialReady("i")); // shown once
     }

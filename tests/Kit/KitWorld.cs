@@ -5,8 +5,8 @@ using Korvane.Vostrel;
 namespace Korvane.Tests.Kit;
 
 /// <summary>
-/// A fresh world with a fresh preference store in a temp folder, and the kit's and the game's
-/// class-wide state forgotten, as at the start of a run.
+/// A fresh world with a fresh preference store in a temp folder, as at the start of a run: the
+/// kit's and the game's state live in the world, so a new one has none of it.
 /// </summary>
 public sealed class KitWorld : IDisposable
 {
@@ -16,23 +16,22 @@ public sealed class KitWorld : IDisposable
     public ScriptedAdMediation Ads { get; } = new();
     public string DataDir { get; }
 
-    private readonly bool _wasDebugBuild = Application.isDebugBuild;
-
     public KitWorld(bool debugBuild = true)
     {
-        Resources.AddDefaultRoots();
-        KVManager.ResetForNewWorld();
-        KVBehaviour.ResetRegistry();
-        Singleton<Game>.ResetInstance();
+        Test = new TestWorld();
         DataDir = Path.Combine(Path.GetTempPath(), "korvane-kit-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        PlayerPrefs.SetDataFolder(DataDir);
         Application.isDebugBuild = debugBuild;
-        Application.testBuildRequested = false;
-        Application.launch = new LaunchSettings();
         Application.systemLanguageCode = "en";
+        SetUpRun();
+    }
+
+    /// <summary>What the host sets up in each run's world before the game starts.</summary>
+    private void SetUpRun()
+    {
+        Resources.AddDefaultRoots();
+        PlayerPrefs.SetDataFolder(DataDir);
         AdMediation.factory = () => Ads;
-        Test = new TestWorld();
     }
 
     /// <summary>The current world (a relaunch makes a new one).</summary>
@@ -69,25 +68,29 @@ public sealed class KitWorld : IDisposable
     private static GameObject FindRoot() =>
         World.current.GetRootObjects().Single(o => o.name == KVBootstrapper.ROOT_TEMPLATE);
 
-    /// <summary>Ends this run and starts the next one on the same store, as a relaunch does.</summary>
+    /// <summary>
+    /// Ends this run and starts the next one on the same store, as a relaunch does: a new world,
+    /// which the host sets up as it did the last (the same command line, the same machine).
+    /// </summary>
     public void Relaunch()
     {
-        World.Quit();
+        var old = World.current;
+        old.Quit();
         PlayerPrefs.Save();
-        KVManager.ResetForNewWorld();
-        KVBehaviour.ResetRegistry();
-        Singleton<Game>.ResetInstance();
+        var launch = Application.launch;
+        bool debugBuild = Application.isDebugBuild, testBuild = Application.testBuildRequested;
+        string language = Application.systemLanguageCode;
         World.Create();
-        PlayerPrefs.Reload();
+        Application.launch = launch;
+        Application.isDebugBuild = debugBuild;
+        Application.testBuildRequested = testBuild;
+        Application.systemLanguageCode = language;
+        SetUpRun();
     }
 
     public void Dispose()
     {
         Test.Dispose();
-        Application.isDebugBuild = _wasDebugBuild;
-        Application.testBuildRequested = false;
-        Application.launch = new LaunchSettings();
-        AdMediation.factory = () => new DesktopAdMediation();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -50,16 +50,11 @@ public class RequestTests
     [InlineData(null, "")]
     public void The_advertising_identifier_is_asked_for_at_start_and_kept_when_there_is_one(string? answer, string stored)
     {
-        var before = RequestManager.advertisingIdProvider;
+        using var kw = new KitWorld();
         RequestManager.advertisingIdProvider = done => done(answer);
-        try
-        {
-            using var kw = new KitWorld();
-            var kv = kw.StartKit();
-            kw.Step();
-            Assert.Equal(stored, kv.dataManager.GetAdvertisingId());
-        }
-        finally { RequestManager.advertisingIdProvider = before; }
+        var kv = kw.StartKit();
+        kw.Step();
+        Assert.Equal(stored, kv.dataManager.GetAdvertisingId());
     }
 
     [Fact]

@@ -10,19 +10,13 @@ namespace Korvane.Tests.Kit;
 /// Every text of every screen, in every shipped language, measured with the bundled font's real
 /// metrics: it must fit its box, and lines may break only between words.
 /// </summary>
-public sealed class TranslationFitTests : IDisposable
+public sealed class TranslationFitTests
 {
     private static readonly Lazy<FontCache> Font = new(() =>
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         return new FontCache(File.ReadAllBytes(Path.Combine(dir, FontCache.FontFile)), File.ReadAllBytes(Path.Combine(dir, FontCache.BoldFontFile)), new TextureAtlas());
     });
-
-    private readonly ITextMeasurer _previous = Text.measurer;
-
-    public TranslationFitTests() => Text.measurer = Font.Value;
-
-    public void Dispose() => Text.measurer = _previous;
 
     private static readonly string[] Codes = ["EN", "FR", "DE", "ES", "IT", "PT", "NL", "PL", "RU", "TR"];
 
@@ -33,7 +27,11 @@ public sealed class TranslationFitTests : IDisposable
     public void Every_screen_fits_in(string lang)
     {
         using var log = Debug.Capture();
-        using var f = new GameFixture(beforeStart: () => Application.launch = new LaunchSettings { language = lang.ToLowerInvariant() });
+        using var f = new GameFixture(beforeStart: () =>
+        {
+            Text.measurer = Font.Value;
+            Application.launch = new LaunchSettings { language = lang.ToLowerInvariant() };
+        });
         var kv = f.KvManager;
         Assert.Equal(lang, kv.i18nManager.GetLanguage());
         var demo = ShowDemoAds(f, kv);
@@ -109,7 +107,7 @@ public sealed class TranslationFitTests : IDisposable
     [Fact]
     public void The_language_names_share_one_size_as_large_as_the_longest_allows()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(beforeStart: () => Text.measurer = Font.Value);
         var entries = f.KvManager.settingManager.langsGrid!.GetComponentsInChildren<LangSelector>(true);
         Assert.Equal(Codes.Order(), entries.Select(e => e.lang).Order());
         var layouts = entries.Select(e => (e.label!, layout: e.label!.GetLayout())).ToArray();
@@ -122,8 +120,9 @@ public sealed class TranslationFitTests : IDisposable
     [Fact]
     public void A_button_is_arranged_again_when_the_hosts_font_replaces_the_estimate()
     {
-        Text.measurer = new EstimateTextMeasurer(); // the host builds the scene before its font is loaded
+        // the host builds the scene before its font is loaded: a new world measures with the estimate
         using var f = new GameFixture(beforeStart: () => Application.launch = new LaunchSettings { language = "en" });
+        Assert.IsType<EstimateTextMeasurer>(Text.measurer);
         var play = Scene.FindObjectsOfType<LabelGroup>(includeInactive: true).Single(g => g.transform.parent!.name == "bPlay");
         Text.measurer = Font.Value;
         f.Step(); // "PLAY" stays "PLAY" in English

@@ -122,6 +122,16 @@ public class LevelReaderTests
         { "segments", "[]", null, "segments", "at least one road" },
         { "passengers[1].position", "[20, 20]", "p2", "passengers[1].position", "no road the taxi can drive from its start passes near enough: the nearest is 22.63 units away, the taxi picks it up within 1.08" },
         { "destinations[0].position", "[-9, -9]", "d1", "destinations[0].position", "the taxi touches it within 1.18" },
+        // roads of no length, a route round one node, and values of the wrong kind or beyond any number
+        { "segments[0].to", "\"a\"", "ab", "segments[0]", "the road has no length" },
+        { "nodes[1].position", "[0, 0]", "ab", "segments[0]", "the road has no length" },
+        { "cars[0].route", "[\"a\", \"a\"]", "car1", "cars[0].route[1]", "no segment joins the nodes \"a\" and \"a\"" },
+        { "(text)", "\"speed\": 4|\"speed\": 4, \"speed\": 5", null, "taxi.speed", "the field is given twice" },
+        { "nodes[0].id", "5", null, "nodes[0].id", "expected a string" },
+        { "nodes", "{ \"a\": [0, 0] }", null, "nodes", "expected an array" },
+        { "segments[0]", "7", null, "segments[0]", "expected an object" },
+        { "taxi.speed", "1e400", null, "taxi.speed", "is outside 0.1 to 50" },
+        { "nodes[2].position", "[-1e308, 0]", "c", "nodes[2].position[0]", "outside -1000 to 1000" },
     };
 
     [Theory]

@@ -4,6 +4,7 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Platform;
 
+[Collection(Support.ProcessWide.Name)] // one test changes the data folder's environment variable
 public sealed class PlayerPrefsTests : IDisposable
 {
     private readonly TestWorld _tw = new();
@@ -290,34 +291,29 @@ public sealed class PlayerPrefsTests : IDisposable
     public void Changes_made_while_paused_reach_the_disk_too()
     {
         double wall = 1000;
-        var saved = World.wallClock;
-        World.wallClock = () => wall;
-        try
+        _tw.World.wallClock = () => wall;
+        PlayerPrefs.SetInt("n", 1);
+        _tw.Step(0.1f);
+        _tw.World.SetPaused(true);
+        // the host stops updating a minimised game but ends its frames: callbacks still run there
+        for (int i = 0; i < 30; i++)
         {
-            PlayerPrefs.SetInt("n", 1);
-            _tw.Step(0.1f);
-            _tw.World.SetPaused(true);
-            // the host stops updating a minimised game but ends its frames: callbacks still run there
-            for (int i = 0; i < 30; i++)
-            {
-                PlayerPrefs.SetInt("n", 2 + i);
-                wall += 0.1;
-                _tw.World.EndFrame();
-            }
-            Assert.True(OnDisk()["n"] is int n && n >= 20, "a paused store is still saved about once a second");
-            PlayerPrefs.SetInt("n", 99);
-            _tw.World.EndFrame(); // the last save is less than a second old: the throttle holds while paused too
-            Assert.NotEqual(99, OnDisk()["n"]);
-            wall += 1.0;
+            PlayerPrefs.SetInt("n", 2 + i);
+            wall += 0.1;
             _tw.World.EndFrame();
-            Assert.Equal(99, OnDisk()["n"]);
-
-            PlayerPrefs.SetInt("n", 100);
-            _tw.World.SetPaused(false);
-            _tw.Step(0.1f);
-            Assert.Equal(100, OnDisk()["n"]);
         }
-        finally { World.wallClock = saved; }
+        Assert.True(OnDisk()["n"] is int n && n >= 20, "a paused store is still saved about once a second");
+        PlayerPrefs.SetInt("n", 99);
+        _tw.World.EndFrame(); // the last save is less than a second old: the throttle holds while paused too
+        Assert.NotEqual(99, OnDisk()["n"]);
+        wall += 1.0;
+        _tw.World.EndFrame();
+        Assert.Equal(99, OnDisk()["n"]);
+
+        PlayerPrefs.SetInt("n", 100);
+        _tw.World.SetPaused(false);
+        _tw.Step(0.1f);
+        Assert.Equal(100, OnDisk()["n"]);
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public sealed class ResourcesTests : IDisposable
 
     public ResourcesTests()
     {
-        Resources.Reset();
         _game = Path.Combine(_dir.Path, "game");
         _kit = Path.Combine(_dir.Path, "kit");
         Directory.CreateDirectory(_game);
@@ -24,7 +23,6 @@ public sealed class ResourcesTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Reset();
         _log.Dispose();
         _dir.Dispose();
         _tw.Dispose();
@@ -266,7 +264,8 @@ public sealed class ResourcesTests : IDisposable
     [Fact]
     public void The_default_roots_are_the_game_and_kit_folders_the_build_copies()
     {
-        Resources.Reset();
+        using var fresh = new TestWorld(); // a new world has no roots
+        Assert.Empty(Resources.roots);
         Resources.AddDefaultRoots();
         string baseDir = Path.Combine(AppContext.BaseDirectory, "Resources");
         Assert.Equal([Path.Combine(baseDir, "Game"), Path.Combine(baseDir, "Kit")], Resources.roots);

@@ -12,14 +12,12 @@ public sealed class SpriteReferenceTests : IDisposable
 
     public SpriteReferenceTests()
     {
-        Resources.Reset();
         Resources.AddRoot(_dir.Path);
         _dir.File("Images/flag.png", AssetFixtures.Png(40, 20));
     }
 
     public void Dispose()
     {
-        Resources.Reset();
         _log.Dispose();
         _dir.Dispose();
         _tw.Dispose();

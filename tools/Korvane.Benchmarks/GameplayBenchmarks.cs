@@ -20,8 +20,8 @@ public class PlayFrameBenchmarks
         Debug.consoleEnabled = false;
         var data = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        PlayerPrefs.SetDataFolder(data);
         _world = World.Create();
+        PlayerPrefs.SetDataFolder(data);
         Resources.Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
         Resources.Register("Maps/Map0", new LevelTemplate("Bench", Level()));
         GameLauncher.Start();

@@ -162,32 +162,6 @@ public sealed class SpriteCanvas
         return new Rgba8Bands(this, stride);
     }
 
-    /// <summary>Why <see cref="PaintingCode"/> is only for code compiled at run time.</summary>
-    public const string CompiledAtRunTime = "Finds the shapes' code by reflection; only code compiled at run time needs it.";
-
-    /// <summary>
-    /// The methods that turn fills into pixels, every kind of shape's distance among them, for a
-    /// host to compile (<see cref="RuntimeHelpers.PrepareMethod(RuntimeMethodHandle)"/>) on spare
-    /// threads while the painters run. Otherwise every painting thread stops for the compiler
-    /// each time one of them meets a kind of shape that has not been drawn yet.
-    /// </summary>
-    [RequiresUnreferencedCode(CompiledAtRunTime), RequiresDynamicCode(CompiledAtRunTime)]
-    public static IReadOnlyList<RuntimeMethodHandle> PaintingCode()
-    {
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var code = new List<RuntimeMethodHandle>
-        {
-            typeof(SpriteCanvas).GetMethod(nameof(Paint), Declared)!.MethodHandle,
-            typeof(Rgba8Bands).GetMethod(nameof(Rgba8Bands.Paint), Declared)!.MethodHandle,
-            typeof(Rgba8Bands).GetMethod(nameof(Rgba8Bands.Finish), Declared)!.MethodHandle,
-        };
-        foreach (var shape in typeof(Sdf).GetNestedTypes(BindingFlags.NonPublic))
-            if (shape.IsSubclassOf(typeof(Sdf)) && shape.GetMethod(nameof(Sdf.Distance), Declared) is MethodInfo distance)
-                code.Add(distance.MethodHandle);
-        code.Add(typeof(Sdf).GetMethod(nameof(Sdf.SegmentDistance), Declared)!.MethodHandle);
-        return code;
-    }
-
     /// <summary>A colour channel in 0..1 as the nearest byte, clamped.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -6,9 +6,12 @@ namespace Korvane.Engine;
 /// <summary>
 /// How to paint one named sprite: its canvas size in pixels and design units, the painter, and for
 /// sprites meant to be sliced the border in pixels (left, bottom, right, top) that keeps its size.
+/// The host keeps painted sprites from one launch to the next while the build, the sizes, the
+/// border and <paramref name="version"/> stay: a painter that reads anything besides its code and
+/// its definition (a colour chosen at run time, say) gives a version that changes with it.
 /// </summary>
 public sealed record SpriteDefinition(string name, int pixelWidth, int pixelHeight, float designWidth, float designHeight, Action<SpriteCanvas> paint,
-    Vector4 border = default)
+    Vector4 border = default, int version = 0)
 {
     /// <summary>Width over height, for keeping a sprite's proportions.</summary>
     public float aspect => designWidth / designHeight;
@@ -30,6 +33,9 @@ public sealed class SpriteLibrary
 {
     public const string MissingName = "missing";
 
+    /// <summary>The disc the host cuts rounded boxes, discs and strokes from: the engine's own, as the missing marker is.</summary>
+    public const string CircleName = "circle";
+
     private readonly Dictionary<string, SpriteDefinition> _defs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
@@ -40,6 +46,7 @@ public sealed class SpriteLibrary
             c.Fill(Sdf.Box(0.5f, 0.5f, 1f, 1f), new Color(1f, 0f, 1f));
             c.Fill(Sdf.Box(0.25f, 0.25f, 0.5f, 0.5f).Union(Sdf.Box(0.75f, 0.75f, 0.5f, 0.5f)), Color.black);
         }));
+        Register(CircleName, c => c.Fill(Sdf.Circle(0.5f, 0.5f, 0.5f), Color.white));
     }
 
     public IEnumerable<string> names => _defs.Keys;

@@ -1,0 +1,6 @@
+namespace Korvane.Engine;
+
+public sealed partial class World
+{
+    internal readonly ResourceStore resources = new();
+}
