@@ -116,6 +116,9 @@ public sealed record StoreSettings
     /// database server may lose the sessions of the last fraction of a second (never the database), and the game
     /// never sends a session again.</summary>
     public bool durable { get; init; } = true;
+
+    /// <summary>Called by a writer with its batch written and not yet committed; what it throws fails the batch (tests).</summary>
+    internal Action<int>? beforeCommit { get; init; }
 }
 
 public static class SessionStores

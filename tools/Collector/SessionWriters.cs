@@ -118,11 +118,14 @@ internal sealed partial class SqlSessionStore
         foreach (var p in batch) (seen.Add(p.session.sessionKey) ? fresh : resent).Add(p);
 
         HashSet<string> inserted;
-        if (sqlite is not null) inserted = sqlite.Write(fresh);
+        if (sqlite is not null) inserted = sqlite.Write(fresh, _settings.beforeCommit);
         else
         {
             await using var connection = await OpenAsync(_stop.Token);
-            inserted = await WritePostgresAsync((NpgsqlConnection)connection, fresh);
+            await using var tx = await connection.BeginTransactionAsync(_stop.Token);
+            inserted = await WritePostgresAsync((NpgsqlConnection)connection, (NpgsqlTransaction)tx, fresh);
+            _settings.beforeCommit?.Invoke(fresh.Count);
+            await tx.CommitAsync(_stop.Token);
         }
         writeStats.Add(batch.Count, Stopwatch.GetTimestamp() - start);
         foreach (var p in fresh) p.done.TrySetResult(inserted.Contains(p.session.sessionKey));
@@ -209,7 +212,7 @@ internal sealed partial class SqlSessionStore
         }
 
         /// <summary>The batch in one transaction; the keys of the sessions that were new.</summary>
-        public HashSet<string> Write(List<Pending> batch)
+        public HashSet<string> Write(List<Pending> batch, Action<int>? beforeCommit)
         {
             var inserted = new HashSet<string>(StringComparer.Ordinal);
             var pairs = new Dictionary<(string game, long player, int level), Tries>();
@@ -238,6 +241,7 @@ internal sealed partial class SqlSessionStore
                 }
             }
             AddToTotals(pairs);
+            beforeCommit?.Invoke(batch.Count);
             tx.Commit();
             return inserted;
         }
@@ -460,7 +464,7 @@ internal sealed partial class SqlSessionStore
         catch (OperationCanceledException) { }
     }
 
-    private async Task<HashSet<string>> WritePostgresAsync(NpgsqlConnection connection, List<Pending> batch)
+    private async Task<HashSet<string>> WritePostgresAsync(NpgsqlConnection connection, NpgsqlTransaction tx, List<Pending> batch)
     {
         int n = batch.Count, levelCount = batch.Sum(p => p.session.levels.Count);
         var keys = new string[n];
@@ -518,7 +522,7 @@ internal sealed partial class SqlSessionStore
                 lScores[at] = l.score;
             }
         }
-        await using var command = new NpgsqlCommand(PostgresBatch, connection);
+        await using var command = new NpgsqlCommand(PostgresBatch, connection, tx);
         void Add<T>(string name, T[] values, NpgsqlDbType type) =>
             command.Parameters.Add(new NpgsqlParameter<T[]>(name, NpgsqlDbType.Array | type) { TypedValue = values });
         Add("keys", keys, NpgsqlDbType.Text);
