@@ -211,10 +211,11 @@ public sealed class ReportTests
     [InlineData(new[] { "--db", "a.db", "--postgres", "Host=x" }, "--db and --postgres exclude each other")]
     [InlineData(new[] { "--plot", "f.png" }, "--plot goes with report")]
     [InlineData(new[] { "--game", "g" }, "--game goes with report")]
-    [InlineData(new[] { "--urls" }, "--urls needs a value")]
+    [InlineData(new[] { "--urls" }, "Required argument missing for option: '--urls'.")]
+    [InlineData(new[] { "--urls", "--durable" }, "--urls needs a value")]
     [InlineData(new[] { "--max-body", "10" }, "--max-body expects a number of bytes of at least 1024, not '10'")]
     [InlineData(new[] { "report", "--since", "1.2.2027" }, "--since expects a day as YYYY-MM-DD, not '1.2.2027'")]
-    [InlineData(new[] { "serve" }, "unexpected argument 'serve'")]
+    [InlineData(new[] { "serve" }, "Unrecognized command or argument 'serve'.")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)
     {
         Assert.False(CollectorOptions.TryParse(args, out _, out string? why));

@@ -2,21 +2,11 @@ namespace Korvane.Collector;
 
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    public static Task<int> Main(string[] args) => CollectorCommandLine.RunAsync(args, Console.Out, Console.Error);
+
+    /// <summary>Serves posts, or prints the report, as <paramref name="options"/> say.</summary>
+    internal static async Task<int> ServeOrReportAsync(CollectorOptions options)
     {
-        if (args.Length > 0 && args[0] == "load") return await LoadTool.RunAsync(args[1..], Console.Out);
-        if (args.Length > 0 && args[0] == "seed") return await SeedTool.RunAsync(args[1..], Console.Out);
-        if (!CollectorOptions.TryParse(args, CollectorOptions.Configuration(), out var options, out string? error))
-        {
-            Console.Error.WriteLine("error: " + error);
-            Console.Error.WriteLine(CollectorOptions.Usage);
-            return 2;
-        }
-        if (options.help)
-        {
-            Console.WriteLine(CollectorOptions.Usage);
-            return 0;
-        }
         try
         {
             // a report of a mistyped file would make an empty database and show nothing
