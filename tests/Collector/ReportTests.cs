@@ -126,6 +126,33 @@ public sealed class ReportTests
         await Kept_level_figures_are_those_of_the_records(() => SessionStores.Postgres(schema.ConnectionString));
     }
 
+    /// <summary>Medians whose middle sessions lie in one second, in two seconds next to each other, or alone.</summary>
+    private static async Task The_median_session_is_found_within_its_second(Func<ISessionStore> open)
+    {
+        using var store = open();
+        await store.EnsureSchemaAsync();
+        (string sample, int ms)[] sessions = [("x", 61500), ("x", 3000), ("x", 59999), ("x", 60001), ("y", 1500), ("y", 1200), ("y", 800)];
+        for (int i = 0; i < sessions.Length; i++)
+            Assert.True(await store.AddAsync(new StoredSession($"m{i}", Day0, $"p{i}", "g", "1", sessions[i].sample, sessions[i].ms, 60, "{}", [])));
+        var medians = (await store.ReadReportAsync(new ReportFilter("g"))).medianSessionSeconds.OrderBy(m => m.split, StringComparer.Ordinal);
+        // all seven: 800 1200 1500 3000 59999 60001 61500
+        Assert.Equal([("", 3.0), ("x", 60.0), ("y", 1.2)], medians);
+    }
+
+    [Fact]
+    public async Task Sqlite_finds_the_median_session_within_its_second()
+    {
+        using var db = new TempDatabase();
+        await The_median_session_is_found_within_its_second(() => SessionStores.Sqlite(db.File));
+    }
+
+    [PostgresFact]
+    public async Task Postgres_finds_the_median_session_within_its_second()
+    {
+        using var schema = new TempSchema();
+        await The_median_session_is_found_within_its_second(() => SessionStores.Postgres(schema.ConnectionString));
+    }
+
     [Theory]
     [InlineData("other", "other", null)]
     [InlineData("nope", null, "no sessions of game 'nope' (g: 5 sessions, other: 1 sessions)")]
@@ -168,15 +195,6 @@ public sealed class ReportTests
     [InlineData(new double[] { 4, 0, 7, 1 }, 7.0)]
     public void A_median_is_read_from_values_and_how_often_each_occurs(double[] pairs, double median) =>
         Assert.Equal(median, SqlSessionStore.Counts.Median(pairs.Chunk(2).Select(p => (p[0], (long)p[1]))));
-
-    [Fact]
-    public void The_parts_of_the_players_cover_every_number_once()
-    {
-        var parts = Enumerable.Range(0, SqlSessionStore.Parts).Select(SqlSessionStore.PartRange).ToList();
-        Assert.Equal(long.MinValue, parts[0].low);
-        Assert.Equal(long.MaxValue, parts[^1].high);
-        for (int i = 1; i < parts.Count; i++) Assert.Equal(parts[i - 1].high + 1, parts[i].low);
-    }
 
     private static (double, double) Round((double a, double b) x) => (Math.Round(x.a, 4), Math.Round(x.b, 4));
 

@@ -82,10 +82,6 @@ internal sealed partial class SqlSessionStore
         }
     }
 
-    /// <summary>Players are split by their number into this many parts, summed up side by side: every figure but
-    /// the session length's median adds up over disjoint sets of players.</summary>
-    internal const int Parts = 4;
-
     public async Task<ReportData> ReadReportAsync(ReportFilter filter)
     {
         var (where, parameters) = Where(filter);
@@ -94,18 +90,17 @@ internal sealed partial class SqlSessionStore
         string[] splits = samples.Count > 1 ? [Everyone, Sample] : [Everyone];
         string real = _dialect.real;
 
-        // each query once for everyone and once by sample, for each part of the players, on connections of their own
-        async Task<List<T>> Each<T>(Func<string, string> sql, Func<DbDataReader, T> read, bool byPart = true, bool bySample = true)
+        // each query once for everyone and once by sample, on connections of their own, each reading the sessions
+        // once: cutting the players into ranges read side by side made every range read the whole table again
+        async Task<List<T>> Each<T>(Func<string, string> sql, Func<DbDataReader, T> read, bool bySample = true)
         {
             var runs = new List<Task<List<T>>>();
             foreach (string split in bySample ? splits : [Everyone])
-                for (int part = 0; part < (byPart ? Parts : 1); part++)
-                {
-                    var (low, high) = PartRange(part);
-                    string text = sql(split).Replace("/*where*/", byPart ? $"{where} AND s.player_id BETWEEN {low} AND {high}" : where, StringComparison.Ordinal);
-                    // on a thread of its own: SQLite's calls finish before they return
-                    runs.Add(Task.Run(() => QueryAsync(text, parameters, read)));
-                }
+            {
+                string text = sql(split).Replace("/*where*/", where, StringComparison.Ordinal);
+                // on a thread of its own: SQLite's calls finish before they return
+                runs.Add(Task.Run(() => QueryAsync(text, parameters, read)));
+            }
             return (await Task.WhenAll(runs)).SelectMany(x => x).ToList();
         }
 
@@ -168,13 +163,11 @@ internal sealed partial class SqlSessionStore
         bins.Append($" ELSE {ReportData.LengthBins.Length} END");
         var lengths = Each(split => $"SELECT {split}, {bins}, COUNT(*) FROM sessions s WHERE /*where*/ GROUP BY 1, 2",
             r => (r.GetString(0), Int(r, 1), Long(r, 2)));
-        var medians = Each(split => $"""
-            SELECT split, AVG(CAST(playtime_ms AS {real})) / 1000 FROM (
-                SELECT {split} AS split, s.playtime_ms, ROW_NUMBER() OVER (PARTITION BY {split} ORDER BY s.playtime_ms) AS r,
-                       COUNT(*) OVER (PARTITION BY {split}) AS n
-                FROM sessions s WHERE /*where*/) x
-            WHERE r IN ((n + 1) / 2, (n + 2) / 2) GROUP BY split
-            """, r => (r.GetString(0), Double(r, 1)), byPart: false);
+        // the median session length in two steps, so that no query sorts every session: how many sessions per whole
+        // second of length, then the middle one or two read within their second
+        var seconds = Each(split => $"SELECT {split}, s.playtime_ms / 1000, COUNT(*) FROM sessions s WHERE /*where*/ GROUP BY 1, 2",
+            r => (split: r.GetString(0), second: Long(r, 1), sessions: Long(r, 2)));
+        var medians = MediansAsync(seconds, where, parameters);
         await Task.WhenAll(players, days, cohorts, levels, versions, lengths, medians);
 
         var versionRows = versions.Result.GroupBy(v => v.version).Select(g => new VersionFigures(g.Key, g.Sum(v => v.sessions), g.Sum(v => v.players),
@@ -191,6 +184,38 @@ internal sealed partial class SqlSessionStore
             versionRows,
             lengths.Result.GroupBy(l => (l.Item1, l.Item2)).Select(g => (g.Key.Item1, g.Key.Item2, g.Sum(l => l.Item3))).OrderBy(l => l.Item2).ToList(),
             medians.Result);
+    }
+
+    /// <summary>Per split, the mean of the middle one or two session lengths, in seconds: each found as the so-many-th
+    /// of the second that holds it.</summary>
+    private async Task<List<(string split, double seconds)>> MediansAsync(Task<List<(string split, long second, long sessions)>> counted,
+        string where, (string, object?)[] parameters)
+    {
+        var runs = new List<Task<(string split, double seconds)>>();
+        foreach (var perSplit in (await counted).GroupBy(c => c.split))
+        {
+            var bySecond = perSplit.GroupBy(c => c.second).Select(g => (second: g.Key, sessions: g.Sum(c => c.sessions))).OrderBy(c => c.second).ToList();
+            long n = bySecond.Sum(c => c.sessions);
+            string split = perSplit.Key == ReportData.ALL ? Everyone : Sample;
+            runs.Add(Task.Run(async () =>
+            {
+                long[] middle = n % 2 == 1 ? [n / 2] : [n / 2 - 1, n / 2];
+                double sum = 0;
+                foreach (long at in middle)
+                {
+                    long index = at;
+                    var (second, _) = bySecond.First(c => (index -= c.sessions) < 0);
+                    long skip = index + bySecond.First(c => c.second == second).sessions;
+                    var value = await QueryAsync($"""
+                        SELECT s.playtime_ms FROM sessions s WHERE {where} AND {split} = @split AND s.playtime_ms / 1000 = @second
+                        ORDER BY s.playtime_ms LIMIT 1 OFFSET @skip
+                        """, [.. parameters, ("split", perSplit.Key), ("second", second), ("skip", skip)], r => Long(r, 0));
+                    sum += value.Single();
+                }
+                return (perSplit.Key, sum / middle.Length / 1000);
+            }));
+        }
+        return [.. await Task.WhenAll(runs)];
     }
 
     /// <summary>Sums the level figures from the records even where kept totals would do (tests compare the two).</summary>
@@ -218,14 +243,6 @@ internal sealed partial class SqlSessionStore
             (Int(r, 0), Int(r, 1) == 1 ? ReportData.ALL : r.GetString(2), Int(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8));
     }
 
-    /// <summary>The range of player numbers of one part: the 64-bit numbers cut into equal spans.</summary>
-    internal static (long low, long high) PartRange(int part)
-    {
-        long span = (long)(ulong.MaxValue / Parts + 1 >> 1) * 2; // 2^64 / Parts
-        long low = long.MinValue + part * span;
-        return (low, part == Parts - 1 ? long.MaxValue : low + span - 1);
-    }
-
     private static List<LevelFigures> Levels(List<(int kind, string split, int level, long a, long b, long c, long d, long e)> rows)
     {
         var result = new List<LevelFigures>();
@@ -239,15 +256,18 @@ internal sealed partial class SqlSessionStore
         return result;
     }
 
-    private static (string where, (string, object?)[] parameters) Where(ReportFilter filter)
+    private (string where, (string, object?)[] parameters) Where(ReportFilter filter)
     {
         var where = new List<string>();
         var parameters = new List<(string, object?)>();
+        // SQLite would read a whole game's sessions through the index by game and day, a row at a time in the order
+        // of the index (ten times slower than reading the table through); the index serves a span of days
+        string column = _dialect.postgres || filter.since is not null || filter.until is not null ? "s.game_key" : "+s.game_key";
         // no game key and an empty one are the same game, as in the kept totals
-        if (filter.game == "") where.Add("(s.game_key IS NULL OR s.game_key = '')");
+        if (filter.game == "") where.Add($"({column} IS NULL OR {column} = '')");
         else
         {
-            where.Add("s.game_key = @game");
+            where.Add($"{column} = @game");
             parameters.Add(("game", filter.game));
         }
         if (filter.version is not null)
