@@ -126,17 +126,17 @@ public sealed class ReportTests
         await Kept_level_figures_are_those_of_the_records(() => SessionStores.Postgres(schema.ConnectionString));
     }
 
-    /// <summary>Medians whose middle sessions lie in one second, in two seconds next to each other, or alone.</summary>
+    /// <summary>Medians whose two middle sessions lie in one second, or in seconds far apart, and not first in it.</summary>
     private static async Task The_median_session_is_found_within_its_second(Func<ISessionStore> open)
     {
         using var store = open();
         await store.EnsureSchemaAsync();
-        (string sample, int ms)[] sessions = [("x", 61500), ("x", 3000), ("x", 59999), ("x", 60001), ("y", 1500), ("y", 1200), ("y", 800)];
+        (string sample, int ms)[] sessions = [("x", 61500), ("x", 3000), ("x", 60999), ("x", 60001), ("y", 1500), ("y", 1200), ("y", 1100), ("y", 59999)];
         for (int i = 0; i < sessions.Length; i++)
             Assert.True(await store.AddAsync(new StoredSession($"m{i}", Day0, $"p{i}", "g", "1", sessions[i].sample, sessions[i].ms, 60, "{}", [])));
         var medians = (await store.ReadReportAsync(new ReportFilter("g"))).medianSessionSeconds.OrderBy(m => m.split, StringComparer.Ordinal);
-        // all seven: 800 1200 1500 3000 59999 60001 61500
-        Assert.Equal([("", 3.0), ("x", 60.0), ("y", 1.2)], medians);
+        // all eight: 1100 1200 1500 3000 | 59999 60001 60999 61500; y: 1100 1200 | 1500 59999
+        Assert.Equal([("", 31.4995), ("x", 60.5), ("y", 1.35)], medians);
     }
 
     [Fact]
