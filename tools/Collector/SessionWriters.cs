@@ -122,10 +122,16 @@ internal sealed partial class SqlSessionStore
         else
         {
             await using var connection = await OpenAsync(_stop.Token);
-            await using var tx = await connection.BeginTransactionAsync(_stop.Token);
-            inserted = await WritePostgresAsync((NpgsqlConnection)connection, (NpgsqlTransaction)tx, fresh);
-            _settings.beforeCommit?.Invoke(fresh.Count);
-            await tx.CommitAsync(_stop.Token);
+            if (_settings.beforeCommit is { } seam)
+            {
+                await using var tx = await connection.BeginTransactionAsync(_stop.Token);
+                inserted = await WritePostgresAsync((NpgsqlConnection)connection, (NpgsqlTransaction)tx, fresh);
+                seam(fresh.Count);
+                await tx.CommitAsync(_stop.Token);
+            }
+            // one statement, which commits itself: the server reports it done only after the commit, and a commit
+            // of its own would cost a round trip more per batch (a fifth of the throughput here)
+            else inserted = await WritePostgresAsync((NpgsqlConnection)connection, null, fresh);
         }
         writeStats.Add(batch.Count, Stopwatch.GetTimestamp() - start);
         foreach (var p in fresh) p.done.TrySetResult(inserted.Contains(p.session.sessionKey));
@@ -464,7 +470,7 @@ internal sealed partial class SqlSessionStore
         catch (OperationCanceledException) { }
     }
 
-    private async Task<HashSet<string>> WritePostgresAsync(NpgsqlConnection connection, NpgsqlTransaction tx, List<Pending> batch)
+    private async Task<HashSet<string>> WritePostgresAsync(NpgsqlConnection connection, NpgsqlTransaction? tx, List<Pending> batch)
     {
         int n = batch.Count, levelCount = batch.Sum(p => p.session.levels.Count);
         var keys = new string[n];
@@ -549,8 +555,10 @@ internal sealed partial class SqlSessionStore
         Add("lplaytimes", lPlaytimes, NpgsqlDbType.Integer);
         Add("lscores", lScores, NpgsqlDbType.Double);
         var inserted = new HashSet<string>(StringComparer.Ordinal);
-        await using var reader = await command.ExecuteReaderAsync(_stop.Token);
-        while (await reader.ReadAsync(_stop.Token)) inserted.Add(reader.GetString(0));
+        // the rows come before the statement's own commit: the reader is closed, up to the server's word that the
+        // commit is done (or its error), before this returns
+        await using (var reader = await command.ExecuteReaderAsync(_stop.Token))
+            while (await reader.ReadAsync(_stop.Token)) inserted.Add(reader.GetString(0));
         return inserted;
     }
 
