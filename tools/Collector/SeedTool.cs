@@ -60,8 +60,11 @@ public static class SeedTool
             }
         }
         await Task.WhenAll(inFlight);
+        double stored = clock.Elapsed.TotalSeconds;
+        // the report would otherwise begin by taking them all in
+        if (store is SqlSessionStore sql) await sql.TakeInPendingAsync();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{players} players, {sessions} sessions, {levels} level records in {clock.Elapsed.TotalSeconds:0.0} s ({store.description})"));
+            $"{players} players, {sessions} sessions, {levels} level records in {stored:0.0} s, in the level totals after {clock.Elapsed.TotalSeconds:0.0} s ({store.description})"));
         return 0;
     }
 }

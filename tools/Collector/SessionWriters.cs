@@ -455,6 +455,9 @@ internal sealed partial class SqlSessionStore
         }
     }
 
+    /// <summary>PostgreSQL: takes every session stored so far into the kept totals now (SQLite keeps them as it goes).</summary>
+    internal Task TakeInPendingAsync() => _dialect.postgres ? SumPendingAsync(wait: true) : Task.CompletedTask;
+
     /// <summary>PostgreSQL: the totals take in what the writers stored, a few times a second.</summary>
     private async Task SumLoopAsync()
     {
