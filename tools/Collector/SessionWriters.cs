@@ -377,7 +377,9 @@ internal sealed partial class SqlSessionStore
         """;
 
     /// <summary>PostgreSQL: the sessions stored since the last time, taken into each player's row per level and into the
-    /// level's totals in the order stored, many thousands to a transaction; SET reads a row as it was before. Writers
+    /// level's totals in the order stored, many thousands to a transaction; SET reads a row as it was before. The
+    /// sessions are the newest: bounded by the least of their numbers, the planner reads them through the key instead
+    /// of hashing the whole table at every round, which made a round slower as the table grew. Writers
     /// only add the sessions' numbers (a row each, in their own transaction): the totals are rows every writer would
     /// otherwise wait on in turn, holding each one's commit, and many sessions at once share each of their updates.</summary>
     private const string PostgresSum =
@@ -388,7 +390,7 @@ internal sealed partial class SqlSessionStore
         ), rec AS (
             SELECT COALESCE(s.game_key, '') AS game, s.player_id AS player, l.level, COALESCE(s.ab_sample, '') AS sample, l.status,
                    GREATEST(l.playtime_ms, 0) AS playtime, l.session_id, l.position
-            FROM p JOIN sessions s ON s.id = p.session_id JOIN levels l ON l.session_id = p.session_id
+            FROM p JOIN sessions s ON s.id = p.session_id AND s.id >= (SELECT MIN(session_id) FROM p) JOIN levels l ON l.session_id = p.session_id
         ), tries AS (
             SELECT game, player, level, sample, status, session_id, position, ROW_NUMBER() OVER w AS try,
                    SUM(playtime) OVER (w ROWS UNBOUNDED PRECEDING) AS spent
