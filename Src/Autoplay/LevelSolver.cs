@@ -50,7 +50,7 @@ public sealed class Survey
 /// given (a scratch game from <see cref="LevelLab"/>), replacing its map, and enters that game's
 /// world while it works, whichever world is current around it.
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     public const float FRAME = 0.02f;
 

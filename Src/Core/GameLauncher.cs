@@ -20,6 +20,7 @@ public static class GameLauncher
         PrepareWorld();
         PlayPieces.SetUpLayers();
         GameSprites.Register(World.current.sprites);
+        Focus.ringStyle = GameSprites.FocusRing;
         KVBootstrapper.ExecuteKVManager();
         World.current.LoadScene(MainScene.Build);
     }

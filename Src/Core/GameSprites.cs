@@ -35,6 +35,20 @@ public static class GameSprites
     public const string SymbolTriangle = "symbol_triangle";
     public const string SymbolDiamond = "symbol_diamond";
 
+    /// <summary>The keys' focus rings, one per roundness (corner radius over the line's width).</summary>
+    private const string FocusRingPrefix = "focus_ring_";
+    private static readonly float[] FocusRoundness = [1.5f, 2f, 3f, 4.5f, 6.5f, 9f, 13f];
+
+    private static string FocusRingName(float roundness) => FocusRingPrefix + (roundness * 10f).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The keys' focus ring: a taxi-yellow line edged in ink, seen on the light cards and the dark backdrops alike.</summary>
+    public static FocusRingStyle FocusRing => new()
+    {
+        rings = [.. FocusRoundness.Select(q => (q, (Sprite)FocusRingName(q)))],
+        width = 18f,
+        gap = 12f,
+    };
+
     private static readonly Color Tyre = Color.FromBytes(0x26, 0x28, 0x2e);
     private static readonly Color Glass = Color.FromBytes(0x2d, 0x3b, 0x52);
     private static readonly Color GlassShine = Color.FromBytes(0x5d, 0x74, 0x96);
@@ -62,6 +76,8 @@ public static class GameSprites
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
+        foreach (float q in FocusRoundness)
+            lib.Register(new SpriteDefinition(FocusRingName(q), 128, 128, 1f, 1f, c => PaintFocusRing(c, q), new Vector4(63f)));
         // drop-off symbols beside circle, star and heart, so a destination is never told by colour alone
         lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.66f, 0.66f, 0.08f), White));
         lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.5f, 0.86f), new(0.14f, 0.2f), new(0.86f, 0.2f)).Grow(0.03f), White));
@@ -69,6 +85,20 @@ public static class GameSprites
         lib.Register(Indicator, c => PaintPin(c, null));
         foreach (var symbol in Enum.GetValues<DestinationSymbol>())
             lib.Register(IndicatorOf(symbol), c => PaintPin(c, PinSymbol(symbol)));
+    }
+
+    /// <summary>
+    /// A round ring filling the sprite, whose line is its radius over <paramref name="roundness"/>:
+    /// sliced through the middle, it goes round a button of any size with that corner.
+    /// </summary>
+    private static void PaintFocusRing(SpriteCanvas c, float roundness)
+    {
+        const float margin = 1.5f / 128f; // room for the soft edge
+        float width = (0.5f - margin) / roundness;
+        float side = 1f - 2f * margin - width;
+        var line = Sdf.Box(0.5f, 0.5f, side, side, side * 0.5f);
+        c.Fill(line.Outline(width), Palette.Ink);
+        c.Fill(line.Outline(width * 0.5f), Palette.TaxiYellow);
     }
 
     /// <summary>The sprite of a drop-off symbol, drawn on the pad and in its passengers' bubbles.</summary>

@@ -59,7 +59,7 @@ public sealed class GameStateMachine : KVBehaviour
     {
         public override void Enter(Game game)
         {
-            game.kvManager.OnGameStarted(game.dataManager.GetLevel());
+            game.kvManager.OnGameStarted(LevelProgress.PlayedLevel(game));
             game.menuGame.Display();
             var taxi = game.CurrentTaxi();
             if (taxi is not null) taxi.CanMove = true;
@@ -73,15 +73,24 @@ public sealed class GameStateMachine : KVBehaviour
     {
         public override void Enter(Game game)
         {
+            var won = LevelProgress.RecordWin(game, game.CurrentTaxi()?.health ?? 0);
             game.resourcesManager.mapLast = null; // the next Home loads the new level's map
             game.kvManager.OnGameFinished(true, 0f);
-            game.dataManager.NextLevel();
+            // a replayed level moves the furthest level on no further
+            if (won.replay) LevelProgress.ReplayNext(game, won.level);
+            else game.dataManager.NextLevel();
             game.menuWin.Display();
         }
 
         public override void Exit(Game game)
         {
             game.menuWin.Hide();
+            var won = LevelProgress.lastWin;
+            if (won.replay)
+            {
+                game.AddStarsTotal(won.added);
+                return;
+            }
             int shown = game.GetMapNum();
             if (shown < int.MaxValue) game.SetMapNum(shown + 1); // no wrap round to a negative number
             game.AddStarsTotal(game.CurrentTaxi()?.health ?? 0);

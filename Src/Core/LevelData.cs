@@ -25,6 +25,23 @@ public sealed class LevelData
     public LevelDecorData decor = new();
     /// <summary>Level-building data; null when the file has none.</summary>
     public LevelBuilderData? builder;
+    /// <summary>The level's place in the designed set, read by the level checker; null when the file has none.</summary>
+    public LevelDesignData? design;
+}
+
+/// <summary>What a level is for in the set: its chapter, its role there and its main idea. The game does not use it.</summary>
+public sealed class LevelDesignData
+{
+    public const int MAX_CHAPTER = 99;
+    public const int MAX_ALSO = 8;
+    public static readonly string[] Roles = ["intro", "develop", "twist", "breather", "test"];
+
+    public int chapter;
+    public string role = "";
+    /// <summary>The level's main idea, a word such as "wait" or "seats".</summary>
+    public string idea = "";
+    /// <summary>Earlier ideas the level also uses, as a twist does.</summary>
+    public List<string> also = new();
 }
 
 public sealed class LevelCameraData

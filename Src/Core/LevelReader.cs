@@ -138,7 +138,7 @@ public static class LevelReader
             var ids = new Dictionary<string, string>(StringComparer.Ordinal); // id -> kind
             var root = Obj.Of(doc.RootElement, "", null,
                 "$schema", "name", "tutorial", "trafficManager", "camera", "nodes", "segments", "taxi",
-                "passengers", "destinations", "cars", "decor", "builder");
+                "passengers", "destinations", "cars", "decor", "builder", "design");
             root.Str("$schema", int.MaxValue); // editors read it: it must be a path
             level.name = root.Str("name") ?? "";
             level.tutorial = root.Int("tutorial", 0, 0, 2);
@@ -229,6 +229,7 @@ public static class LevelReader
 
             if (root.Has("decor")) ReadDecor(root.Child("decor", "blocks", "trees", "water"), level.decor);
             if (root.Has("builder")) level.builder = ReadBuilder(root.Child("builder", "anchors", "paths", "markers", "palette"), ids, nodeIds);
+            if (root.Has("design")) level.design = ReadDesign(root.Child("design", "chapter", "role", "idea", "also"));
             CheckReach(level); // last: every reference is known good by now
             return level;
         }
@@ -299,6 +300,28 @@ public static class LevelReader
         if (!CarSprites.Contains(car.sprite))
             throw o.Fault("sprite", $"\"{Shown(car.sprite)}\" is not a car sprite (one of {string.Join(", ", CarSprites)})");
         return car;
+    }
+
+    private static LevelDesignData ReadDesign(Obj o)
+    {
+        var design = new LevelDesignData();
+        if (!o.Has("chapter")) throw o.Fault("chapter", "missing");
+        design.chapter = o.Int("chapter", 0, 1, LevelDesignData.MAX_CHAPTER);
+        design.role = o.Str("role") ?? throw o.Fault("role", "missing");
+        if (!LevelDesignData.Roles.Contains(design.role))
+            throw o.Fault("role", $"\"{Shown(design.role)}\" is not one of {string.Join(", ", LevelDesignData.Roles)}");
+        design.idea = Word(o, "idea", o.Str("idea", MAX_ID_LENGTH) ?? throw o.Fault("idea", "missing"));
+        var also = o.Array("also", LevelDesignData.MAX_ALSO, required: false).ToList();
+        for (int i = 0; i < also.Count; i++) design.also.Add(Word(o, $"also[{i}]", also[i].Text()));
+        return design;
+    }
+
+    /// <summary>An idea is named as an id is: 1 to 64 letters, digits, '_', '-' or '.'.</summary>
+    private static string Word(Obj o, string field, string word)
+    {
+        if (word.Length == 0 || word.Length > MAX_ID_LENGTH || !word.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            throw o.Fault(field, $"an idea is named by 1 to {MAX_ID_LENGTH} letters, digits, '_', '-' or '.'");
+        return word;
     }
 
     private static void ReadDecor(Obj o, LevelDecorData decor)

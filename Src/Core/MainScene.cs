@@ -35,6 +35,7 @@ public static class MainScene
         // the arrows belong to play: over the home screen or a result card they would only clutter it
         stateMachine.onStateChanged += s => indicators.SetActive(s == States.Playing);
         var menus = MenuBuilder.Build();
+        MenuBuilder.BuildLevelList((RectTransform)menus.home.transform);
 
         var game = gameObject.AddComponent<Game>();
         game._stateMachine = stateMachine;

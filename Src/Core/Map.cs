@@ -38,7 +38,7 @@ public sealed class Map : KVBehaviour
         int count = GetComponentsInChildren<ClientNPC>().Length;
         maxClient = GetComponent<NPCVehicleManager>() is not null ? count - TRAFFIC_ALLOWANCE : count;
         game.menuGame.UpdateClientAmount(0);
-        mapNum = game.GetMapNum();
+        mapNum = LevelProgress.ShownLevel(game);
     }
 
     /// <summary>

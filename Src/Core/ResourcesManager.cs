@@ -57,7 +57,7 @@ public sealed class ResourcesManager : KVBehaviour
         int low = Math.Clamp(ignoreFirstMapRandom, 0, count - 1);
         int level = dataManager.GetLevel();
         int i = level - 1;
-        if (i >= count) i = Engine.Random.Range(low, count);
+        if (i >= count) i = Drawn(level - count, low, count);
         var skipped = new List<int>();
         foreach (int k in Candidates(i, low, count))
         {
@@ -74,6 +74,17 @@ public sealed class ResourcesManager : KVBehaviour
         Debug.LogError($"[ResourcesManager] No level loads: none of the {count.ToString(CultureInfo.InvariantCulture)} maps under {mapFolder} could be read.");
         ShowNoLevel();
         return null;
+    }
+
+    /// <summary>
+    /// The map of the <paramref name="past"/>-th level after the last map: the record's draw list in
+    /// turn, from its start again after its end, leaving out maps below <paramref name="low"/>; with
+    /// no such list, one at random from <paramref name="low"/> on.
+    /// </summary>
+    private int Drawn(int past, int low, int count)
+    {
+        var draw = Array.FindAll(mapCount!.draw, k => k >= low && k < count);
+        return draw.Length > 0 ? draw[(past - 1) % draw.Length] : Engine.Random.Range(low, count);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ using Korvane.Vostrel;
 namespace Korvane;
 
 /// <summary>Builds the four menus of the main scene on one screen-space canvas (reference 1248 × 2688).</summary>
-internal static class MenuBuilder
+internal static partial class MenuBuilder
 {
     private static readonly Color Ink = Palette.Ink;
     private static readonly Color InkSoft = Palette.InkSoft;
@@ -50,6 +50,7 @@ internal static class MenuBuilder
         Logo(panel);
         home.bSetting = IconButton(panel, "bSetting", KitIcons.Gear, Light, new Vector2(1f, 1f), new Vector2(-Margin, TopRow));
         home.bPlay = LabelButton(panel, "bPlay", "PLAY", GameSprites.IconPlay, Warm, 120, new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(760f, 250f));
+        home.bPlay.isMain = true; // Enter plays
         home.tStarsTotal = StarsTotal(panel, new Vector2(0f, 1f), new Vector2(Margin, TopRow - 10f), new Vector2(320f, 150f), shadow: true);
 
         // the level about to be played, on a tag just above the play button
@@ -169,6 +170,7 @@ internal static class MenuBuilder
             words.minSize = 44;
             words.rectTransform.Stretch(80f, 270f, 80f, 190f);
             var ok = LabelButton(card, "bClose", "OK", KitIcons.Check, Go, 84, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(460f, 170f));
+            ok.isMain = true;
             tuto.gameObject.SetActive(false);
             hud.tutos.Add(tuto.gameObject);
             hud.buttonsTuto.Add(ok);
@@ -196,6 +198,7 @@ internal static class MenuBuilder
         foreach (var (at, size, _) in puffs.Where(p => p.front)) Puff(scene, at, size);
 
         lose.bRetry = LabelButton(card, "bRetry", "RETRY", GameSprites.IconRetry, Warm, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
+        lose.bRetry.isMain = true;
         return lose;
     }
 
@@ -221,6 +224,7 @@ internal static class MenuBuilder
         win.tStarsTotal = StarsTotal(card, new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(340f, 150f), shadow: false);
 
         win.bNext = LabelButton(card, "bNext", "NEXT", GameSprites.IconPlay, Go, 100, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(680f, 220f));
+        win.bNext.isMain = true;
         return win;
     }
 

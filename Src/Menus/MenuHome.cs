@@ -35,12 +35,12 @@ public sealed class MenuHome : KVBehaviour
     // the first launch raises the level from 0 to 1 only after Home has been entered
     protected override void LateUpdate()
     {
-        if (_shown != (game.GetMapNum(), game.GetStarsTotal())) ShowProgress();
+        if (_shown != (LevelProgress.ShownLevel(game), game.GetStarsTotal())) ShowProgress();
     }
 
     private void ShowProgress()
     {
-        _shown = (game.GetMapNum(), game.GetStarsTotal());
+        _shown = (LevelProgress.ShownLevel(game), game.GetStarsTotal());
         MenuTexts.ShowLevel(tLevel, _shown.level);
         tStarsTotal.text = _shown.stars.ToString(CultureInfo.InvariantCulture);
     }

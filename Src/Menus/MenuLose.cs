@@ -22,6 +22,6 @@ public sealed class MenuLose : KVBehaviour
 
     protected override void OnEnable()
     {
-        MenuTexts.ShowLevel(tLevel, game.GetMapNum());
+        MenuTexts.ShowLevel(tLevel, LevelProgress.ShownLevel(game));
     }
 }

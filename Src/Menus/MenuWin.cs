@@ -38,7 +38,7 @@ public sealed class MenuWin : KVBehaviour
         }
         starsTotal = game.GetStarsTotal();
         tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
-        MenuTexts.ShowLevel(tLevel, game.GetMapNum());
+        MenuTexts.ShowLevel(tLevel, LevelProgress.lastWin.shown);
         starDisplay = StartRoutine(StarDisplay());
     }
 
@@ -56,8 +56,13 @@ public sealed class MenuWin : KVBehaviour
                 stars[i].TweenScale(1f, 0.8f).SetEase(Ease.OutBack);
                 GameAudio.Play(GameAudio.STAR, 0.8f, 1f + 0.12f * i); // each star a little higher
             }
-            starsTotal++;
-            tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
+            // a replay counts only the stars that beat the level's best
+            var won = LevelProgress.lastWin;
+            if (!won.replay || i >= health - won.added)
+            {
+                starsTotal++;
+                tStarsTotal.text = starsTotal.ToString(CultureInfo.InvariantCulture);
+            }
             yield return new WaitForSeconds(0.4f);
         }
     }

@@ -94,7 +94,10 @@ public sealed class TaxiController : KVBehaviour
     {
         // the desktop's arrow keys and WASD make the same decision as a swipe that way
         // a frozen game (a tutorial panel open) takes no key either, as its backdrop takes no swipe
-        if (!_canMove || !LevelInPlay() || Time.timeScale <= 0f) return;
+        if (!LevelInPlay() || Time.timeScale <= 0f) return;
+        // while a level is played the arrows steer, also mid-drive, rather than move the focus between the HUD's buttons
+        Input.ClaimDirections();
+        if (!_canMove) return;
         var dir = Input.GetDirectionDown();
         if (dir != Vector2.Zero) OnSwipe(dir * KEY_SWIPE_PX);
     }

@@ -152,6 +152,7 @@ public sealed class DesktopHost : IDisposable
         Text.measurer = _fonts;
         _audio = RaylibAudio.Open();
         _input = InputPump.ForWindow(out bool everyEvent);
+        Input.gamepad = new RaylibGamepad();
         if (!everyEvent) Debug.LogWarning("[Host] Input is read once per frame here: a click within one frame is lost.");
         SetIcon(icon);
         // painted in memory, the pixels live on in the atlas alone; a cache file it keeps open

@@ -40,10 +40,26 @@ public static class Input
     public static string inputString => S.inputString;
 
     /// <summary>
-    /// The direction asked for this frame by the arrow keys or WASD as a unit vector (y up), or zero.
-    /// Keys typed into a focused text input or an open list do not count.
+    /// The direction asked for this frame by the arrow keys, WASD or a pad's d-pad or stick as a
+    /// unit vector (y up), or zero. Keys typed into a focused text input or an open list do not
+    /// count, nor the arrows and the d-pad that moved the focus between buttons: they steer only
+    /// while the game claims them (<see cref="ClaimDirections"/>).
     /// </summary>
     public static Vector2 GetDirectionDown() => S.direction;
+
+    /// <summary>
+    /// The game steers with the arrow keys and the d-pad now: in the next frame they give
+    /// <see cref="GetDirectionDown"/> instead of moving the focus between the buttons on screen (Tab
+    /// still does). Asked again every frame it is wanted; a frame without the claim gives them back.
+    /// </summary>
+    public static void ClaimDirections() => S.directionsClaimed = true;
+
+    /// <summary>The current world's game controller; <see cref="NoGamepad"/> until the host sets one.</summary>
+    public static IGamepad gamepad
+    {
+        get => S.gamepad.pad;
+        set => S.gamepad.pad = value ?? NoGamepad.instance;
+    }
 
     /// <summary>
     /// The wheel (or touchpad) turn of this frame: y positive away from the user, in notches. Raw:
@@ -51,7 +67,7 @@ public static class Input
     /// </summary>
     public static Vector2 scrollDelta => S.scrollDelta;
 
-    /// <summary>Escape was pressed this frame and no text input or open list used it.</summary>
+    /// <summary>Escape (or a pad's B or Start) was pressed this frame and no text input or open list used it.</summary>
     public static bool backPressed => S.backPressed;
 
     /// <summary>The host's side: raw events, in the order they happened.</summary>
@@ -73,7 +89,7 @@ public static class Input
         public static void KeyDown(KeyCode key) => Q(new(InputEventKind.KeyDown, 0, default, key));
         public static void KeyUp(KeyCode key) => Q(new(InputEventKind.KeyUp, 0, default, key));
 
-        /// <summary>A held key repeating: only text editing reacts (caret moves, deletes).</summary>
+        /// <summary>A held key repeating: text editing (caret moves, deletes) and the focus between buttons react.</summary>
         public static void KeyRepeat(KeyCode key) => Q(new(InputEventKind.KeyRepeat, 0, default, key));
 
         /// <summary>A typed character (control characters are ignored).</summary>
@@ -115,6 +131,10 @@ internal sealed class InputState
 
     public Vector2 direction;
     public bool backPressed;
+    public readonly GamepadReader gamepad = new();
+
+    /// <summary>Claimed during the last frame (read while this one's events are routed) and during this one.</summary>
+    public bool directionsClaimed, steering;
     public Vector2 scrollDelta;
 
     /// <summary>Pointers whose press went to the gesture layer.</summary>
@@ -131,6 +151,8 @@ internal sealed class InputState
         _inputString = "";
         direction = Vector2.Zero;
         backPressed = false;
+        steering = directionsClaimed;
+        directionsClaimed = false;
         scrollDelta = Vector2.Zero;
     }
 
@@ -179,5 +201,21 @@ internal sealed class InputState
         KeyCode.LeftArrow or KeyCode.A => -Vector2.UnitX,
         KeyCode.RightArrow or KeyCode.D => Vector2.UnitX,
         _ => Vector2.Zero,
+    };
+
+    /// <summary>
+    /// What a pad's button stands for among the keyboard's keys: A confirms as Enter does, B and
+    /// Start go back as Escape does, the d-pad and the stick steer as the arrows do. Other keys stand
+    /// for themselves.
+    /// </summary>
+    public static KeyCode Meaning(KeyCode key) => key switch
+    {
+        KeyCode.GamepadA => KeyCode.Enter,
+        KeyCode.GamepadB or KeyCode.GamepadStart => KeyCode.Escape,
+        KeyCode.GamepadUp => KeyCode.UpArrow,
+        KeyCode.GamepadDown => KeyCode.DownArrow,
+        KeyCode.GamepadLeft => KeyCode.LeftArrow,
+        KeyCode.GamepadRight => KeyCode.RightArrow,
+        _ => key,
     };
 }

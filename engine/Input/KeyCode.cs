@@ -10,4 +10,9 @@ public enum KeyCode
     Enter, KeypadEnter, Escape, Backspace, Delete, Tab, Space, Home, End, PageUp, PageDown, Insert,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, LeftCommand, RightCommand,
+
+    // a gamepad, its face buttons named by where they sit (A at the bottom, B on the right); the
+    // d-pad and the left stick both come as the four directions
+    GamepadA, GamepadB, GamepadX, GamepadY, GamepadStart, GamepadSelect,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }

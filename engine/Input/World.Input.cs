@@ -12,6 +12,7 @@ public sealed partial class World
     partial void ProcessInput()
     {
         input.BeginFrame();
+        input.gamepad.Read(input.queue, clock.realtime);
         ui.BeginFrame();
         while (input.queue.TryDequeue(out var e))
         {
@@ -27,12 +28,14 @@ public sealed partial class World
         switch (e.kind)
         {
             case InputEventKind.PointerDown:
+                ui.focus.PointerDown(); // the ring is for the keys
                 CancelPress(e.id); // a press still held under this id lost its release
                 if (ui.PointerDown(e.id, e.pos)) return;
                 input.gesturePointers.Add(e.id);
                 if (hub.IsAlive()) hub!.PointerDown(e.id, e.pos);
                 break;
             case InputEventKind.PointerMove:
+                ui.focus.PointerMoved(e.pos);
                 if (ui.IsCaptured(e.id)) ui.PointerMove(e.id, e.pos);
                 else if (input.gesturePointers.Contains(e.id) && hub.IsAlive()) hub!.PointerMove(e.id, e.pos);
                 break;
@@ -44,13 +47,22 @@ public sealed partial class World
                 CancelPress(e.id);
                 break;
             case InputEventKind.KeyDown:
-                if (ui.KeyDown(e.key)) return;
-                if (e.key == KeyCode.Escape) input.backPressed = true;
-                if (input.direction == default && !ui.isModalForKeys) input.direction = InputState.DirectionOf(e.key);
+            {
+                // a pad's buttons act as the keys they stand for
+                var key = InputState.Meaning(e.key);
+                if (ui.KeyDown(key)) return;
+                // Tab, and the arrows unless the game steers with them, move the focus; Enter presses through it
+                if (ui.focus.KeyDown(key, Shifted(), repeat: false, input.steering)) return;
+                if (key == KeyCode.Escape) input.backPressed = true;
+                if (input.direction == default && !ui.isModalForKeys) input.direction = InputState.DirectionOf(key);
                 break;
+            }
             case InputEventKind.KeyRepeat:
-                ui.KeyDown(e.key);
+            {
+                var key = InputState.Meaning(e.key);
+                if (!ui.KeyDown(key)) ui.focus.KeyDown(key, Shifted(), repeat: true, input.steering);
                 break;
+            }
             case InputEventKind.Char:
                 ui.Char(e.ch);
                 break;
@@ -59,6 +71,8 @@ public sealed partial class World
                 break;
         }
     }
+
+    private bool Shifted() => input.keysHeld.Contains(KeyCode.LeftShift) || input.keysHeld.Contains(KeyCode.RightShift);
 
     private void CancelPress(int id)
     {

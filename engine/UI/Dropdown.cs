@@ -142,7 +142,9 @@ public sealed class Dropdown : Selectable
         // the blocker takes every press outside the list
         var blocker = UIFactory.CreateImage("Blocker", root.transform, Color.clear);
         blocker.rectTransform.Stretch();
-        blocker.gameObject.AddComponent<Button>().onClick.AddListener(Hide);
+        var outside = blocker.gameObject.AddComponent<Button>();
+        outside.focusable = false;
+        outside.onClick.AddListener(Hide);
 
         Span<Vector2> corners = stackalloc Vector2[4];
         rectTransform.GetWorldCorners(corners);
@@ -193,6 +195,7 @@ public sealed class Dropdown : Selectable
                 icon.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(rowHeight * 0.1f, 0f), new Vector2(rowHeight * 0.8f, rowHeight * 0.8f));
             }
             item.onClick.AddListener(() => Choose(index));
+            item.isMain = i == _value; // the keys' focus opens on the chosen option
         }
         // the chosen option opens in the middle of the view, as far as the ends allow
         view.scrollOffset = _value * rowHeight - (viewHeight - rowHeight) * 0.5f;

@@ -18,6 +18,8 @@ public sealed class ScrollView : Selectable
     {
         // the view's own background is not a button: it never looks pressed
         colors = new ColorBlock { normalColor = Color.white, pressedColor = Color.white, disabledColor = Color.white };
+        focusable = false; // its buttons are, one by one
+
     }
 
     /// <summary>The scrolled child, anchored to the view's top (pivot at its top edge).</summary>

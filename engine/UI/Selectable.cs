@@ -32,6 +32,15 @@ public abstract class Selectable : Behaviour
     public bool interactable { get; set; } = true;
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
+    /// <summary>The keys' focus can land here; false for what only looks like a button (a backdrop that closes a panel).</summary>
+    public bool focusable { get; set; } = true;
+
+    /// <summary>
+    /// The screen's main button (Play, OK, Next): Enter, Space and the pad's A press it while the focus
+    /// ring is hidden, and the focus goes to it when it comes up while the keys are in use.
+    /// </summary>
+    public bool isMain { get; set; }
+
     /// <summary>The graphic that shows the pressed and disabled tints; defaults to the one on this object.</summary>
     public Graphic? targetGraphic
     {
@@ -82,7 +91,7 @@ public abstract class Selectable : Behaviour
         get
         {
             if (!IsInteractable()) return colors.disabledColor;
-            return isPressed ? colors.pressedColor : colors.normalColor;
+            return isPressed || KeyPressShows() ? colors.pressedColor : colors.normalColor;
         }
     }
 
@@ -126,6 +135,21 @@ public abstract class Selectable : Behaviour
     }
 
     internal void PointerCancel() => isPressed = false;
+
+    /// <summary>Real seconds a button pressed by a key shows its pressed tint, as a tap would have.</summary>
+    public const float keyPressShown = 0.12f;
+
+    private double _keyPressUntil = double.NegativeInfinity;
+
+    private bool KeyPressShows() => home is { } w && w.clock.realtime < _keyPressUntil;
+
+    /// <summary>A key pressed the widget, as a tap on its middle would.</summary>
+    internal void Submit()
+    {
+        if (!IsInteractable()) return;
+        if (home is { } w) _keyPressUntil = w.clock.realtime + keyPressShown;
+        OnClick(rectTransform.worldRect.center);
+    }
 
     /// <summary>A press began on this widget.</summary>
     protected virtual void OnPress(Vector2 screenPos) { }

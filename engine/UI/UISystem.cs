@@ -36,6 +36,7 @@ internal sealed class UISystem
     private readonly Dictionary<int, Selectable?> _captures = [];
 
     public TextInput? focused;
+    public readonly FocusNavigator focus;
     public Dropdown? openDropdown;
     public ScreenKeyboard? keyboard;
 
@@ -44,6 +45,8 @@ internal sealed class UISystem
 
     /// <summary>Whether this world's platform gives an on-screen keyboard; see <see cref="ScreenKeyboard.isSupported"/>.</summary>
     public bool keyboardSupported = true;
+
+    public UISystem() => focus = new FocusNavigator(this);
 
     /// <summary>Keys go to a text input or an open list, not to the game.</summary>
     public bool isModalForKeys => focused.IsAlive() || openDropdown.IsAlive() || keyboard is { active: true };
@@ -121,6 +124,9 @@ internal sealed class UISystem
         foreach (var child in go.transform.childList) Walk(child.gameObject, alpha, blocks, childClip, into);
     }
 
+    /// <summary>The draw list as of the last walk; walked again when something changed.</summary>
+    internal List<Graphic> CurrentGraphics() => Current();
+
     private List<Graphic> Current()
     {
         if (_dirty)
@@ -144,7 +150,7 @@ internal sealed class UISystem
     }
 
     /// <summary>The first enabled widget from the hit graphic up to its canvas root.</summary>
-    private static Selectable? HandlerOf(Graphic? g)
+    internal static Selectable? HandlerOf(Graphic? g)
     {
         for (var t = g?.transform; t is not null; t = t.parent)
         {

@@ -186,6 +186,7 @@ internal sealed class DemoAdRunner : Behaviour
         x.raycastTarget = false;
         x.rectTransform.Stretch(28f, 28f, 28f, 28f);
         _bClose = close.gameObject.AddComponent<Button>();
+        _bClose.isMain = true; // Enter closes the ad once it can be closed
         _bClose.onClick.AddListener(Close);
 
         var card = Rounded("Card", screen.transform, Cream, 80f);
@@ -253,7 +254,9 @@ internal sealed class DemoAdRunner : Behaviour
         ok.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(520f, 150f));
         Label("tClose", ok.transform, "Close", 64, Color.white, bold: true);
         var status = backdrop.gameObject;
-        ok.gameObject.AddComponent<Button>().onClick.AddListener(() => status.SetActive(false));
+        var bOk = ok.gameObject.AddComponent<Button>();
+        bOk.isMain = true;
+        bOk.onClick.AddListener(() => status.SetActive(false));
         _status = status;
     }
 

@@ -66,6 +66,7 @@ internal static class DebugWindowBuilder
 
         w.bPwdCancel = Pill(card.transform, "bPwdCancel", "Cancel", Neutral, Ink, BottomLeft, new Vector2(Pad, 60f), HalfButton);
         w.bPwdOk = Pill(card.transform, "bPwdOk", "OK", Accent, Color.white, BottomRight, new Vector2(-Pad, 60f), HalfButton);
+        w.bPwdOk.isMain = true;
     }
 
     // ---- the tools card -------------------------------------------------------------------------
@@ -135,6 +136,7 @@ internal static class DebugWindowBuilder
         w.customInput = Input(card, "customInput", "Value", -210f);
         w.bInputCancel = Pill(card, "bInputCancel", "Cancel", Neutral, Ink, BottomLeft, new Vector2(Pad, 60f), HalfButton);
         w.bInputOk = Pill(card, "bInputOk", "OK", Accent, Color.white, BottomRight, new Vector2(-Pad, 60f), HalfButton);
+        w.bInputOk.isMain = true;
     }
 
     /// <summary>A dimmed layer that keeps presses off what is below, with a card in its middle; starts hidden.</summary>

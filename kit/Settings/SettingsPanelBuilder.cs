@@ -23,6 +23,7 @@ internal static class SettingsPanelBuilder
         var dim = UIFactory.CreateImage("bCloseBlackBG", content, KitStyle.Dim);
         dim.rectTransform.Stretch();
         settings.bCloseBlackBG = dim.gameObject.AddComponent<Button>();
+        settings.bCloseBlackBG.focusable = false; // the backdrop: the keys close through the close button
 
         var card = KitStyle.Rounded("Card", content, KitStyle.Paper, 80f, hits: true);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Card, 1320f));
@@ -72,6 +73,7 @@ internal static class SettingsPanelBuilder
         // the tile's colour is in its sprite, so the switch's tint greys it when off
         var face = UIFactory.CreateImage(name, parent, SettingManager.COLOR_ON, tile);
         face.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x, 0f), new Vector2(side, side));
+        face.cornerRadius = side * 0.22f; // the tile's own corner, which the keys' focus ring follows
         var glyph = UIFactory.CreateImage("Icon", face.transform, Color.white, icon);
         glyph.raycastTarget = false;
         glyph.rectTransform.Stretch(52f, 56f, 52f, 48f);

@@ -231,7 +231,7 @@ public class LevelSolverTests
     [Fact]
     public void A_shipped_level_won_by_the_checker_is_won_again_by_swipes_with_the_stars_it_claimed()
     {
-        var map = Shipped(7); // two cars, one by nodes and one by roads
+        var map = Shipped(13); // two bridges: two cars, one by nodes and one by roads
         using var f = new GameFixture(map: map);
         var s = new LevelSolver(f.Game).Solve(map);
         Assert.True(s.winnable);

@@ -231,15 +231,15 @@ public class RoadDrawingTests
     {
         using var kw = new Kit.KitWorld();
         LevelLoader.Register();
-        var root = Resources.Load<ITemplate>("Maps/Map5")!.Instantiate();
-        // the pond lane's first bend: a quarter of an ellipse given by five control points
-        var seg = root.GetComponentsInChildren<PathSegment>().Single(s => s.name == "Segment a-b");
+        var root = Resources.Load<ITemplate>("Maps/Map10")!.Instantiate();
+        // the figure of eight's lower left bend: a quarter of an ellipse given by five control points
+        var seg = root.GetComponentsInChildren<PathSegment>().Single(s => s.name == "Segment c-d");
         var view = StrokeRaster.View(ppu);
         var (drawn, _) = StrokeRaster.Mesh(seg.line!, view);
 
         // each piece strays from the curve it stands for by its sagitta, L² / 8R, the curve's radius
         // taken from the circle through the piece and a neighbour (the larger, where a straight meets a bend)
-        Assert.NotNull(seg.line!.after); // it runs on into the next bend at b, which this also checks
+        Assert.NotNull(seg.line!.after); // it runs on into the next bend at d, which this also checks
         float error = 0f;
         for (int i = 1; i < drawn.Count - 2; i++)
         {
@@ -254,12 +254,17 @@ public class RoadDrawingTests
         var (coarser, _) = StrokeRaster.Mesh(seg.line!, StrokeRaster.View(ppu / 4f));
         Assert.True(drawn.Count > coarser.Count * 1.5f, $"{drawn.Count} pieces at {ppu}, {coarser.Count} at a quarter of it");
 
-        // no piece turns from the last by more than the flattening needs on the curve's tightest part
+        // no piece turns from the last by more than the flattening needs on the curve's tightest part;
+        // where two corners meet far from the view's corner, float rounding may leave a piece shorter
+        // than the thousandth of a pixel the stroke drops, pointing anywhere: it is drawn as nothing
+        var pieces = new List<Vector2> { drawn[0] };
+        foreach (var p in drawn.Skip(1))
+            if (Vector2.Distance(p, pieces[^1]) > 1e-3f) pieces.Add(p);
         float sharpest = 0f;
-        for (int i = 1; i < drawn.Count - 1; i++)
+        for (int i = 1; i < pieces.Count - 1; i++)
         {
-            var d0 = Vector2.Normalize(drawn[i] - drawn[i - 1]);
-            var d1 = Vector2.Normalize(drawn[i + 1] - drawn[i]);
+            var d0 = Vector2.Normalize(pieces[i] - pieces[i - 1]);
+            var d1 = Vector2.Normalize(pieces[i + 1] - pieces[i]);
             sharpest = MathF.Max(sharpest, MathF.Atan2(MathF.Abs(StrokeRaster.Cross(d0, d1)), Vector2.Dot(d0, d1)) * Mathf.Rad2Deg);
         }
         // the control points turn the polyline by about 15° each

@@ -175,9 +175,9 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData(5, 2, false)]
-    [InlineData(20, 3, false)]
+    [InlineData(4, 2, false)]
     [InlineData(1, 4, false)]
+    [InlineData(1, 3, true)]
     [InlineData(1, 1, true)] // the fewest and the most a level may give
     [InlineData(1, LevelTaxiData.MAX_SEATS, true)]
     public void The_seat_row_shows_the_levels_own_seats_centred_and_evenly_spaced(int level, int seats, bool setOnTheTaxi)
@@ -487,7 +487,9 @@ public class MenuTests
                 Assert.True(button is not null, $"{hit.gameObject.name} at ({x}, {y}) takes presses but is no button");
                 buttonsHit.Add(button!);
             }
-        Button[] expected = state == States.Home ? [f.Game.menuHome.bPlay, f.Game.menuHome.bSetting] : [f.Game.menuGame.bBack];
+        Button[] expected = state == States.Home
+            ? [f.Game.menuHome.bPlay, f.Game.menuHome.bSetting, Scene.FindObjectOfType<LevelList>()!.bOpen]
+            : [f.Game.menuGame.bBack];
         Assert.Equal(expected.ToHashSet(), buttonsHit);
         Assert.Null(UIRenderList.Raycast(new Vector2(screen.x + screen.width / 2f, screen.y + screen.height / 2f)));
     }

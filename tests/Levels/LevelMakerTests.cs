@@ -9,20 +9,20 @@ public class LevelMakerTests
 
     /// <summary>
     /// Each row: the map count before (none: no record), the levels asked for (none: all of them),
-    /// and the map count after. A hand-made Map20 sits in the folder every time.
+    /// and the map count after. A hand-made Map30 sits in the folder every time.
     /// </summary>
     [PythonTheory]
-    [InlineData("""{"numberMaps": 21, "ignoreFirstMapRandom": 3}""", "", """{"numberMaps": 21, "ignoreFirstMapRandom": 3}""")]
-    [InlineData("""{"numberMaps": 21, "ignoreFirstMapRandom": 3}""", "1", """{"numberMaps": 21, "ignoreFirstMapRandom": 3}""")]
+    [InlineData("""{"numberMaps": 31, "ignoreFirstMapRandom": 6, "draw": [7, 6]}""", "", """{"numberMaps": 31, "ignoreFirstMapRandom": 6, "draw": [7, 6]}""")]
+    [InlineData("""{"numberMaps": 31, "ignoreFirstMapRandom": 6}""", "1", """{"numberMaps": 31, "ignoreFirstMapRandom": 6}""")]
     [InlineData("""{"numberMaps": 5, "ignoreFirstMapRandom": 2}""", "8 2", """{"numberMaps": 8, "ignoreFirstMapRandom": 2}""")]
     [InlineData("""{"numberMaps": 5, "ignoreFirstMapRandom": 2}""", "3", """{"numberMaps": 5, "ignoreFirstMapRandom": 2}""")]
-    [InlineData(null, "", """{"numberMaps": 20, "ignoreFirstMapRandom": 3}""")]
+    [InlineData(null, "", """{"numberMaps": 30, "ignoreFirstMapRandom": 6}""")]
     public void The_maker_writes_only_its_own_maps_and_only_ever_raises_the_count_to_cover_them(string? before, string levels, string after)
     {
         using var dir = new Platform.TempFolder();
         string script = dir.File("tools/LevelMaker/make_levels.py", File.ReadAllBytes(ShippedLevelTests.RepoFile("tools/LevelMaker/make_levels.py")));
         string maps = Path.Combine(dir.Path, "Src/Resources/Maps");
-        string hand = dir.File("Src/Resources/Maps/Map20.json", HandMade);
+        string hand = dir.File("Src/Resources/Maps/Map30.json", HandMade);
         if (before is not null) dir.File("Src/Resources/Maps/MapCount.json", before + "\n");
 
         var run = new ProcessStartInfo(PythonTheoryAttribute.Python!, [script, .. levels.Split(' ', StringSplitOptions.RemoveEmptyEntries)])
@@ -41,7 +41,7 @@ public class LevelMakerTests
         Assert.Equal(HandMade, File.ReadAllText(hand));
         Assert.Equal(after + "\n", File.ReadAllText(Path.Combine(maps, "MapCount.json")));
         var asked = levels.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(l => int.Parse(l) - 1).ToHashSet();
-        for (int k = 0; k < 20; k++)
+        for (int k = 0; k < 30; k++)
             Assert.Equal(asked.Count == 0 || asked.Contains(k), File.Exists(Path.Combine(maps, $"Map{k}.json")));
     }
 }

@@ -13,6 +13,7 @@ public class LevelReaderTests
     {
       "$schema": "../../../docs/level.schema.json",
       "name": "Fixture",
+      "design": { "chapter": 2, "role": "twist", "idea": "wait", "also": ["seats"] },
       "tutorial": 1,
       "trafficManager": true,
       "camera": { "size": 8, "damping": 0.2, "offset": [0, 1] },
@@ -62,6 +63,7 @@ public class LevelReaderTests
         Assert.Equal((LevelRouteMode.Nodes, "b", false, GameSprites.CarVan), (car.routeMode, car.startNode, car.smoothTurn, car.sprite));
         Assert.Equal(AnchorType.Left, level.builder!.anchors[0].type);
         Assert.Equal(["Pieces/Straight"], level.builder.palette);
+        Assert.Equal((2, "twist", "wait", "seats"), (level.design!.chapter, level.design.role, level.design.idea, level.design.also.Single()));
 
         var bare = LevelReader.Parse("""
             { "nodes": [ { "id": "top", "position": [1, 2] }, { "id": "foot", "position": [1, -1] } ], "segments": [ { "id": "s", "from": "top", "to": "foot" } ],
@@ -70,6 +72,7 @@ public class LevelReaderTests
         Assert.Equal((3.5f, 3, 4, 60f, null), (bare.taxi.speed, bare.taxi.health, bare.taxi.seats, bare.taxi.maxAngleDeg, bare.taxi.startNode));
         Assert.Equal((9f, 0.25f, false, 0), (bare.camera.size, bare.camera.damping, bare.trafficManager, bare.tutorial));
         Assert.Null(bare.builder);
+        Assert.Null(bare.design);
         Assert.Equal((DestinationSymbol.Circle, Palette.Cars[0]), (bare.destinations[0].symbol, bare.destinations[0].color));
         Assert.Equal((3f, 5f, 3f), (bare.passengers[0].runAway.X, bare.passengers[0].runAway.Y, bare.passengers[0].followSpeed));
     }
@@ -113,6 +116,10 @@ public class LevelReaderTests
         { "passengers", "[]", null, "passengers", "place at least 3" },
         { "segments[1].controlPoints", "[[0, 1000], [0, -1000], [0, 1000], [0, -1000]]", "bc", "segments[1].controlPoints", "longer than 5000" },
         { "$schema", "5", null, "$schema", "expected a string" },
+        { "design.role", "\"finale\"", null, "design.role", "is not one of intro, develop, twist, breather, test" },
+        { "design.chapter", "0", null, "design.chapter", "outside 1 to 99" },
+        { "design.idea", "(remove)", null, "design.idea", "missing" },
+        { "design.also[0]", "\"two words\"", null, "design.also[0]", "an idea is named by 1 to 64 letters" },
         { "name", "\"" + new string('n', 201) + "\"", null, "name", "longer than 200 characters" },
         { "destinations[0].color", "\"# 3d8bf\"", "d1", "destinations[0].color", "not a colour" },
         { "(text)", "\"Fixture\"|\"Fix\\ud800\"", null, "name", "half of a surrogate pair" },

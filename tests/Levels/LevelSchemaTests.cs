@@ -31,6 +31,14 @@ public class LevelSchemaTests
         { "name = \"" + new string('n', 201) + "\"", false },
         { "\"Fixture\" -> \"a\\ud800\"", false },
         { "$schema = 5", false },
+        // the design tags the level checker reads
+        { "design = (remove)", true },
+        { "design.also = (remove) ; design.chapter = 99.0", true },
+        { "design.role = \"finale\"", false },
+        { "design.chapter = 0", false },
+        { "design.idea = (remove)", false },
+        { "design.idea = \"two words\"", false },
+        { "design.tier = 3", false },
         // patterns match the whole text
         { "destinations[0].color = \"#3D8BFD\"", true },
         { "destinations[0].color = \"# 3d8bf\"", false },

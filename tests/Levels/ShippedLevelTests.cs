@@ -45,6 +45,9 @@ public class ShippedLevelTests
         var template = Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/" + name));
         var root = template.Instantiate();
         Assert.NotNull(root.GetComponent<Map>()!.taxi);
+        // the first map teaches steering and passengers, the second the crash; the tutorials start from these
+        Assert.Equal(name switch { "Map0" => 1, "Map1" => 2, _ => 0 }, root.GetComponent<Map>()!.isTutoMap);
+        Assert.NotNull(template.level.design); // the level checker holds the set to its tags
         foreach (var seg in root.GetComponentsInChildren<PathSegment>())
         {
             Assert.True(seg.startNode.IsAlive() && seg.endNode.IsAlive());
@@ -151,7 +154,7 @@ public class ShippedLevelTests
     {
         using var kw = new Kit.KitWorld();
         LevelLoader.Register();
-        var root = Resources.Load<ITemplate>("Maps/Map13")!.Instantiate();
+        var root = Resources.Load<ITemplate>("Maps/Map7")!.Instantiate(); // the roundabout
         var segments = root.GetComponentsInChildren<PathSegment>().ToDictionary(s => s.name["Segment ".Length..]);
         var curve = segments["n-e"];
         var follower = root.GetComponent<Map>()!.taxi!.GetComponent<PathFollowerConstantSpeed>()!;
@@ -173,7 +176,7 @@ public class ShippedLevelTests
     {
         using var kw = new Kit.KitWorld();
         LevelLoader.Register();
-        var template = Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/Map18"));
+        var template = Assert.IsType<LevelTemplate>(Resources.Load<ITemplate>("Maps/Map13")); // a car on a route of roads
         var level = template.level;
         var parts = template.Build();
         var root = parts.map.transform;
@@ -395,7 +398,7 @@ public class ShippedLevelTests
     [Fact]
     public void The_view_keeps_clear_of_what_the_menu_draws_as_laid_out_in_play_on_the_screen_in_use()
     {
-        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 20 });
+        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 18 });
         var hud = f.Game.menuGame;
         var cam = Scene.FindObjectOfType<Cam>()!;
         float before = cam.cineCam.coveredTop;

@@ -8,41 +8,43 @@ namespace Korvane.Tests.Play;
 public class ShippedPlayTests
 {
     [Theory]
-    [InlineData(1, "UR", 3)]                // the first fare: one passenger, no traffic
-    [InlineData(2, "LRRUL", 3)]             // round the block: clear of the van, two of four passengers
-    [InlineData(3, "URLUDL", 3)]            // the crossroads: two passengers, two stops
-    [InlineData(4, "RULURDDL", 3)]          // the shortest wins the level checker finds
-    [InlineData(5, "ULRRUL", 3)]
-    public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves, int stars)
+    [InlineData(1, "N E")]                      // the first fare: one passenger, no traffic
+    [InlineData(2, "W E E N W")]                // round the block: clear of the van, two of four passengers
+    [InlineData(3, "N NE(50) NW(128) SE(310)")] // the fork: both fares, then each stop
+    [InlineData(4, "S E N S W N W N E")]        // two seats: the shortest wins the level checker finds
+    [InlineData(5, "N N N E W N N")]            // the station: let the van out of its yard, then the lane
+    [InlineData(6, "E S W N")]                  // the yards: in and out before the van comes round
+    public void A_shipped_level_is_won_by_a_route_that_keeps_clear_of_the_traffic(int level, string moves)
     {
         using var f = Play(level);
         int n = 0;
-        foreach (char m in moves)
+        foreach (var m in moves.Split(' '))
         {
-            var d = m switch { 'U' => new Vector2(0f, 1f), 'D' => new Vector2(0f, -1f), 'L' => new Vector2(-1f, 0f), _ => new Vector2(1f, 0f) };
+            var d = Direction(m);
             var from = f.Taxi!.currentNode;
-            Steer(f, d, n++ % 4);
+            bool square = MathF.Abs(d.X) < 0.01f || MathF.Abs(d.Y) < 0.01f;
+            Steer(f, d, square ? n % 4 : n % 3); // an arrow key goes only four ways
+            n++;
             Assert.False(f.Taxi.CanMove && f.Taxi.currentNode == from, $"move {m} from {from?.name} took no road");
             for (int i = 0; i < 400 && !f.Taxi.CanMove && f.InState(States.Playing); i++) f.Step();
             f.Steps(40); // boardings and deliveries land
             if (!f.InState(States.Playing)) break;
         }
         Assert.True(f.InState(States.Win), $"delivered {f.Map!.clientArrived} of {f.Map.maxClient}, health {f.Taxi!.health}");
-        Assert.Equal(stars, f.Taxi!.health);
+        Assert.Equal(3, f.Taxi!.health);
     }
 
-    // each found while a taxi sent back could be sent back again: in the last move, mostly a
-    // head-on hit and then a car blocking the far crossing, the taxi went back to a car standing
-    // where it left and shuttled between the two for good, or, with riders aboard, hit after hit
+    // each ends with the taxi sent back, several to a crossing another car has just reached: where
+    // a taxi sent back could once be sent back again, it went back to a car standing where it left
+    // and shuttled between the two for good, or, with riders aboard, took hit after hit
     [Theory]
-    [InlineData(8, "E W")]
-    [InlineData(8, "E N W S N")]     // three hits, from three stars to a lost level
-    [InlineData(11, "N E N")]        // with an empty taxi
-    [InlineData(17, "N N")]
-    [InlineData(18, "NW(124) E SW(236) NW(124)")]
-    [InlineData(19, "N E")]
-    [InlineData(20, "N N E E")]
-    [InlineData(20, "E E W W E N")]
+    [InlineData(2, "W E W N E")]
+    [InlineData(14, "NW(125) E")]                        // sent back to where the other car now stands
+    [InlineData(15, "SE(310) NW(130) E SW(230) S")]
+    [InlineData(18, "SE(321) NW(141) NE(42) SW(222)")]
+    [InlineData(22, "W(189) S(279)")]                    // back to the crossing the yard car has just reached
+    [InlineData(24, "S(286) E")]
+    [InlineData(30, "SW(231) SW(231) SE(306) N")]        // three cars
     public void A_taxi_sent_back_comes_to_rest_for_one_hit_at_most_and_takes_the_next_swipe(int level, string moves)
     {
         using var f = Play(level);
@@ -94,7 +96,7 @@ public class ShippedPlayTests
             // the tutorials were seen: their panels would freeze the game
             foreach (var key in new[] { "FirstTimeMove", "FirstTimeClient", "FirstTimeCrash" }) PlayerPrefs.SetInt(key, 1);
         });
-        f.ResourcesManager.mapCount = new MapCount { numberMaps = 20 };
+        f.ResourcesManager.mapCount = new MapCount { numberMaps = 30 };
         f.Machine.SetState(States.Home, true); // load the shipped map of that level
         f.Step();
         f.Game.menuHome.bPlay.Click();

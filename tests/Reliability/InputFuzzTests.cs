@@ -16,7 +16,7 @@ public class InputFuzzTests(ITestOutputHelper output)
     /// <summary>What ten seeds together must reach, or the fuzz has stopped testing something.</summary>
     private static readonly string[] Screens =
         ["Home", "Playing", "Win", "Lose", "tutorial 0", "tutorial 1", "settings", "language list",
-         "testers' password", "testers' window", "testers' value editor", "ad", "ad status", "tester's time scale"];
+         "testers' password", "testers' window", "testers' value editor", "ad", "ad status", "tester's time scale", "level list"];
 
     [Fact]
     public void Random_input_on_every_screen_keeps_the_game_whole()

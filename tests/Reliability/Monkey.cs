@@ -327,6 +327,8 @@ internal sealed class Monkey : IDisposable
         }
         float value = TesterScales[_rng.Next(TesterScales.Length)];
         Log($"tester sets the time scale to {value.ToString(CultureInfo.InvariantCulture)}");
+        // the gear is on the home screen: a level list over it is closed first
+        if (Scene.FindObjectOfType<LevelList>() is { isOpen: true }) Escape();
         if (!settings.isOpen && !TapIfOffered(game.menuHome.bSetting)) return;
         Frames(40); // the panel slides in
         if (!TapIfOffered(settings.bVersion)) return;
@@ -436,6 +438,12 @@ internal sealed class Monkey : IDisposable
         var state = current[0];
         var shown = new (States s, GameObject menu)[] { (States.Home, game.menuHome.gameObject), (States.Playing, game.menuGame.gameObject), (States.Win, game.menuWin.gameObject), (States.Lose, game.menuLose.gameObject) }
             .Where(m => m.menu.activeSelf).Select(m => m.s).ToList();
+        // the level list stands in for the home screen while it is open, and only there
+        if (Scene.FindObjectOfType<LevelList>() is { isOpen: true })
+        {
+            if (state != States.Home || shown.Count > 0) return $"the level list is open in {state} with the screens [{string.Join(", ", shown)}]";
+            shown.Add(States.Home);
+        }
         if (shown.Count != 1 || shown[0] != state) return $"in {state} the screens shown are [{string.Join(", ", shown)}]";
         int maps = Scene.FindObjectsOfType<Map>(true).Count;
         if (maps != 1) return $"{maps} maps are loaded";
@@ -475,6 +483,7 @@ internal sealed class Monkey : IDisposable
         for (int i = 0; i < hud.tutos.Count; i++)
             if (hud.tutos[i].activeInHierarchy) Count("tutorial " + i);
         var settings = _f.KvManager.settingManager;
+        if (Scene.FindObjectOfType<LevelList>() is { isOpen: true }) Count("level list");
         if (settings.isOpen) Count("settings");
         if (settings.langsContent.gameObject.activeInHierarchy) Count("language list");
         var window = settings.debugWindow;

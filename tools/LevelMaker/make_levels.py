@@ -38,9 +38,32 @@ def arc_points(a, b, corner, n=6):
     return pts
 
 
+def arch_points(a, b, height, n=12):
+    """Half an ellipse from a to b, rising `height` at its middle to the left of the way from a to
+    b: a road smooth enough for its dashes to lie on it, where one corner would bend it too sharply."""
+    ax, ay = a
+    bx, by = b
+    ox, oy = (ax + bx) / 2, (ay + by) / 2
+    ux, uy = (ax - ox), (ay - oy)
+    half = math.hypot(ux, uy)
+    nx, ny = uy / half * height, -ux / half * height
+    pts = []
+    for i in range(1, n):
+        t = math.pi * i / n
+        pts.append([round(ox + ux * math.cos(t) + nx * math.sin(t), 3),
+                    round(oy + uy * math.cos(t) + ny * math.sin(t), 3)])
+    return pts
+
+
+ROLES = ("intro", "develop", "twist", "breather", "test")
+
+
 class Level:
-    def __init__(self, name, tutorial=0, traffic=False, camera=9.0, seed=1, seats=None, water=0):
+    def __init__(self, name, chapter, role, idea, also=(), tutorial=0, traffic=False, camera=9.0, seed=1, seats=None, water=0):
+        """chapter, role and idea are the level's design tags, which the level checker holds it to."""
+        assert role in ROLES, role
         self.name, self.tutorial, self.traffic, self.camera, self.seed = name, tutorial, traffic, camera, seed
+        self.chapter, self.role, self.idea, self.also = chapter, role, idea, list(also)
         self.seats, self.water = seats, water
         self.nodes, self.roads, self.stops, self.passengers, self.cars = {}, {}, [], [], []
         self.ponds = []
@@ -58,13 +81,15 @@ class Level:
             self.node(nid, float(gx), float(gy))
         return self
 
-    def road(self, layout, via=None, arc=None):
+    def road(self, layout, via=None, arc=None, arch=None):
         a, b = layout.split("-")
         pts = []
         if via is not None:
             pts = [[via[0] * GRID, via[1] * GRID]]
         if arc is not None:
             pts = arc_points(self.nodes[a], self.nodes[b], (arc[0] * GRID, arc[1] * GRID))
+        if arch is not None:
+            pts = arch_points(self.nodes[a], self.nodes[b], arch * GRID)
         self.roads[layout] = (a, b, pts)
         return self
 
@@ -179,6 +204,7 @@ class Level:
         out = {
             "$schema": "../../../docs/level.schema.json",
             "name": self.name,
+            "design": {"chapter": self.chapter, "role": self.role, "idea": self.idea},
             "tutorial": self.tutorial,
             "trafficManager": self.traffic,
             "camera": {"size": self.camera, "damping": 0.25},
@@ -188,6 +214,8 @@ class Level:
             "destinations": [],
             "passengers": [],
         }
+        if self.also:
+            out["design"]["also"] = self.also
         if self.seats is not None:
             out["taxi"]["seats"] = self.seats
         for rid, (a, b, pts) in self.roads.items():
@@ -214,171 +242,289 @@ class Level:
 def levels():
     L = []
 
+    # ---- chapter 1: fares. Driving, picking up, the stops, the seats; the car of level 2 ----
+
     # 1 — steering and passengers: one street up, a side street to the stop
-    L.append(Level("First fare", tutorial=1, camera=8.5, seed=11)
+    L.append(Level("First fare", 1, "intro", "fare", tutorial=1, camera=8.5, seed=11)
              .grid("s:0,-2 c:0,0 n:0,2 e:1,0").roads_("s-c c-n c-e")
              .stop("red", "c-e", 0.7, 1).fare("p1", "s-c", 0.55, 1, "red").taxi("s"))
 
     # 2 — the first traffic: one car circles the block; a crash teaches itself
-    L.append(Level("Round the block", tutorial=2, traffic=True, camera=9, seed=13)
+    L.append(Level("Round the block", 1, "develop", "crash", tutorial=2, traffic=True, camera=9, seed=13)
              .grid("a:-1,-1 b:1,-1 c:1,1 d:-1,1 m:0,-1").roads_("a-m m-b b-c c-d d-a")
              .stop("red", "c-d", 0.5, -1).stop("blue", "b-c", 0.5, 1)
              .fare("p1", "d-a", 0.5, 1, "red").fare("p2", "a-m", 0.5, -1, "blue")
              .fare("p3", "c-d", 0.2, 1, "blue").fare("p4", "m-b", 0.5, 1, "red")
              .car("van", "c d a m b").taxi("m"))
 
-    # 3 — two fares, two stops, a crossing
-    L.append(Level("Crossroads", camera=9, seed=12)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0").roads_("s-c c-n w-c c-e")
-             .stop("red", "c-n", 0.8, -1).stop("blue", "w-c", 0.3, -1)
-             .fare("p1", "c-e", 0.6, 1, "red").fare("p2", "s-c", 0.5, -1, "blue").taxi("s"))
+    # 3 — two fares, two stops up a fork: which stop first
+    L.append(Level("The fork", 1, "develop", "stops", camera=9, seed=12)
+             .grid("s:0,-2 m:0,-0.6 l:-1,0.6 r:1,0.6").roads_("s-m m-l m-r").road("l-r", arch=1.3)
+             .stop("red", "m-l", 0.5, 1).stop("blue", "l-r", 0.5, 1)
+             .fare("p1", "s-m", 0.6, 1, "red").fare("p2", "m-r", 0.6, -1, "blue").taxi("s"))
 
-    # 4 — three fares on a ladder, one stop shared
-    L.append(Level("Ladder", camera=10, seed=14)
+    # 4 — two seats for three riders bound for the top, and the car of level 2 on the outer ring
+    L.append(Level("Two seats", 1, "twist", "seats", also=["crash"], traffic=True, camera=10, seed=14, seats=2)
              .grid("a:-1,-2 b:1,-2 c:-1,0 d:1,0 e:-1,2 f:1,2").roads_("a-b a-c b-d c-d c-e d-f e-f")
              .stop("red", "e-f", 0.5, 1).stop("blue", "a-b", 0.5, -1)
-             .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "b-d", 0.5, -1, "red").fare("p3", "e-f", 0.25, -1, "blue")
-             .taxi("a"))
+             .fare("p1", "c-d", 0.3, 1, "red").fare("p2", "c-d", 0.5, -1, "red").fare("p3", "c-d", 0.7, 1, "red")
+             .fare("p4", "a-b", 0.3, 1, "blue").fare("p5", "b-d", 0.5, -1, "blue").fare("p6", "d-f", 0.5, 1, "blue")
+             .car("van", "b d f e c a").taxi("c"))
 
-    # 5 — seats run out: two seats, three riders waiting in a row
-    L.append(Level("Two seats", camera=10, seed=15, seats=2)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0 ne:1,2").roads_("s-c c-n w-c c-e e-ne n-ne")
-             .stop("red", "w-c", 0.3, 1).stop("blue", "n-ne", 0.5, 1)
-             .fare("p1", "s-c", 0.3, 1, "red").fare("p2", "s-c", 0.7, -1, "blue").fare("p3", "c-e", 0.5, -1, "blue")
-             .taxi("s"))
+    # 5 — breather: everyone to the one stop at the end of the lane; the van parks its way in and
+    # out of its yard by the first crossing, so the taxi lets it by once
+    L.append(Level("Station", 1, "breather", "station", also=["crash"], traffic=True, camera=10.5, seed=15)
+             .grid("s:0,-2.8 c:0,-1.3 w:-1,-1.3 d:0,0.2 h:0,1.5 e:0,2.8 x:1,-1.3 y:1,0.2").roads_("s-c c-w c-d d-h h-e c-x x-y y-d")
+             .stop("red", "h-e", 0.75, 1)
+             .fare("p1", "c-d", 0.4, 1, "red").fare("p2", "c-x", 0.6, -1, "red").fare("p3", "x-y", 0.5, 1, "red")
+             .fare("p4", "y-d", 0.5, -1, "red").fare("p5", "d-h", 0.5, 1, "red")
+             .car("van", "w c").taxi("s"))
 
-    # 6 — curves: a winding lane round a pond
-    L.append(Level("Pond lane", camera=10, seed=16, water=1)
-             .grid("a:-1,-2 b:1,-1 c:-1,0 d:1,1 e:-1,2")
-             .road("a-b", arc=(1, -2)).road("b-c", arc=(1, 0)).road("c-d", arc=(-1, 1)).road("d-e", arc=(1, 2)).road("a-c")
-             .stop("red", "d-e", 0.6, 1).stop("blue", "a-c", 0.5, -1)
-             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "c-d", 0.5, 1, "blue").fare("p3", "a-b", 0.5, 1, "red")
-             .taxi("a"))
+    # 6 — test: fares down the yards off a ring the van drives round: go in when it will not be
+    # at the corner as you come out
+    L.append(Level("Yards", 1, "test", "yards", also=["crash"], traffic=True, camera=10, seed=16)
+             .grid("a:-1,-1.2 b:1,-1.2 c:1,1.2 d:-1,1.2 ya:-1,-2.7 yc:1,2.7").roads_("a-b b-c c-d d-a a-ya c-yc")
+             .stop("red", "d-a", 0.5, 1).stop("blue", "b-c", 0.5, 1)
+             .fare("p1", "a-ya", 0.5, 1, "blue").fare("p2", "c-yc", 0.5, 1, "red")
+             .fare("p3", "c-d", 0.3, 1, "red").fare("p4", "c-d", 0.6, -1, "blue")
+             .car("van", "b a d c").taxi("d"))
 
-    # 7 — traffic across the middle: a car shuttles over the crossing the taxi needs
-    L.append(Level("Busy crossing", traffic=True, camera=10, seed=17)
-             .grid("s:0,-2 c:0,0 n:0,2 w:-1,0 e:1,0 nw:-1,2 se:1,-2").roads_("s-c c-n w-c c-e w-nw nw-n e-se se-s")
-             .stop("red", "c-n", 0.6, 1).stop("blue", "w-nw", 0.5, -1)
-             .fare("p1", "s-c", 0.5, 1, "red").fare("p2", "c-e", 0.5, -1, "blue").fare("p3", "e-se", 0.5, 1, "red")
-             .fare("p4", "nw-n", 0.5, 1, "blue")
-             .car("van", "w c n nw").taxi("s"))
+    # ---- chapter 2: one car. Reading its marker, waiting for it, its dead ends ----
 
-    # 8 — a long loop with a shortcut; a car runs the loop by its roads
-    L.append(Level("Ring road", traffic=True, camera=10.5, seed=18)
-             .grid("a:-1,-2 b:1,-2 c:1,0 d:1,2 e:-1,2 f:-1,0")
-             .road("a-b").road("b-c").road("c-d").road("d-e").road("e-f").road("f-a").road("f-c")
-             .stop("red", "d-e", 0.5, -1).stop("blue", "a-b", 0.5, 1).stop("orange", "f-c", 0.3, 1)
-             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "c-d", 0.5, -1, "orange")
-             .fare("p4", "f-a", 0.5, -1, "red").fare("p5", "f-c", 0.7, -1, "blue")
-             .car("sport", "a-b b-c c-d d-e e-f f-a", mode="Segments").car("van", "d e f c").taxi("f"))
+    # 7 — wait for it: the main street crosses the van's loop; with riders aboard, let it by
+    L.append(Level("Level crossing", 2, "intro", "wait", traffic=True, camera=10.5, seed=20)
+             .grid("s:0,-2.6 f:0,-1.3 x:0,0 t:0,1.3 u:0,2.6 e:1.2,0.8 g:1.2,-0.8")
+             .roads_("s-f f-x x-t t-u x-e e-g g-x")
+             .stop("red", "t-u", 0.7, 1).stop("blue", "e-g", 0.5, 1)
+             .fare("p1", "s-f", 0.6, 1, "red").fare("p2", "f-x", 0.5, -1, "red").fare("p3", "x-t", 0.5, 1, "red")
+             .fare("p4", "x-e", 0.5, 1, "blue").fare("p5", "g-x", 0.5, -1, "blue")
+             .car("van", "e g x").taxi("s"))
 
-    # 9 — one stop for everyone, at the far end of the town
-    L.append(Level("Station", camera=10.5, seed=19)
-             .grid("a:-1,-2 b:0,-2 c:1,-2 d:-1,0 e:0,0 f:1,0 g:0,2").roads_("a-b b-c a-d b-e c-f d-e e-f e-g")
-             .stop("red", "e-g", 0.8, 1)
-             .fare("p1", "a-d", 0.5, 1, "red").fare("p2", "c-f", 0.5, -1, "red").fare("p3", "d-e", 0.5, 1, "red")
-             .fare("p4", "b-c", 0.5, -1, "red").taxi("b"))
-
-    # 10 — wait for it: a car shuttles on the only bridge; cross behind it
-    L.append(Level("The bridge", traffic=True, camera=10.5, seed=20)
-             .pond(-2.3, 0.0, 2.6, 3.2).pond(2.3, 0.0, 2.6, 3.2)
-             .grid("a:-1,-2 b:1,-2 c:0,-1 d:0,1 e:-1,2 f:1,2").roads_("a-c b-c c-d d-e d-f")
-             .stop("red", "d-e", 0.6, 1).stop("blue", "b-c", 0.6, -1)
-             .fare("p1", "a-c", 0.5, -1, "red").fare("p2", "d-f", 0.5, 1, "blue").fare("p3", "b-c", 0.3, 1, "red")
-             .fare("p4", "d-e", 0.3, -1, "blue")
-             .car("van", "c d f d").taxi("a"))
-
-    # 11 — two cars, both modes, crossing the town in opposite senses
-    L.append(Level("Rush hour", traffic=True, camera=11, seed=21)
-             .grid("a:-1,-2 b:0,-2 c:1,-2 d:-1,0 e:0,0 f:1,0 g:-1,2 h:0,2 i:1,2")
-             .roads_("a-b b-c d-e e-f g-h h-i a-d d-g b-e e-h c-f f-i")
-             .stop("red", "g-h", 0.5, 1).stop("blue", "c-f", 0.5, -1).stop("orange", "d-e", 0.5, -1)
-             .fare("p1", "a-b", 0.5, -1, "red").fare("p2", "h-i", 0.5, 1, "blue").fare("p3", "e-f", 0.5, 1, "orange")
-             .fare("p4", "b-e", 0.5, 1, "red").fare("p5", "d-g", 0.5, -1, "blue")
-             .car("van", "e f i h g d", mode="Nodes")
-             .car("sport", "b-e e-h e-h b-e", mode="Segments", start="b").taxi("a"))
-
-    # 12 — seats and a shared stop: three riders for one stop, two seats
-    L.append(Level("Carpool", camera=10.5, seed=22, seats=2)
-             .grid("a:-1,-2 b:1,-2 c:0,0 d:-1,2 e:1,2").roads_("a-c b-c c-d c-e a-b d-e")
-             .stop("red", "d-e", 0.5, 1).stop("blue", "a-b", 0.5, -1)
-             .fare("p1", "a-c", 0.5, 1, "red").fare("p2", "b-c", 0.5, -1, "red").fare("p3", "c-e", 0.5, 1, "red")
-             .fare("p4", "c-d", 0.5, -1, "blue").taxi("a"))
-
-    # 13 — long roads: a hairpin up the hill
-    L.append(Level("Hairpin", camera=11, seed=23)
-             .grid("a:0,-3 b:1,-1 c:-1,-1 d:-1,1 e:1,1 f:0,3")
-             .road("a-b", arc=(1, -3)).road("b-c", via=(0, -0.4)).road("c-d").road("d-e", via=(0, 1.6)).road("e-f", arc=(1, 3))
-             .road("a-c", arc=(-1, -3)).road("d-f", arc=(-1, 3))
-             .stop("red", "e-f", 0.5, -1).stop("blue", "a-c", 0.5, 1).stop("orange", "c-d", 0.5, 1)
-             .fare("p1", "a-b", 0.5, 1, "orange").fare("p2", "b-c", 0.5, 1, "red").fare("p3", "d-e", 0.5, -1, "blue")
-             .fare("p4", "d-f", 0.5, 1, "red").taxi("a"))
-
-    # 14 — the roundabout: a car circles it, the taxi cuts across
-    L.append(Level("Roundabout", traffic=True, camera=11, seed=24)
+    # 8 — the roundabout: a car circles it, the taxi cuts across on the spokes
+    L.append(Level("Roundabout", 2, "develop", "roundabout", traffic=True, camera=11, seed=24)
              .grid("n:0,1 e:1,0 s:0,-1 w:-1,0 nn:0,2.5 ee:1.7,0 ss:0,-2.5 ww:-1.7,0")
              .road("n-e", arc=(1, 1)).road("e-s", arc=(1, -1)).road("s-w", arc=(-1, -1)).road("w-n", arc=(-1, 1))
              .roads_("n-nn e-ee s-ss w-ww")
              .stop("red", "n-nn", 0.7, 1).stop("blue", "e-ee", 0.7, -1).stop("orange", "w-ww", 0.7, 1)
              .fare("p1", "s-ss", 0.5, 1, "red").fare("p2", "n-e", 0.5, 1, "orange").fare("p3", "w-ww", 0.3, -1, "blue")
              .fare("p4", "e-s", 0.5, 1, "red").fare("p5", "s-ss", 0.65, -1, "orange")
-             .car("van", "n w s e").taxi("ss"))
+             .car("van", "w n e s").taxi("nn"))
 
-    # 15 — two shuttles: wait at the side streets for the gap
-    L.append(Level("Two shuttles", traffic=True, camera=11, seed=25)
-             .grid("a:-1,-2 b:0,-2 c:1,-2 d:-1,0 e:0,0 f:1,0 g:-1,2 h:0,2 i:1,2")
-             .roads_("a-b b-c d-e e-f g-h h-i b-e e-h a-d f-i")
-             .stop("red", "g-h", 0.5, 1).stop("blue", "b-c", 0.5, -1).stop("orange", "f-i", 0.5, 1)
-             .fare("p1", "a-d", 0.5, 1, "red").fare("p2", "e-h", 0.5, 1, "blue").fare("p3", "d-e", 0.5, 1, "orange")
-             .fare("p4", "h-i", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "red")
-             .car("van", "d e b e").car("sport", "h i f i").taxi("a"))
+    # 9 — the lane: the van turns into the lane at the top of the triangle and out again; a taxi
+    # down there when it comes in is caught
+    L.append(Level("The lane", 2, "develop", "lane", traffic=True, camera=10.5, seed=21)
+             .grid("a:-1,-1.8 b:1,-1.8 c:0,0.4 z:0,2.4")
+             .roads_("a-b b-c c-a c-z")
+             .stop("red", "c-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "c-z", 0.6, 1, "red").fare("p2", "c-z", 0.35, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
+             .fare("p4", "a-b", 0.2, 1, "red")
+             .car("van", "z c a b c").taxi("b"))
 
-    # 16 — a figure of eight with a car on each ring
-    L.append(Level("Figure eight", traffic=True, camera=11.5, seed=26)
-             .grid("a:-1,-3 b:1,-3 c:0,-1.5 d:-1,0 e:1,0 f:0,1.5 g:-1,3 h:1,3")
+    # 10 — two trips: two seats, and the riders wait down the spur the van turns into
+    L.append(Level("Two trips", 2, "twist", "trips", also=["seats", "lane"], traffic=True, camera=11, seed=22, seats=2)
+             .grid("a:-1,-2.2 b:1,-2.2 c:1.5,0 d:1,2.2 e:-1,2.2 f:-1.5,0 m:0,0")
+             .roads_("a-b b-c c-d d-e e-f f-a f-m")
+             .stop("red", "b-c", 0.5, 1).stop("blue", "d-e", 0.5, 1)
+             .fare("p1", "f-m", 0.45, 1, "red").fare("p2", "f-m", 0.6, -1, "blue").fare("p3", "f-m", 0.75, 1, "red")
+             .fare("p4", "e-f", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "blue")
+             .car("van", "f m f e d c b a").taxi("b"))
+
+    # 11 — breather: a figure of eight, the van on its upper ring; a short drive to the stop by the spur
+    L.append(Level("Figure eight", 2, "breather", "eight", traffic=True, camera=11.5, seed=23)
+             .grid("a:-1,-3 b:1,-3 c:0,-1.5 d:-1,0 e:1,0 f:0,1.5 g:-1,3 h:1,3 x:1.7,-1.5")
              .road("a-b").road("b-c").road("c-a").road("c-d", arc=(-1, -1.5)).road("c-e", arc=(1, -1.5))
-             .road("d-f", arc=(-1, 1.5)).road("e-f", arc=(1, 1.5)).road("f-g").road("f-h").road("g-h")
-             .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1).stop("orange", "c-e", 0.5, 1)
-             .fare("p1", "c-d", 0.5, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
-             .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "f-h", 0.5, -1, "blue")
-             .car("van", "b c a").car("sport", "f g h").taxi("a"))
+             .road("d-f", arc=(-1, 1.5)).road("e-f", arc=(1, 1.5)).road("f-g").road("f-h").road("g-h").road("c-x")
+             .stop("red", "g-h", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "c-x", 0.6, 1, "red").fare("p2", "e-f", 0.5, 1, "blue").fare("p3", "d-f", 0.5, -1, "red")
+             .fare("p4", "b-c", 0.5, 1, "blue").fare("p5", "d-f", 0.8, 1, "red").fare("p6", "e-f", 0.2, -1, "blue")
+             .car("van", "e c d f").taxi("a"))
 
-    # 17 — long boulevard with a parked delivery van at its end
-    L.append(Level("Boulevard", traffic=True, camera=11.5, seed=27)
-             .grid("a:0,-3 b:0,-1 c:0,1 d:0,3 w:-1,-1 e:1,1 x:-1,3 y:1,-3").roads_("a-b b-c c-d b-w c-e d-x a-y w-x e-y")
-             .stop("red", "d-x", 0.5, 1).stop("blue", "a-y", 0.5, -1).stop("orange", "c-e", 0.5, 1)
-             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "w-x", 0.5, 1, "blue").fare("p3", "e-y", 0.5, 1, "orange")
-             .fare("p4", "c-d", 0.5, -1, "blue").fare("p5", "a-b", 0.5, 1, "red")
-             .car("van", "d c b a", loop=False).car("sport", "y e c b w x d c e", start="y").taxi("a"))
+    # 12 — test: the van runs the loop and turns up the cul-de-sac, where most of the fares are: the
+    # loop's two are not enough, so the taxi must go in behind the van and be out before it is back
+    L.append(Level("Cul-de-sac", 2, "test", "cul-de-sac", traffic=True, camera=11, seed=26)
+             .grid("a:-1,-2.2 b:1,-2.2 c:0,0 z:0,2.5 w:-1,-0.2")
+             .roads_("a-b b-c c-w w-a c-z")
+             .stop("red", "w-a", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "c-z", 0.8, 1, "red").fare("p2", "c-z", 0.6, -1, "blue").fare("p3", "b-c", 0.5, 1, "red")
+             .fare("p4", "c-z", 0.4, 1, "blue").fare("p5", "c-w", 0.5, 1, "blue")
+             .car("van", "c z c w a b").taxi("b"))
 
-    # 18 — market square: four stops, four seats, a car round the square
-    L.append(Level("Market square", traffic=True, camera=11.5, seed=28)
-             .grid("a:-1,-1 b:1,-1 c:1,1 d:-1,1 n:0,2.5 s:0,-2.5 e:2.2,0 w:-2.2,0")
-             .roads_("a-b b-c c-d d-a d-n n-c a-s s-b b-e e-c a-w w-d")
-             .stop("red", "d-n", 0.5, 1).stop("blue", "s-b", 0.5, -1).stop("orange", "b-e", 0.5, -1).stop("purple", "w-d", 0.5, 1)
-             .fare("p1", "a-b", 0.5, 1, "red").fare("p2", "c-d", 0.5, 1, "blue").fare("p3", "b-c", 0.5, 1, "purple")
-             .fare("p4", "d-a", 0.5, 1, "orange").fare("p5", "n-c", 0.5, 1, "purple").fare("p6", "a-s", 0.5, 1, "red")
-             .car("van", "a b c d").car("sport", "n c e b s a w d", start="n").taxi("s"))
+    # ---- chapter 3: two cars. Each car on its own is plain; together they close ways ----
 
-    # 19 — the long way round: the short road is the cars' road
-    L.append(Level("Long way round", traffic=True, camera=12, seed=29, water=1)
-             .grid("a:-1,-3 b:1,-3 c:1,-1 d:1,1 e:1,3 f:-1,3 g:-1,1 h:-1,-1")
-             .roads_("a-b b-c c-d d-e e-f f-g g-h h-a h-c g-d")
-             .stop("red", "e-f", 0.5, -1).stop("blue", "a-b", 0.5, 1).stop("orange", "g-d", 0.5, 1)
-             .fare("p1", "h-c", 0.5, 1, "red").fare("p2", "d-e", 0.5, 1, "blue").fare("p3", "f-g", 0.5, 1, "orange")
-             .fare("p4", "b-c", 0.5, 1, "red").fare("p5", "g-h", 0.5, 1, "blue")
-             .car("van", "h c d g").car("sport", "d g h c")
-             .car("taxi2", "a-b b-c c-d d-e e-f f-g g-h h-a", mode="Segments").taxi("a"))
+    # 13 — two crossings: the avenue crosses two vans' loops, one each side; let each by in turn
+    L.append(Level("Two crossings", 3, "intro", "two-cars", traffic=True, camera=11.5, seed=31)
+             .grid("a0:0,-3.2 a1:0,-1.6 a2:0,0 a3:0,1.6 a4:0,3.2 r1:1.2,-0.9 r2:1.2,-2.3 l1:-1.2,2.3 l2:-1.2,0.9")
+             .roads_("a0-a1 a1-a2 a2-a3 a3-a4 a1-r1 r1-r2 r2-a1 a3-l1 l1-l2 l2-a3")
+             .stop("red", "a3-a4", 0.7, 1).stop("blue", "r1-r2", 0.5, -1)
+             .fare("p1", "a0-a1", 0.6, 1, "red").fare("p2", "a1-a2", 0.5, -1, "red").fare("p3", "a2-a3", 0.5, 1, "red")
+             .fare("p4", "l1-l2", 0.5, 1, "blue").fare("p5", "a1-r1", 0.5, 1, "blue")
+             .car("van", "r1 r2 a1").car("sport", "a3 l1 l2").taxi("a0"))
 
-    # 20 — the whole town: three cars, three stops, six fares, three seats
-    L.append(Level("Downtown", traffic=True, camera=12, seed=30, seats=3)
-             .grid("a:-1,-3 b:0,-3 c:1,-3 d:-1,-1 e:0,-1 f:1,-1 g:-1,1 h:0,1 i:1,1 j:-1,3 k:0,3 l:1,3")
-             .roads_("a-b b-c d-e e-f g-h h-i j-k k-l a-d d-g g-j b-e e-h h-k c-f f-i i-l")
-             .stop("red", "j-k", 0.5, 1).stop("blue", "c-f", 0.5, -1).stop("orange", "d-e", 0.5, -1)
-             .fare("p1", "a-b", 0.5, 1, "red").fare("p2", "h-i", 0.5, 1, "blue").fare("p3", "e-f", 0.5, 1, "orange")
-             .fare("p4", "g-j", 0.5, -1, "blue").fare("p5", "i-l", 0.5, 1, "orange").fare("p6", "b-e", 0.5, 1, "red")
-             .car("van", "e f i h g d").car("sport", "b-e e-h h-k h-k e-h b-e", mode="Segments", start="b")
-             .car("bus", "f c f i l i").taxi("a"))
+    # 14 — two bridges: one van loops both bridges, the other shuttles the right one and its bank;
+    # one bridge is free each time, but which?
+    L.append(Level("Two bridges", 3, "develop", "bridges", traffic=True, camera=11, seed=33)
+             .pond(-2.4, 0, 2.2, 1.4).pond(0, 0, 1.6, 1.4).pond(2.4, 0, 2.2, 1.4)
+             .grid("a:0,-2.6 p:-1.1,-1 q:1.1,-1 r:-0.6,1.1 s:0.6,1.1 c:0,2.7")
+             .roads_("a-p a-q p-q r-s r-c s-c p-r q-s")
+             .stop("red", "r-c", 0.5, 1).stop("blue", "s-c", 0.5, -1)
+             .fare("p1", "a-p", 0.5, 1, "red").fare("p2", "a-q", 0.5, -1, "blue").fare("p3", "p-q", 0.5, -1, "red")
+             .fare("p4", "r-s", 0.5, 1, "blue").fare("p5", "p-q", 0.2, 1, "blue")
+             .car("van", "q-s p-q p-r r-s", mode="Segments", start="s").car("sport", "c s q s").taxi("a"))
+
+    # 15 — the pincer: a van comes up the middle street from each end; the side streets are where to
+    # be when both are in it
+    L.append(Level("Pincer", 3, "develop", "pincer", traffic=True, camera=11.5, seed=34)
+             .grid("k0:0,-1.8 k1:0,-0.6 k2:0,0.6 k3:0,1.8 b1:-1,-3 b2:1,-3 t1:-1,3 t2:1,3 w:-1.2,-0.6 e:1.2,0.6")
+             .roads_("k0-k1 k1-k2 k2-k3 k0-b1 b1-b2 b2-k0 k3-t1 t1-t2 t2-k3 k1-w k2-e")
+             .stop("red", "t1-t2", 0.5, 1).stop("blue", "b1-b2", 0.5, -1)
+             .fare("p1", "k1-w", 0.6, 1, "red").fare("p2", "k2-e", 0.6, 1, "blue").fare("p3", "k1-k2", 0.5, 1, "red")
+             .fare("p4", "k2-k3", 0.5, -1, "blue").fare("p5", "k0-k1", 0.5, 1, "red")
+             .car("van", "k2 k1 k0 b2 b1 k0 k1").car("sport", "t2 t1 k3 k2 k1 k2 k3").taxi("t1"))
+
+    # 16 — twist: the lane of chapter 2 at the top of a ring, one van turning into it, the other
+    # shuttling along the bottom
+    L.append(Level("Lane and ring", 3, "twist", "lane-two", also=["lane"], traffic=True, camera=11, seed=35)
+             .grid("a:-1,-2.2 b:1,-2.2 c:1.3,0.2 d:0,1.4 e:-1.3,0.2 z:0,3")
+             .roads_("a-b b-c c-d d-e e-a d-z c-e")
+             .stop("red", "a-b", 0.5, -1).stop("blue", "c-e", 0.5, 1)
+             .fare("p1", "d-z", 0.7, 1, "red").fare("p2", "d-z", 0.4, -1, "blue").fare("p3", "b-c", 0.5, 1, "blue")
+             .fare("p4", "e-a", 0.5, 1, "red").fare("p5", "d-e", 0.5, 1, "red")
+             .car("van", "d c d z").car("sport", "a b a e").taxi("e"))
+
+    # 17 — breather: a zigzag of little triangles, a van round each end
+    L.append(Level("Zigzag", 3, "breather", "zigzag", traffic=True, camera=11.5, seed=37)
+             .grid("z0:-1,-3 z1:1,-1.5 z2:-1,0 z3:1,1.5 z4:-1,3 r:1.4,-2.9 q:1.4,2.9")
+             .roads_("z0-z1 z1-z2 z2-z3 z3-z4 z0-z2 z2-z4 z1-z3 z1-r z3-q")
+             .stop("red", "z3-q", 0.6, 1).stop("blue", "z1-r", 0.6, -1)
+             .fare("p1", "z1-r", 0.35, 1, "red").fare("p2", "z3-q", 0.35, -1, "blue").fare("p3", "z1-z3", 0.5, 1, "red")
+             .fare("p4", "z0-z2", 0.5, 1, "blue").fare("p5", "z2-z4", 0.5, -1, "red")
+             .car("van", "z1 z2 z0").car("sport", "z3 z4 z2").taxi("z4"))
+
+    # 18 — test: two cul-de-sacs off the middle street, a van round each end and down its own
+    L.append(Level("Two cul-de-sacs", 3, "test", "cul-de-sacs", also=["two-cars"], traffic=True, camera=11.5, seed=36)
+             .grid("k0:0,-1.6 k1:0,-0.55 k2:0,0.55 k3:0,1.6 b1:-1,-2.5 bb:0,-3.3 b2:1,-2.5 t1:-1,2.5 tt:0,3.3 t2:1,2.5 "
+                   "w1:-1,-0.55 w2:-1.4,0.7 e1:1,0.55 e2:1.4,-0.7")
+             .roads_("k0-k1 k1-k2 k2-k3 k0-b1 b1-bb bb-b2 b2-k0 k3-t1 t1-tt tt-t2 t2-k3 k1-w1 w1-w2 k2-e1 e1-e2")
+             .stop("red", "t1-tt", 0.5, 1).stop("blue", "bb-b2", 0.5, 1)
+             .fare("p1", "w1-w2", 0.6, 1, "red").fare("p2", "e1-e2", 0.6, 1, "blue").fare("p3", "k1-k2", 0.5, 1, "red")
+             .fare("p4", "k2-k3", 0.5, -1, "blue").fare("p5", "k1-w1", 0.5, 1, "blue")
+             .car("van", "k1 k0 b2 bb b1 k0 k1 w1").car("sport", "k3 t2 tt t1 k3 k2 e1 k2").taxi("b1"))
+
+    # ---- chapter 4: standing cars and timing. A car that parks closes a crossing for good ----
+
+    # 19 — last orders: the van leaves its yard and parks on the corner for good; the long way round
+    L.append(Level("Last orders", 4, "intro", "parked", traffic=True, camera=11, seed=41)
+             .grid("a:-1,-2 b:1,-2 c:1,1 d:-1,1 m:-1,-0.5 y:1,2.2 y2:0,2.9")
+             .roads_("a-b b-c c-d d-m m-a c-y y-y2")
+             .stop("red", "c-d", 0.5, 1).stop("blue", "a-b", 0.5, -1)
+             .fare("p1", "b-c", 0.5, 1, "red").fare("p2", "d-m", 0.5, 1, "blue").fare("p3", "a-b", 0.3, 1, "red")
+             .fare("p4", "b-c", 0.8, -1, "blue")
+             .car("van", "y c", loop=False).taxi("a"))
+
+    # 20 — twice round: the van drives the block twice, then turns down the lane and parks at its end
+    L.append(Level("Twice round", 4, "develop", "lane-park", also=["parked", "lane"], traffic=True, camera=11.5, seed=44)
+             .grid("a:-1.2,-2.4 b:1.2,-2.4 c:1.2,0 d:-1.2,0 m:0,0 k:0,1.6 z:0,3 y:-1.9,-1.2")
+             .roads_("a-b b-c c-m m-d d-a m-k k-z d-y")
+             .stop("red", "k-z", 0.5, 1).stop("blue", "m-d", 0.5, -1)
+             .fare("p1", "b-c", 0.3, -1, "red").fare("p2", "a-b", 0.7, -1, "red").fare("p3", "m-d", 0.7, -1, "blue")
+             .fare("p4", "a-b", 0.5, -1, "blue").fare("p5", "m-d", 0.3, 1, "red")
+             .car("van", "d m c b a d m k z", loop=False).taxi("y"))
+
+    # 21 — off the beat: the van shuttles across the crossing every other move; in step with it the
+    # taxi never gets through, and going back and forth keeps the step: once round the triangle
+    L.append(Level("Off the beat", 4, "develop", "rhythm", traffic=True, camera=11.5, seed=43)
+             .grid("s:-0.5,-3.1 a:0,-1.7 x:0.4,0 b:0,1.6 t:-0.3,3.1 c:1.5,0.3 l:-1.3,-2.6 m:-1.1,-1 d:-1.2,1.2")
+             .roads_("s-a a-x x-b b-t x-c a-l l-m m-a b-d")
+             .stop("red", "b-t", 0.6, 1).stop("blue", "b-d", 0.5, 1)
+             .fare("p1", "s-a", 0.6, 1, "red").fare("p2", "l-m", 0.5, 1, "red").fare("p3", "a-x", 0.5, -1, "blue")
+             .fare("p4", "m-a", 0.5, 1, "blue")
+             .car("van", "c x").taxi("l"))
+
+    # 22 — twist: the van goes round twice and parks up the hook; the sport car works in and out of its yard
+    L.append(Level("The yard", 4, "twist", "yard", also=["parked", "two-cars"], traffic=True, camera=11.5, seed=45)
+             .grid("a:-1.2,-3 b:1.1,-2.6 c:0.8,-0.6 d:-1,-0.9 k:-0.2,1.2 z:0.9,2.8 y:1.8,-1.6")
+             .roads_("a-b b-c c-d d-a d-k k-z b-y")
+             .stop("red", "a-b", 0.5, 1).stop("blue", "c-d", 0.5, -1)
+             .fare("p1", "b-c", 0.7, -1, "red").fare("p2", "k-z", 0.7, 1, "blue").fare("p3", "d-k", 0.5, -1, "red")
+             .fare("p4", "d-a", 0.5, 1, "red").fare("p5", "d-a", 0.7, 1, "blue")
+             .car("van", "a d c b a d c b a d k", loop=False).car("sport", "b y").taxi("c"))
+
+    # 23 — breather: the kite; the van parks at the tail's end, the sport car keeps to its yard
+    L.append(Level("The kite", 4, "breather", "kite", also=["parked"], traffic=True, camera=11.5, seed=46)
+             .grid("a:0,-3 b:1.2,-1.2 c:0,0.6 d:-1.2,-1.2 k:0,1.9 z:0,3.1 y:1.9,0")
+             .roads_("a-b b-c c-d d-a c-k k-z b-y")
+             .stop("red", "c-d", 0.5, 1).stop("blue", "c-k", 0.5, -1)
+             .fare("p1", "k-z", 0.5, 1, "blue").fare("p2", "c-k", 0.5, -1, "blue").fare("p4", "b-c", 0.3, -1, "blue")
+             .fare("p5", "k-z", 0.3, -1, "red")
+             .car("van", "d a b c k z", loop=False).car("sport", "y b").taxi("c"))
+
+    # 24 — test: three triangles; the van circles the bottom one and parks in the middle, the sport
+    # car shuttles down from the top
+    L.append(Level("Three triangles", 4, "test", "triangles", also=["parked", "rhythm"], traffic=True, camera=11.5, seed=47)
+             .grid("a:-1.3,-2.6 b:0,-2.6 c:1.3,-2.6 d:-0.65,-0.4 e:0.65,-0.4 f:0,1.8 g:0,3")
+             .roads_("a-b b-c a-d b-d b-e c-e d-e d-f e-f f-g")
+             .stop("red", "b-c", 0.5, 1).stop("blue", "b-d", 0.5, 1)
+             .fare("p1", "b-e", 0.7, 1, "red").fare("p2", "d-e", 0.7, 1, "red").fare("p3", "e-f", 0.5, 1, "blue")
+             .fare("p4", "b-d", 0.3, 1, "red").fare("p6", "c-e", 0.3, 1, "red")
+             .car("van", "a b d a b", loop=False).car("sport", "g f e f").taxi("d"))
+
+    # ---- chapter 5: combinations. Lanes, waits, parked and moving cars together ----
+
+    # 25 — the pinwheel: two cars each working an arm and its lane; wait for them at the hub
+    L.append(Level("Pinwheel", 5, "intro", "pinwheel", also=["lane", "two-cars", "wait"], traffic=True, camera=11.5, seed=51)
+             .grid("c1:-0.6,-0.6 c2:0.6,-0.6 c3:0.6,0.6 c4:-0.6,0.6 a1:-0.6,-2.4 a2:1.4,-1.6 a3:0.6,2.4 a4:-1.4,1.6 b2:1.4,-3 b4:-1.4,3")
+             .roads_("c1-c2 c2-c3 c3-c4 c4-c1 c1-a1 c2-a2 c3-a3 c4-a4 a2-b2 a4-b4")
+             .stop("red", "a4-b4", 0.5, -1).stop("blue", "c2-c3", 0.5, 1)
+             .fare("p1", "c4-c1", 0.7, 1, "blue").fare("p2", "c4-a4", 0.3, 1, "red").fare("p3", "c4-a4", 0.5, 1, "red")
+             .fare("p4", "c2-a2", 0.7, 1, "blue").fare("p6", "c1-c2", 0.7, 1, "blue")
+             .car("van", "c1 c4 a4 b4 a4 c4").car("sport", "a2 c2 a2 b2").taxi("a4"))
+
+    # 26 — the comb: teeth off a spine; a van shuttles round a tooth, the sport car parks at the top
+    L.append(Level("The comb", 5, "develop", "comb", also=["parked", "two-cars"], traffic=True, camera=11.5, seed=52)
+             .grid("s0:0,-3 s1:0,-1.5 s2:0,0 s3:0,1.5 s4:0,3 w1:-1.3,-1.5 e2:1.3,0 w3:-1.3,1.5 t:1.2,3")
+             .roads_("s0-s1 s1-s2 s2-s3 s3-s4 s1-w1 s2-e2 s3-w3 s4-t t-e2")
+             .stop("red", "s4-t", 0.5, -1).stop("blue", "s3-s4", 0.5, 1).stop("orange", "s2-e2", 0.5, 1)
+             .fare("p1", "s3-w3", 0.3, -1, "red").fare("p2", "s1-w1", 0.5, 1, "red").fare("p3", "s4-t", 0.75, -1, "blue")
+             .fare("p4", "s4-t", 0.3, -1, "blue")
+             .car("van", "w3 s3 s2 s3").car("sport", "t e2", loop=False).taxi("s2"))
+
+    # 27 — the horseshoe: two vans drive its length and park; the rung across the middle is the way
+    L.append(Level("Horseshoe", 5, "develop", "horseshoe", also=["parked", "two-cars"], traffic=True, camera=11.5, seed=57)
+             .grid("a:-1.2,-2.6 b:-1.5,0.1 c:-1.2,2.6 d:1.2,2.6 e:1.5,-0.1 f:1.2,-2.6 m:0,0.4")
+             .roads_("a-b b-c d-e e-f b-m m-e").road("c-d", via=(0, 3.5)).road("a-f", via=(0, -3.3))
+             .stop("red", "d-e", 0.5, -1).stop("blue", "c-d", 0.5, -1)
+             .fare("p1", "m-e", 0.3, -1, "blue").fare("p2", "b-m", 0.3, -1, "blue").fare("p3", "a-b", 0.3, 1, "blue")
+             .fare("p4", "a-f", 0.5, -1, "red").fare("p5", "a-b", 0.5, 1, "red")
+             .car("van", "f a b c d e f e d", loop=False).car("sport", "b c d e f a b m", loop=False).taxi("c"))
+
+    # 28 — twist: a spiral, a car round each of its turns, meeting where they join
+    L.append(Level("Spiral", 5, "twist", "spiral", also=["two-cars", "wait"], traffic=True, camera=11.5, seed=58)
+             .grid("a:-1.2,-2.8 b:1.2,-2.8 c:1.2,2.8 d:-1.2,2.8 e:-1.2,-1 f:0.4,-1 g:0.4,1 h:-0.6,1")
+             .roads_("a-b b-c c-d d-e e-a e-f f-g g-h h-d")
+             .stop("red", "d-e", 0.5, 1).stop("blue", "h-d", 0.5, 1).stop("orange", "f-g", 0.5, 1)
+             .fare("p1", "e-f", 0.7, -1, "orange").fare("p2", "g-h", 0.5, -1, "red").fare("p3", "f-g", 0.5, 1, "blue")
+             .fare("p4", "d-e", 0.5, 1, "orange")
+             .car("van", "g f e d h").car("sport", "d e a b c").taxi("c"))
+
+    # 29 — breather: the star; one car round the south-east spokes, the other round the north-west
+    L.append(Level("The star", 5, "breather", "star", also=["two-cars"], traffic=True, camera=11.5, seed=59)
+             .grid("o:0,0 n:0,2.6 ne:1.3,1.2 se:1.3,-1.6 s:0,-2.8 w:-1.3,-0.6 nw:-1.3,1.9")
+             .roads_("o-n o-ne o-se o-s o-w n-ne ne-se se-s w-nw nw-n")
+             .stop("red", "se-s", 0.5, 1).stop("blue", "o-ne", 0.5, 1)
+             .fare("p1", "se-s", 0.7, 1, "red").fare("p2", "o-se", 0.5, 1, "blue").fare("p3", "w-nw", 0.5, 1, "blue")
+             .fare("p4", "ne-se", 0.3, 1, "blue").fare("p6", "o-ne", 0.3, -1, "blue")
+             .car("van", "s se o se").car("sport", "n nw w o").taxi("nw"))
+
+    # 30 — test: the dumbbell; a van shuttles up the bar and round the upper bell, the sport car
+    # circles the lower bell and the bus works the upper one: three cars, and the bar between
+    L.append(Level("Dumbbell", 5, "test", "dumbbell", also=["two-cars", "wait"], traffic=True, camera=11.5, seed=60)
+             .grid("a:-1,-3 b:1,-3 c:0,-1.6 d:0,1.6 e:-1,3 f:1,3 w:-1.3,0 x:1.3,0")
+             .roads_("a-b b-c c-a c-d d-e e-f f-d c-w w-d c-x x-d")
+             .stop("red", "c-w", 0.5, 1).stop("blue", "c-x", 0.5, 1)
+             .fare("p1", "e-f", 0.3, -1, "red").fare("p2", "d-e", 0.7, -1, "blue").fare("p3", "e-f", 0.7, 1, "red")
+             .fare("p4", "b-c", 0.5, -1, "red").fare("p5", "f-d", 0.7, -1, "red")
+             .car("van", "c x d e d x").car("sport", "b c a").car("bus", "w d e f e d").taxi("x"))
+
     return L
 
 
@@ -386,7 +532,8 @@ def write_count(root, written):
     """Raises the map count to cover the maps just written; never lowers it, so the levels made
     by hand after the designed ones stay counted. Everything else in the record is kept."""
     path = os.path.join(root, "MapCount.json")
-    record = {"numberMaps": 0, "ignoreFirstMapRandom": 3}
+    # the first chapter teaches the game and has little at stake: the draw after the last map leaves it out
+    record = {"numberMaps": 0, "ignoreFirstMapRandom": 6}
     if os.path.exists(path):
         with open(path) as f:
             record = json.load(f)
