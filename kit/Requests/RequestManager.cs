@@ -53,7 +53,10 @@ public sealed class RequestManager : BaseManager
     public int timeoutSeconds = 10;
 
     // in the order sent; a request without a callback is kept only to report its failure
-    private readonly List<(WebRequest request, OnComplete? action)> _requests = [];
+    private readonly List<(WebRequest request, OnComplete? action, bool post)> _requests = [];
+
+    // the kinds of failed post already told to a developer who named a collector at launch
+    private readonly HashSet<(WebRequestResult result, long code)> _postFailuresTold = [];
 
     protected override void Awake()
     {
@@ -92,7 +95,7 @@ public sealed class RequestManager : BaseManager
     {
         for (int i = 0; i < _requests.Count; i++)
         {
-            var (request, action) = _requests[i];
+            var (request, action, post) = _requests[i];
             if (!request.isDone) continue;
             _requests.RemoveAt(i);
             if (request.result == WebRequestResult.Success)
@@ -102,6 +105,10 @@ public sealed class RequestManager : BaseManager
             else
             {
                 RequestLog($"[{request.GetType().Name}][ERROR] {request.url} {request.error}");
+                // a developer who named a collector wants to know it is not getting the sessions, whatever the logs say;
+                // once per kind, as a dead collector fails every post alike
+                if (post && !string.IsNullOrEmpty(Application.launch.analyticsUrl) && _postFailuresTold.Add((request.result, request.responseCode)))
+                    Debug.LogWarning($"[Vostrel - Request] a post to the collector failed: {request.url} {request.error} (other failures of this kind are not shown)");
                 action?.Invoke(null);
             }
             return; // one answer per frame
@@ -154,7 +161,7 @@ public sealed class RequestManager : BaseManager
     {
         var request = WebRequest.Get(uri);
         request.timeout = timeoutSeconds;
-        Track(request.Send(), action);
+        Track(request.Send(), action, post: false);
         RequestLog("[GET] " + uri);
     }
 
@@ -162,14 +169,14 @@ public sealed class RequestManager : BaseManager
     {
         var request = WebRequest.Post(uri, data, "application/json");
         request.timeout = timeoutSeconds;
-        Track(request.Send(), action);
+        Track(request.Send(), action, post: true);
         RequestLog("[POST] " + uri + " = " + data);
     }
 
     /// <summary>Requests whose answer or failure has not been handled yet.</summary>
     public int pendingCount => _requests.Count;
 
-    private void Track(WebRequest request, OnComplete? action) => _requests.Add((request, action));
+    private void Track(WebRequest request, OnComplete? action, bool post) => _requests.Add((request, action, post));
 
     private void RequestLog(string message)
     {

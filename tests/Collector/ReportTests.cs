@@ -82,6 +82,77 @@ public sealed class ReportTests
         await Figures_are_summed_up_by_the_database(() => SessionStores.Postgres(schema.ConnectionString));
     }
 
+    /// <summary>The level figures kept as sessions arrive are those summed from the records: for made-up players whose
+    /// sessions are posted all at once, and for the cases easy to get wrong, each in its own session of one player (E):
+    /// a level won twice after a loss with a negative play time, a session posted again, a move to another sample, and
+    /// a level first won in a later session.</summary>
+    private static async Task Kept_level_figures_are_those_of_the_records(Func<ISessionStore> open)
+    {
+        using var store = open();
+        await store.EnsureSchemaAsync();
+        var posts = new SyntheticPlayers(3).History(150, 20, Day0.AddDays(20))
+            .Select(h => SessionDocument.TryRead(System.Text.Encoding.UTF8.GetBytes(h.document), h.receivedAt, out var s, out _) ? s! : null!)
+            .ToList();
+        Assert.All(await Task.WhenAll(posts.Select(store.AddAsync)), Assert.True);
+        StoredSession E(string key, string sample, params (int, string, int)[] levels) =>
+            new(key, Day0.AddDays(21), "E", "korvane-taxi", "1.1.0", sample, 1000, 60, "{}", levels.Select(l => (l.Item1, l.Item2, l.Item3, 0.0)).ToList());
+        Assert.True(await store.AddAsync(E("e1", "1-control", (7, "LOSE", -5000), (7, "WIN", 3000), (7, "WIN", 1000), (8, "LOSE", 2000))));
+        Assert.False(await store.AddAsync(E("e1", "1-control", (7, "LOSE", 9000))));
+        Assert.True(await store.AddAsync(E("e2", "1-gentle", (7, "LOSE", 4000), (8, "START", 2500), (8, "WIN", 7000), (9, "WIN", 1200))));
+
+        var kept = await store.ReadReportAsync(new ReportFilter("korvane-taxi"));
+        ((SqlSessionStore)store).rawLevels = true;
+        var summed = await store.ReadReportAsync(new ReportFilter("korvane-taxi"));
+        static List<LevelFigures> Ordered(ReportData d) => [.. d.levels.OrderBy(l => l.level).ThenBy(l => l.split, StringComparer.Ordinal)];
+        Assert.True(kept.levels.Count > 60, $"only {kept.levels.Count} rows of level figures");
+        Assert.Equal(Ordered(summed), Ordered(kept));
+        // E alone, level 8: lost in the control sample, then left open and won in the other; it counts for the control
+        var e = await store.ReadReportAsync(new ReportFilter("korvane-taxi", since: DateOnly.FromDateTime(Day0.AddDays(21))));
+        Assert.Equal(new LevelFigures("1-control", 8, 1, 1, 3, 1, 1, 1, 3, 11), e.levels.Single(l => l.level == 8 && l.split != ""));
+        Assert.Equal(new LevelFigures("", 7, 1, 1, 4, 2, 2, 0, 2, 3), e.levels.Single(l => l.level == 7 && l.split == ""));
+    }
+
+    [Fact]
+    public async Task Sqlite_keeps_the_level_figures_the_records_give()
+    {
+        using var db = new TempDatabase();
+        await Kept_level_figures_are_those_of_the_records(() => SessionStores.Sqlite(db.File));
+    }
+
+    [PostgresFact]
+    public async Task Postgres_keeps_the_level_figures_the_records_give()
+    {
+        using var schema = new TempSchema();
+        await Kept_level_figures_are_those_of_the_records(() => SessionStores.Postgres(schema.ConnectionString));
+    }
+
+    /// <summary>Medians whose two middle sessions lie in one second, or in seconds far apart, and not first in it.</summary>
+    private static async Task The_median_session_is_found_within_its_second(Func<ISessionStore> open)
+    {
+        using var store = open();
+        await store.EnsureSchemaAsync();
+        (string sample, int ms)[] sessions = [("x", 61500), ("x", 3000), ("x", 60999), ("x", 60001), ("y", 1500), ("y", 1200), ("y", 1100), ("y", 59999)];
+        for (int i = 0; i < sessions.Length; i++)
+            Assert.True(await store.AddAsync(new StoredSession($"m{i}", Day0, $"p{i}", "g", "1", sessions[i].sample, sessions[i].ms, 60, "{}", [])));
+        var medians = (await store.ReadReportAsync(new ReportFilter("g"))).medianSessionSeconds.OrderBy(m => m.split, StringComparer.Ordinal);
+        // all eight: 1100 1200 1500 3000 | 59999 60001 60999 61500; y: 1100 1200 | 1500 59999
+        Assert.Equal([("", 31.4995), ("x", 60.5), ("y", 1.35)], medians);
+    }
+
+    [Fact]
+    public async Task Sqlite_finds_the_median_session_within_its_second()
+    {
+        using var db = new TempDatabase();
+        await The_median_session_is_found_within_its_second(() => SessionStores.Sqlite(db.File));
+    }
+
+    [PostgresFact]
+    public async Task Postgres_finds_the_median_session_within_its_second()
+    {
+        using var schema = new TempSchema();
+        await The_median_session_is_found_within_its_second(() => SessionStores.Postgres(schema.ConnectionString));
+    }
+
     [Theory]
     [InlineData("other", "other", null)]
     [InlineData("nope", null, "no sessions of game 'nope' (g: 5 sessions, other: 1 sessions)")]
@@ -125,15 +196,6 @@ public sealed class ReportTests
     public void A_median_is_read_from_values_and_how_often_each_occurs(double[] pairs, double median) =>
         Assert.Equal(median, SqlSessionStore.Counts.Median(pairs.Chunk(2).Select(p => (p[0], (long)p[1]))));
 
-    [Fact]
-    public void The_parts_of_the_players_cover_every_number_once()
-    {
-        var parts = Enumerable.Range(0, SqlSessionStore.Parts).Select(SqlSessionStore.PartRange).ToList();
-        Assert.Equal(long.MinValue, parts[0].low);
-        Assert.Equal(long.MaxValue, parts[^1].high);
-        for (int i = 1; i < parts.Count; i++) Assert.Equal(parts[i - 1].high + 1, parts[i].low);
-    }
-
     private static (double, double) Round((double a, double b) x) => (Math.Round(x.a, 4), Math.Round(x.b, 4));
 
     [Theory]
@@ -167,10 +229,11 @@ public sealed class ReportTests
     [InlineData(new[] { "--db", "a.db", "--postgres", "Host=x" }, "--db and --postgres exclude each other")]
     [InlineData(new[] { "--plot", "f.png" }, "--plot goes with report")]
     [InlineData(new[] { "--game", "g" }, "--game goes with report")]
-    [InlineData(new[] { "--urls" }, "--urls needs a value")]
+    [InlineData(new[] { "--urls" }, "Required argument missing for option: '--urls'.")]
+    [InlineData(new[] { "--urls", "--durable" }, "--urls needs a value")]
     [InlineData(new[] { "--max-body", "10" }, "--max-body expects a number of bytes of at least 1024, not '10'")]
     [InlineData(new[] { "report", "--since", "1.2.2027" }, "--since expects a day as YYYY-MM-DD, not '1.2.2027'")]
-    [InlineData(new[] { "serve" }, "unexpected argument 'serve'")]
+    [InlineData(new[] { "serve" }, "Unrecognized command or argument 'serve'.")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string error)
     {
         Assert.False(CollectorOptions.TryParse(args, out _, out string? why));

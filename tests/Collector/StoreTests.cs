@@ -40,6 +40,8 @@ public sealed class StoreTests
             })));
             await Task.WhenAll(writes);
             Assert.Equal(60, (await stores[0].ReadLevelsAsync()).Count);
+            // one player's sessions through three collectors at once: one player at the level, every try counted
+            Assert.Equal(new LevelFigures("", 3, 1, 1, 60, 60, 0, 0, 1, 1), (await stores[1].ReadReportAsync(new ReportFilter("g"))).levels.Single());
         }
         finally
         {

@@ -43,13 +43,16 @@ public sealed class UpgradeTests
             Assert.Equal(new CohortFigures("", day, 1, 1, 0, 0), data.cohorts.Single()); // the first launch read from the document
             Assert.Equal(1.75, data.players.Single().revenue, 9);
             Assert.Equal((1L, 0L, 1L), data.versions.Select(v => (v.wins, v.losses, v.abandons)).Single());
+            // the totals per level are built from the records
+            Assert.Equal([new LevelFigures("", 1, 1, 1, 1, 1, 0, 0, 1, 30), new LevelFigures("", 2, 1, 0, 1, 0, 0, 1, 0, 0)], data.levels);
             // and it takes new sessions
             Assert.True(await store.AddAsync(new StoredSession("a3", DateTime.UtcNow, "A", "g", "1.0", "1-control", 1, 60, "{}", [(3, "LOSE", 5, 0.0)])));
         }
         using (var again = open())
         {
-            await again.EnsureSchemaAsync(); // a second start finds version 2 and changes nothing
+            await again.EnsureSchemaAsync(); // a second start finds the version and changes nothing
             Assert.Equal(3, (await again.ReadLevelsAsync()).Count);
+            Assert.Equal(1, (await again.ReadReportAsync(new ReportFilter("g"))).levels.Single(l => l.level == 3).attempts);
         }
         await using var check = connect();
         await check.OpenAsync();
@@ -82,6 +85,6 @@ public sealed class UpgradeTests
         }
         using var store = SessionStores.Sqlite(db.File);
         var e = await Assert.ThrowsAsync<InvalidOperationException>(store.EnsureSchemaAsync);
-        Assert.Equal("the database holds schema version 99, newer than this collector's 2", e.Message);
+        Assert.Equal("the database holds schema version 99, newer than this collector's 3", e.Message);
     }
 }

@@ -128,6 +128,46 @@ public class RequestTests
         Assert.Equal(sent, server.Requests.Count); // nothing retried
     }
 
+    /// <summary>Posts to a dead collector and to one that answers 500, three of each, with the request log off.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Failed_posts_are_told_once_per_kind_when_a_collector_is_named_at_launch(bool named)
+    {
+        int deadPort = LoopbackServerPorts.Unused();
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(500, "Internal Server Error", "boom"));
+        using var kw = new KitWorld();
+        if (named) Application.launch = new LaunchSettings { analyticsUrl = $"http://127.0.0.1:{deadPort}" };
+        var kv = kw.StartKit(configure: c => c.URL_PROD = $"http://127.0.0.1:{deadPort}/v");
+        kv.kvConfig.activeLogs = KVConfig.KVLogCategories.None;
+        kw.Step();
+        using var log = Debug.Capture();
+        string dead = kv.requestManager.GetUrlEmpty(AnalyticsManager.SESSION_PATH);
+        for (int i = 0; i < 3; i++)
+        {
+            kv.requestManager.SendPost(dead, "{}", null);
+            kv.requestManager.SendPost(server.Url + "v6/analytics/session", "{}", null);
+        }
+        kv.requestManager.SendGet(dead, null); // only posts carry sessions
+        var clock = Stopwatch.StartNew();
+        while (kv.requestManager.pendingCount > 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+            kw.Step();
+        }
+
+        var told = log.Messages(LogLevel.Warning).ToList();
+        if (!named)
+        {
+            Assert.Empty(told); // as configured: the request log is off
+            return;
+        }
+        Assert.Equal(2, told.Count);
+        Assert.Single(told, t => t.StartsWith($"[Vostrel - Request] a post to the collector failed: {dead} ", StringComparison.Ordinal));
+        Assert.Single(told, t => t.Contains($"{server.Url}v6/analytics/session HTTP 500", StringComparison.Ordinal));
+        Assert.All(told, t => Assert.EndsWith("(other failures of this kind are not shown)", t));
+    }
+
     [Fact]
     public void Without_the_request_log_nothing_is_written()
     {

@@ -59,8 +59,11 @@ public class NetworkFaultTests(ITestOutputHelper output)
 
         Assert.Equal(requestLog ? 2 : 0, posts);
         Assert.Equal(requestLog && kind != "drip" ? 2 : 0, errors.Count);
-        if (!requestLog) Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("[Vostrel - Request]", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        if (!requestLog) Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("[Vostrel - Request]", StringComparison.Ordinal));
+        // the collector was named at launch: its failure is told once, whatever the request log says
+        var told = log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message).ToList();
+        Assert.Equal(kind == "drip" ? 0 : 1, told.Count);
+        Assert.All(told, t => Assert.StartsWith("[Vostrel - Request] a post to the collector failed: " + server.url, t));
         if (kind != "refused")
         {
             Assert.Equal(2, server.connections); // one post per session end, none again

@@ -65,7 +65,7 @@ internal sealed class SessionEndpoint(ISessionStore store, int maxBodyBytes, Tex
         byte[]? body;
         try
         {
-            body = await ReadAtMostAsync(request.Body, maxBodyBytes, context.RequestAborted);
+            body = await ReadAtMostAsync(request.Body, request.ContentLength, maxBodyBytes, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -88,23 +88,38 @@ internal sealed class SessionEndpoint(ISessionStore store, int maxBodyBytes, Tex
             return Results.Text("the store is unavailable\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         Summarise(session!, stored);
-        return Results.Json(new { stored });
+        return stored ? Stored : AlreadyStored;
     }
+
+    private static readonly IResult Stored = Results.Content("{\"stored\":true}", "application/json; charset=utf-8");
+    private static readonly IResult AlreadyStored = Results.Content("{\"stored\":false}", "application/json; charset=utf-8");
 
     private IResult TooLarge() =>
         Results.Text($"the body is larger than {maxBodyBytes} bytes\n", "text/plain", statusCode: StatusCodes.Status413PayloadTooLarge);
 
-    /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>.</summary>
-    private static async Task<byte[]?> ReadAtMostAsync(Stream stream, int limit, CancellationToken token)
+    /// <summary>The whole body, or null when it is longer than <paramref name="limit"/>. A body that says its length
+    /// (as the game's does) is read into one array of that length; a chunked one in pieces.</summary>
+    private static async Task<byte[]?> ReadAtMostAsync(Stream stream, long? length, int limit, CancellationToken token)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token)) > 0)
+        if (length is long declared)
         {
-            if (buffer.Length + n > limit) return null;
-            buffer.Write(chunk, 0, n);
+            var body = new byte[declared];
+            int at = 0, read;
+            while (at < body.Length && (read = await stream.ReadAsync(body.AsMemory(at), token)) > 0) at += read;
+            return at == body.Length ? body : body[..at];
         }
+        using var buffer = new MemoryStream();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(chunk, token)) > 0)
+            {
+                if (buffer.Length + n > limit) return null;
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
         return buffer.ToArray();
     }
 
@@ -136,5 +151,26 @@ internal sealed class SessionEndpoint(ISessionStore store, int maxBodyBytes, Tex
             else b.Append(c);
         }
         return b.ToString();
+    }
+}
+
+/// <summary>Standard output for the server's lines, through a buffer written out ten times a second and when the
+/// collector stops: thousands of posts a second then share a few writes instead of queueing for one each.</summary>
+internal sealed class ConsoleLines : IDisposable
+{
+    private readonly Timer _timer;
+
+    public TextWriter writer { get; }
+
+    public ConsoleLines()
+    {
+        writer = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false });
+        _timer = new Timer(_ => writer.Flush(), null, 100, 100);
+    }
+
+    public void Dispose()
+    {
+        _timer.Dispose();
+        writer.Flush();
     }
 }

@@ -14,7 +14,6 @@ public sealed class CollectorOptions
     public const string SECTION = "Collector";
 
     public bool report { get; init; }
-    public bool help { get; init; }
     public string urls { get; init; } = DEFAULT_URLS;
     public string db { get; init; } = DEFAULT_DB;
     /// <summary>An Npgsql connection string; the password is best left to PGPASSWORD or the pgpass file.</summary>
@@ -24,8 +23,8 @@ public sealed class CollectorOptions
     public int maxBodyBytes { get; init; } = DEFAULT_MAX_BODY;
     /// <summary>Most PostgreSQL connections this collector opens; several collectors share the server's limit.</summary>
     public int maxConnections { get; init; } = DEFAULT_MAX_CONNECTIONS;
-    /// <summary>Wait for every commit to reach the disk (slower; see <see cref="StoreSettings.durable"/>).</summary>
-    public bool durable { get; init; }
+    /// <summary>Acknowledge a session only once its commit is on the disk (see <see cref="StoreSettings.durable"/>).</summary>
+    public bool durable { get; init; } = true;
     /// <summary>Serve /report to other machines too, not only to this one.</summary>
     public bool reportRemote { get; init; }
     public string? game { get; init; }
@@ -33,75 +32,26 @@ public sealed class CollectorOptions
     public DateOnly? since { get; init; }
     public DateOnly? until { get; init; }
 
-    public const string Usage = """
-        usage: Korvane.Collector [--urls URL] [--db FILE | --postgres CONNECTION] [--max-body BYTES] [--max-connections N]
-               Korvane.Collector report [--db FILE | --postgres CONNECTION] [--game KEY] [--version V] [--since DATE] [--until DATE]
-                                        [--plot FILE.png] [--html FILE.html]
-               Korvane.Collector load --url URL [--clients 1,8,32] [--seconds 10] [--huge N]
-               Korvane.Collector seed [--db FILE | --postgres CONNECTION] [--players N] [--days N]
-          --urls URL             listen address (default http://127.0.0.1:5080); the report is at /report, the health check at /healthz
-          --db FILE              SQLite database file (default sessions.db); report refuses one that does not exist
-          --postgres CONNECTION  PostgreSQL connection string instead of SQLite; keep the password in PGPASSWORD
-          --max-body BYTES       largest session accepted (default 1048576)
-          --max-connections N    most PostgreSQL connections this collector opens (default 16)
-          --durable true         wait for each commit to reach the disk (default: the database writes it a moment
-                                 later, so a crash of the machine may lose the last fraction of a second of sessions)
-          --report-remote true   serve /report to other machines too (default: this machine only)
-          --game KEY             with report: the game to report on (default: the only one stored)
-          --version V            with report: sessions of this game version only
-          --since DATE, --until DATE  with report: sessions of these UTC days only (YYYY-MM-DD, inclusive)
-          --plot FILE.png        with report: also draw the players per level
-          --html FILE.html       with report: also write the report as a web page
-        Every option can also be set in appsettings.json or the environment, in the Collector section:
-        {"Collector": {"Postgres": "Host=..."}} or Collector__Postgres=Host=...
-        """;
-
     private static readonly string[] ReportOnly = ["--plot", "--html", "--game", "--version", "--since", "--until"];
 
     public static bool TryParse(string[] args, out CollectorOptions options, out string? error) => TryParse(args, null, out options, out error);
 
-    /// <summary>The settings from <paramref name="configuration"/>, overridden by <paramref name="args"/>.</summary>
-    public static bool TryParse(string[] args, IConfiguration? configuration, out CollectorOptions options, out string? error)
+    /// <summary>The settings from <paramref name="configuration"/>, overridden by <paramref name="args"/> (serving, or
+    /// <c>report</c> and its settings).</summary>
+    public static bool TryParse(string[] args, IConfiguration? configuration, out CollectorOptions options, out string? error) =>
+        TryRead(CollectorCommandLine.Build().Parse(args), configuration, out options, out error);
+
+    internal static bool TryRead(System.CommandLine.ParseResult line, IConfiguration? configuration, out CollectorOptions options, out string? error)
     {
         options = new CollectorOptions();
-        error = null;
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (configuration is not null)
             foreach (var pair in configuration.GetSection(SECTION).AsEnumerable(makePathsRelative: true))
                 if (pair.Value is not null) values["--" + Kebab(pair.Key)] = pair.Value;
-        bool report = false, help = false;
-        var given = new HashSet<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            if (i == 0 && arg == "report")
-            {
-                report = true;
-                continue;
-            }
-            if (arg is "--help" or "-h")
-            {
-                help = true;
-                continue;
-            }
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                error = $"unexpected argument '{arg}'";
-                return false;
-            }
-            if (i + 1 >= args.Length)
-            {
-                error = $"{arg} needs a value";
-                return false;
-            }
-            if (!Known.Contains(arg))
-            {
-                error = $"unknown option '{arg}'";
-                return false;
-            }
-            given.Add(arg);
-            values[arg] = args[++i];
-        }
+        if (CollectorCommandLine.Given(line, out error) is not { } args) return false;
+        bool report = line.CommandResult.Command.Name == "report";
+        var given = args.Keys.ToHashSet();
+        foreach (var (name, value) in args) values[name] = value;
         if (given.Contains("--db") && given.Contains("--postgres"))
         {
             error = "--db and --postgres exclude each other";
@@ -126,7 +76,7 @@ public sealed class CollectorOptions
             || !TryNumber(Get("--max-connections"), DEFAULT_MAX_CONNECTIONS, 2, "--max-connections expects a number of at least 2", out int maxConnections, ref error)
             || !TryDate(Get("--since"), "--since", out var since, ref error) || !TryDate(Get("--until"), "--until", out var until, ref error))
             return false;
-        bool remote = false, durable = false;
+        bool remote = false, durable = true;
         foreach (var (name, flag) in new[] { ("--report-remote", 0), ("--durable", 1) })
         {
             if (Get(name) is not string text) continue;
@@ -140,7 +90,7 @@ public sealed class CollectorOptions
         }
         options = new CollectorOptions
         {
-            report = report, help = help, urls = Get("--urls") ?? DEFAULT_URLS, db = Get("--db") ?? DEFAULT_DB, postgres = Get("--postgres"),
+            report = report, urls = Get("--urls") ?? DEFAULT_URLS, db = Get("--db") ?? DEFAULT_DB, postgres = Get("--postgres"),
             plot = Get("--plot"), html = Get("--html"), maxBodyBytes = maxBody, maxConnections = maxConnections, reportRemote = remote, durable = durable,
             game = values.TryGetValue("--game", out var g) ? g : null, version = Get("--version"), since = since, until = until,
         };

@@ -8,37 +8,37 @@ namespace Korvane.Collector;
 /// sessions per second and latency; also times the largest session the collector accepts.</summary>
 public static class LoadTool
 {
-    public const string Usage = """
-        usage: Korvane.Collector load --url URL [--clients 1,8,32] [--seconds 10] [--huge 3]
-          --url URL        the collector's address, e.g. http://127.0.0.1:5080 (loopback only)
-          --clients LIST   concurrent clients, one run per number (default 1,8,32)
-          --seconds N      length of each run after one second of warm-up (default 10)
-          --huge N         also post N sessions of 30,000 level records (about 1 MiB) one after another (default 0)
-        """;
-
-    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    public static System.CommandLine.Command Command()
     {
-        string? url = null;
-        int[] clients = [1, 8, 32];
-        double seconds = 10;
-        int huge = 0;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        var url = new System.CommandLine.Option<string>("--url") { Description = "The collector's address, e.g. http://127.0.0.1:5080 (loopback only).", HelpName = "URL", Required = true };
+        url.Validators.Add(r =>
         {
-            string value = args[i + 1];
-            switch (args[i])
-            {
-                case "--url": url = value.TrimEnd('/'); break;
-                case "--clients": clients = value.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
-                case "--seconds": seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--huge": huge = int.Parse(value, CultureInfo.InvariantCulture); break;
-                default: url = null; i = args.Length; break;
-            }
-        }
-        if (url is null || args.Length % 2 != 0 || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsLoopback)
+            if (!Uri.TryCreate(r.GetValueOrDefault<string>(), UriKind.Absolute, out var uri) || !uri.IsLoopback)
+                r.AddError($"--url expects a loopback address such as http://127.0.0.1:5080, not '{r.GetValueOrDefault<string>()}'");
+        });
+        var clients = new System.CommandLine.Option<string>("--clients") { Description = "Concurrent clients, one run per number.", HelpName = "LIST", DefaultValueFactory = _ => "1,8,32" };
+        clients.Validators.Add(r =>
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+            if (Clients(r.GetValueOrDefault<string>()) is null) r.AddError($"--clients expects numbers of at least 1 separated by commas, not '{r.GetValueOrDefault<string>()}'");
+        });
+        var seconds = CollectorCommandLine.Number("--seconds", "Length of each run after one second of warm-up", 10, 1);
+        var huge = CollectorCommandLine.Number("--huge", "Also post this many sessions of as many level records as fit in 1 MiB, one after another", 0, 0);
+        var command = new System.CommandLine.Command("load", "Posts game-shaped sessions to a running collector and prints sessions per second with p50 and p99.")
+        {
+            url, clients, seconds, huge,
+        };
+        command.SetAction((line, _) => RunAsync(line.GetValue(url)!.TrimEnd('/'), Clients(line.GetValue(clients))!, line.GetValue(seconds), line.GetValue(huge), Console.Out));
+        return command;
+    }
+
+    private static int[]? Clients(string? list)
+    {
+        var numbers = (list ?? "").Split(',').Select(v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n : 0).ToArray();
+        return numbers.All(n => n > 0) ? numbers : null;
+    }
+
+    public static async Task<int> RunAsync(string url, int[] clients, double seconds, int huge, TextWriter output)
+    {
         string target = url + CollectorApp.SESSION_PATH;
         foreach (int n in clients)
         {
@@ -49,9 +49,11 @@ public static class LoadTool
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
             var players = new SyntheticPlayers(99);
+            int records = 36_000;
+            while (Encoding.UTF8.GetByteCount(players.HugeSession(out _, records)) > CollectorOptions.DEFAULT_MAX_BODY) records -= 250;
             for (int i = 0; i < huge; i++)
             {
-                string doc = players.HugeSession(out _);
+                string doc = players.HugeSession(out _, records);
                 var clock = Stopwatch.StartNew();
                 string status;
                 try
@@ -61,7 +63,7 @@ public static class LoadTool
                 }
                 catch (HttpRequestException e) { status = e.Message; }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"huge session ({Encoding.UTF8.GetByteCount(doc) / 1024.0:0} KiB): {status} in {clock.Elapsed.TotalMilliseconds:0} ms"));
+                    $"huge session ({records} level records, {Encoding.UTF8.GetByteCount(doc) / 1024.0:0} KiB): {status} in {clock.Elapsed.TotalMilliseconds:0} ms"));
             }
         }
         return 0;

@@ -54,7 +54,7 @@ internal sealed partial class SqlSessionStore
     public async Task<IReadOnlyList<(string game, long sessions)>> ReadGamesAsync()
     {
         await using var connection = await OpenAsync();
-        await using var command = Command(connection, null, "SELECT game_key, COUNT(*) FROM sessions GROUP BY game_key ORDER BY 2 DESC, 1");
+        await using var command = Command(connection, null, "SELECT COALESCE(game_key, ''), COUNT(*) FROM sessions GROUP BY 1 ORDER BY 2 DESC, 1");
         await using var reader = await command.ExecuteReaderAsync();
         var games = new List<(string, long)>();
         while (await reader.ReadAsync()) games.Add((reader.IsDBNull(0) ? "" : reader.GetString(0), Convert.ToInt64(reader.GetValue(1))));
@@ -82,10 +82,6 @@ internal sealed partial class SqlSessionStore
         }
     }
 
-    /// <summary>Players are split by their number into this many parts, summed up side by side: every figure but
-    /// the session length's median adds up over disjoint sets of players.</summary>
-    internal const int Parts = 4;
-
     public async Task<ReportData> ReadReportAsync(ReportFilter filter)
     {
         var (where, parameters) = Where(filter);
@@ -94,18 +90,17 @@ internal sealed partial class SqlSessionStore
         string[] splits = samples.Count > 1 ? [Everyone, Sample] : [Everyone];
         string real = _dialect.real;
 
-        // each query once for everyone and once by sample, for each part of the players, on connections of their own
-        async Task<List<T>> Each<T>(Func<string, string> sql, Func<DbDataReader, T> read, bool byPart = true, bool bySample = true)
+        // each query once for everyone and once by sample, on connections of their own, each reading the sessions
+        // once: cutting the players into ranges read side by side made every range read the whole table again
+        async Task<List<T>> Each<T>(Func<string, string> sql, Func<DbDataReader, T> read, bool bySample = true)
         {
             var runs = new List<Task<List<T>>>();
             foreach (string split in bySample ? splits : [Everyone])
-                for (int part = 0; part < (byPart ? Parts : 1); part++)
-                {
-                    var (low, high) = PartRange(part);
-                    string text = sql(split).Replace("/*where*/", byPart ? $"{where} AND s.player_id BETWEEN {low} AND {high}" : where, StringComparison.Ordinal);
-                    // on a thread of its own: SQLite's calls finish before they return
-                    runs.Add(Task.Run(() => QueryAsync(text, parameters, read)));
-                }
+            {
+                string text = sql(split).Replace("/*where*/", where, StringComparison.Ordinal);
+                // on a thread of its own: SQLite's calls finish before they return
+                runs.Add(Task.Run(() => QueryAsync(text, parameters, read)));
+            }
             return (await Task.WhenAll(runs)).SelectMany(x => x).ToList();
         }
 
@@ -133,15 +128,17 @@ internal sealed partial class SqlSessionStore
             FROM p JOIN a ON a.split = p.split AND a.player = p.player
             GROUP BY p.split, p.cohort
             """, r => new CohortFigures(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)));
-        // attempts are numbered per player and level in the order played (sessions are numbered as they arrive); a
-        // player's first win ends the count. Each row is a level's totals (kind 0) or how many winners took so many
-        // attempts (kind 1) or so many whole seconds (kind 2) to win: the medians are read from those counts.
-        var levels = Each(split => $"""
+        // the figures per level: kept as sessions arrive for a game's whole history, summed from the level records for
+        // one version or some days
+        var levels = filter.version is null && filter.since is null && filter.until is null && !rawLevels
+            ? ReadKeptLevelsAsync(filter.game, bySample: splits.Length > 1)
+            : Each(split => $"""
             WITH a AS (
-                SELECT {split} AS split, {Player} AS player, l.level, l.status,
-                       ROW_NUMBER() OVER (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position) AS attempt,
-                       SUM(l.playtime_ms) OVER (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position ROWS UNBOUNDED PRECEDING) AS spent
+                SELECT {(split == Everyone ? Everyone : $"FIRST_VALUE({Sample}) OVER w")} AS split, {Player} AS player, l.level, l.status,
+                       ROW_NUMBER() OVER w AS attempt,
+                       SUM(CASE WHEN l.playtime_ms > 0 THEN l.playtime_ms ELSE 0 END) OVER (w ROWS UNBOUNDED PRECEDING) AS spent
                 FROM levels l JOIN sessions s ON s.id = l.session_id WHERE /*where*/
+                WINDOW w AS (PARTITION BY {Player}, l.level ORDER BY l.session_id, l.position)
             ), per AS (
                 SELECT split, player, level, COUNT(*) AS attempts,
                        SUM(CASE WHEN status = 'WIN' THEN 1 ELSE 0 END) AS wins, SUM(CASE WHEN status = 'LOSE' THEN 1 ELSE 0 END) AS losses,
@@ -166,13 +163,11 @@ internal sealed partial class SqlSessionStore
         bins.Append($" ELSE {ReportData.LengthBins.Length} END");
         var lengths = Each(split => $"SELECT {split}, {bins}, COUNT(*) FROM sessions s WHERE /*where*/ GROUP BY 1, 2",
             r => (r.GetString(0), Int(r, 1), Long(r, 2)));
-        var medians = Each(split => $"""
-            SELECT split, AVG(CAST(playtime_ms AS {real})) / 1000 FROM (
-                SELECT {split} AS split, s.playtime_ms, ROW_NUMBER() OVER (PARTITION BY {split} ORDER BY s.playtime_ms) AS r,
-                       COUNT(*) OVER (PARTITION BY {split}) AS n
-                FROM sessions s WHERE /*where*/) x
-            WHERE r IN ((n + 1) / 2, (n + 2) / 2) GROUP BY split
-            """, r => (r.GetString(0), Double(r, 1)), byPart: false);
+        // the median session length in two steps, so that no query sorts every session: how many sessions per whole
+        // second of length, then the middle one or two read within their second
+        var seconds = Each(split => $"SELECT {split}, s.playtime_ms / 1000, COUNT(*) FROM sessions s WHERE /*where*/ GROUP BY 1, 2",
+            r => (split: r.GetString(0), second: Long(r, 1), sessions: Long(r, 2)));
+        var medians = MediansAsync(seconds, where, parameters);
         await Task.WhenAll(players, days, cohorts, levels, versions, lengths, medians);
 
         var versionRows = versions.Result.GroupBy(v => v.version).Select(g => new VersionFigures(g.Key, g.Sum(v => v.sessions), g.Sum(v => v.players),
@@ -191,12 +186,61 @@ internal sealed partial class SqlSessionStore
             medians.Result);
     }
 
-    /// <summary>The range of player numbers of one part: the 64-bit numbers cut into equal spans.</summary>
-    internal static (long low, long high) PartRange(int part)
+    /// <summary>Per split, the mean of the middle one or two session lengths, in seconds: each found as the so-many-th
+    /// of the second that holds it.</summary>
+    private async Task<List<(string split, double seconds)>> MediansAsync(Task<List<(string split, long second, long sessions)>> counted,
+        string where, (string, object?)[] parameters)
     {
-        long span = (long)(ulong.MaxValue / Parts + 1 >> 1) * 2; // 2^64 / Parts
-        long low = long.MinValue + part * span;
-        return (low, part == Parts - 1 ? long.MaxValue : low + span - 1);
+        var runs = new List<Task<(string split, double seconds)>>();
+        foreach (var perSplit in (await counted).GroupBy(c => c.split))
+        {
+            var bySecond = perSplit.GroupBy(c => c.second).Select(g => (second: g.Key, sessions: g.Sum(c => c.sessions))).OrderBy(c => c.second).ToList();
+            long n = bySecond.Sum(c => c.sessions);
+            string split = perSplit.Key == ReportData.ALL ? Everyone : Sample;
+            runs.Add(Task.Run(async () =>
+            {
+                long[] middle = n % 2 == 1 ? [n / 2] : [n / 2 - 1, n / 2];
+                double sum = 0;
+                foreach (long at in middle)
+                {
+                    long index = at;
+                    var (second, _) = bySecond.First(c => (index -= c.sessions) < 0);
+                    long skip = index + bySecond.First(c => c.second == second).sessions;
+                    var value = await QueryAsync($"""
+                        SELECT s.playtime_ms FROM sessions s WHERE {where} AND {split} = @split AND s.playtime_ms / 1000 = @second
+                        ORDER BY s.playtime_ms LIMIT 1 OFFSET @skip
+                        """, [.. parameters, ("split", perSplit.Key), ("second", second), ("skip", skip)], r => Long(r, 0));
+                    sum += value.Single();
+                }
+                return (perSplit.Key, sum / middle.Length / 1000);
+            }));
+        }
+        return [.. await Task.WhenAll(runs)];
+    }
+
+    /// <summary>Sums the level figures from the records even where kept totals would do (tests compare the two).</summary>
+    internal bool rawLevels;
+
+    /// <summary>The kept totals per level: attempts are numbered per player and level in the order stored (sessions are
+    /// numbered as they arrive); a player's first win ends the count, and the tries count for the sample the player
+    /// started the level in. Rows as the records give them: a level's totals (kind 0), or how many winners took so
+    /// many tries (kind 1) or whole seconds (kind 2).</summary>
+    private async Task<List<(int kind, string split, int level, long a, long b, long c, long d, long e)>> ReadKeptLevelsAsync(string game, bool bySample)
+    {
+        if (_dialect.postgres) await SumPendingAsync(wait: true);
+        string everyone = bySample ? "" : " AND everyone = 1";
+        var totals = QueryAsync($"""
+            SELECT 0, everyone, sample, level, SUM(players), SUM(winners), SUM(attempts), SUM(wins), SUM(losses)
+            FROM level_totals WHERE game_key = @game{everyone} GROUP BY everyone, sample, level
+            """, [("game", game)], Row);
+        var wins = QueryAsync($"""
+            SELECT kind, everyone, sample, level, value, SUM(players), 0, 0, 0
+            FROM level_wins WHERE game_key = @game{everyone} GROUP BY kind, everyone, sample, level, value
+            """, [("game", game)], Row);
+        return [.. await totals, .. await wins];
+
+        static (int, string, int, long, long, long, long, long) Row(DbDataReader r) =>
+            (Int(r, 0), Int(r, 1) == 1 ? ReportData.ALL : r.GetString(2), Int(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8));
     }
 
     private static List<LevelFigures> Levels(List<(int kind, string split, int level, long a, long b, long c, long d, long e)> rows)
@@ -212,14 +256,18 @@ internal sealed partial class SqlSessionStore
         return result;
     }
 
-    private static (string where, (string, object?)[] parameters) Where(ReportFilter filter)
+    private (string where, (string, object?)[] parameters) Where(ReportFilter filter)
     {
         var where = new List<string>();
         var parameters = new List<(string, object?)>();
-        if (filter.game == "") where.Add("s.game_key IS NULL");
+        // SQLite would read a whole game's sessions through the index by game and day, a row at a time in the order
+        // of the index (ten times slower than reading the table through); the index serves a span of days
+        string column = _dialect.postgres || filter.since is not null || filter.until is not null ? "s.game_key" : "+s.game_key";
+        // no game key and an empty one are the same game, as in the kept totals
+        if (filter.game == "") where.Add($"({column} IS NULL OR {column} = '')");
         else
         {
-            where.Add("s.game_key = @game");
+            where.Add($"{column} = @game");
             parameters.Add(("game", filter.game));
         }
         if (filter.version is not null)

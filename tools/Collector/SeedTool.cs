@@ -8,35 +8,40 @@ namespace Korvane.Collector;
 /// the report and for measuring it on a large database.</summary>
 public static class SeedTool
 {
-    public const string Usage = """
-        usage: Korvane.Collector seed [--db FILE | --postgres CONNECTION] [--players 2000] [--days 45] [--last-day YYYY-MM-DD] [--seed 7]
-        """;
-
-    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    public static System.CommandLine.Command Command()
     {
-        string? db = null, postgres = null;
-        int players = 2000, days = 45, seed = 7;
-        var lastDay = DateTime.UtcNow.Date;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        var db = new System.CommandLine.Option<string>("--db") { Description = "The SQLite file to fill.", HelpName = "FILE" };
+        var postgres = new System.CommandLine.Option<string>("--postgres") { Description = "The PostgreSQL database to fill instead.", HelpName = "CONNECTION" };
+        var players = CollectorCommandLine.Number("--players", "Made-up players", 2000, 1);
+        var days = CollectorCommandLine.Number("--days", "Days they installed over", 45, 1);
+        var lastDay = new System.CommandLine.Option<string>("--last-day") { Description = "The last of those days (default today, UTC).", HelpName = "YYYY-MM-DD" };
+        lastDay.Validators.Add(r =>
         {
-            string v = args[i + 1];
-            switch (args[i])
-            {
-                case "--db": db = v; break;
-                case "--postgres": postgres = v; break;
-                case "--players": players = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--days": days = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--last-day": lastDay = DateTime.SpecifyKind(DateTime.ParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture), DateTimeKind.Utc); break;
-                default: Console.Error.WriteLine(Usage); return 2;
-            }
-        }
-        if (args.Length % 2 != 0 || (db is null) == (postgres is null))
+            if (!DateTime.TryParseExact(r.GetValueOrDefault<string>(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+                r.AddError($"--last-day expects a day as YYYY-MM-DD, not '{r.GetValueOrDefault<string>()}'");
+        });
+        var seed = CollectorCommandLine.Number("--seed", "Seed of the random numbers", 7, 0);
+        var command = new System.CommandLine.Command("seed", "Fills a store with made-up players' sessions, as if posted over some days.")
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        using var store = postgres is not null ? SessionStores.Postgres(postgres) : SessionStores.Sqlite(db!);
+            db, postgres, players, days, lastDay, seed,
+        };
+        command.Validators.Add(r =>
+        {
+            if ((r.GetResult(db) is null) == (r.GetResult(postgres) is null)) r.AddError("seed needs one of --db and --postgres");
+        });
+        command.SetAction((line, _) => RunAsync(line.GetValue(db), line.GetValue(postgres), line.GetValue(players), line.GetValue(days),
+            line.GetValue(lastDay) is string day
+                ? DateTime.SpecifyKind(DateTime.ParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture), DateTimeKind.Utc)
+                : DateTime.UtcNow.Date,
+            line.GetValue(seed), Console.Out));
+        return command;
+    }
+
+    public static async Task<int> RunAsync(string? db, string? postgres, int players, int days, DateTime lastDay, int seed, TextWriter output)
+    {
+        // made-up sessions are made again after a crash: no need to wait for the disk
+        var settings = new StoreSettings { durable = false };
+        using var store = postgres is not null ? SessionStores.Postgres(postgres, settings) : SessionStores.Sqlite(db!, settings);
         await store.EnsureSchemaAsync();
         var clock = Stopwatch.StartNew();
         long sessions = 0, levels = 0;
@@ -55,8 +60,11 @@ public static class SeedTool
             }
         }
         await Task.WhenAll(inFlight);
+        double stored = clock.Elapsed.TotalSeconds;
+        // the report would otherwise begin by taking them all in
+        if (store is SqlSessionStore sql) await sql.TakeInPendingAsync();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{players} players, {sessions} sessions, {levels} level records in {clock.Elapsed.TotalSeconds:0.0} s ({store.description})"));
+            $"{players} players, {sessions} sessions, {levels} level records in {stored:0.0} s, in the level totals after {clock.Elapsed.TotalSeconds:0.0} s ({store.description})"));
         return 0;
     }
 }
