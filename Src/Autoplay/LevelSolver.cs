@@ -59,6 +59,9 @@ public sealed partial class LevelSolver
 
     public int maxStates = 30000;
 
+    /// <summary>How far from its place the taxi takes on the riders of a position being set up.</summary>
+    private const float Aside = 1000f;
+
     /// <summary>Set a state up from its position instead of playing its whole path again.</summary>
     public bool restore = true;
 
@@ -72,6 +75,10 @@ public sealed partial class LevelSolver
     public int restoreMisses;
     /// <summary>States set up in the level as it stands, and those that needed the level built anew first.</summary>
     public int restoresInPlace, restoresRebuilt;
+    /// <summary>Told of every move the search makes: the state it was made from, its road, and how the level then stands.</summary>
+    internal Action<string, string, string>? onMove;
+    /// <summary>The first positions that could not be set up, with what was set up instead.</summary>
+    public readonly List<string> restoreFaults = [];
 
     /// <summary>The level the world plays now, and whether it rests at a position it was brought to or came to.</summary>
     private LevelRun? _run;
@@ -160,6 +167,7 @@ public sealed partial class LevelSolver
         var clock = Stopwatch.StartNew();
         _template = template;
         restoreMisses = 0;
+        restoreFaults.Clear();
         var result = new Solution();
         _meetings = result.carsMeet;
         var run = Begin(template);
@@ -222,10 +230,11 @@ public sealed partial class LevelSolver
                 if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
                     _nodes[at].threatened = true;
                 bool reached = goal is null ? run.won : goal(run);
-                if (!reached && run.State != States.Playing) continue;
-                if (goal is null && run.taxi.health < least) continue;
                 var child = new Node(at, moves[m], _nodes[at].depth + 1);
                 Describe(child, run);
+                onMove?.Invoke(_nodes[at].pos.key, moves[m].road, run.State + " " + child.pos.key);
+                if (!reached && run.State != States.Playing) continue;
+                if (goal is null && run.taxi.health < least) continue;
                 if (reached)
                 {
                     _nodes.Add(child);
@@ -253,6 +262,7 @@ public sealed partial class LevelSolver
         var clock = Stopwatch.StartNew();
         _template = level;
         restoreMisses = 0;
+        restoreFaults.Clear();
         var answer = new HintAnswer();
         var result = new Solution();
         _meetings = result.carsMeet;
@@ -429,7 +439,7 @@ public sealed partial class LevelSolver
     {
         if (_run is not null && _runAtRest && _run.State == States.Playing && InPlace(_run, to))
         {
-            Step();
+            Touch(_run, to);
             if (Rests(_run, to))
             {
                 restoresInPlace++;
@@ -440,6 +450,7 @@ public sealed partial class LevelSolver
         if (to.key == GamePosition.Read(run).key) return run;
         restoresRebuilt++;
         if (SetUp(run, to) && Rests(run, to)) return run;
+        if (restoreFaults.Count < 5) restoreFaults.Add($"wanted {to.key} (hit {to.taxiHit}), set up {GamePosition.Read(run).key}");
         return null;
     }
 
@@ -488,14 +499,14 @@ public sealed partial class LevelSolver
     {
         var node = run.Node(to.taxiNode);
         if (node is null) return false;
-        run.taxi.RestAt(node, to.taxiPlace, to.taxiAngles, to.health);
+        run.taxi.RestAt(node, to.taxiPlace, to.taxiAngles, to.health, to.taxiHit);
         int k = 0;
         foreach (var car in run.cars)
         {
             if (!car.IsAlive()) continue;
             if (k >= to.cars.Count || to.cars[k].name != car.gameObject.name) return false;
             var c = to.cars[k++];
-            car.RestAt(run.Node(c.node), c.routeStep, c.place, c.angle);
+            car.RestAt(run.Node(c.node), c.routeStep, c.place, c.angle, run.Node(c.cameTo));
         }
         if (k != to.cars.Count) return false;
         run.map.clientArrived = to.delivered;
@@ -503,12 +514,27 @@ public sealed partial class LevelSolver
         return true;
     }
 
+    /// <summary>
+    /// One frame for the touches of the taxi where it was put: a car it rests against touched it
+    /// on the way there, hitting it or, driving alongside, not, and costs nothing now.
+    /// </summary>
+    private static void Touch(LevelRun run, GamePosition to)
+    {
+        var taxi = run.taxi;
+        taxi.RestAt(taxi.currentNode!, to.taxiPlace, to.taxiAngles, to.health, hit: true);
+        Step();
+        taxi.RestAt(taxi.currentNode!, to.taxiPlace, to.taxiAngles, to.health, to.taxiHit);
+    }
+
     /// <summary>The fresh <paramref name="run"/> brought to <paramref name="to"/>.</summary>
     private bool SetUp(LevelRun run, GamePosition to)
     {
-        if (!Place(run, to)) return false;
-        Step();
         var taxi = run.taxi;
+        var start = taxi.currentNode;
+        if (start is null) return false;
+        // the riders board far from the town, so no passenger waiting by the taxi's crossing gets in with them
+        taxi.RestAt(start, to.taxiPlace + new Vector3(Aside, Aside, 0f), to.taxiAngles, to.health, to.taxiHit);
+        Step();
         ClientNPC? Named(string name)
         {
             int i = Array.IndexOf(run.clientNames, name);
@@ -529,7 +555,9 @@ public sealed partial class LevelSolver
         }
         for (int i = 0; i < run.clients.Length; i++)
             if (run.clients[i].IsAlive() && to.StateOf(run.clientNames[i]) == 'D') Remove(run, run.clients[i]);
-        return Settle(run);
+        if (!Settle(run) || !Place(run, to)) return false;
+        Touch(run, to);
+        return true;
     }
 
     /// <summary>The passenger steps onto the taxi, which picks it up as on any touch.</summary>
