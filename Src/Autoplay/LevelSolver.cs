@@ -75,6 +75,20 @@ public sealed partial class LevelSolver
     public int restoreMisses;
     /// <summary>States set up in the level as it stands, and those that needed the level built anew first.</summary>
     public int restoresInPlace, restoresRebuilt;
+    /// <summary>Set up a state in the level as it stands when it can; when false, the level is built anew for each.</summary>
+    public bool inPlace = true;
+
+    /// <summary>Forgets what earlier hints found: the next hint searches from nothing.</summary>
+    public void Forget()
+    {
+        _movesFrom.Clear();
+        _outcomes.Clear();
+        _remembered = null;
+    }
+
+    /// <summary>The positions the last search looked at, its first one first.</summary>
+    public IEnumerable<GamePosition> visited => _nodes.Select(n => n.pos);
+
     /// <summary>Told of every move the search makes: the state it was made from, its road, and how the level then stands.</summary>
     internal Action<string, string, string>? onMove;
     /// <summary>The first positions that could not be set up, with what was set up instead.</summary>
@@ -82,6 +96,7 @@ public sealed partial class LevelSolver
 
     /// <summary>The level the world plays now, and whether it rests at a position it was brought to or came to.</summary>
     private LevelRun? _run;
+    private ITemplate? _runOf;
     private bool _runAtRest;
 
     /// <summary>False while a survey plays its levels without their passengers.</summary>
@@ -120,6 +135,7 @@ public sealed partial class LevelSolver
         var run = new LevelRun(_game.map!);
         _runAtRest = Settle(run);
         _run = run;
+        _runOf = template;
         return run;
     }
 
@@ -204,7 +220,7 @@ public sealed partial class LevelSolver
     /// first state that wins with <paramref name="least"/> stars or more, or holds the goal;
     /// the index of that state, or -1.
     /// </summary>
-    private int Search(int least, Func<LevelRun, bool>? goal, Solution result)
+    private int Search(int least, Func<LevelRun, bool>? goal, Solution result, bool remember = false)
     {
         var seen = new HashSet<string> { _nodes[0].pos.key };
         var queue = new Queue<int>();
@@ -218,36 +234,63 @@ public sealed partial class LevelSolver
                 break;
             }
             int at = queue.Dequeue();
-            var run = Reach(at);
-            if (run is null) continue;
-            var moves = run.Moves();
+            string key = _nodes[at].pos.key;
+            LevelRun? run = null;
+            if (!remember || !_movesFrom.TryGetValue(key, out var moves))
+            {
+                run = Reach(at);
+                if (run is null) continue;
+                moves = run.Moves();
+                if (remember) _movesFrom[key] = moves;
+            }
             for (int m = 0; m < moves.Count && won < 0; m++)
             {
-                if (m > 0 && (run = Reach(at)) is null) break;
-                int health = run.taxi.health;
-                var from = run.taxi.currentNode;
-                if (!Try(run, moves[m])) continue;
-                if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
-                    _nodes[at].threatened = true;
-                bool reached = goal is null ? run.won : goal(run);
-                var child = new Node(at, moves[m], _nodes[at].depth + 1);
-                Describe(child, run);
-                onMove?.Invoke(_nodes[at].pos.key, moves[m].road, run.State + " " + child.pos.key);
-                if (!reached && run.State != States.Playing) continue;
-                if (goal is null && run.taxi.health < least) continue;
-                if (reached)
+                if (!remember || !_outcomes.TryGetValue((key, moves[m].road), out var o))
+                {
+                    run ??= Reach(at);
+                    if (run is null) break;
+                    o = Make(run, moves[m], goal);
+                    run = null; // the world has left the state
+                    if (remember) _outcomes[(key, moves[m].road)] = o;
+                }
+                if (o.pos is null) continue;
+                if (o.threat) _nodes[at].threatened = true;
+                var child = new Node(at, moves[m], _nodes[at].depth + 1) { pos = o.pos };
+                Meetings(child);
+                onMove?.Invoke(key, moves[m].road, o.state + " " + o.pos.key);
+                if (!o.reached && o.state != States.Playing) continue;
+                if (goal is null && o.pos.health < least) continue;
+                if (o.reached)
                 {
                     _nodes.Add(child);
                     won = _nodes.Count - 1;
                     break;
                 }
-                if (!seen.Add(child.pos.key)) continue;
+                if (!seen.Add(o.pos.key)) continue;
                 _nodes.Add(child);
                 queue.Enqueue(_nodes.Count - 1);
             }
         }
         result.states += _nodes.Count;
         return won;
+    }
+
+    /// <summary>How a move from a state ends: no position when it was not taken or never came to rest.</summary>
+    private readonly record struct Outcome(GamePosition? pos, States state, bool reached, bool threat);
+
+    /// <summary>What the hints of the level in <see cref="_remembered"/> found so far, for the next hint to go on from.</summary>
+    private readonly Dictionary<string, List<Move>> _movesFrom = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, string), Outcome> _outcomes = [];
+    private ITemplate? _remembered;
+
+    private Outcome Make(LevelRun run, Move move, Func<LevelRun, bool>? goal)
+    {
+        int health = run.taxi.health;
+        var from = run.taxi.currentNode;
+        if (!Try(run, move)) return default;
+        bool threat = run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing);
+        bool reached = goal is null ? run.won : goal(run);
+        return new Outcome(GamePosition.Read(run), run.State, reached, threat);
     }
 
     /// <summary>
@@ -266,14 +309,19 @@ public sealed partial class LevelSolver
         var answer = new HintAnswer();
         var result = new Solution();
         _meetings = result.carsMeet;
-        Begin(level);
+        if (_remembered != level)
+        {
+            _movesFrom.Clear();
+            _outcomes.Clear();
+            _remembered = level;
+        }
         var root = new Node(-1, default, 0) { pos = from };
         int won = -1;
         if (from.atRest)
             for (int stars = from.health; stars >= 1 && won < 0 && !result.capped; stars--)
             {
                 _nodes = [root];
-                won = Search(stars, null, result);
+                won = Search(stars, null, result, remember: true);
             }
         answer.states = result.states;
         answer.capped = result.capped;
@@ -391,6 +439,12 @@ public sealed partial class LevelSolver
     private void Describe(Node n, LevelRun run)
     {
         n.pos = GamePosition.Read(run);
+        Meetings(n);
+    }
+
+    /// <summary>Notes the cars that stand on one crossing, or passed each other on the way from the parent state.</summary>
+    private void Meetings(Node n)
+    {
         var now = n.pos.cars;
         var before = n.parent >= 0 ? _nodes[n.parent].pos.cars : null;
         for (int a = 0; a < now.Count; a++)
@@ -437,7 +491,7 @@ public sealed partial class LevelSolver
     /// </summary>
     private LevelRun? Restore(GamePosition to)
     {
-        if (_run is not null && _runAtRest && _run.State == States.Playing && InPlace(_run, to))
+        if (inPlace && _run is not null && _run.map.IsAlive() && _runOf == _template && _runAtRest && _run.State == States.Playing && InPlace(_run, to))
         {
             Touch(_run, to);
             if (Rests(_run, to))
