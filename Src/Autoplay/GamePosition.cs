@@ -25,10 +25,11 @@ public sealed class GamePosition
     public int health;
     /// <summary>The taxi was hit on the move that brought it here: a car it rests against costs nothing more.</summary>
     public bool taxiHit;
-    /// <summary>The passengers still on the map, in the map's order, with W waiting, R riding or X thrown out.</summary>
+    /// <summary>The passengers still on the map, by name, with W waiting, R riding or X thrown out.</summary>
     public List<(string name, char state)> passengers = [];
     /// <summary>The riders' names, in the order they were picked up: a hit throws out the last.</summary>
     public List<string> riders = [];
+    /// <summary>The cars, by name.</summary>
     public List<CarPosition> cars = [];
     public int delivered;
     /// <summary>True when the taxi waits at a crossing for a swipe, and the level is still being played.</summary>
@@ -61,6 +62,8 @@ public sealed class GamePosition
             char state = run.ClientState(run.clients[i]);
             if (state != 'D') p.passengers.Add((run.clientNames[i], state));
         }
+        // by name: a thrown-out passenger moves up in the map's order of objects
+        p.passengers.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         foreach (var c in taxi.currentClients) p.riders.Add(c.gameObject.name);
         foreach (var car in run.cars)
         {
@@ -70,6 +73,7 @@ public sealed class GamePosition
             p.cars.Add(new CarPosition(car.gameObject.name, car.currentNode.IsAlive() ? car.currentNode!.gameObject.name : null,
                 car.routeIndex, new Vector2(at.X, at.Y), car.transform.eulerAngles.Z, to.IsAlive() ? to!.gameObject.name : null));
         }
+        p.cars.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         return p;
     }
 

@@ -558,9 +558,11 @@ public sealed partial class LevelSolver
         foreach (var car in run.cars)
         {
             if (!car.IsAlive()) continue;
-            if (k >= to.cars.Count || to.cars[k].name != car.gameObject.name) return false;
-            var c = to.cars[k++];
+            int i = to.cars.FindIndex(c => c.name == car.gameObject.name);
+            if (i < 0) return false;
+            var c = to.cars[i];
             car.RestAt(run.Node(c.node), c.routeStep, c.place, c.angle, run.Node(c.cameTo));
+            k++;
         }
         if (k != to.cars.Count) return false;
         run.map.clientArrived = to.delivered;

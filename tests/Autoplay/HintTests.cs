@@ -38,3 +38,62 @@ public class HintTests
         Assert.Equal((played.MovesText, played.stars, played.states), (set.MovesText, set.stars, set.states));
     }
 }
+
+/// <summary>Hints read from a game the player plays, solved in a lab beside it.</summary>
+public class HintPlayTests
+{
+    private static ITemplate Shipped(int index)
+    {
+        Resources.AddDefaultRoots();
+        LevelLoader.Register();
+        return LevelLab.LoadMap(index)!;
+    }
+
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(3, 12)]
+    [InlineData(7, 13)]
+    [InlineData(13, 14)]
+    public void After_random_moves_following_the_hints_wins_with_the_stars_they_said(int level, int seed)
+    {
+        var map = Shipped(level);
+        using var f = new GameFixture(map: map);
+        using var lab = new LevelLab();
+        var draw = new System.Random(seed);
+        var run = Start(f);
+        // a few moves at random, with the hint's word for each position on the way
+        for (int i = 0; i < 4 && run.State == States.Playing; i++)
+        {
+            var moves = run.Moves();
+            LevelSolver.Play(run, moves[draw.Next(moves.Count)]);
+        }
+        Assert.Equal(States.Playing, run.State);
+        var first = lab.solver.Hint(map, GamePosition.Read(f.Game)!);
+        Assert.True(first.winLeft && first.moves.Count > 0, $"these moves leave a win: {first.states} {lab.solver.restoreMisses} {string.Join(" / ", lab.solver.restoreFaults)} {GamePosition.Read(f.Game)!.atRest}");
+        for (int i = 0; run.State == States.Playing; i++)
+        {
+            Assert.True(i < 40, "the hints never end the level");
+            var hint = lab.solver.Hint(map, GamePosition.Read(f.Game)!);
+            Assert.True(hint.winLeft, "a win left after a hinted move is left after the next one");
+            Assert.Equal(first.stars, hint.stars);
+            Assert.Equal(first.moves.Count - i, hint.moves.Count);
+            Assert.True(LevelSolver.Play(run, hint.next!.Value));
+        }
+        Assert.True(run.won);
+        Assert.Equal(first.stars, f.Taxi!.health);
+    }
+
+    /// <summary>The level of the fixture played from its home screen, at rest before the first move.</summary>
+    private static LevelRun Start(GameFixture f)
+    {
+        f.Game.SetFirstTimeMove(true);
+        f.Game.SetFirstTimeClient(true);
+        f.Game.SetFirstTimeCrash(true);
+        f.Machine.SetState(States.Home, true);
+        f.Step();
+        f.Machine.SetState(States.Playing);
+        var run = new LevelRun(f.Map!);
+        Assert.True(LevelSolver.Settle(run));
+        return run;
+    }
+}
