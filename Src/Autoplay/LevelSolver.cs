@@ -220,7 +220,7 @@ public sealed partial class LevelSolver
     /// first state that wins with <paramref name="least"/> stars or more, or holds the goal;
     /// the index of that state, or -1.
     /// </summary>
-    private int Search(int least, Func<LevelRun, bool>? goal, Solution result, bool remember = false)
+    private int Search(int least, Func<LevelRun, bool>? goal, Solution result, bool remember = false, bool every = false)
     {
         var seen = new HashSet<string> { _nodes[0].pos.key };
         var queue = new Queue<int>();
@@ -258,9 +258,9 @@ public sealed partial class LevelSolver
                 var child = new Node(at, moves[m], _nodes[at].depth + 1) { pos = o.pos };
                 Meetings(child);
                 onMove?.Invoke(key, moves[m].road, o.state + " " + o.pos.key);
-                if (!o.reached && o.state != States.Playing) continue;
+                if (o.state != States.Playing && (every || !o.reached)) continue;
                 if (goal is null && o.pos.health < least) continue;
-                if (o.reached)
+                if (o.reached && !every)
                 {
                     _nodes.Add(child);
                     won = _nodes.Count - 1;
@@ -294,6 +294,32 @@ public sealed partial class LevelSolver
     }
 
     /// <summary>
+    /// Plays every move from every resting state of <paramref name="level"/> that its start
+    /// leads to, up to <see cref="maxStates"/>, so the hints of the level only look up what
+    /// happens; ahead of the hints, as the level begins. The states found, and whether that was all of them.
+    /// </summary>
+    public (int states, bool complete) Prepare(ITemplate level)
+    {
+        using var entered = _world.Enter();
+        _template = level;
+        Remember(level);
+        var run = Begin(level);
+        _nodes = [new Node(-1, default, 0) { pos = GamePosition.Read(run) }];
+        var result = new Solution();
+        _meetings = result.carsMeet;
+        Search(0, null, result, remember: true, every: true);
+        return (result.states, !result.capped);
+    }
+
+    private void Remember(ITemplate level)
+    {
+        if (_remembered == level) return;
+        _movesFrom.Clear();
+        _outcomes.Clear();
+        _remembered = level;
+    }
+
+    /// <summary>
     /// The next move of a win from <paramref name="from"/>, a position of <paramref name="level"/>
     /// read from any game of it (the player's, in another world): the shortest win that keeps
     /// every star left, or when a star must go, the shortest that keeps the most. Works in this
@@ -309,12 +335,7 @@ public sealed partial class LevelSolver
         var answer = new HintAnswer();
         var result = new Solution();
         _meetings = result.carsMeet;
-        if (_remembered != level)
-        {
-            _movesFrom.Clear();
-            _outcomes.Clear();
-            _remembered = level;
-        }
+        Remember(level);
         var root = new Node(-1, default, 0) { pos = from };
         int won = -1;
         if (from.atRest)

@@ -97,3 +97,37 @@ public class HintPlayTests
         return run;
     }
 }
+
+/// <summary>Which win the search gives when more than one is left.</summary>
+public class BestWinTests
+{
+    // one delivery wins (three fares, with traffic): up the road N with its fare, or east with two
+    // fares into the car coming the other way, which throws out one of them and a star
+    private static ITemplate TwoWays() => Korvane.Tests.Play.PlayLevel.Cross(l =>
+    {
+        var north = l.Stop("StopN", 0f, Korvane.Tests.Play.PlayLevel.Arm);
+        var east = l.Stop("StopE", Korvane.Tests.Play.PlayLevel.Arm, 0f);
+        l.Client("N1", 0.45f, 1.2f, north);
+        l.Client("E1", 1.2f, 0.45f, east);
+        l.Client("E2", 2.2f, 0.45f, east);
+        l.Car("Van", "E", "C");
+        l.Traffic();
+    });
+
+    [Fact]
+    public void The_win_with_the_most_stars_is_given_before_a_win_as_short_with_fewer()
+    {
+        var map = TwoWays();
+        using var f = new GameFixture(map: map);
+        var solver = new LevelSolver(f.Game);
+        // the first win the search comes to costs a star
+        var first = solver.Solve(map, goal: r => r.won);
+        Assert.Equal(("E", 2), (first.MovesText, first.stars));
+
+        var best = solver.Solve(map, threeStarsOnly: false);
+        Assert.Equal(("N", 3), (best.MovesText, best.stars));
+        Assert.Null(best.replayFault);
+        var hint = new LevelSolver(f.Game).Hint(map, GamePosition.Read(solver.Begin(map)));
+        Assert.Equal(("N", 3, 1), (hint.next?.Label, hint.stars, hint.moves.Count));
+    }
+}

@@ -12,13 +12,14 @@ using Korvane.Engine;
 
 var inv = CultureInfo.InvariantCulture;
 int every = 0;
-bool rebuild = false, warm = false;
+bool rebuild = false, warm = false, prepare = false;
 var only = new List<int>();
 for (int a = 0; a < args.Length; a++)
 {
     if (args[a] == "--every" && a + 1 < args.Length) every = int.Parse(args[++a], inv);
     else if (args[a] == "--rebuild") rebuild = true;
     else if (args[a] == "--warm") warm = true;
+    else if (args[a] == "--prepare") prepare = true;
     else only.Add(int.Parse(args[a], inv) - 1);
 }
 
@@ -39,10 +40,18 @@ foreach (int i in levels)
     var times = new List<double>();
     lab.solver.Forget();
     if (warm) lab.solver.Hint(template, positions[0]);
+    if (prepare)
+    {
+        int frames0 = Frames(), inPlace0 = lab.solver.restoresInPlace, rebuilt0 = lab.solver.restoresRebuilt;
+        var clock = Stopwatch.StartNew();
+        var (found, complete) = lab.solver.Prepare(template);
+        Console.WriteLine($"      prepared {found} states{(complete ? "" : " (capped)")} in {clock.Elapsed.TotalMilliseconds.ToString("0", inv)} ms:"
+            + $" {Frames() - frames0} frames, {lab.solver.restoresInPlace - inPlace0} states set up in place, {lab.solver.restoresRebuilt - rebuilt0} in the level built anew");
+    }
     int maxStates = 0, misses = 0;
     for (int k = 0; k < positions.Count; k += step)
     {
-        if (!warm) lab.solver.Forget();
+        if (!warm && !prepare) lab.solver.Forget();
         var clock = Stopwatch.StartNew();
         var hint = lab.solver.Hint(template, positions[k]);
         times.Add(clock.Elapsed.TotalMilliseconds);
@@ -56,5 +65,10 @@ foreach (int i in levels)
 }
 all.Sort();
 Console.WriteLine($"all   {"",-8}{all.Count,-7}{Pct(all, 0.5),-9}{Pct(all, 0.99),-9}{Pct(all, 1),-9}");
+
+int Frames()
+{
+    using (lab.world.Enter()) return Time.frameCount;
+}
 
 string Pct(List<double> t, double q) => t.Count == 0 ? "-" : t[Math.Min(t.Count - 1, (int)Math.Ceiling(q * t.Count) - 1)].ToString("0.0", inv);
