@@ -83,6 +83,7 @@ public sealed partial class LevelSolver
     {
         _movesFrom.Clear();
         _outcomes.Clear();
+        _known.Clear();
         _remembered = null;
     }
 
@@ -281,6 +282,8 @@ public sealed partial class LevelSolver
     /// <summary>What the hints of the level in <see cref="_remembered"/> found so far, for the next hint to go on from.</summary>
     private readonly Dictionary<string, List<Move>> _movesFrom = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, string), Outcome> _outcomes = [];
+    /// <summary>The best win from a state that keeps so many stars, once a hint found it; no moves when there is none.</summary>
+    private readonly Dictionary<(string, int), (List<Move>? moves, int stars)> _known = [];
     private ITemplate? _remembered;
 
     private Outcome Make(LevelRun run, Move move, Func<LevelRun, bool>? goal)
@@ -296,9 +299,10 @@ public sealed partial class LevelSolver
     /// <summary>
     /// Plays every move from every resting state of <paramref name="level"/> that its start
     /// leads to, up to <see cref="maxStates"/>, so the hints of the level only look up what
-    /// happens; ahead of the hints, as the level begins. The states found, and whether that was all of them.
+    /// happens; ahead of the hints, as the level begins. With <paramref name="leastStars"/>, only
+    /// the states that keep as many. The states found, and whether that was all of them.
     /// </summary>
-    public (int states, bool complete) Prepare(ITemplate level)
+    public (int states, bool complete) Prepare(ITemplate level, int leastStars = 0)
     {
         using var entered = _world.Enter();
         _template = level;
@@ -307,7 +311,7 @@ public sealed partial class LevelSolver
         _nodes = [new Node(-1, default, 0) { pos = GamePosition.Read(run) }];
         var result = new Solution();
         _meetings = result.carsMeet;
-        Search(0, null, result, remember: true, every: true);
+        Search(leastStars, null, result, remember: true, every: true);
         return (result.states, !result.capped);
     }
 
@@ -316,6 +320,7 @@ public sealed partial class LevelSolver
         if (_remembered == level) return;
         _movesFrom.Clear();
         _outcomes.Clear();
+        _known.Clear();
         _remembered = level;
     }
 
@@ -337,24 +342,104 @@ public sealed partial class LevelSolver
         _meetings = result.carsMeet;
         Remember(level);
         var root = new Node(-1, default, 0) { pos = from };
-        int won = -1;
+        (List<Move> moves, int stars)? win = null;
         if (from.atRest)
-            for (int stars = from.health; stars >= 1 && won < 0 && !result.capped; stars--)
+            for (int stars = from.health; stars >= 1 && win is null && !result.capped; stars--)
             {
                 _nodes = [root];
-                won = Search(stars, null, result, remember: true);
+                win = Shortest(stars, result);
             }
         answer.states = result.states;
         answer.capped = result.capped;
-        if (won >= 0)
+        if (win is var (moves, most))
         {
             answer.winLeft = true;
-            answer.stars = Math.Max(_nodes[won].pos.health, 0);
-            answer.moves = PathTo(won);
-            answer.next = answer.moves.Count > 0 ? answer.moves[0] : null;
+            answer.stars = most;
+            answer.moves = [.. moves];
+            answer.next = moves.Count > 0 ? moves[0] : null;
         }
         answer.milliseconds = clock.Elapsed.TotalMilliseconds;
         return answer;
+    }
+
+    /// <summary>
+    /// The shortest win from the root in <see cref="_nodes"/> that keeps <paramref name="least"/>
+    /// stars or more, and its stars; null when there is none. Breadth-first as <see cref="Search"/>,
+    /// on what earlier hints of the level played and found: a state whose best win is known
+    /// is not searched past, and the search ends once nothing shorter can come.
+    /// </summary>
+    private (List<Move> moves, int stars)? Shortest(int least, Solution result)
+    {
+        if (_known.TryGetValue((_nodes[0].pos.key, least), out var known))
+            return known.moves is null ? null : (known.moves, known.stars);
+        var seen = new HashSet<string> { _nodes[0].pos.key };
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        int best = -1, bestLength = int.MaxValue, bestStars = 0;
+        List<Move> bestRest = [];
+        bool capped = false;
+        while (queue.Count > 0)
+        {
+            if (_nodes.Count >= maxStates)
+            {
+                capped = result.capped = true;
+                break;
+            }
+            int at = queue.Dequeue();
+            int depth = _nodes[at].depth;
+            if (depth + 1 >= bestLength) break; // a win found from here on is no shorter
+            string key = _nodes[at].pos.key;
+            LevelRun? run = null;
+            if (!_movesFrom.TryGetValue(key, out var moves))
+            {
+                run = Reach(at);
+                if (run is null) continue;
+                _movesFrom[key] = moves = run.Moves();
+            }
+            for (int m = 0; m < moves.Count; m++)
+            {
+                if (!_outcomes.TryGetValue((key, moves[m].road), out var o))
+                {
+                    run ??= Reach(at);
+                    if (run is null) break;
+                    _outcomes[(key, moves[m].road)] = o = Make(run, moves[m], null);
+                    run = null; // the world has left the state
+                }
+                if (o.pos is null || (o.state != States.Playing && !o.reached) || o.pos.health < least) continue;
+                var child = new Node(at, moves[m], depth + 1) { pos = o.pos };
+                if (o.reached)
+                {
+                    _nodes.Add(child);
+                    (best, bestLength, bestStars, bestRest) = (_nodes.Count - 1, depth + 1, Math.Max(o.pos.health, 0), []);
+                    break;
+                }
+                if (!seen.Add(o.pos.key)) continue;
+                if (_known.TryGetValue((o.pos.key, least), out var from))
+                {
+                    if (from.moves is null) continue; // no such win from there
+                    _nodes.Add(child);
+                    if (depth + 1 + from.moves.Count < bestLength)
+                        (best, bestLength, bestStars, bestRest) = (_nodes.Count - 1, depth + 1 + from.moves.Count, from.stars, from.moves);
+                    continue;
+                }
+                _nodes.Add(child);
+                queue.Enqueue(_nodes.Count - 1);
+            }
+        }
+        result.states += _nodes.Count;
+        if (capped) return null;
+        if (best < 0)
+        {
+            // every state the search came to was played out to the end
+            foreach (var n in _nodes) _known[(n.pos.key, least)] = (null, 0);
+            return null;
+        }
+        var path = PathTo(best);
+        path.AddRange(bestRest);
+        // each state on the way wins no sooner than by the rest of the way
+        for (int i = best, k = _nodes[best].depth; i >= 0; i = _nodes[i].parent, k--)
+            _known[(_nodes[i].pos.key, least)] = (path.GetRange(k, path.Count - k), bestStars);
+        return (path, bestStars);
     }
 
     /// <summary>
@@ -524,6 +609,12 @@ public sealed partial class LevelSolver
         var run = Begin(_template, _passengers);
         if (to.key == GamePosition.Read(run).key) return run;
         restoresRebuilt++;
+        if (InPlace(run, to))
+        {
+            Touch(run, to);
+            if (Rests(run, to)) return run;
+            run = Begin(_template, _passengers);
+        }
         if (SetUp(run, to) && Rests(run, to)) return run;
         if (restoreFaults.Count < 5) restoreFaults.Add($"wanted {to.key} (hit {to.taxiHit}), set up {GamePosition.Read(run).key}");
         return null;
@@ -540,25 +631,34 @@ public sealed partial class LevelSolver
     private bool InPlace(LevelRun run, GamePosition to)
     {
         var taxi = run.taxi;
-        var gone = new List<ClientNPC>();
         for (int i = 0; i < run.clients.Length; i++)
+            if (!run.clients[i].IsAlive() && to.StateOf(run.clientNames[i]) != 'D') return false;
+        bool same = true;
+        for (int i = 0; i < run.clients.Length && same; i++)
+            if (run.clients[i].IsAlive()) same = run.ClientState(run.clients[i]) == to.StateOf(run.clientNames[i]);
+        if (same && taxi.currentClients.Count == to.riders.Count)
+            for (int r = 0; r < to.riders.Count && same; r++) same = taxi.currentClients[r].gameObject.name == to.riders[r];
+        if (!same)
         {
-            var c = run.clients[i];
-            char want = to.StateOf(run.clientNames[i]);
-            char now = run.ClientState(c);
-            if (now == want) continue;
-            if (want != 'D') return false;
-            gone.Add(c);
+            // every passenger as the position has it, the riders aboard in their order
+            var now = Array.ConvertAll(run.clients, run.ClientState);
+            taxi.currentClients.Clear();
+            for (int i = 0; i < run.clients.Length; i++)
+            {
+                var c = run.clients[i];
+                if (!c.IsAlive()) continue;
+                c.destination?.Activate(c, false);
+                char want = to.StateOf(run.clientNames[i]);
+                if (want == 'D') EngineObject.DestroyImmediate(c.gameObject);
+                else if (want != now[i] || want == 'R') c.RestAs(want, taxi, run.homes[i]);
+            }
+            foreach (var name in to.riders)
+            {
+                var c = run.clients[Array.IndexOf(run.clientNames, name)];
+                taxi.currentClients.Add(c);
+                c.destination?.Activate(c, true);
+            }
         }
-        int r = 0;
-        foreach (var c in taxi.currentClients)
-        {
-            if (gone.Contains(c)) continue;
-            if (r >= to.riders.Count || to.riders[r] != c.gameObject.name) return false;
-            r++;
-        }
-        if (r != to.riders.Count) return false;
-        foreach (var c in gone) Remove(run, c);
         return Place(run, to);
     }
 

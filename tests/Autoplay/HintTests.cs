@@ -83,6 +83,27 @@ public class HintPlayTests
         Assert.Equal(first.stars, f.Taxi!.health);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Hints_that_go_on_from_earlier_ones_agree_with_hints_from_nothing(int level)
+    {
+        var map = Shipped(level);
+        using var lab = new LevelLab();
+        var solver = lab.solver;
+        solver.Solve(map);
+        var positions = solver.visited.ToList();
+        var warm = positions.Select(p => solver.Hint(map, p)).Select(h => (h.winLeft, h.stars, h.moves.Count)).ToList();
+        var cold = positions.Select(p =>
+        {
+            solver.Forget();
+            var h = solver.Hint(map, p);
+            return (h.winLeft, h.stars, h.moves.Count);
+        }).ToList();
+        Assert.Equal(cold, warm);
+        Assert.Contains(cold, h => h.winLeft && h.Count > 1);
+    }
+
     /// <summary>The level of the fixture played from its home screen, at rest before the first move.</summary>
     private static LevelRun Start(GameFixture f)
     {

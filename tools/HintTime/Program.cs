@@ -8,10 +8,12 @@ using Korvane.Engine;
 // asked in the lab's scratch game, as the in-play hint asks it: cold, from nothing, or with --warm
 // after a first hint from the level's start (asked as the level begins), each hint going on from
 // what the hints before it in the level found.
-// usage: HintTime [--every N] [--warm] [--rebuild] [level ...]   (levels count from 1; --every 1 asks from every state)
+// With --prepare, every state the level's start leads to is played ahead of the hints (with
+// --prepare-stars S, those that keep S stars or more).
+// usage: HintTime [--every N] [--warm] [--prepare | --prepare-stars S] [--rebuild] [level ...]   (levels count from 1; --every 1 asks from every state)
 
 var inv = CultureInfo.InvariantCulture;
-int every = 0;
+int every = 0, prepareStars = 0;
 bool rebuild = false, warm = false, prepare = false;
 var only = new List<int>();
 for (int a = 0; a < args.Length; a++)
@@ -20,6 +22,11 @@ for (int a = 0; a < args.Length; a++)
     else if (args[a] == "--rebuild") rebuild = true;
     else if (args[a] == "--warm") warm = true;
     else if (args[a] == "--prepare") prepare = true;
+    else if (args[a] == "--prepare-stars" && a + 1 < args.Length)
+    {
+        prepare = true;
+        prepareStars = int.Parse(args[++a], inv);
+    }
     else only.Add(int.Parse(args[a], inv) - 1);
 }
 
@@ -44,7 +51,7 @@ foreach (int i in levels)
     {
         int frames0 = Frames(), inPlace0 = lab.solver.restoresInPlace, rebuilt0 = lab.solver.restoresRebuilt;
         var clock = Stopwatch.StartNew();
-        var (found, complete) = lab.solver.Prepare(template);
+        var (found, complete) = lab.solver.Prepare(template, prepareStars);
         Console.WriteLine($"      prepared {found} states{(complete ? "" : " (capped)")} in {clock.Elapsed.TotalMilliseconds.ToString("0", inv)} ms:"
             + $" {Frames() - frames0} frames, {lab.solver.restoresInPlace - inPlace0} states set up in place, {lab.solver.restoresRebuilt - rebuilt0} in the level built anew");
     }
