@@ -104,6 +104,29 @@ public class HintPlayTests
         Assert.Contains(cold, h => h.winLeft && h.Count > 1);
     }
 
+    [Fact]
+    public async Task A_hint_asked_ahead_on_the_search_thread_is_the_one_a_press_there_gets()
+    {
+        var map = Shipped(3);
+        using var f = new GameFixture(map: map);
+        var run = Start(f);
+        PlayMove(run, "N"); // off the way of the level's win, which starts E
+        var position = GamePosition.Read(f.Game)!;
+        using var lab = new LevelLab();
+        var direct = lab.solver.Hint(map, position);
+
+        using var hints = new HintSearch(map);
+        hints.Expect(position);
+        var asked = await hints.Ask(position).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal((direct.winLeft, direct.stars, Text(direct)), (asked.winLeft, asked.stars, Text(asked)));
+        Assert.True(direct.winLeft && direct.moves.Count > 0);
+    }
+
+    private static string Text(HintAnswer h) => string.Join(' ', h.moves.Select(m => m.road));
+
+    private static void PlayMove(LevelRun run, string label) =>
+        Assert.True(LevelSolver.Play(run, run.Moves().First(m => m.Label == label)));
+
     /// <summary>The level of the fixture played from its home screen, at rest before the first move.</summary>
     private static LevelRun Start(GameFixture f)
     {
