@@ -37,7 +37,7 @@ lab.solver.inPlace = !rebuild;
 int count = LevelLab.MapCount();
 var levels = only.Count > 0 ? only : Enumerable.Range(0, count).ToList();
 var all = new List<double>();
-Console.WriteLine($"{"level",-6}{"states",-8}{"asked",-7}{"p50 ms",-9}{"p99 ms",-9}{"max ms",-9}{"max states",-11}misses");
+Console.WriteLine($"{"level",-6}{"states",-8}{"asked",-7}{"p50 ms",-9}{"p99 ms",-9}{"max ms",-9}{"max states",-11}{"misses",-7}asked again, max ms");
 foreach (int i in levels)
 {
     var template = LevelLab.LoadMap(i)!;
@@ -56,19 +56,24 @@ foreach (int i in levels)
             + $" {Frames() - frames0} frames, {lab.solver.restoresInPlace - inPlace0} states set up in place, {lab.solver.restoresRebuilt - rebuilt0} in the level built anew");
     }
     int maxStates = 0, misses = 0;
+    double again = 0;
     for (int k = 0; k < positions.Count; k += step)
     {
         if (!warm && !prepare) lab.solver.Forget();
         var clock = Stopwatch.StartNew();
         var hint = lab.solver.Hint(template, positions[k]);
         times.Add(clock.Elapsed.TotalMilliseconds);
+        // the press where the hint was asked ahead
+        clock.Restart();
+        lab.solver.Hint(template, positions[k]);
+        again = Math.Max(again, clock.Elapsed.TotalMilliseconds);
         maxStates = Math.Max(maxStates, hint.states);
         misses += lab.solver.restoreMisses;
         if (!hint.winLeft && !hint.capped) Console.WriteLine($"      no win left from {positions[k].key}");
     }
     times.Sort();
     all.AddRange(times);
-    Console.WriteLine($"{i + 1,-6}{s.states,-8}{times.Count,-7}{Pct(times, 0.5),-9}{Pct(times, 0.99),-9}{Pct(times, 1),-9}{maxStates,-11}{misses}");
+    Console.WriteLine($"{i + 1,-6}{s.states,-8}{times.Count,-7}{Pct(times, 0.5),-9}{Pct(times, 0.99),-9}{Pct(times, 1),-9}{maxStates,-11}{misses,-7}{again.ToString("0.00", inv)}");
 }
 all.Sort();
 Console.WriteLine($"all   {"",-8}{all.Count,-7}{Pct(all, 0.5),-9}{Pct(all, 0.99),-9}{Pct(all, 1),-9}");
