@@ -122,6 +122,20 @@ public class HintPlayTests
         Assert.True(direct.winLeft && direct.moves.Count > 0);
     }
 
+    [Fact]
+    public async Task Ending_the_hints_of_a_level_ends_the_search_it_is_on()
+    {
+        var map = Shipped(19); // its start alone takes hundreds of states
+        var hints = new HintSearch(map);
+        using var f = new GameFixture(map: map);
+        var position = GamePosition.Read(Start(f).map.game)!;
+        var asked = new[] { hints.Ask(position), hints.Ask(position) };
+        hints.Dispose();
+        // each cut short or dropped, none left waiting for good
+        Assert.All(asked, t => Assert.True(t.IsCompleted));
+        await Task.WhenAll(asked).ContinueWith(_ => { });
+    }
+
     private static string Text(HintAnswer h) => string.Join(' ', h.moves.Select(m => m.road));
 
     private static void PlayMove(LevelRun run, string label) =>
