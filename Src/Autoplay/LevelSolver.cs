@@ -138,6 +138,8 @@ public sealed partial class LevelSolver
         _game.StateMachine.SetState(States.Playing);
         var run = new LevelRun(_game.map!);
         _runAtRest = Settle(run);
+        // the stops' and the car markers' swell only catches a player's eye
+        foreach (var p in run.map.GetComponentsInChildren<Pulse>(true)) p.enabled = false;
         _run = run;
         _runOf = template;
         return run;
