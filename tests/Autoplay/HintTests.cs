@@ -69,7 +69,9 @@ public class HintPlayTests
         }
         Assert.Equal(States.Playing, run.State);
         var first = lab.solver.Hint(map, GamePosition.Read(f.Game)!);
-        Assert.True(first.winLeft && first.moves.Count > 0, $"these moves leave a win: {first.states} {lab.solver.restoreMisses} {string.Join(" / ", lab.solver.restoreFaults)} {GamePosition.Read(f.Game)!.atRest}");
+        Assert.True(first.winLeft && first.moves.Count > 0, "these moves leave a win");
+        // the player's position is set up in the lab as it is, not played to
+        Assert.True(lab.solver.restoreMisses == 0, string.Join('\n', lab.solver.restoreFaults));
         for (int i = 0; run.State == States.Playing; i++)
         {
             Assert.True(i < 40, "the hints never end the level");
