@@ -37,7 +37,7 @@ lab.solver.inPlace = !rebuild;
 int count = LevelLab.MapCount();
 var levels = only.Count > 0 ? only : Enumerable.Range(0, count).ToList();
 var all = new List<double>();
-Console.WriteLine($"{"level",-6}{"states",-8}{"asked",-7}{"p50 ms",-9}{"p99 ms",-9}{"max ms",-9}{"max states",-11}{"misses",-7}asked again, max ms");
+Console.WriteLine($"{"level",-6}{"states",-8}{"asked",-7}{"p50 ms",-9}{"p99 ms",-9}{"max ms",-9}{"max states",-11}{"misses",-7}{"over 100 ms",-12}asked again, max ms");
 foreach (int i in levels)
 {
     var template = LevelLab.LoadMap(i)!;
@@ -73,7 +73,7 @@ foreach (int i in levels)
     }
     times.Sort();
     all.AddRange(times);
-    Console.WriteLine($"{i + 1,-6}{s.states,-8}{times.Count,-7}{Pct(times, 0.5),-9}{Pct(times, 0.99),-9}{Pct(times, 1),-9}{maxStates,-11}{misses,-7}{again.ToString("0.00", inv)}");
+    Console.WriteLine($"{i + 1,-6}{s.states,-8}{times.Count,-7}{Pct(times, 0.5),-9}{Pct(times, 0.99),-9}{Pct(times, 1),-9}{maxStates,-11}{misses,-7}{times.Count(t => t > 100),-12}{again.ToString("0.00", inv)}");
 }
 all.Sort();
 Console.WriteLine($"all   {"",-8}{all.Count,-7}{Pct(all, 0.5),-9}{Pct(all, 0.99),-9}{Pct(all, 1),-9}");
