@@ -10,17 +10,20 @@ using Korvane.Engine;
 // what the hints before it in the level found.
 // With --prepare, every state the level's start leads to is played ahead of the hints (with
 // --prepare-stars S, those that keep S stars or more).
-// usage: HintTime [--every N] [--warm] [--prepare | --prepare-stars S] [--rebuild] [level ...]   (levels count from 1; --every 1 asks from every state)
+// With --ahead, each time is that of a hint and of the hints one move on, as HintSearch asks
+// them ahead while the player is at a position: a press one move later is then a look-up.
+// usage: HintTime [--every N] [--warm | --ahead] [--prepare | --prepare-stars S] [--rebuild] [level ...]   (levels count from 1; --every 1 asks from every state)
 
 var inv = CultureInfo.InvariantCulture;
 int every = 0, prepareStars = 0;
-bool rebuild = false, warm = false, prepare = false;
+bool rebuild = false, warm = false, prepare = false, ahead = false;
 var only = new List<int>();
 for (int a = 0; a < args.Length; a++)
 {
     if (args[a] == "--every" && a + 1 < args.Length) every = int.Parse(args[++a], inv);
     else if (args[a] == "--rebuild") rebuild = true;
     else if (args[a] == "--warm") warm = true;
+    else if (args[a] == "--ahead") warm = ahead = true;
     else if (args[a] == "--prepare") prepare = true;
     else if (args[a] == "--prepare-stars" && a + 1 < args.Length)
     {
@@ -62,6 +65,8 @@ foreach (int i in levels)
         if (!warm && !prepare) lab.solver.Forget();
         var clock = Stopwatch.StartNew();
         var hint = lab.solver.Hint(template, positions[k]);
+        // asked ahead: the hints of every position one move on, searched while the player is here
+        if (ahead) foreach (var next in lab.solver.Next(template, positions[k])) lab.solver.Hint(template, next);
         times.Add(clock.Elapsed.TotalMilliseconds);
         // the press where the hint was asked ahead
         clock.Restart();
