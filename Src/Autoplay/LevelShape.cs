@@ -72,14 +72,15 @@ public sealed class LevelShape
         stops = stopCount;
         cars = run.cars.Length;
         destination = destinations;
-        parkedAt = Array.ConvertAll(run.cars, c =>
+        // in the order a state's key lists the cars: by name
+        parkedAt = Array.ConvertAll(run.cars.OrderBy(c => c.gameObject.name, StringComparer.Ordinal).ToArray(), c =>
             c.routeMode == NPCVehicleController.RouteMode.Nodes && !c.loop ? c.routeNodes.Count - 1 : -1);
         foreach (var seg in run.map.GetComponentsInChildren<PathSegment>())
             if (seg.startNode.IsAlive() && seg.endNode.IsAlive())
                 roads[seg.gameObject.name] = (seg.startNode!.gameObject.name, seg.endNode!.gameObject.name);
     }
 
-    /// <summary>For each car, the route index at which it stands for good (the end of a route that does not loop); -1 for a car that never stops.</summary>
+    /// <summary>For each car, by name, the route index at which it stands for good (the end of a route that does not loop); -1 for a car that never stops.</summary>
     public int[] parkedAt = [];
 
     /// <summary>Each road by name, with the names of its two crossings.</summary>

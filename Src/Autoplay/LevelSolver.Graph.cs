@@ -49,9 +49,10 @@ public sealed partial class LevelSolver
         var run = Begin(template);
         var root = new Node(-1, default, 0);
         Describe(root, run);
+        string rootKey = run.Key(); // the key the traces make
         _nodes = [root];
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal) { [root.key] = 0 };
-        graph.keys.Add(root.key);
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal) { [rootKey] = 0 };
+        graph.keys.Add(rootKey);
         graph.depth.Add(0);
         bool live = true;
 
@@ -62,12 +63,12 @@ public sealed partial class LevelSolver
                 graph.capped = true;
                 break;
             }
-            if (!live) run = Reach(at);
+            if (!live) run = ReachAgain(at);
             var moves = run.Moves();
             var steps = new List<Step>(moves.Count);
             for (int m = 0; m < moves.Count; m++)
             {
-                if (m > 0) run = Reach(at);
+                if (m > 0) run = ReachAgain(at);
                 live = false;
                 if (!Play(run, moves[m]))
                 {
@@ -82,12 +83,13 @@ public sealed partial class LevelSolver
                 }
                 var child = new Node(at, moves[m], _nodes[at].depth + 1);
                 Describe(child, run);
-                if (!seen.TryGetValue(child.key, out int to))
+                string childKey = run.Key();
+                if (!seen.TryGetValue(childKey, out int to))
                 {
                     to = _nodes.Count;
-                    seen[child.key] = to;
+                    seen[childKey] = to;
                     _nodes.Add(child);
-                    graph.keys.Add(child.key);
+                    graph.keys.Add(childKey);
                     graph.depth.Add(child.depth);
                 }
                 steps.Add(new Step(moves[m], to, stars, false));
@@ -97,4 +99,7 @@ public sealed partial class LevelSolver
         graph.milliseconds = clock.Elapsed.TotalMilliseconds;
         return graph;
     }
+
+    /// <summary>As <see cref="Reach"/>, for walks that must see every state they found.</summary>
+    private LevelRun ReachAgain(int at) => Reach(at) ?? throw new InvalidOperationException($"the state after {string.Join(' ', PathTo(at).Select(m => m.Label))} could not be set up again");
 }

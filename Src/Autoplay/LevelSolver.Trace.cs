@@ -34,9 +34,10 @@ public sealed partial class LevelSolver
             shape.Read(run, probed.stopsOf, probed.passengersOf);
             var root = new Node(-1, default, 0);
             Describe(root, run);
+            string rootKey = run.Key(); // the key the traces make
             _nodes = [root];
-            var seen = new Dictionary<string, int>(StringComparer.Ordinal) { [root.key] = 0 };
-            shape.AddPlace(root.key, InsideAtRest(probed));
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal) { [rootKey] = 0 };
+            shape.AddPlace(rootKey, InsideAtRest(probed));
 
             for (int at = 0; at < _nodes.Count; at++)
             {
@@ -45,12 +46,12 @@ public sealed partial class LevelSolver
                     shape.capped = true;
                     break;
                 }
-                run = Reach(at);
+                run = ReachAgain(at);
                 var moves = run.Moves();
                 var traces = new List<MoveTrace>(moves.Count);
                 for (int m = 0; m < moves.Count; m++)
                 {
-                    if (m > 0) run = Reach(at);
+                    if (m > 0) run = ReachAgain(at);
                     var taxi = run.taxi;
                     int hits = taxi.hits;
                     _touches.Clear();
@@ -71,12 +72,13 @@ public sealed partial class LevelSolver
                     }
                     var child = new Node(at, moves[m], _nodes[at].depth + 1);
                     Describe(child, run);
-                    if (!seen.TryGetValue(child.key, out int to))
+                    string childKey = run.Key();
+                    if (!seen.TryGetValue(childKey, out int to))
                     {
                         to = _nodes.Count;
-                        seen[child.key] = to;
+                        seen[childKey] = to;
                         _nodes.Add(child);
-                        shape.AddPlace(child.key, InsideAtRest(probed));
+                        shape.AddPlace(childKey, InsideAtRest(probed));
                     }
                     traces.Add(new MoveTrace(moves[m], to, events.ToArray(), _frame));
                     SameFrame(shape, run, events);
