@@ -30,6 +30,8 @@ public static class GameSprites
     public const string IconRetry = "icon_retry";
     public const string IconHeart = "icon_heart";
     public const string IconPerson = "icon_person";
+    public const string IconHint = "icon_hint";
+    public const string HintArrow = "hint_arrow";
     public const string Indicator = "indicator";
     public const string SymbolSquare = "symbol_square";
     public const string SymbolTriangle = "symbol_triangle";
@@ -62,6 +64,7 @@ public static class GameSprites
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
+        HintArt.Register(lib, IconHint, HintArrow);
         // drop-off symbols beside circle, star and heart, so a destination is never told by colour alone
         lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.66f, 0.66f, 0.08f), White));
         lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.5f, 0.86f), new(0.14f, 0.2f), new(0.86f, 0.2f)).Grow(0.03f), White));
