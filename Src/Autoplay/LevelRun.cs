@@ -37,6 +37,9 @@ public sealed class LevelRun
     public readonly NPCVehicleController[] cars;
     public readonly ClientNPC[] clients;
     public readonly NPCDestination[] stops;
+    /// <summary>The passengers' names, kept for those delivered (and so destroyed) since.</summary>
+    public readonly string[] clientNames;
+    private readonly Dictionary<string, WaypointNode> _nodes = new(StringComparer.Ordinal);
     private readonly Vector3[] _stopScales;
     private readonly float[] _carAngles;
     private readonly Vector2[] _carPlaces;
@@ -48,6 +51,8 @@ public sealed class LevelRun
         cars = map.GetComponentsInChildren<NPCVehicleController>(true);
         clients = map.GetComponentsInChildren<ClientNPC>(true);
         stops = map.GetComponentsInChildren<NPCDestination>(true);
+        clientNames = Array.ConvertAll(clients, c => c.gameObject.name);
+        foreach (var n in map.GetComponentsInChildren<WaypointNode>(true)) _nodes.TryAdd(n.gameObject.name, n);
         _stopScales = Array.ConvertAll(stops, s => s.transform.localScale);
         _carAngles = new float[cars.Length];
         _carPlaces = new Vector2[cars.Length];
@@ -58,6 +63,9 @@ public sealed class LevelRun
         : map.game.StateMachine.IsCurrentState(States.Playing) ? States.Playing : States.Home;
 
     public bool won => State == States.Win;
+
+    /// <summary>The crossing of this map named <paramref name="name"/>.</summary>
+    public WaypointNode? Node(string? name) => name is not null && _nodes.TryGetValue(name, out var n) ? n : null;
 
     /// <summary>A swipe along each road leaving the taxi's crossing; which road it takes is the taxi's decision.</summary>
     public List<Move> Moves()

@@ -50,7 +50,7 @@ public sealed class Survey
 /// given (a scratch game from <see cref="LevelLab"/>), replacing its map, and enters that game's
 /// world while it works, whichever world is current around it.
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     public const float FRAME = 0.02f;
 
@@ -59,7 +59,7 @@ public sealed class LevelSolver
 
     public int maxStates = 30000;
 
-    /// <summary>Rebuild a state from its description instead of playing its whole path again.</summary>
+    /// <summary>Set a state up from its position instead of playing its whole path again.</summary>
     public bool restore = true;
 
     private readonly Game _game;
@@ -67,7 +67,15 @@ public sealed class LevelSolver
     private ITemplate _template = null!;
     private List<Node> _nodes = [];
     private SortedSet<string> _meetings = new(StringComparer.Ordinal);
+
+    /// <summary>States that could not be set up from their position and were played again from the start.</summary>
     public int restoreMisses;
+    /// <summary>States set up in the level as it stands, and those that needed the level built anew first.</summary>
+    public int restoresInPlace, restoresRebuilt;
+
+    /// <summary>The level the world plays now, and whether it rests at a position it was brought to or came to.</summary>
+    private LevelRun? _run;
+    private bool _runAtRest;
 
     /// <summary>False while a survey plays its levels without their passengers.</summary>
     private bool _passengers = true;
@@ -78,15 +86,7 @@ public sealed class LevelSolver
         public readonly Move move = move;
         public readonly int depth = depth;
         public bool threatened;
-        public string key = "";
-        public string? node;
-        public string[] cars = [];
-        public Vector3 taxiPos, taxiAngles;
-        public int health;
-        public int arrived;
-        public char[] clients = [];
-        public int[] riders = [];
-        public int[] lost = [];
+        public GamePosition pos = null!;
     }
 
     public LevelSolver(Game game)
@@ -111,7 +111,8 @@ public sealed class LevelSolver
         Step(); // the new map's start hooks run
         _game.StateMachine.SetState(States.Playing);
         var run = new LevelRun(_game.map!);
-        Settle(run);
+        _runAtRest = Settle(run);
+        _run = run;
         return run;
     }
 
@@ -138,10 +139,20 @@ public sealed class LevelSolver
         return Settle(run);
     }
 
+    /// <summary>A move the search makes: the world rests afterwards only when it came to rest.</summary>
+    private bool Try(LevelRun run, Move move)
+    {
+        _runAtRest = false;
+        bool rested = Play(run, move);
+        _runAtRest = rested;
+        return rested;
+    }
+
     /// <summary>
-    /// The shortest sequence of moves that wins the level (with every star when
-    /// <paramref name="threeStarsOnly"/>), or, given a <paramref name="goal"/>, that first
-    /// reaches a moment it holds for, a lost level included.
+    /// The shortest sequence of moves that wins the level with every star when
+    /// <paramref name="threeStarsOnly"/>; otherwise the win with the most stars that can be had,
+    /// the shortest of those. Given a <paramref name="goal"/>, the shortest that first reaches a
+    /// moment it holds for, a lost level included.
     /// </summary>
     public Solution Solve(ITemplate template, bool threeStarsOnly = true, Func<LevelRun, bool>? goal = null)
     {
@@ -152,58 +163,22 @@ public sealed class LevelSolver
         var result = new Solution();
         _meetings = result.carsMeet;
         var run = Begin(template);
-        var root = new Node(-1, default, 0);
-        Describe(root, run);
-        _nodes = [root];
-        var seen = new Dictionary<string, int> { [root.key] = 0 };
-        var queue = new Queue<int>();
-        queue.Enqueue(0);
+        int best = run.taxi.maxHealth;
+        var root = new Node(-1, default, 0) { pos = GamePosition.Read(run) };
         int won = -1;
-        bool live = true; // the world stands at the state being expanded
-
-        while (queue.Count > 0 && won < 0)
+        // most stars first: a win with fewer is looked for only once no win keeps more
+        for (int stars = best; won < 0 && !result.capped; stars--)
         {
-            if (_nodes.Count >= maxStates)
-            {
-                result.capped = true;
-                break;
-            }
-            int at = queue.Dequeue();
-            if (!live) run = Reach(at);
-            var moves = run.Moves();
-            for (int m = 0; m < moves.Count && won < 0; m++)
-            {
-                if (m > 0) run = Reach(at);
-                live = false;
-                int health = run.taxi.health;
-                var from = run.taxi.currentNode;
-                if (!Play(run, moves[m])) continue;
-                if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
-                    _nodes[at].threatened = true;
-                bool reached = goal is null ? run.won : goal(run);
-                if (!reached && run.State != States.Playing) continue;
-                if (goal is null && threeStarsOnly && run.taxi.health < run.taxi.maxHealth) continue;
-                var child = new Node(at, moves[m], _nodes[at].depth + 1);
-                if (reached)
-                {
-                    child.health = Math.Max(run.taxi.health, 0);
-                    _nodes.Add(child);
-                    won = _nodes.Count - 1;
-                    break;
-                }
-                Describe(child, run);
-                if (seen.ContainsKey(child.key)) continue;
-                seen[child.key] = _nodes.Count;
-                _nodes.Add(child);
-                queue.Enqueue(_nodes.Count - 1);
-            }
+            int least = goal is not null ? 0 : stars;
+            _nodes = [root];
+            won = Search(least, goal, result);
+            if (goal is not null || threeStarsOnly || stars <= 1) break;
         }
 
-        result.states = _nodes.Count;
         if (won >= 0)
         {
             result.winnable = true;
-            result.stars = _nodes[won].health;
+            result.stars = Math.Max(_nodes[won].pos.health, 0);
             for (int i = won; _nodes[i].parent >= 0; i = _nodes[i].parent)
             {
                 result.moves.Add(_nodes[i].move);
@@ -214,6 +189,93 @@ public sealed class LevelSolver
         }
         result.milliseconds = clock.Elapsed.TotalMilliseconds;
         return result;
+    }
+
+    /// <summary>
+    /// Breadth-first from the root in <see cref="_nodes"/> (the world need not stand there) to the
+    /// first state that wins with <paramref name="least"/> stars or more, or holds the goal;
+    /// the index of that state, or -1.
+    /// </summary>
+    private int Search(int least, Func<LevelRun, bool>? goal, Solution result)
+    {
+        var seen = new HashSet<string> { _nodes[0].pos.key };
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        int won = -1;
+        while (queue.Count > 0 && won < 0)
+        {
+            if (_nodes.Count >= maxStates)
+            {
+                result.capped = true;
+                break;
+            }
+            int at = queue.Dequeue();
+            var run = Reach(at);
+            if (run is null) continue;
+            var moves = run.Moves();
+            for (int m = 0; m < moves.Count && won < 0; m++)
+            {
+                if (m > 0 && (run = Reach(at)) is null) break;
+                int health = run.taxi.health;
+                var from = run.taxi.currentNode;
+                if (!Try(run, moves[m])) continue;
+                if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
+                    _nodes[at].threatened = true;
+                bool reached = goal is null ? run.won : goal(run);
+                if (!reached && run.State != States.Playing) continue;
+                if (goal is null && run.taxi.health < least) continue;
+                var child = new Node(at, moves[m], _nodes[at].depth + 1);
+                Describe(child, run);
+                if (reached)
+                {
+                    _nodes.Add(child);
+                    won = _nodes.Count - 1;
+                    break;
+                }
+                if (!seen.Add(child.pos.key)) continue;
+                _nodes.Add(child);
+                queue.Enqueue(_nodes.Count - 1);
+            }
+        }
+        result.states += _nodes.Count;
+        return won;
+    }
+
+    /// <summary>
+    /// The next move of a win from <paramref name="from"/>, a position of <paramref name="level"/>
+    /// read from any game of it (the player's, in another world): the shortest win that keeps
+    /// every star left, or when a star must go, the shortest that keeps the most. Works in this
+    /// solver's own game only; the game the position was read from is never touched.
+    /// </summary>
+    public HintAnswer Hint(ITemplate level, GamePosition from)
+    {
+        using var entered = _world.Enter();
+        var clock = Stopwatch.StartNew();
+        _template = level;
+        restoreMisses = 0;
+        var answer = new HintAnswer();
+        var result = new Solution();
+        _meetings = result.carsMeet;
+        Begin(level);
+        var root = new Node(-1, default, 0) { pos = from };
+        int won = -1;
+        if (from.atRest)
+            for (int stars = from.health; stars >= 1 && won < 0 && !result.capped; stars--)
+            {
+                _nodes = [root];
+                won = Search(stars, null, result);
+            }
+        answer.states = result.states;
+        answer.capped = result.capped;
+        if (won >= 0)
+        {
+            answer.winLeft = true;
+            answer.stars = Math.Max(_nodes[won].pos.health, 0);
+            answer.moves = PathTo(won);
+            answer.next = answer.moves.Count > 0 ? answer.moves[0] : null;
+        }
+        answer.milliseconds = clock.Elapsed.TotalMilliseconds;
+        return answer;
     }
 
     /// <summary>
@@ -238,6 +300,7 @@ public sealed class LevelSolver
         finally
         {
             _passengers = true;
+            _run = null;
         }
     }
 
@@ -247,14 +310,12 @@ public sealed class LevelSolver
         _template = template;
         var result = new Survey();
         _meetings = new SortedSet<string>(StringComparer.Ordinal);
-        var run = Begin(template, _passengers);
-        var root = new Node(-1, default, 0);
-        Describe(root, run);
+        LevelRun? run = Begin(template, _passengers);
+        var root = new Node(-1, default, 0) { pos = GamePosition.Read(run) };
         _nodes = [root];
-        var seen = new HashSet<string> { root.key };
+        var seen = new HashSet<string> { root.pos.key };
         var queue = new Queue<int>();
         queue.Enqueue(0);
-        bool live = true;
 
         while (queue.Count > 0 && result.faults.Count < maxFaults)
         {
@@ -264,17 +325,22 @@ public sealed class LevelSolver
                 break;
             }
             int at = queue.Dequeue();
-            if (!live) run = Reach(at);
-            var moves = run.Moves();
+            var moves = Reach(at)?.Moves() ?? [];
             for (int m = 0; m < moves.Count && result.faults.Count < maxFaults; m++)
             {
-                if (m > 0) run = Reach(at);
-                live = false;
+                run = Reach(at);
+                if (run is null) break;
                 var taxi = run.taxi;
                 int hits = taxi.hits;
+                _runAtRest = false;
                 taxi.OnSwipe(moves[m].swipe * 100f);
-                if (taxi.CanMove) continue; // no road within reach of that swipe
+                if (taxi.CanMove)
+                {
+                    _runAtRest = true;
+                    continue; // no road within reach of that swipe
+                }
                 bool rested = Settle(run);
+                _runAtRest = rested;
                 int took = taxi.hits - hits;
                 string? fault = !rested ? $"never comes to rest: {took} hits and still going after {SETTLE_FRAMES * FRAME:0} s"
                     : took > 1 ? $"takes {took} hits, a star each with a passenger aboard: one swipe may cost one star at most"
@@ -287,7 +353,7 @@ public sealed class LevelSolver
                 if (run.State != States.Playing) continue;
                 var child = new Node(at, moves[m], _nodes[at].depth + 1);
                 Describe(child, run);
-                if (!seen.Add(child.key)) continue;
+                if (!seen.Add(child.pos.key)) continue;
                 _nodes.Add(child);
                 queue.Enqueue(_nodes.Count - 1);
             }
@@ -302,6 +368,7 @@ public sealed class LevelSolver
     {
         using var entered = _world.Enter();
         var run = Begin(template);
+        _runAtRest = false;
         for (int i = 0; i < s.moves.Count; i++)
         {
             if (!Play(run, s.moves[i])) return $"move {i + 1} ({s.moves[i].Label}) was not taken or never came to rest";
@@ -313,28 +380,18 @@ public sealed class LevelSolver
 
     private void Describe(Node n, LevelRun run)
     {
-        n.key = run.Key();
-        n.cars = Array.ConvertAll(run.cars, c => c.currentNode.IsAlive() ? c.currentNode!.gameObject.name : "");
-        var before = n.parent >= 0 ? _nodes[n.parent].cars : null;
-        for (int a = 0; a < n.cars.Length; a++)
-            for (int b = a + 1; b < n.cars.Length; b++)
+        n.pos = GamePosition.Read(run);
+        var now = n.pos.cars;
+        var before = n.parent >= 0 ? _nodes[n.parent].pos.cars : null;
+        for (int a = 0; a < now.Count; a++)
+            for (int b = a + 1; b < now.Count; b++)
             {
-                string pair = $"cars {run.cars[a].gameObject.name} and {run.cars[b].gameObject.name}";
-                if (n.cars[a] == n.cars[b]) _meetings.Add($"{pair} stand on {n.cars[a]} at once");
-                else if (before is not null && before[a] == n.cars[b] && before[b] == n.cars[a])
-                    _meetings.Add($"{pair} pass each other between {n.cars[a]} and {n.cars[b]}");
+                string pair = $"cars {now[a].name} and {now[b].name}";
+                string na = now[a].node ?? "", nb = now[b].node ?? "";
+                if (na == nb) _meetings.Add($"{pair} stand on {na} at once");
+                else if (before is not null && before.Count == now.Count && before[a].node == nb && before[b].node == na)
+                    _meetings.Add($"{pair} pass each other between {na} and {nb}");
             }
-        n.node = run.taxi.currentNode.IsAlive() ? run.taxi.currentNode!.gameObject.name : null;
-        n.taxiPos = run.taxi.transform.position;
-        n.taxiAngles = run.taxi.transform.eulerAngles;
-        n.health = run.taxi.health;
-        n.arrived = run.map.clientArrived;
-        n.clients = Array.ConvertAll(run.clients, run.ClientState);
-        n.riders = run.taxi.currentClients.Select(c => Array.IndexOf(run.clients, c)).ToArray();
-        var lost = n.parent >= 0 ? _nodes[n.parent].lost.ToList() : [];
-        for (int i = 0; i < n.clients.Length; i++)
-            if (n.clients[i] == 'X' && !lost.Contains(i)) lost.Add(i);
-        n.lost = lost.ToArray();
     }
 
     private List<Move> PathTo(int i)
@@ -345,66 +402,134 @@ public sealed class LevelSolver
         return path;
     }
 
-    /// <summary>The world brought to the resting state of node <paramref name="i"/>.</summary>
-    private LevelRun Reach(int i)
+    /// <summary>The world brought to the resting state of node <paramref name="i"/>; null when it cannot be.</summary>
+    private LevelRun? Reach(int i)
     {
         var n = _nodes[i];
-        if (restore)
+        if (restore || i == 0)
         {
-            var run = Rebuild(n);
-            if (run is not null && run.Key() == n.key) return run;
+            var run = Restore(n.pos);
+            if (run is not null) return run;
             restoreMisses++;
         }
+        // a root the search did not start from a fresh level has no path to play
+        if (i == 0 && n.pos.key != GamePosition.Read(Begin(_template, _passengers)).key) return null;
         var replay = Begin(_template, _passengers);
-        foreach (var m in PathTo(i)) Play(replay, m);
+        foreach (var m in PathTo(i)) Try(replay, m);
         return replay;
     }
 
     /// <summary>
-    /// Rebuilds a state with the game's own means: the traffic is run through as many steps as the
-    /// path made (it never depends on the taxi), the taxi is put on its crossing, passengers board
-    /// it by touching it, the ones thrown out are thrown out by the taxi, and delivered ones go.
+    /// Sets the world up at <paramref name="to"/>: in the level as it stands when nothing that is
+    /// gone must come back, else in the level built anew. The taxi and the cars are put on their
+    /// crossings as their moves leave them; passengers board the taxi by touching it, the thrown
+    /// out are thrown out by it, and the delivered go. Null when the result is not the position.
     /// </summary>
-    private LevelRun? Rebuild(Node n)
+    private LevelRun? Restore(GamePosition to)
     {
-        var run = Begin(_template, _passengers);
-        var traffic = NPCVehicleManager.Instance;
-        if (run.cars.Length > 0 && traffic.IsAlive())
+        if (_run is not null && _runAtRest && _run.State == States.Playing && InPlace(_run, to))
         {
-            for (int k = 0; k < n.depth; k++)
+            Step();
+            if (Rests(_run, to))
             {
-                traffic!.AdvanceAll(0.01f); // each car drives its road within one frame
-                Step();
+                restoresInPlace++;
+                return _run;
             }
-            if (!Settle(run)) return null;
         }
+        var run = Begin(_template, _passengers);
+        if (to.key == GamePosition.Read(run).key) return run;
+        restoresRebuilt++;
+        if (SetUp(run, to) && Rests(run, to)) return run;
+        return null;
+    }
 
-        var node = Array.Find(Scene.FindObjectsOfType<WaypointNode>().ToArray(), w => w.gameObject.name == n.node);
-        if (node is null) return null;
+    private bool Rests(LevelRun run, GamePosition to)
+    {
+        bool ok = run.taxi.CanMove && run.State == States.Playing && GamePosition.Read(run).key == to.key;
+        _runAtRest = ok;
+        return ok;
+    }
+
+    /// <summary>Brings the resting <paramref name="run"/> to <paramref name="to"/> where it stands, when no passenger gone or picked up since must wait again.</summary>
+    private bool InPlace(LevelRun run, GamePosition to)
+    {
         var taxi = run.taxi;
-        taxi.currentNode = node;
-        taxi.transform.eulerAngles = n.taxiAngles;
-        taxi.transform.position = n.taxiPos;
-        var body = taxi.GetComponent<Rigidbody2D>();
-        if (body is not null) body.position = new Vector2(n.taxiPos.X, n.taxiPos.Y);
-        taxi.health = n.health;
-        Step();
-
-        foreach (int c in n.lost)
+        var gone = new List<ClientNPC>();
+        for (int i = 0; i < run.clients.Length; i++)
         {
-            if (!Board(run, run.clients[c])) return null;
+            var c = run.clients[i];
+            char want = to.StateOf(run.clientNames[i]);
+            char now = run.ClientState(c);
+            if (now == want) continue;
+            if (want != 'D') return false;
+            gone.Add(c);
+        }
+        int r = 0;
+        foreach (var c in taxi.currentClients)
+        {
+            if (gone.Contains(c)) continue;
+            if (r >= to.riders.Count || to.riders[r] != c.gameObject.name) return false;
+            r++;
+        }
+        if (r != to.riders.Count) return false;
+        foreach (var c in gone) Remove(run, c);
+        return Place(run, to);
+    }
+
+    /// <summary>A passenger delivered before the position: it leaves the taxi and the map.</summary>
+    private static void Remove(LevelRun run, ClientNPC c)
+    {
+        if (run.taxi.currentClients.Remove(c)) c.destination?.Activate(c, false);
+        EngineObject.DestroyImmediate(c.gameObject);
+    }
+
+    /// <summary>The taxi, the cars and the count of deliveries as the position has them.</summary>
+    private bool Place(LevelRun run, GamePosition to)
+    {
+        var node = run.Node(to.taxiNode);
+        if (node is null) return false;
+        run.taxi.RestAt(node, to.taxiPlace, to.taxiAngles, to.health);
+        int k = 0;
+        foreach (var car in run.cars)
+        {
+            if (!car.IsAlive()) continue;
+            if (k >= to.cars.Count || to.cars[k].name != car.gameObject.name) return false;
+            var c = to.cars[k++];
+            car.RestAt(run.Node(c.node), c.routeStep, c.place, c.angle);
+        }
+        if (k != to.cars.Count) return false;
+        run.map.clientArrived = to.delivered;
+        _game.menuGame.UpdateClientAmount(to.delivered);
+        return true;
+    }
+
+    /// <summary>The fresh <paramref name="run"/> brought to <paramref name="to"/>.</summary>
+    private bool SetUp(LevelRun run, GamePosition to)
+    {
+        if (!Place(run, to)) return false;
+        Step();
+        var taxi = run.taxi;
+        ClientNPC? Named(string name)
+        {
+            int i = Array.IndexOf(run.clientNames, name);
+            return i >= 0 && run.clients[i].IsAlive() ? run.clients[i] : null;
+        }
+        // the thrown out first: the taxi throws out the passenger it picked up last
+        foreach (var (name, state) in to.passengers)
+        {
+            if (state != 'X') continue;
+            var c = Named(name);
+            if (c is null || !Board(run, c)) return false;
             taxi.RemoveClient();
         }
-        foreach (int c in n.riders)
-            if (!Board(run, run.clients[c])) return null;
-        for (int c = 0; c < run.clients.Length; c++)
+        foreach (var name in to.riders)
         {
-            if (n.clients[c] != 'D') continue;
-            EngineObject.DestroyImmediate(run.clients[c].gameObject);
+            var c = Named(name);
+            if (c is null || !Board(run, c)) return false;
         }
-        run.map.clientArrived = n.arrived;
-        _game.menuGame.UpdateClientAmount(n.arrived);
-        return Settle(run) ? run : null;
+        for (int i = 0; i < run.clients.Length; i++)
+            if (run.clients[i].IsAlive() && to.StateOf(run.clientNames[i]) == 'D') Remove(run, run.clients[i]);
+        return Settle(run);
     }
 
     /// <summary>The passenger steps onto the taxi, which picks it up as on any touch.</summary>

@@ -113,6 +113,23 @@ public sealed class NPCVehicleController : KVBehaviour
         _idx = next;
     }
 
+    /// <summary>
+    /// Puts the car at rest as a step of its route left it: on <paramref name="node"/>, next to
+    /// drive from <paramref name="routeIndex"/>, turned and marked. The level checker goes back to
+    /// a resting state so instead of playing the level again.
+    /// </summary>
+    internal void RestAt(WaypointNode? node, int routeIndex, Vector2 place, float angle)
+    {
+        if (_rotCo is not null) StopRoutine(_rotCo);
+        _rotCo = null;
+        _moving = false;
+        currentNode = node;
+        _idx = routeIndex;
+        PlaceAt(place);
+        transform.eulerAngles = new Vector3(0f, 0f, angle);
+        PlaceNextMarkerAtEndOfNextPath();
+    }
+
     private static string NameOf(WaypointNode? n) => n.IsAlive() ? n!.gameObject.name : "";
 
     protected override void OnCollisionEnter2D(Collision2D collision)

@@ -90,6 +90,16 @@ public sealed class TaxiController : KVBehaviour
         if (body is not null) body.position = new Vector2(p.X, p.Y);
     }
 
+    /// <summary>The taxi waiting on <paramref name="node"/> as a move left it; the level checker goes back to a resting state so.</summary>
+    internal void RestAt(WaypointNode node, Vector3 place, Vector3 angles, int health)
+    {
+        currentNode = node;
+        transform.eulerAngles = angles;
+        PlaceAt(place);
+        this.health = health;
+        _canMove = true;
+    }
+
     protected override void Update()
     {
         // the desktop's arrow keys and WASD make the same decision as a swipe that way
