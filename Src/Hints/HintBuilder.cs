@@ -42,12 +42,12 @@ internal static class HintBuilder
 
         var gate = Dialog(panel, "HintGate", Hints.GATE, GameSprites.IconHint, Ink, Palette.TaxiYellow, out hints.bGateClose);
         hints.bWatch = MenuBuilder.LabelButton(gate.card, "bWatch", Hints.WATCH, GameSprites.IconPlay, MenuBuilder.Go, 84,
-            new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(620f, 170f));
+            new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 170f));
         hints.gate = gate.panel.gameObject;
 
         var noWin = Dialog(panel, "HintNoWin", Hints.NO_WIN, GameSprites.IconRetry, Color.white, Palette.Crash, out hints.bNoWinClose);
         hints.bRetry = MenuBuilder.LabelButton(noWin.card, "bRetry", "RETRY", GameSprites.IconRetry, MenuBuilder.Warm, 84,
-            new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(620f, 170f));
+            new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 170f));
         hints.noWin = noWin.panel.gameObject;
         return hints;
     }
@@ -64,8 +64,8 @@ internal static class HintBuilder
         var words = MenuBuilder.Translate(UIFactory.CreateText("Text", card, text, 68, Ink));
         words.bestFit = true;
         words.minSize = 44;
-        words.rectTransform.Stretch(80f, 270f, 80f, 180f);
-        close = MenuBuilder.IconButton(card, "bClose", KitIcons.Close, MenuBuilder.Light, new Vector2(1f, 1f), new Vector2(-24f, -24f));
+        words.rectTransform.Stretch(80f, 270f, 80f, 200f);
+        close = MenuBuilder.IconButton(card, "bClose", KitIcons.Close, MenuBuilder.Light, new Vector2(1f, 1f), new Vector2(-20f, -20f));
         panel.gameObject.SetActive(false);
         return (panel, card);
     }

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Korvane.Engine;
 
 namespace Korvane;
 
 /// <summary>
-/// Runs the hint searches one at a time on a pool thread, never on the live game's frame. Only the
+/// Runs the hint searches one at a time on a thread of their own, never on the live game's frame. Only the
 /// latest position asked for matters: one asked for while a search runs waits for it, and replaces
 /// any other still waiting. The answer is picked up on the live game's frame by its position's key.
 /// </summary>
@@ -16,23 +17,37 @@ internal sealed class HintWorker : IDisposable
     private (string key, HintAnswer answer, double ms, Exception? fault)? _done;
     private bool _running, _stopped;
 
+    /// <summary>How long the thread, and the source's scratch game, wait for the next search before they go.</summary>
+    private static readonly TimeSpan Linger = TimeSpan.FromSeconds(3);
+
+    private static int _threads;
+
+    /// <summary>Search threads alive in the process, of every world: what weighs the whole process waits for none.</summary>
+    internal static int threads => Volatile.Read(ref _threads);
+
     public HintWorker(IHintSource source) => _source = source;
 
-    /// <summary>Where the searches come from; its <see cref="IHintSource.Prepare"/> is for the live game's frame.</summary>
-    public IHintSource source => _source;
 
-    /// <summary>Searches from the position <paramref name="key"/> unless it is searched or answered already.</summary>
-    public void Ask(string key, Func<HintAnswer> search)
+    /// <summary>Searches <paramref name="level"/> from <paramref name="from"/> unless that position is searched or answered already.</summary>
+    public void Ask(ITemplate level, GamePosition from)
     {
+        string key = from.key;
+        HintAnswer search() => _source.Hint(level, from);
         lock (_gate)
         {
             if (_stopped || _searching == key || _done?.key == key) return;
             _next = (key, search);
-            if (_running) return;
+            if (_running)
+            {
+                Monitor.Pulse(_gate);
+                return;
+            }
             _running = true;
+            Interlocked.Increment(ref _threads);
         }
-        // the pool thread starts in the live game's flow; the search enters its own world
-        ThreadPool.QueueUserWorkItem(_ => Run());
+        // a thread of its own, which ends when nothing waits: a pool thread would go on holding the
+        // last world it read. It starts in the live game's flow; the search enters its own world.
+        new Thread(Run) { IsBackground = true, Name = "Hint search" }.Start();
     }
 
     /// <summary>True while the position <paramref name="key"/> waits for its answer.</summary>
@@ -52,7 +67,7 @@ internal sealed class HintWorker : IDisposable
                 return true;
             }
         }
-        (answer, ms, fault) = (default, 0, null);
+        (answer, ms, fault) = (null!, 0, null);
         return false;
     }
 
@@ -63,10 +78,14 @@ internal sealed class HintWorker : IDisposable
             (string key, Func<HintAnswer> search) job;
             lock (_gate)
             {
+                // the next move comes to rest soon: the scratch game is kept for it a little while
+                if (!_stopped && _next is null) Monitor.Wait(_gate, Linger);
                 if (_stopped || _next is null)
                 {
                     _running = false;
-                    if (_stopped) _source.Dispose();
+                    // a game dropped without quitting leaves nothing behind either
+                    _source.Dispose();
+                    Interlocked.Decrement(ref _threads);
                     return;
                 }
                 job = _next.Value;
@@ -74,7 +93,7 @@ internal sealed class HintWorker : IDisposable
                 _searching = job.key;
             }
             var clock = Stopwatch.StartNew();
-            HintAnswer answer = default;
+            HintAnswer answer = new();
             Exception? fault = null;
             try { answer = job.search(); }
             catch (Exception e) { fault = e; }
@@ -94,7 +113,11 @@ internal sealed class HintWorker : IDisposable
             if (_stopped) return;
             _stopped = true;
             _next = null;
-            if (_running) return;
+            if (_running)
+            {
+                Monitor.Pulse(_gate);
+                return;
+            }
         }
         _source.Dispose();
     }

@@ -47,6 +47,7 @@ public sealed class Hints : KVBehaviour
     private Map? _runMap;
     private int _quiet;
     private string? _restKey;
+    private GamePosition? _position;
     private HintWorker? _worker;
     private bool _searchAhead, _pending;
     private string? _givenKey;
@@ -54,7 +55,7 @@ public sealed class Hints : KVBehaviour
     private float _arrowLeft, _messageLeft;
     private float _scaleBeforePanel = 1f;
     /// <summary>The hint waiting behind the ad gate.</summary>
-    private HintAnswer _held;
+    private HintAnswer _held = new();
     private readonly Stopwatch _pressClock = new();
 
     /// <summary>The arrow on the map, while one shows.</summary>
@@ -114,7 +115,7 @@ public sealed class Hints : KVBehaviour
         if (_pending && _restKey is not null)
         {
             Ask(_restKey);
-            if (_worker!.TryGet(_restKey, out var answer, out double ms, out var fault)) Answer(answer, ms, fault);
+            if (_worker is not null && _worker.TryGet(_restKey, out var answer, out double ms, out var fault)) Answer(answer, ms, fault);
         }
         else if (_searchAhead && _restKey is not null) Ask(_restKey);
 
@@ -150,6 +151,7 @@ public sealed class Hints : KVBehaviour
             _run = null;
             _runMap = null;
             _restKey = null;
+            _position = null;
             return;
         }
         if (map != _runMap)
@@ -164,17 +166,20 @@ public sealed class Hints : KVBehaviour
         {
             _quiet = 0;
             _restKey = null;
+            _position = null;
             return;
         }
-        if (++_quiet >= 2) _restKey ??= _run.Key();
+        if (++_quiet < 2 || _position is not null) return;
+        _position = GamePosition.Read(_run);
+        _restKey = _position.atRest ? _position.key : null;
     }
 
     private void Ask(string key)
     {
+        var level = game.resourcesManager.mapLast;
+        if (_position is null || _position.key != key || level is null) return;
         _worker ??= new HintWorker(HintRegistry.current.source());
-        if (_worker.IsSearching(key) || _worker.TryGet(key, out _, out _, out _)) return;
-        var search = _worker.source.Prepare(game);
-        if (search is not null) _worker.Ask(key, search);
+        _worker.Ask(level, _position);
     }
 
     // ---- the button ----------------------------------------------------------------------------
@@ -188,7 +193,7 @@ public sealed class Hints : KVBehaviour
         if (_restKey is not null)
         {
             Ask(_restKey);
-            if (_worker!.TryGet(_restKey, out var answer, out double ms, out var fault))
+            if (_worker is not null && _worker.TryGet(_restKey, out var answer, out double ms, out var fault))
             {
                 Answer(answer, ms, fault);
                 return;
@@ -208,9 +213,15 @@ public sealed class Hints : KVBehaviour
             Say(NOT_FOUND);
             return;
         }
-        if (!answer.winLeft)
+        if (!answer.winLeft && !answer.capped)
         {
             OpenPanel(noWin);
+            return;
+        }
+        if (answer.next is null)
+        {
+            // the search gave up before it could tell
+            Say(NOT_FOUND);
             return;
         }
         // the hint of this position was had already: showing it again costs nothing
@@ -246,10 +257,11 @@ public sealed class Hints : KVBehaviour
     {
         var taxi = _run?.taxi;
         var map = _runMap;
-        var road = map.IsAlive() ? map!.GetComponentsInChildren<PathSegment>().FirstOrDefault(s => s.gameObject.name == answer.move.road) : null;
+        var move = answer.next!.Value;
+        var road = map.IsAlive() ? map!.GetComponentsInChildren<PathSegment>().FirstOrDefault(s => s.gameObject.name == move.road) : null;
         if (!taxi.IsAlive() || !taxi!.currentNode.IsAlive() || road is null || (road.startNode != taxi.currentNode && road.endNode != taxi.currentNode))
         {
-            Debug.LogError($"[Hints] The hint's road {answer.move.road} does not leave the taxi's crossing.");
+            Debug.LogError($"[Hints] The hint's road {move.road} does not leave the taxi's crossing.");
             Say(NOT_FOUND);
             return;
         }
@@ -260,7 +272,7 @@ public sealed class Hints : KVBehaviour
             int used = Used() + 1;
             PlayerPrefs.SetInt(HINTS_USED + level.ToString(CultureInfo.InvariantCulture), used);
             // the level's analytics record has no member for hints: the service reads it member by member
-            Debug.Log($"[Hints] Level {level.ToString(CultureInfo.InvariantCulture)}: hint {used.ToString(CultureInfo.InvariantCulture)} ({(used == 1 ? "free" : "rewarded ad")}), {answer.move.Label} on {answer.move.road}, a {answer.stars.ToString(CultureInfo.InvariantCulture)}-star win in {answer.moves.ToString(CultureInfo.InvariantCulture)} moves");
+            Debug.Log($"[Hints] Level {level.ToString(CultureInfo.InvariantCulture)}: hint {used.ToString(CultureInfo.InvariantCulture)} ({(used == 1 ? "free" : "rewarded ad")}), {move.Label} on {move.road}, a {answer.stars.ToString(CultureInfo.InvariantCulture)}-star win in {answer.moves.Count.ToString(CultureInfo.InvariantCulture)} moves");
             ShowBadge();
         }
         HideArrow();

@@ -487,7 +487,7 @@ public class MenuTests
                 Assert.True(button is not null, $"{hit.gameObject.name} at ({x}, {y}) takes presses but is no button");
                 buttonsHit.Add(button!);
             }
-        Button[] expected = state == States.Home ? [f.Game.menuHome.bPlay, f.Game.menuHome.bSetting] : [f.Game.menuGame.bBack];
+        Button[] expected = state == States.Home ? [f.Game.menuHome.bPlay, f.Game.menuHome.bSetting] : [f.Game.menuGame.bBack, f.Game.menuGame.hints!.bHint];
         Assert.Equal(expected.ToHashSet(), buttonsHit);
         Assert.Null(UIRenderList.Raycast(new Vector2(screen.x + screen.width / 2f, screen.y + screen.height / 2f)));
     }
