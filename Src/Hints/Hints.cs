@@ -65,6 +65,13 @@ public sealed class Hints : KVBehaviour
     public double pressToArrowMs { get; private set; } = -1;
     public double searchMs { get; private set; } = -1;
 
+    /// <summary>Search from every resting position, pressed or not (set by the first press).</summary>
+    internal bool searchAhead
+    {
+        get => _searchAhead;
+        set => _searchAhead = value;
+    }
+
     /// <summary>True while a press waits for its search.</summary>
     public bool waiting => _pending;
 
@@ -265,20 +272,20 @@ public sealed class Hints : KVBehaviour
             Say(NOT_FOUND);
             return;
         }
-        if (_givenKey != _restKey)
-        {
-            _givenKey = _restKey;
-            int level = game.dataManager.GetLevel();
-            int used = Used() + 1;
-            PlayerPrefs.SetInt(HINTS_USED + level.ToString(CultureInfo.InvariantCulture), used);
-            // the level's analytics record has no member for hints: the service reads it member by member
-            Debug.Log($"[Hints] Level {level.ToString(CultureInfo.InvariantCulture)}: hint {used.ToString(CultureInfo.InvariantCulture)} ({(used == 1 ? "free" : "rewarded ad")}), {move.Label} on {move.road}, a {answer.stars.ToString(CultureInfo.InvariantCulture)}-star win in {answer.moves.Count.ToString(CultureInfo.InvariantCulture)} moves");
-            ShowBadge();
-        }
         HideArrow();
         _arrow = HintArrow.Place(map!, taxi.currentNode!, road);
         _arrowLeft = arrowSeconds;
         pressToArrowMs = _pressClock.Elapsed.TotalMilliseconds;
+        if (_givenKey == _restKey) return; // shown again: nothing more is used
+        _givenKey = _restKey;
+        int level = game.dataManager.GetLevel();
+        int used = Used() + 1;
+        PlayerPrefs.SetInt(HINTS_USED + level.ToString(CultureInfo.InvariantCulture), used);
+        ShowBadge();
+        // kept in the game's own log: the level's analytics record has no member for hints, and the
+        // service reads that record member by member
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"[Hints] Level {level}: hint {used} ({(used == 1 ? "free" : "rewarded ad")}), {move.Label} on {move.road}, a {answer.stars}-star win in {answer.moves.Count} moves; the arrow {pressToArrowMs:0} ms after the press, the search {searchMs:0} ms"));
     }
 
     /// <summary>Hints given at the level being played.</summary>

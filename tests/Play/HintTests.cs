@@ -16,6 +16,7 @@ public sealed class HintTests
     private sealed class HintGame : IDisposable
     {
         public readonly GameFixture f;
+        public readonly LogCapture log = Korvane.Engine.Debug.Capture();
         public Hints hints => f.Game.menuGame.hints!;
         public TaxiController taxi => f.Taxi!;
         public ScriptedAdMediation ads => f.Kit.Ads;
@@ -62,6 +63,7 @@ public sealed class HintTests
         {
             f.Kit.World.Quit();
             f.Dispose();
+            log.Dispose();
         }
     }
 
@@ -151,6 +153,12 @@ public sealed class HintTests
         if (end == AdEnd.Watched) Assert.True(Vector2.Dot(g.hints.arrow!.direction, -Vector2.UnitX) > 0.99f);
         Assert.Equal(end == AdEnd.Watched ? 2 : 1, g.hints.Used());
         Assert.Equal(end == AdEnd.Watched ? 2 : 1, PlayerPrefs.GetInt(Hints.HINTS_USED + "1"));
+        // each hint given is written in the game's log, not in the level's analytics record
+        var given = g.log.Messages(LogLevel.Info).Where(m => m.StartsWith("[Hints] Level 1: hint", StringComparison.Ordinal)).ToList();
+        Assert.Equal(end == AdEnd.Watched ? 2 : 1, given.Count);
+        Assert.StartsWith("[Hints] Level 1: hint 1 (free), E on Segment C-E, a 3-star win in 3 moves", given[0]);
+        if (end == AdEnd.Watched) Assert.StartsWith("[Hints] Level 1: hint 2 (rewarded ad), W on Segment C-E", given[1]);
+        Assert.DoesNotContain("hint", g.f.KvManager.analyticsManager.GetSessionJson(), StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -202,5 +210,115 @@ public sealed class HintTests
         g.Settle();
         g.Press();
         Assert.Equal("C-E", g.Road);
+    }
+}
+
+/// <summary>
+/// The search for hints runs beside the live game, ahead of any press: it must not change a single
+/// frame of it. A class of its own, so it runs beside the others.
+/// </summary>
+public sealed class HintSearchBesideTheGameTests
+{
+    private static readonly Vector2[] Swipes = [-Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, Vector2.UnitY, -Vector2.UnitX];
+    private const int Frames = 600;
+
+    /// <summary>The solver's hints, noting the threads they were searched on.</summary>
+    private sealed class Recording : IHintSource
+    {
+        private readonly SolverHints _solver = new();
+        public readonly List<(int thread, bool winLeft)> searches = [];
+
+        public HintAnswer Hint(ITemplate level, GamePosition from)
+        {
+            var answer = _solver.Hint(level, from);
+            lock (searches) searches.Add((Environment.CurrentManagedThreadId, answer.winLeft));
+            return answer;
+        }
+
+        public void Dispose() => _solver.Dispose();
+    }
+
+    /// <summary>Level 2 (its cars drive in lock-step with the taxi) played along its win, one move every hundred frames; a digest of every frame.</summary>
+    private static List<ulong> Play(Recording? searching)
+    {
+        using var f = new GameFixture(shippedMaps: true, beforeStart: () =>
+        {
+            Korvane.Engine.Random.InitState(7);
+            Application.launch = new LaunchSettings { level = 2 };
+            if (searching is not null) HintRegistry.current.source = () => searching;
+        });
+        f.Game.SetFirstTimeMove(true);
+        f.Game.SetFirstTimeClient(true);
+        f.Game.SetFirstTimeCrash(true);
+        var drawer = new Korvane.Desktop.Drawing.WorldDrawer(null!, null!);
+        var ui = new Korvane.Desktop.Drawing.UiDrawer(null!, null!);
+        var digests = new List<ulong>();
+        try
+        {
+            for (int k = 0; k < Frames; k++)
+            {
+                if (k == 5) f.Game.menuHome.bPlay.Click();
+                if (k == 6) f.Game.menuGame.hints!.searchAhead = searching is not null;
+                int move = (k - 40) / 100, at = (k - 40) % 100;
+                if (k >= 40 && move < Swipes.Length && at < 3)
+                {
+                    var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
+                    var to = from + Swipes[move] * 200f;
+                    if (at == 0) Input.Feed.PointerDown(7, from);
+                    else if (at == 1) Input.Feed.PointerMove(7, Vector2.Lerp(from, to, 0.5f));
+                    else Input.Feed.PointerUp(7, to);
+                }
+                f.Step();
+                Thread.Sleep(1); // the searches get time to run between the frames
+                digests.Add(Digest(f, drawer, ui));
+            }
+            Assert.True(f.Map!.clientArrived > 0, "the game really plays");
+        }
+        finally { f.Kit.World.Quit(); }
+        return digests;
+    }
+
+    /// <summary>What a frame shows and holds: every object's pose, activity and parts, the frame hash the host draws by, the clocks and the random numbers.</summary>
+    private static ulong Digest(GameFixture f, Korvane.Desktop.Drawing.WorldDrawer drawer, Korvane.Desktop.Drawing.UiDrawer ui)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var root in f.Kit.World.GetRootObjects()) Describe(root.transform, sb);
+        sb.Append(Time.frameCount).Append(Time.time).Append(Time.timeScale).Append(Korvane.Engine.Random.value)
+            .Append(PlayerPrefs.GetInt(Hints.HINTS_USED + "2")).Append(Enum.GetValues<States>().First(f.Machine.IsCurrentState));
+        var box = Letterbox.Fit(Screen.width, Screen.height);
+        var area = new Raylib_cs.Rectangle(box.x, box.y, box.width, box.height);
+        var cam = Camera.main!;
+        cam.pixelWidth = area.Width;
+        cam.pixelHeight = area.Height;
+        var hash = new Korvane.Desktop.Drawing.DrawHash();
+        drawer.HashView(cam, area, ref hash);
+        drawer.Hash(cam, area, ref hash);
+        ui.Collect(box);
+        ui.Hash(0, ui.count - 1, box, ref hash);
+        sb.Append(hash.value);
+        ulong h = 14695981039346656037UL;
+        foreach (char c in sb.ToString()) h = (h ^ c) * 1099511628211UL;
+        return h;
+    }
+
+    private static void Describe(Transform t, System.Text.StringBuilder sb)
+    {
+        var go = t.gameObject;
+        sb.Append(go.name).Append(go.activeSelf).Append(t.localPosition).Append(t.localEulerAngles).Append(t.localScale);
+        foreach (var c in go.GetComponents<Component>()) sb.Append(c.GetType().Name).Append(c is Behaviour { enabled: true });
+        for (int i = 0; i < t.childCount; i++) Describe(t.GetChild(i), sb);
+    }
+
+    [Fact]
+    public void Searching_every_resting_position_on_another_thread_changes_no_frame_of_the_live_game()
+    {
+        var alone = Play(null);
+        var searching = new Recording();
+        var beside = Play(searching);
+
+        Assert.True(searching.searches.Count >= 3, $"{searching.searches.Count} positions searched");
+        Assert.All(searching.searches, s => Assert.True(s.winLeft));
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, searching.searches.Select(s => s.thread));
+        Assert.Equal(alone, beside);
     }
 }
