@@ -17,11 +17,11 @@ internal static class HintArt
     /// <summary>A light bulb, white on clear like the other icons.</summary>
     private static void PaintBulb(SpriteCanvas c)
     {
-        var glass = Sdf.Circle(0.5f, 0.6f, 0.25f).Union(Sdf.Polygon(new(0.35f, 0.48f), new(0.65f, 0.48f), new(0.6f, 0.33f), new(0.4f, 0.33f)).Grow(0.02f));
+        var glass = Sdf.Circle(0.5f, 0.62f, 0.29f).Union(Sdf.Polygon(new(0.32f, 0.48f), new(0.68f, 0.48f), new(0.62f, 0.31f), new(0.38f, 0.31f)).Grow(0.02f));
         // the shine is cut out of the glass
-        c.Fill(glass.Cut(Sdf.Arc(new(0.5f, 0.6f), 0.15f, 0.05f, 100f, 165f)), White);
-        c.Fill(Sdf.Box(0.5f, 0.255f, 0.22f, 0.055f, 0.027f), White);
-        c.Fill(Sdf.Box(0.5f, 0.175f, 0.16f, 0.05f, 0.025f), White);
+        c.Fill(glass.Cut(Sdf.Arc(new(0.5f, 0.62f), 0.18f, 0.06f, 100f, 165f)), White);
+        c.Fill(Sdf.Box(0.5f, 0.235f, 0.26f, 0.065f, 0.032f), White);
+        c.Fill(Sdf.Box(0.5f, 0.14f, 0.18f, 0.06f, 0.03f), White);
     }
 
     /// <summary>An arrow pointing up, yellow with a dark rim over a soft shadow, so it reads on asphalt and on grass.</summary>
