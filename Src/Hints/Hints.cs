@@ -223,6 +223,7 @@ public sealed class Hints : KVBehaviour
         if (!answer.winLeft && !answer.capped)
         {
             OpenPanel(noWin);
+            Note("no win left");
             return;
         }
         if (answer.next is null)
@@ -239,7 +240,11 @@ public sealed class Hints : KVBehaviour
         }
         _held = answer;
         OpenPanel(gate);
+        Note("the ad gate");
     }
+
+    private void Note(string what) => Debug.Log(string.Create(CultureInfo.InvariantCulture,
+        $"[Hints] Level {game.dataManager.GetLevel()}: {what} {_pressClock.Elapsed.TotalMilliseconds:0} ms after the press, the search {searchMs:0} ms"));
 
     private void WatchAd()
     {

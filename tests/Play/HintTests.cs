@@ -109,6 +109,26 @@ public sealed class HintTests
         }
     }
 
+    [Fact]
+    public void A_press_while_the_taxi_drives_is_answered_where_it_comes_to_rest()
+    {
+        using var g = new HintGame(Errand);
+        g.taxi.OnSwipe(new Vector2(0f, 100f)); // to N, off the win
+        g.f.Step();
+        g.hints.bHint.Click();
+        Assert.Equal(Hints.THINKING, g.hints.shownMessage);
+        g.Settle();
+        for (int i = 0; i < 60_000 && g.hints.waiting; i++)
+        {
+            Thread.Sleep(1);
+            g.f.Step();
+        }
+        Assert.Equal("N", g.taxi.currentNode!.Id());
+        Assert.Equal("C-N", g.Road); // back the way it came
+        Assert.Equal("N", g.hints.arrow!.from!.Id());
+        Assert.Null(g.hints.shownMessage);
+    }
+
     public enum AdEnd { Watched, ClosedEarly, DisplayFails, NoneLoaded }
 
     [Theory]
