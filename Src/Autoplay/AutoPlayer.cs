@@ -26,34 +26,65 @@ public sealed class AutoPlayer : KVBehaviour
     private float _wait;
     private bool _reported;
 
-    /// <summary>The moves of each map of the current world's game, by template name, once <see cref="PlanAll"/> has run.</summary>
+    /// <summary>The moves of each map of the current world's game, by template name, once <see cref="PlanAll"/> has run; a map's are found when first asked for.</summary>
     public static IReadOnlyDictionary<string, List<Move>>? plans => GameRegistry.current.plans;
 
-    /// <summary>Finds the moves of every map in scratch games; call before the real game starts.</summary>
+    /// <summary>Names the maps to come, whose moves are found in a scratch game as each one starts; call before the real game starts.</summary>
     public static void PlanAll()
     {
-        var clock = Stopwatch.StartNew();
-        var found = new Dictionary<string, List<Move>>(StringComparer.Ordinal);
         // the maps still to come: from the current level on, and those the draw after the last map picks from
         int level = Application.launch.level ?? ADataManager.GetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
         var counts = MainScene.LoadMapCount();
         int count = counts?.numberMaps ?? 0;
         int first = Math.Min(Math.Max(level, 1) - 1, counts?.ignoreFirstMapRandom ?? 0);
-        using (var lab = new LevelLab())
+        var maps = new Dictionary<string, ITemplate>(StringComparer.Ordinal);
+        for (int i = first; i < count; i++)
         {
-            for (int i = first; i < count; i++)
-            {
-                var template = LevelLab.LoadMap(i);
-                if (template is null) continue;
-                var s = lab.solver.Solve(template);
-                // a level that cannot be won with every star is still shown won as well as it can be
-                if (!s.winnable || s.stars < 3) s = lab.solver.Solve(template, threeStarsOnly: false);
-                if (s.winnable && s.replayFault is null) found[template.name] = s.moves;
-            }
+            var template = LevelLab.LoadMap(i);
+            if (template is not null) maps.TryAdd(template.name, template);
         }
-        GameRegistry.current.plans = found;
-        Debug.Log($"[Autoplay] Moves found for {found.Count} of {(count - first).ToString(CultureInfo.InvariantCulture)} maps in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
-        foreach (var (name, moves) in found) Debug.Log($"[Autoplay] {name}: {string.Join(' ', moves.Select(m => m.Label))}");
+        GameRegistry.current.plans = new PlanBook(maps);
+    }
+
+    /// <summary>The moves of the maps, each found in a scratch game of its own the first time it is asked for.</summary>
+    private sealed class PlanBook(Dictionary<string, ITemplate> maps) : IReadOnlyDictionary<string, List<Move>>
+    {
+        private readonly Dictionary<string, List<Move>?> _found = new(StringComparer.Ordinal);
+
+        public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out List<Move> value)
+        {
+            value = null;
+            if (!maps.TryGetValue(key, out var template)) return false;
+            if (!_found.TryGetValue(key, out var moves)) _found[key] = moves = Plan(template);
+            value = moves;
+            return moves is not null;
+        }
+
+        private static List<Move>? Plan(ITemplate template)
+        {
+            var clock = Stopwatch.StartNew();
+            using var lab = new LevelLab();
+            var s = lab.solver.Solve(template);
+            // a level that cannot be won with every star is still shown won as well as it can be
+            if (!s.winnable || s.stars < 3) s = lab.solver.Solve(template, threeStarsOnly: false);
+            var moves = s.winnable && s.replayFault is null ? s.moves : null;
+            Debug.Log($"[Autoplay] {template.name}: {(moves is null ? "no moves found" : string.Join(' ', moves.Select(m => m.Label)))} in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
+            return moves;
+        }
+
+        public List<Move> this[string key] => TryGetValue(key, out var v) ? v : throw new KeyNotFoundException(key);
+        public bool ContainsKey(string key) => TryGetValue(key, out _);
+        public int Count => maps.Count;
+        public IEnumerable<string> Keys => maps.Keys;
+        public IEnumerable<List<Move>> Values => Keys.Select(k => TryGetValue(k, out var v) ? v : null).OfType<List<Move>>();
+
+        public IEnumerator<KeyValuePair<string, List<Move>>> GetEnumerator()
+        {
+            foreach (var k in maps.Keys)
+                if (TryGetValue(k, out var v)) yield return new(k, v);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>Puts the demo player on the game when moves were planned.</summary>

@@ -4,8 +4,12 @@ using Korvane.Engine;
 
 namespace Korvane;
 
-/// <summary>A traffic car at rest: the crossing it stands on, where it is on its route, and its pose.</summary>
-public readonly record struct CarPosition(string name, string? node, int routeStep, Vector2 place, float angle);
+/// <summary>
+/// A traffic car at rest: the crossing it stands on, where it is on its route, its pose, and the
+/// crossing its last road led to (none before its first), which decides whether a taxi it meets
+/// turns back.
+/// </summary>
+public readonly record struct CarPosition(string name, string? node, int routeStep, Vector2 place, float angle, string? cameTo);
 
 /// <summary>
 /// Where a level stands between two moves, read from its running game: the taxi's crossing, pose
@@ -19,10 +23,13 @@ public sealed class GamePosition
     public string? taxiNode;
     public Vector3 taxiPlace, taxiAngles;
     public int health;
-    /// <summary>The passengers still on the map, in the map's order, with W waiting, R riding or X thrown out.</summary>
+    /// <summary>The taxi was hit on the move that brought it here: a car it rests against costs nothing more.</summary>
+    public bool taxiHit;
+    /// <summary>The passengers still on the map, by name, with W waiting, R riding or X thrown out.</summary>
     public List<(string name, char state)> passengers = [];
     /// <summary>The riders' names, in the order they were picked up: a hit throws out the last.</summary>
     public List<string> riders = [];
+    /// <summary>The cars, by name.</summary>
     public List<CarPosition> cars = [];
     public int delivered;
     /// <summary>True when the taxi waits at a crossing for a swipe, and the level is still being played.</summary>
@@ -46,6 +53,7 @@ public sealed class GamePosition
             taxiPlace = taxi.transform.position,
             taxiAngles = taxi.transform.eulerAngles,
             health = taxi.health,
+            taxiHit = taxi.hitThisSwipe,
             delivered = run.map.clientArrived,
             atRest = taxi.CanMove && run.State == States.Playing,
         };
@@ -54,14 +62,18 @@ public sealed class GamePosition
             char state = run.ClientState(run.clients[i]);
             if (state != 'D') p.passengers.Add((run.clientNames[i], state));
         }
+        // by name: a thrown-out passenger moves up in the map's order of objects
+        p.passengers.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         foreach (var c in taxi.currentClients) p.riders.Add(c.gameObject.name);
         foreach (var car in run.cars)
         {
             if (!car.IsAlive()) continue;
             var at = car.transform.position;
+            var to = car.GetComponent<PathFollowerEqualTime>()?.currentToNode;
             p.cars.Add(new CarPosition(car.gameObject.name, car.currentNode.IsAlive() ? car.currentNode!.gameObject.name : null,
-                car.routeIndex, new Vector2(at.X, at.Y), car.transform.eulerAngles.Z));
+                car.routeIndex, new Vector2(at.X, at.Y), car.transform.eulerAngles.Z, to.IsAlive() ? to!.gameObject.name : null));
         }
+        p.cars.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         return p;
     }
 

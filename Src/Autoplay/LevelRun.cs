@@ -40,6 +40,8 @@ public sealed class LevelRun
     /// <summary>The passengers' names, kept for those delivered (and so destroyed) since.</summary>
     public readonly string[] clientNames;
     private readonly Dictionary<string, WaypointNode> _nodes = new(StringComparer.Ordinal);
+    /// <summary>Where each passenger waits, when the run was made before anyone was picked up.</summary>
+    internal readonly ClientNPC.Home[] homes;
     private readonly Vector3[] _stopScales;
     private readonly float[] _carAngles;
     private readonly Vector2[] _carPlaces;
@@ -52,6 +54,7 @@ public sealed class LevelRun
         clients = map.GetComponentsInChildren<ClientNPC>(true);
         stops = map.GetComponentsInChildren<NPCDestination>(true);
         clientNames = Array.ConvertAll(clients, c => c.gameObject.name);
+        homes = Array.ConvertAll(clients, c => c.WaitingHome());
         foreach (var n in map.GetComponentsInChildren<WaypointNode>(true)) _nodes.TryAdd(n.gameObject.name, n);
         _stopScales = Array.ConvertAll(stops, s => s.transform.localScale);
         _carAngles = new float[cars.Length];

@@ -59,6 +59,9 @@ public sealed partial class LevelSolver
 
     public int maxStates = 30000;
 
+    /// <summary>How far from its place the taxi takes on the riders of a position being set up.</summary>
+    private const float Aside = 1000f;
+
     /// <summary>Set a state up from its position instead of playing its whole path again.</summary>
     public bool restore = true;
 
@@ -72,9 +75,29 @@ public sealed partial class LevelSolver
     public int restoreMisses;
     /// <summary>States set up in the level as it stands, and those that needed the level built anew first.</summary>
     public int restoresInPlace, restoresRebuilt;
+    /// <summary>Set up a state in the level as it stands when it can; when false, the level is built anew for each.</summary>
+    public bool inPlace = true;
+
+    /// <summary>Forgets what earlier hints found: the next hint searches from nothing.</summary>
+    public void Forget()
+    {
+        _movesFrom.Clear();
+        _outcomes.Clear();
+        _known.Clear();
+        _remembered = null;
+    }
+
+    /// <summary>The positions the last search looked at, its first one first.</summary>
+    public IEnumerable<GamePosition> visited => _nodes.Select(n => n.pos);
+
+    /// <summary>Told of every move the search makes: the state it was made from, its road, and how the level then stands.</summary>
+    internal Action<string, string, string>? onMove;
+    /// <summary>The first positions that could not be set up, with what was set up instead.</summary>
+    public readonly List<string> restoreFaults = [];
 
     /// <summary>The level the world plays now, and whether it rests at a position it was brought to or came to.</summary>
     private LevelRun? _run;
+    private ITemplate? _runOf;
     private bool _runAtRest;
 
     /// <summary>False while a survey plays its levels without their passengers.</summary>
@@ -113,6 +136,7 @@ public sealed partial class LevelSolver
         var run = new LevelRun(_game.map!);
         _runAtRest = Settle(run);
         _run = run;
+        _runOf = template;
         return run;
     }
 
@@ -160,6 +184,7 @@ public sealed partial class LevelSolver
         var clock = Stopwatch.StartNew();
         _template = template;
         restoreMisses = 0;
+        restoreFaults.Clear();
         var result = new Solution();
         _meetings = result.carsMeet;
         var run = Begin(template);
@@ -196,7 +221,7 @@ public sealed partial class LevelSolver
     /// first state that wins with <paramref name="least"/> stars or more, or holds the goal;
     /// the index of that state, or -1.
     /// </summary>
-    private int Search(int least, Func<LevelRun, bool>? goal, Solution result)
+    private int Search(int least, Func<LevelRun, bool>? goal, Solution result, bool remember = false, bool every = false)
     {
         var seen = new HashSet<string> { _nodes[0].pos.key };
         var queue = new Queue<int>();
@@ -210,35 +235,93 @@ public sealed partial class LevelSolver
                 break;
             }
             int at = queue.Dequeue();
-            var run = Reach(at);
-            if (run is null) continue;
-            var moves = run.Moves();
+            string key = _nodes[at].pos.key;
+            LevelRun? run = null;
+            if (!remember || !_movesFrom.TryGetValue(key, out var moves))
+            {
+                run = Reach(at);
+                if (run is null) continue;
+                moves = run.Moves();
+                if (remember) _movesFrom[key] = moves;
+            }
             for (int m = 0; m < moves.Count && won < 0; m++)
             {
-                if (m > 0 && (run = Reach(at)) is null) break;
-                int health = run.taxi.health;
-                var from = run.taxi.currentNode;
-                if (!Try(run, moves[m])) continue;
-                if (run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing))
-                    _nodes[at].threatened = true;
-                bool reached = goal is null ? run.won : goal(run);
-                if (!reached && run.State != States.Playing) continue;
-                if (goal is null && run.taxi.health < least) continue;
-                var child = new Node(at, moves[m], _nodes[at].depth + 1);
-                Describe(child, run);
-                if (reached)
+                if (!remember || !_outcomes.TryGetValue((key, moves[m].road), out var o))
+                {
+                    run ??= Reach(at);
+                    if (run is null) break;
+                    o = Make(run, moves[m], goal);
+                    run = null; // the world has left the state
+                    if (remember) _outcomes[(key, moves[m].road)] = o;
+                }
+                if (o.pos is null) continue;
+                if (o.threat) _nodes[at].threatened = true;
+                var child = new Node(at, moves[m], _nodes[at].depth + 1) { pos = o.pos };
+                Meetings(child);
+                onMove?.Invoke(key, moves[m].road, o.state + " " + o.pos.key);
+                if (o.state != States.Playing && (every || !o.reached)) continue;
+                if (goal is null && o.pos.health < least) continue;
+                if (o.reached && !every)
                 {
                     _nodes.Add(child);
                     won = _nodes.Count - 1;
                     break;
                 }
-                if (!seen.Add(child.pos.key)) continue;
+                if (!seen.Add(o.pos.key)) continue;
                 _nodes.Add(child);
                 queue.Enqueue(_nodes.Count - 1);
             }
         }
         result.states += _nodes.Count;
         return won;
+    }
+
+    /// <summary>How a move from a state ends: no position when it was not taken or never came to rest.</summary>
+    private readonly record struct Outcome(GamePosition? pos, States state, bool reached, bool threat);
+
+    /// <summary>What the hints of the level in <see cref="_remembered"/> found so far, for the next hint to go on from.</summary>
+    private readonly Dictionary<string, List<Move>> _movesFrom = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, string), Outcome> _outcomes = [];
+    /// <summary>The best win from a state that keeps so many stars, once a hint found it; no moves when there is none.</summary>
+    private readonly Dictionary<(string, int), (List<Move>? moves, int stars)> _known = [];
+    private ITemplate? _remembered;
+
+    private Outcome Make(LevelRun run, Move move, Func<LevelRun, bool>? goal)
+    {
+        int health = run.taxi.health;
+        var from = run.taxi.currentNode;
+        if (!Try(run, move)) return default;
+        bool threat = run.taxi.health < health || (run.taxi.currentNode == from && run.State == States.Playing);
+        bool reached = goal is null ? run.won : goal(run);
+        return new Outcome(GamePosition.Read(run), run.State, reached, threat);
+    }
+
+    /// <summary>
+    /// Plays every move from every resting state of <paramref name="level"/> that its start
+    /// leads to, up to <see cref="maxStates"/>, so the hints of the level only look up what
+    /// happens; ahead of the hints, as the level begins. With <paramref name="leastStars"/>, only
+    /// the states that keep as many. The states found, and whether that was all of them.
+    /// </summary>
+    public (int states, bool complete) Prepare(ITemplate level, int leastStars = 0)
+    {
+        using var entered = _world.Enter();
+        _template = level;
+        Remember(level);
+        var run = Begin(level);
+        _nodes = [new Node(-1, default, 0) { pos = GamePosition.Read(run) }];
+        var result = new Solution();
+        _meetings = result.carsMeet;
+        Search(leastStars, null, result, remember: true, every: true);
+        return (result.states, !result.capped);
+    }
+
+    private void Remember(ITemplate level)
+    {
+        if (_remembered == level) return;
+        _movesFrom.Clear();
+        _outcomes.Clear();
+        _known.Clear();
+        _remembered = level;
     }
 
     /// <summary>
@@ -253,29 +336,110 @@ public sealed partial class LevelSolver
         var clock = Stopwatch.StartNew();
         _template = level;
         restoreMisses = 0;
+        restoreFaults.Clear();
         var answer = new HintAnswer();
         var result = new Solution();
         _meetings = result.carsMeet;
-        Begin(level);
+        Remember(level);
         var root = new Node(-1, default, 0) { pos = from };
-        int won = -1;
+        (List<Move> moves, int stars)? win = null;
         if (from.atRest)
-            for (int stars = from.health; stars >= 1 && won < 0 && !result.capped; stars--)
+            for (int stars = from.health; stars >= 1 && win is null && !result.capped; stars--)
             {
                 _nodes = [root];
-                won = Search(stars, null, result);
+                win = Shortest(stars, result);
             }
         answer.states = result.states;
         answer.capped = result.capped;
-        if (won >= 0)
+        if (win is var (moves, most))
         {
             answer.winLeft = true;
-            answer.stars = Math.Max(_nodes[won].pos.health, 0);
-            answer.moves = PathTo(won);
-            answer.next = answer.moves.Count > 0 ? answer.moves[0] : null;
+            answer.stars = most;
+            answer.moves = [.. moves];
+            answer.next = moves.Count > 0 ? moves[0] : null;
         }
         answer.milliseconds = clock.Elapsed.TotalMilliseconds;
         return answer;
+    }
+
+    /// <summary>
+    /// The shortest win from the root in <see cref="_nodes"/> that keeps <paramref name="least"/>
+    /// stars or more, and its stars; null when there is none. Breadth-first as <see cref="Search"/>,
+    /// on what earlier hints of the level played and found: a state whose best win is known
+    /// is not searched past, and the search ends once nothing shorter can come.
+    /// </summary>
+    private (List<Move> moves, int stars)? Shortest(int least, Solution result)
+    {
+        if (_known.TryGetValue((_nodes[0].pos.key, least), out var known))
+            return known.moves is null ? null : (known.moves, known.stars);
+        var seen = new HashSet<string> { _nodes[0].pos.key };
+        var queue = new Queue<int>();
+        queue.Enqueue(0);
+        int best = -1, bestLength = int.MaxValue, bestStars = 0;
+        List<Move> bestRest = [];
+        bool capped = false;
+        while (queue.Count > 0)
+        {
+            if (_nodes.Count >= maxStates)
+            {
+                capped = result.capped = true;
+                break;
+            }
+            int at = queue.Dequeue();
+            int depth = _nodes[at].depth;
+            if (depth + 1 >= bestLength) break; // a win found from here on is no shorter
+            string key = _nodes[at].pos.key;
+            LevelRun? run = null;
+            if (!_movesFrom.TryGetValue(key, out var moves))
+            {
+                run = Reach(at);
+                if (run is null) continue;
+                _movesFrom[key] = moves = run.Moves();
+            }
+            for (int m = 0; m < moves.Count; m++)
+            {
+                if (!_outcomes.TryGetValue((key, moves[m].road), out var o))
+                {
+                    run ??= Reach(at);
+                    if (run is null) break;
+                    _outcomes[(key, moves[m].road)] = o = Make(run, moves[m], null);
+                    run = null; // the world has left the state
+                }
+                if (o.pos is null || (o.state != States.Playing && !o.reached) || o.pos.health < least) continue;
+                var child = new Node(at, moves[m], depth + 1) { pos = o.pos };
+                if (o.reached)
+                {
+                    _nodes.Add(child);
+                    (best, bestLength, bestStars, bestRest) = (_nodes.Count - 1, depth + 1, Math.Max(o.pos.health, 0), []);
+                    break;
+                }
+                if (!seen.Add(o.pos.key)) continue;
+                if (_known.TryGetValue((o.pos.key, least), out var from))
+                {
+                    if (from.moves is null) continue; // no such win from there
+                    _nodes.Add(child);
+                    if (depth + 1 + from.moves.Count < bestLength)
+                        (best, bestLength, bestStars, bestRest) = (_nodes.Count - 1, depth + 1 + from.moves.Count, from.stars, from.moves);
+                    continue;
+                }
+                _nodes.Add(child);
+                queue.Enqueue(_nodes.Count - 1);
+            }
+        }
+        result.states += _nodes.Count;
+        if (capped) return null;
+        if (best < 0)
+        {
+            // every state the search came to was played out to the end
+            foreach (var n in _nodes) _known[(n.pos.key, least)] = (null, 0);
+            return null;
+        }
+        var path = PathTo(best);
+        path.AddRange(bestRest);
+        // each state on the way wins no sooner than by the rest of the way
+        for (int i = best, k = _nodes[best].depth; i >= 0; i = _nodes[i].parent, k--)
+            _known[(_nodes[i].pos.key, least)] = (path.GetRange(k, path.Count - k), bestStars);
+        return (path, bestStars);
     }
 
     /// <summary>
@@ -381,6 +545,12 @@ public sealed partial class LevelSolver
     private void Describe(Node n, LevelRun run)
     {
         n.pos = GamePosition.Read(run);
+        Meetings(n);
+    }
+
+    /// <summary>Notes the cars that stand on one crossing, or passed each other on the way from the parent state.</summary>
+    private void Meetings(Node n)
+    {
         var now = n.pos.cars;
         var before = n.parent >= 0 ? _nodes[n.parent].pos.cars : null;
         for (int a = 0; a < now.Count; a++)
@@ -427,9 +597,9 @@ public sealed partial class LevelSolver
     /// </summary>
     private LevelRun? Restore(GamePosition to)
     {
-        if (_run is not null && _runAtRest && _run.State == States.Playing && InPlace(_run, to))
+        if (inPlace && _run is not null && _run.map.IsAlive() && _runOf == _template && _runAtRest && _run.State == States.Playing && InPlace(_run, to))
         {
-            Step();
+            Touch(_run, to);
             if (Rests(_run, to))
             {
                 restoresInPlace++;
@@ -439,7 +609,14 @@ public sealed partial class LevelSolver
         var run = Begin(_template, _passengers);
         if (to.key == GamePosition.Read(run).key) return run;
         restoresRebuilt++;
+        if (InPlace(run, to))
+        {
+            Touch(run, to);
+            if (Rests(run, to)) return run;
+            run = Begin(_template, _passengers);
+        }
         if (SetUp(run, to) && Rests(run, to)) return run;
+        if (restoreFaults.Count < 5) restoreFaults.Add($"wanted {to.key} (hit {to.taxiHit}), set up {GamePosition.Read(run).key}");
         return null;
     }
 
@@ -454,25 +631,34 @@ public sealed partial class LevelSolver
     private bool InPlace(LevelRun run, GamePosition to)
     {
         var taxi = run.taxi;
-        var gone = new List<ClientNPC>();
         for (int i = 0; i < run.clients.Length; i++)
+            if (!run.clients[i].IsAlive() && to.StateOf(run.clientNames[i]) != 'D') return false;
+        bool same = true;
+        for (int i = 0; i < run.clients.Length && same; i++)
+            if (run.clients[i].IsAlive()) same = run.ClientState(run.clients[i]) == to.StateOf(run.clientNames[i]);
+        if (same && taxi.currentClients.Count == to.riders.Count)
+            for (int r = 0; r < to.riders.Count && same; r++) same = taxi.currentClients[r].gameObject.name == to.riders[r];
+        if (!same)
         {
-            var c = run.clients[i];
-            char want = to.StateOf(run.clientNames[i]);
-            char now = run.ClientState(c);
-            if (now == want) continue;
-            if (want != 'D') return false;
-            gone.Add(c);
+            // every passenger as the position has it, the riders aboard in their order
+            var now = Array.ConvertAll(run.clients, run.ClientState);
+            taxi.currentClients.Clear();
+            for (int i = 0; i < run.clients.Length; i++)
+            {
+                var c = run.clients[i];
+                if (!c.IsAlive()) continue;
+                c.destination?.Activate(c, false);
+                char want = to.StateOf(run.clientNames[i]);
+                if (want == 'D') EngineObject.DestroyImmediate(c.gameObject);
+                else if (want != now[i] || want == 'R') c.RestAs(want, taxi, run.homes[i]);
+            }
+            foreach (var name in to.riders)
+            {
+                var c = run.clients[Array.IndexOf(run.clientNames, name)];
+                taxi.currentClients.Add(c);
+                c.destination?.Activate(c, true);
+            }
         }
-        int r = 0;
-        foreach (var c in taxi.currentClients)
-        {
-            if (gone.Contains(c)) continue;
-            if (r >= to.riders.Count || to.riders[r] != c.gameObject.name) return false;
-            r++;
-        }
-        if (r != to.riders.Count) return false;
-        foreach (var c in gone) Remove(run, c);
         return Place(run, to);
     }
 
@@ -488,14 +674,16 @@ public sealed partial class LevelSolver
     {
         var node = run.Node(to.taxiNode);
         if (node is null) return false;
-        run.taxi.RestAt(node, to.taxiPlace, to.taxiAngles, to.health);
+        run.taxi.RestAt(node, to.taxiPlace, to.taxiAngles, to.health, to.taxiHit);
         int k = 0;
         foreach (var car in run.cars)
         {
             if (!car.IsAlive()) continue;
-            if (k >= to.cars.Count || to.cars[k].name != car.gameObject.name) return false;
-            var c = to.cars[k++];
-            car.RestAt(run.Node(c.node), c.routeStep, c.place, c.angle);
+            int i = to.cars.FindIndex(c => c.name == car.gameObject.name);
+            if (i < 0) return false;
+            var c = to.cars[i];
+            car.RestAt(run.Node(c.node), c.routeStep, c.place, c.angle, run.Node(c.cameTo));
+            k++;
         }
         if (k != to.cars.Count) return false;
         run.map.clientArrived = to.delivered;
@@ -503,12 +691,27 @@ public sealed partial class LevelSolver
         return true;
     }
 
+    /// <summary>
+    /// One frame for the touches of the taxi where it was put: a car it rests against touched it
+    /// on the way there, hitting it or, driving alongside, not, and costs nothing now.
+    /// </summary>
+    private static void Touch(LevelRun run, GamePosition to)
+    {
+        var taxi = run.taxi;
+        taxi.RestAt(taxi.currentNode!, to.taxiPlace, to.taxiAngles, to.health, hit: true);
+        Step();
+        taxi.RestAt(taxi.currentNode!, to.taxiPlace, to.taxiAngles, to.health, to.taxiHit);
+    }
+
     /// <summary>The fresh <paramref name="run"/> brought to <paramref name="to"/>.</summary>
     private bool SetUp(LevelRun run, GamePosition to)
     {
-        if (!Place(run, to)) return false;
-        Step();
         var taxi = run.taxi;
+        var start = taxi.currentNode;
+        if (start is null) return false;
+        // the riders board far from the town, so no passenger waiting by the taxi's crossing gets in with them
+        taxi.RestAt(start, to.taxiPlace + new Vector3(Aside, Aside, 0f), to.taxiAngles, to.health, to.taxiHit);
+        Step();
         ClientNPC? Named(string name)
         {
             int i = Array.IndexOf(run.clientNames, name);
@@ -529,7 +732,9 @@ public sealed partial class LevelSolver
         }
         for (int i = 0; i < run.clients.Length; i++)
             if (run.clients[i].IsAlive() && to.StateOf(run.clientNames[i]) == 'D') Remove(run, run.clients[i]);
-        return Settle(run);
+        if (!Settle(run) || !Place(run, to)) return false;
+        Touch(run, to);
+        return true;
     }
 
     /// <summary>The passenger steps onto the taxi, which picks it up as on any touch.</summary>

@@ -20,7 +20,7 @@ internal sealed class GameRegistry
     public NPCVehicleManager? traffic;
 
     /// <summary>The demo's moves of each map, once they are planned.</summary>
-    public Dictionary<string, List<Move>>? plans;
+    public IReadOnlyDictionary<string, List<Move>>? plans;
 
     /// <summary>The current world's.</summary>
     public static GameRegistry current => World.current.Local<GameRegistry>();

@@ -105,6 +105,55 @@ public sealed class ClientNPC : KVBehaviour
         DestroyImmediate(gameObject);
     }
 
+    /// <summary>Where and how the passenger waits by the road before anyone picks it up.</summary>
+    internal readonly record struct Home(Transform? parent, Vector3 localPosition, Vector3 localAngles, Vector3 followLocal, Vector3 charaAngles);
+
+    /// <summary>The passenger as it waits now, to be put back so later.</summary>
+    internal Home WaitingHome() => new(transform.parent, transform.localPosition, transform.localEulerAngles,
+        followTarget.localPosition, chara.IsAlive() ? chara!.localEulerAngles : Vector3.Zero);
+
+    /// <summary>
+    /// Puts the passenger at rest as the game leaves one: waiting at <paramref name="home"/>
+    /// (W), riding <paramref name="by"/> (R), or thrown out of it (X). The level checker goes back
+    /// to a resting state so; the taxi's list of riders and the drop-off points are the caller's.
+    /// </summary>
+    internal void RestAs(char state, TaxiController by, Home home)
+    {
+        Tweens.Kill(transform);
+        if (chara.IsAlive()) Tweens.Kill(chara!);
+        objectToFollow = null;
+        jumpComplete = false;
+        delivering = false;
+        var map = game.map!.transform;
+        if (state == 'W')
+        {
+            following = false;
+            taxi = null;
+            transform.SetParent(home.parent, false);
+            transform.localPosition = home.localPosition;
+            transform.localEulerAngles = home.localAngles;
+            followTarget.SetParent(transform, false);
+            followTarget.localPosition = home.followLocal;
+            if (chara.IsAlive()) chara!.localEulerAngles = home.charaAngles;
+            if (bubble.IsAlive()) bubble!.SetActive(true);
+            gameObject.SetActive(true);
+            return;
+        }
+        following = true;
+        taxi = by;
+        if (bubble.IsAlive()) bubble!.SetActive(false);
+        gameObject.SetActive(false);
+        if (state == 'R')
+        {
+            // aboard: on the follow point, which caught the taxi up
+            followTarget.SetParent(map, true);
+            followTarget.position = by.transform.position;
+            transform.SetParent(followTarget, false);
+            transform.localPosition = Vector3.Zero;
+        }
+        else transform.SetParent(map, true);
+    }
+
     /// <summary>Thrown out of the taxi: hops off from it, spinning, and vanishes in a puff for good.</summary>
     public void RunAway()
     {

@@ -115,11 +115,13 @@ public sealed class NPCVehicleController : KVBehaviour
 
     /// <summary>
     /// Puts the car at rest as a step of its route left it: on <paramref name="node"/>, next to
-    /// drive from <paramref name="routeIndex"/>, turned and marked. The level checker goes back to
+    /// drive from <paramref name="routeIndex"/>, turned and marked, its last road ending at
+    /// <paramref name="cameTo"/>. The level checker goes back to
     /// a resting state so instead of playing the level again.
     /// </summary>
-    internal void RestAt(WaypointNode? node, int routeIndex, Vector2 place, float angle)
+    internal void RestAt(WaypointNode? node, int routeIndex, Vector2 place, float angle, WaypointNode? cameTo)
     {
+        if (_follower is not null) _follower.currentToNode = cameTo;
         if (_rotCo is not null) StopRoutine(_rotCo);
         _rotCo = null;
         _moving = false;

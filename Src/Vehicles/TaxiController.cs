@@ -90,9 +90,13 @@ public sealed class TaxiController : KVBehaviour
         if (body is not null) body.position = new Vector2(p.X, p.Y);
     }
 
-    /// <summary>The taxi waiting on <paramref name="node"/> as a move left it; the level checker goes back to a resting state so.</summary>
-    internal void RestAt(WaypointNode node, Vector3 place, Vector3 angles, int health)
+    /// <summary>
+    /// The taxi waiting on <paramref name="node"/> as a move left it, hit on that move or not; the
+    /// level checker goes back to a resting state so.
+    /// </summary>
+    internal void RestAt(WaypointNode node, Vector3 place, Vector3 angles, int health, bool hit)
     {
+        _hitThisSwipe = hit;
         currentNode = node;
         transform.eulerAngles = angles;
         PlaceAt(place);

@@ -33,6 +33,7 @@ public sealed class SecondWorldTests
         private readonly WorldDrawer _drawer = new(null!, null!);
         private readonly UiDrawer _ui = new(null!, null!);
         public readonly World world;
+        public Game game => _f.Game;
         public readonly List<ulong> digests = [];
         public int frame;
         public bool played;
@@ -200,6 +201,34 @@ public sealed class SecondWorldTests
     [Fact]
     public void A_level_is_solved_on_a_second_world_between_the_live_games_frames_and_neither_changes_the_other() =>
         SolveBesideTheLiveGame(onAnotherThread: false);
+
+    [Fact]
+    public void A_hint_from_the_live_games_position_is_solved_between_its_frames_and_neither_changes_the_other()
+    {
+        var (_, aloneDigests) = Alone.Value;
+        using var live = new LiveGame();
+        while (live.frame < 130) live.Frame(); // its first move, W, has come to rest
+        var position = GamePosition.Read(live.game)!;
+        Assert.True(position.atRest);
+        using var lab = new LevelLab();
+        ITemplate map;
+        using (lab.world.Enter())
+        {
+            map = LevelLab.LoadMap(1)!;
+            var driver = new GameObject("Live frames");
+            EngineObject.DontDestroyOnLoad(driver);
+            driver.AddComponent<LiveBetweenLabFrames>().live = live;
+        }
+        Assert.Equal(live.game.map!.gameObject.name, map.name);
+
+        var hint = lab.solver.Hint(map, position);
+        int during = live.frame - 130;
+        while (live.frame < LiveFrames) live.Frame();
+
+        Assert.True(during > 0, "the live game played while the hint was searched");
+        Assert.Equal((true, 3, "E E N W"), (hint.winLeft, hint.stars, string.Join(' ', hint.moves.Select(m => m.Label))));
+        Assert.Equal(aloneDigests, live.digests);
+    }
 
     [Fact]
     public void The_demo_plans_the_level_files_its_game_reads_on_scratch_worlds_and_the_game_starts_in_its_own()
