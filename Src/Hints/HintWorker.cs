@@ -17,8 +17,15 @@ internal sealed class HintWorker : IDisposable
     private (string key, HintAnswer answer, double ms, Exception? fault)? _done;
     private bool _running, _stopped;
 
-    /// <summary>How long the thread, and the source's scratch game, wait for the next search before they go.</summary>
-    private static readonly TimeSpan Linger = TimeSpan.FromSeconds(3);
+    /// <summary>
+    /// The thread, and the source's scratch game with what its searches found, stay while the game
+    /// that asks goes on beating (each frame of its level), and go this long after its last beat:
+    /// when its level is left, the game is paused or gone.
+    /// </summary>
+    private static readonly TimeSpan Linger = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Look = TimeSpan.FromMilliseconds(250);
+
+    private long _beat = Environment.TickCount64;
 
     private static int _threads;
 
@@ -26,6 +33,11 @@ internal sealed class HintWorker : IDisposable
     internal static int threads => Volatile.Read(ref _threads);
 
     public HintWorker(IHintSource source) => _source = source;
+
+    /// <summary>The asking game is still there: its frame calls this.</summary>
+    public void Beat() => Volatile.Write(ref _beat, Environment.TickCount64);
+
+    private bool beating => Environment.TickCount64 - Volatile.Read(ref _beat) < Linger.TotalMilliseconds;
 
 
     /// <summary>Searches <paramref name="level"/> from <paramref name="from"/> unless that position is searched or answered already.</summary>
@@ -37,6 +49,7 @@ internal sealed class HintWorker : IDisposable
         {
             if (_stopped || _searching == key || _done?.key == key) return;
             _next = (key, search);
+            _beat = Environment.TickCount64;
             if (_running)
             {
                 Monitor.Pulse(_gate);
@@ -45,9 +58,10 @@ internal sealed class HintWorker : IDisposable
             _running = true;
             Interlocked.Increment(ref _threads);
         }
-        // a thread of its own, which ends when nothing waits: a pool thread would go on holding the
-        // last world it read. It starts in the live game's flow; the search enters its own world.
-        new Thread(Run) { IsBackground = true, Name = "Hint search" }.Start();
+        // a thread of its own, which ends when nothing is asked for a while (a pool thread would go
+        // on holding the last world it read), started outside the live game's flow so it holds
+        // nothing of it: the search enters its own world
+        using (ExecutionContext.SuppressFlow()) new Thread(Run) { IsBackground = true, Name = "Hint search" }.Start();
     }
 
     /// <summary>True while the position <paramref name="key"/> waits for its answer.</summary>
@@ -78,8 +92,8 @@ internal sealed class HintWorker : IDisposable
             (string key, Func<HintAnswer> search) job;
             lock (_gate)
             {
-                // the next move comes to rest soon: the scratch game is kept for it a little while
-                if (!_stopped && _next is null) Monitor.Wait(_gate, Linger);
+                // the next move comes to rest soon: the scratch game is kept for it while the level is played
+                while (!_stopped && _next is null && beating) Monitor.Wait(_gate, Look);
                 if (_stopped || _next is null)
                 {
                     _running = false;

@@ -118,6 +118,7 @@ public sealed class Hints : KVBehaviour
 
     protected override void Update()
     {
+        _worker?.Beat();
         Follow(game.map);
         if (_pending && _restKey is not null)
         {

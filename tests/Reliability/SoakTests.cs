@@ -52,7 +52,7 @@ public class SoakTests(ITestOutputHelper output)
 
     private void Soak(GameFixture f)
     {
-        // hints still being searched for the games of the tests before hold their scratch games a while
+        // the hint searches of the games of the tests before hold their scratch games a moment after their last frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (HintWorker.threads > 0 && wait.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(10);
         var player = Scene.FindObjectOfType<AutoPlayer>()!;
