@@ -44,11 +44,10 @@ internal sealed class HintWorker : IDisposable
     public void Ask(ITemplate level, GamePosition from)
     {
         string key = from.key;
-        HintAnswer search() => _source.Hint(level, from);
         lock (_gate)
         {
             if (_stopped || _searching == key || _done?.key == key) return;
-            _next = (key, search);
+            _next = (key, () => _source.Hint(level, from));
             _beat = Environment.TickCount64;
             if (_running)
             {

@@ -48,6 +48,7 @@ public sealed class Hints : KVBehaviour
     private int _quiet;
     private string? _restKey;
     private GamePosition? _position;
+    private string? _askedKey;
     private HintWorker? _worker;
     private bool _searchAhead, _pending;
     private string? _givenKey;
@@ -168,6 +169,7 @@ public sealed class Hints : KVBehaviour
             _run = new LevelRun(map);
             _quiet = 0;
             _givenKey = null;
+            _askedKey = null;
             HideArrow();
         }
         if (!_run!.IsStill() || _run.State != States.Playing)
@@ -182,10 +184,12 @@ public sealed class Hints : KVBehaviour
         _restKey = _position.atRest ? _position.key : null;
     }
 
+    /// <summary>Asks once for the search from the resting position <paramref name="key"/>.</summary>
     private void Ask(string key)
     {
         var level = game.resourcesManager.mapLast;
-        if (_position is null || _position.key != key || level is null) return;
+        if (_askedKey == key || _position is null || _position.key != key || level is null) return;
+        _askedKey = key;
         _worker ??= new HintWorker(HintRegistry.current.source());
         _worker.Ask(level, _position);
     }
