@@ -64,7 +64,6 @@ public static class GameSprites
         lib.Register(new SpriteDefinition(PanelFrame, 256, 256, 1f, 1f,
             c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.94f, 0.94f, 0.22f).Outline(0.05f), White), new Vector4(64f)));
         RegisterIcons(lib);
-        HintArt.Register(lib, IconHint, HintArrow);
         // drop-off symbols beside circle, star and heart, so a destination is never told by colour alone
         lib.Register(SymbolSquare, c => c.Fill(Sdf.Box(0.5f, 0.5f, 0.66f, 0.66f, 0.08f), White));
         lib.Register(SymbolTriangle, c => c.Fill(Sdf.Polygon(new(0.5f, 0.86f), new(0.14f, 0.2f), new(0.86f, 0.2f)).Grow(0.03f), White));
@@ -264,6 +263,7 @@ public static class GameSprites
         lib.Register(IconRetry, Retry);
         lib.Register(IconHeart, c => c.Fill(Heart(), White));
         lib.Register(IconPerson, c => c.Fill(Sdf.Circle(0.5f, 0.66f, 0.15f).Union(Sdf.Circle(0.5f, 0.16f, 0.3f).Intersect(Sdf.Box(0.5f, 0.3f, 1f, 0.3f)).Grow(0.02f)), White));
+        HintArt.Register(lib, IconHint, HintArrow);
     }
 
     private static void Retry(SpriteCanvas c)
