@@ -46,30 +46,48 @@ public sealed class AutoPlayer : KVBehaviour
         GameRegistry.current.plans = new PlanBook(maps);
     }
 
-    /// <summary>The moves of the maps, each found in a scratch game of its own the first time it is asked for.</summary>
+    /// <summary>
+    /// The moves of the maps, each found in a scratch game of its own the first time it is asked
+    /// for, and the next map's meanwhile on a thread of its own, so it is ready when it starts.
+    /// </summary>
     private sealed class PlanBook(Dictionary<string, ITemplate> maps) : IReadOnlyDictionary<string, List<Move>>
     {
-        private readonly Dictionary<string, List<Move>?> _found = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Task<(List<Move>? moves, long ms)>> _found = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _told = new(StringComparer.Ordinal);
+        private readonly List<string> _order = [.. maps.Keys];
 
         public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out List<Move> value)
         {
             value = null;
-            if (!maps.TryGetValue(key, out var template)) return false;
-            if (!_found.TryGetValue(key, out var moves)) _found[key] = moves = Plan(template);
+            if (!maps.ContainsKey(key)) return false;
+            var found = Start(key);
+            int next = _order.IndexOf(key) + 1;
+            if (next < _order.Count) Start(_order[next]);
+            var (moves, ms) = found.GetAwaiter().GetResult();
+            if (_told.Add(key))
+                Debug.Log($"[Autoplay] {key}: {(moves is null ? "no moves found" : string.Join(' ', moves.Select(m => m.Label)))} in {ms.ToString(CultureInfo.InvariantCulture)} ms");
             value = moves;
             return moves is not null;
         }
 
-        private static List<Move>? Plan(ITemplate template)
+        private Task<(List<Move>?, long)> Start(string key)
+        {
+            if (!_found.TryGetValue(key, out var task))
+            {
+                var template = maps[key];
+                _found[key] = task = Task.Factory.StartNew(() => Plan(template), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            return task;
+        }
+
+        private static (List<Move>?, long) Plan(ITemplate template)
         {
             var clock = Stopwatch.StartNew();
             using var lab = new LevelLab();
             var s = lab.solver.Solve(template);
             // a level that cannot be won with every star is still shown won as well as it can be
             if (!s.winnable || s.stars < 3) s = lab.solver.Solve(template, threeStarsOnly: false);
-            var moves = s.winnable && s.replayFault is null ? s.moves : null;
-            Debug.Log($"[Autoplay] {template.name}: {(moves is null ? "no moves found" : string.Join(' ', moves.Select(m => m.Label)))} in {clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
-            return moves;
+            return (s.winnable && s.replayFault is null ? s.moves : null, clock.ElapsedMilliseconds);
         }
 
         public List<Move> this[string key] => TryGetValue(key, out var v) ? v : throw new KeyNotFoundException(key);

@@ -7,13 +7,15 @@ namespace Korvane;
 /// The hints of one level, searched on a thread and a scratch game of their own while the player
 /// plays. Each answer goes on from what the hints before it played and found, so asking ahead
 /// for every position the player comes to (<see cref="Expect"/>) makes the answer to a press there
-/// a look-up. Nothing of the player's game is touched but for reading its position.
+/// a look-up; between questions it searches on from each position one move past the last one
+/// asked about. Nothing of the player's game is touched but for reading its position.
 /// </summary>
 public sealed class HintSearch : IDisposable
 {
     private readonly ITemplate _level;
     private readonly BlockingCollection<(GamePosition from, TaskCompletionSource<HintAnswer>? answer)> _work = new();
     private readonly Thread _thread;
+    private volatile LevelSolver? _solver;
 
     /// <summary>Starts the search thread, which asks at once for the hint from the level's start.</summary>
     public HintSearch(ITemplate level)
@@ -37,27 +39,46 @@ public sealed class HintSearch : IDisposable
     private void Run()
     {
         using var lab = new LevelLab();
+        _solver = lab.solver;
+        if (_work.IsAddingCompleted) return;
         // the level's start: its win is the way most hints go on from
-        using (lab.world.Enter()) lab.solver.Hint(_level, GamePosition.Read(lab.solver.Begin(_level)));
-        foreach (var (from, answer) in _work.GetConsumingEnumerable())
+        GamePosition start;
+        using (lab.world.Enter()) start = GamePosition.Read(lab.solver.Begin(_level));
+        lab.solver.Hint(_level, start);
+        // while nothing is asked: the positions one move on from the last one asked about
+        var ahead = new Queue<GamePosition>(lab.solver.Next(_level, start));
+        while (!_work.IsCompleted)
         {
-            try
+            if (!_work.TryTake(out var work, ahead.Count > 0 ? 0 : Timeout.Infinite))
             {
-                var hint = lab.solver.Hint(_level, from);
-                answer?.SetResult(hint);
+                if (ahead.Count > 0) Answer(lab, ahead.Dequeue(), null);
+                continue;
             }
-            catch (Exception e)
-            {
-                // a hint asked ahead that fails fails again, and tells why, when it is asked for
-                answer?.SetException(e);
-            }
+            Answer(lab, work.from, work.answer);
+            ahead = new Queue<GamePosition>(lab.solver.Next(_level, work.from));
         }
     }
 
-    /// <summary>Ends the search thread after the hint it is on; hints not yet searched are dropped.</summary>
+    private void Answer(LevelLab lab, GamePosition from, TaskCompletionSource<HintAnswer>? answer)
+    {
+        try
+        {
+            var hint = lab.solver.Hint(_level, from);
+            answer?.SetResult(hint);
+        }
+        catch (Exception e)
+        {
+            // a hint asked ahead that fails fails again, and tells why, when it is asked for
+            answer?.SetException(e);
+        }
+    }
+
+    /// <summary>Ends the search thread, the hint it is on at once; hints not yet searched are dropped.</summary>
     public void Dispose()
     {
         _work.CompleteAdding();
+        var solver = _solver;
+        if (solver is not null) solver.stop = true;
         while (_work.TryTake(out var left)) left.answer?.TrySetCanceled();
         _thread.Join();
         _work.Dispose();

@@ -41,8 +41,20 @@ public sealed class LevelLab : IDisposable
             // its crashes are searched by the thousand: no haptics (the desktop logs each one)
             KVManager.instance?.dataManager?.SetVibration(false);
             LevelSolver.Step();
+            // nobody looks at it or listens: the view, the pointers to passengers off screen, the
+            // settings panel and the sounds need not keep up with the search's frames
+            Quiet<OffscreenIndicators>();
+            Quiet<CameraFollow>();
+            Quiet<Cam>();
+            Quiet<SettingManager>();
+            Quiet<AudioSource>();
         }
         solver = new LevelSolver(game);
+    }
+
+    private static void Quiet<T>() where T : Behaviour
+    {
+        foreach (var b in Scene.FindObjectsOfType<T>(true)) b.enabled = false;
     }
 
     /// <summary>The number of map templates, and each by index, as the game of the current world loads them.</summary>

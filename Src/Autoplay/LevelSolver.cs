@@ -75,6 +75,9 @@ public sealed partial class LevelSolver
     public int restoreMisses;
     /// <summary>States set up in the level as it stands, and those that needed the level built anew first.</summary>
     public int restoresInPlace, restoresRebuilt;
+    /// <summary>Set from any thread to end the hint being searched at once, as if at its state limit.</summary>
+    public volatile bool stop;
+
     /// <summary>Set up a state in the level as it stands when it can; when false, the level is built anew for each.</summary>
     public bool inPlace = true;
 
@@ -135,6 +138,8 @@ public sealed partial class LevelSolver
         _game.StateMachine.SetState(States.Playing);
         var run = new LevelRun(_game.map!);
         _runAtRest = Settle(run);
+        // the stops' and the car markers' swell only catches a player's eye
+        foreach (var p in run.map.GetComponentsInChildren<Pulse>(true)) p.enabled = false;
         _run = run;
         _runOf = template;
         return run;
@@ -297,6 +302,19 @@ public sealed partial class LevelSolver
     }
 
     /// <summary>
+    /// The positions the moves from <paramref name="from"/> come to rest at, as the hints of
+    /// <paramref name="level"/> played them so far: those the level goes on from.
+    /// </summary>
+    public List<GamePosition> Next(ITemplate level, GamePosition from)
+    {
+        var next = new List<GamePosition>();
+        if (_remembered != level || !_movesFrom.TryGetValue(from.key, out var moves)) return next;
+        foreach (var m in moves)
+            if (_outcomes.TryGetValue((from.key, m.road), out var o) && o.pos is not null && o.state == States.Playing) next.Add(o.pos);
+        return next;
+    }
+
+    /// <summary>
     /// Plays every move from every resting state of <paramref name="level"/> that its start
     /// leads to, up to <see cref="maxStates"/>, so the hints of the level only look up what
     /// happens; ahead of the hints, as the level begins. With <paramref name="leastStars"/>, only
@@ -381,6 +399,11 @@ public sealed partial class LevelSolver
         while (queue.Count > 0)
         {
             if (_nodes.Count >= maxStates)
+            {
+                capped = result.capped = true;
+                break;
+            }
+            if (stop)
             {
                 capped = result.capped = true;
                 break;

@@ -116,8 +116,8 @@ public sealed class NPCVehicleController : KVBehaviour
     /// <summary>
     /// Puts the car at rest as a step of its route left it: on <paramref name="node"/>, next to
     /// drive from <paramref name="routeIndex"/>, turned and marked, its last road ending at
-    /// <paramref name="cameTo"/>. The level checker goes back to
-    /// a resting state so instead of playing the level again.
+    /// <paramref name="cameTo"/>. The level checker goes back to a resting state so instead of
+    /// playing the level again.
     /// </summary>
     internal void RestAt(WaypointNode? node, int routeIndex, Vector2 place, float angle, WaypointNode? cameTo)
     {

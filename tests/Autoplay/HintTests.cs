@@ -69,7 +69,9 @@ public class HintPlayTests
         }
         Assert.Equal(States.Playing, run.State);
         var first = lab.solver.Hint(map, GamePosition.Read(f.Game)!);
-        Assert.True(first.winLeft && first.moves.Count > 0, $"these moves leave a win: {first.states} {lab.solver.restoreMisses} {string.Join(" / ", lab.solver.restoreFaults)} {GamePosition.Read(f.Game)!.atRest}");
+        Assert.True(first.winLeft && first.moves.Count > 0, "these moves leave a win");
+        // the player's position is set up in the lab as it is, not played to
+        Assert.True(lab.solver.restoreMisses == 0, string.Join('\n', lab.solver.restoreFaults));
         for (int i = 0; run.State == States.Playing; i++)
         {
             Assert.True(i < 40, "the hints never end the level");
@@ -120,6 +122,20 @@ public class HintPlayTests
         var asked = await hints.Ask(position).WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal((direct.winLeft, direct.stars, Text(direct)), (asked.winLeft, asked.stars, Text(asked)));
         Assert.True(direct.winLeft && direct.moves.Count > 0);
+    }
+
+    [Fact]
+    public async Task Ending_the_hints_of_a_level_ends_the_search_it_is_on()
+    {
+        var map = Shipped(19); // its start alone takes hundreds of states
+        var hints = new HintSearch(map);
+        using var f = new GameFixture(map: map);
+        var position = GamePosition.Read(Start(f).map.game)!;
+        var asked = new[] { hints.Ask(position), hints.Ask(position) };
+        hints.Dispose();
+        // each cut short or dropped, none left waiting for good
+        Assert.All(asked, t => Assert.True(t.IsCompleted));
+        await Task.WhenAll(asked).ContinueWith(_ => { });
     }
 
     private static string Text(HintAnswer h) => string.Join(' ', h.moves.Select(m => m.road));
