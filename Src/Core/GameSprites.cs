@@ -30,6 +30,8 @@ public static class GameSprites
     public const string IconRetry = "icon_retry";
     public const string IconHeart = "icon_heart";
     public const string IconPerson = "icon_person";
+    public const string IconHint = "icon_hint";
+    public const string HintArrow = "hint_arrow";
     public const string Indicator = "indicator";
     public const string SymbolSquare = "symbol_square";
     public const string SymbolTriangle = "symbol_triangle";
@@ -291,6 +293,7 @@ public static class GameSprites
         lib.Register(IconRetry, Retry);
         lib.Register(IconHeart, c => c.Fill(Heart(), White));
         lib.Register(IconPerson, c => c.Fill(Sdf.Circle(0.5f, 0.66f, 0.15f).Union(Sdf.Circle(0.5f, 0.16f, 0.3f).Intersect(Sdf.Box(0.5f, 0.3f, 1f, 0.3f)).Grow(0.02f)), White));
+        HintArt.Register(lib, IconHint, HintArrow);
     }
 
     private static void Retry(SpriteCanvas c)

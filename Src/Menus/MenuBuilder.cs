@@ -18,17 +18,17 @@ internal static partial class MenuBuilder
     private static readonly Color Shadow = new(0.05f, 0.07f, 0.12f, 0.06f);
 
     /// <summary>A button's face colour and the darker lip under it.</summary>
-    private readonly record struct Paint(Color face, Color lip, Color ink);
+    internal readonly record struct Paint(Color face, Color lip, Color ink);
 
-    private static readonly Paint Go = new(Palette.Go, Palette.GoLip, Color.white);
-    private static readonly Paint Light = new(Color.white, Color.FromBytes(0xc9, 0xcf, 0xd8), Ink);
-    private static readonly Paint Warm = new(TaxiYellow, Color.FromBytes(0xdc, 0x9a, 0x10), Ink);
+    internal static readonly Paint Go = new(Palette.Go, Palette.GoLip, Color.white);
+    internal static readonly Paint Light = new(Color.white, Color.FromBytes(0xc9, 0xcf, 0xd8), Ink);
+    internal static readonly Paint Warm = new(TaxiYellow, Color.FromBytes(0xdc, 0x9a, 0x10), Ink);
     private static readonly Color Crash = Palette.Crash;
 
     /// <summary>Space between the screen edge and the corner buttons.</summary>
-    private const float Margin = 64f;
-    private const float TopRow = -84f;
-    private const float CornerButton = 170f;
+    internal const float Margin = 64f;
+    internal const float TopRow = -84f;
+    internal const float CornerButton = 170f;
 
     public const int HUD_STARS = LevelTaxiData.MAX_HEALTH;
     public const int HUD_SEATS = LevelTaxiData.MAX_SEATS;
@@ -149,6 +149,7 @@ internal static partial class MenuBuilder
             hud.seats.Add(slot.rectTransform);
         }
         hud.ShowSeats(new LevelTaxiData().seats);
+        hud.hints = HintBuilder.Build(panel);
 
         (string text, Sprite icon, Color tint, Color disc)[] tutos =
         [
@@ -282,7 +283,7 @@ internal static partial class MenuBuilder
     // ---- pieces --------------------------------------------------------------------------------
 
     /// <summary>A full-screen container; a backdrop also keeps presses off the map behind.</summary>
-    private static RectTransform Panel(Transform parent, string name, bool withBackdrop)
+    internal static RectTransform Panel(Transform parent, string name, bool withBackdrop)
     {
         RectTransform rect = withBackdrop
             ? UIFactory.CreateImage(name, parent, Backdrop).rectTransform
@@ -291,7 +292,7 @@ internal static partial class MenuBuilder
     }
 
     /// <summary>An image that only decorates: presses and swipes go through it.</summary>
-    private static Image Deco(string name, Transform parent, Color color, Sprite? sprite = null)
+    internal static Image Deco(string name, Transform parent, Color color, Sprite? sprite = null)
     {
         var image = UIFactory.CreateImage(name, parent, color, sprite);
         image.raycastTarget = false;
@@ -302,7 +303,7 @@ internal static partial class MenuBuilder
     /// A rounded card, optionally over a soft shadow. The shadow is drawn first as siblings, so the
     /// card's own children are never covered by it; all sit in a holder named after the card.
     /// </summary>
-    private static RectTransform Card(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius, bool shadow = true)
+    internal static RectTransform Card(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius, bool shadow = true)
     {
         var holder = UIFactory.CreateRect(name + "Holder", parent).Place(anchor, offset, size);
         if (shadow)
@@ -349,7 +350,7 @@ internal static partial class MenuBuilder
     }
 
     /// <summary>A round button showing only an icon.</summary>
-    private static Button IconButton(Transform parent, string name, Sprite icon, Paint paint, Vector2 anchor, Vector2 offset)
+    internal static Button IconButton(Transform parent, string name, Sprite icon, Paint paint, Vector2 anchor, Vector2 offset)
     {
         var (button, face) = Raised(parent, name, paint, anchor, offset, new Vector2(CornerButton, CornerButton));
         Deco("Icon", face, paint.ink, icon).rectTransform.Stretch(36f, 36f, 36f, 36f);
@@ -357,7 +358,7 @@ internal static partial class MenuBuilder
     }
 
     /// <summary>A pill button with an icon before its translated label, centred together.</summary>
-    private static Button LabelButton(Transform parent, string name, string label, Sprite icon, Paint paint, int fontSize, Vector2 anchor, Vector2 offset, Vector2 size)
+    internal static Button LabelButton(Transform parent, string name, string label, Sprite icon, Paint paint, int fontSize, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var (button, face) = Raised(parent, name, paint, anchor, offset, size);
         float h = size.Y - Lip(size);
@@ -378,7 +379,7 @@ internal static partial class MenuBuilder
     }
 
     /// <summary>The label shows its text in the player's language.</summary>
-    private static Text Translate(Text text)
+    internal static Text Translate(Text text)
     {
         text.gameObject.AddComponent<I18nElement>();
         return text;

@@ -33,6 +33,8 @@ public sealed class MenuGame : KVBehaviour
     public float seatRowPadding = 30f;
     public List<GameObject> tutos = [];
     public List<Button> buttonsTuto = [];
+    /// <summary>The hint button and what it opens.</summary>
+    public Hints? hints;
     /// <summary>The time scale before the first open panel froze the game: a tester's need not be 1.</summary>
     private float _scaleBeforePanel = 1f;
 
@@ -81,6 +83,7 @@ public sealed class MenuGame : KVBehaviour
         // the platform's back (Escape on a desktop): an open tutorial closes as its button does, once
         // that takes a tap; else it is the back button
         if (!BackKey.Take(BackLayer.Game)) return;
+        if (hints.IsAlive() && hints!.Back()) return;
         int open = tutos.FindIndex(t => t.activeSelf);
         if (open < 0) bBack.Click();
         else if (open < buttonsTuto.Count) buttonsTuto[open].Click();

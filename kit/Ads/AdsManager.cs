@@ -14,6 +14,9 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
 {
     public enum BooleanOverride { NoOverride = 0, True = 1, False = 2 }
 
+    /// <summary>How a rewarded ad ended: watched to the end, closed before that, or never on screen.</summary>
+    public enum RewardedEnd { Watched, ClosedEarly, Failed }
+
     public const string BANNER_PLACEMENT = "MY_BANNER_PLACEMENT";
     private const float RETRY_DELAY = 2f;
     private const string LOG_PREFIX = "[Vostrel - Ads] ";
@@ -33,6 +36,7 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
     private Action<bool>? aRewarded;
     private Action? aInterstitial;
     private bool _finishRewarded;
+    private bool _rewardedDisplayed;
     private float _delayInterstitial;
 
     /// <summary>Seconds left before the next interstitial may show; writing does nothing.</summary>
@@ -193,6 +197,7 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
         events.OnAdDisplayFailedEvent += (_, _, _) => OnRewardedDisplayFailed();
         events.OnAdDisplayedEvent += (_, _) =>
         {
+            _rewardedDisplayed = true;
             rewardedVisible = true;
             TimeScaleOff();
             kvManager.analyticsManager.RewardedShow();
@@ -315,6 +320,7 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
     public bool ShowRewarded(Action<bool> action)
     {
         aRewarded = action;
+        _rewardedDisplayed = false;
         if (IsRewardedAdReady())
         {
             kvManager.soundManager?.PauseMusic();
@@ -325,6 +331,13 @@ public sealed class AdsManager : BaseManager, IAnalyticsAdsSource
         EndRewarded(false);
         return false;
     }
+
+    /// <summary>
+    /// Shows a rewarded ad for a caller that answers an ad that could not be shown differently from
+    /// one the player closed early; <paramref name="action"/> is called once, as with <see cref="ShowRewarded"/>.
+    /// </summary>
+    public bool ShowRewardedThen(Action<RewardedEnd> action) =>
+        ShowRewarded(watched => action(watched ? RewardedEnd.Watched : _rewardedDisplayed ? RewardedEnd.ClosedEarly : RewardedEnd.Failed));
 
     private void OnRewardedHidden()
     {

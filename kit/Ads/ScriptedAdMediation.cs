@@ -20,6 +20,9 @@ public sealed class ScriptedAdMediation : IAdMediation
 
     public bool interstitialReady, rewardedReady;
 
+    /// <summary>The next show fails to display instead of showing, as a broken creative does.</summary>
+    public bool failNextShow;
+
     /// <summary>The ad unit on screen, or null.</summary>
     public string? showing;
     private AdFormatEvents? _showingFormat;
@@ -78,6 +81,12 @@ public sealed class ScriptedAdMediation : IAdMediation
     {
         calls.Add(call + " " + adUnit);
         ready = false;
+        if (failNextShow)
+        {
+            failNextShow = false;
+            format.DisplayFailed(adUnit, new AdErrorInfo { code = -1, message = "Display failed" }, info);
+            return;
+        }
         showing = adUnit;
         _showingFormat = format;
         format.Displayed(adUnit, info);

@@ -478,6 +478,9 @@ public class MenuTests
         f.Steps(40); // entrance pops settle
         var screen = ((RectTransform)f.Game.menuHome.transform.parent!).worldRect;
         var buttonsHit = new HashSet<Button>();
+        // the hint button, under the back button in play, is looked for on its own
+        var hint = f.Game.menuGame.hints!.bHint;
+        bool hintHit = false;
         for (float x = screen.x + 10f; x < screen.x + screen.width; x += 20f)
             for (float y = screen.y + 10f; y < screen.y + screen.height; y += 20f)
             {
@@ -485,13 +488,15 @@ public class MenuTests
                 if (hit is null) continue;
                 var button = hit.GetComponentInParent<Button>();
                 Assert.True(button is not null, $"{hit.gameObject.name} at ({x}, {y}) takes presses but is no button");
-                buttonsHit.Add(button!);
+                if (button == hint) hintHit = true;
+                else buttonsHit.Add(button!);
             }
         Button[] expected = state == States.Home
             ? [f.Game.menuHome.bPlay, f.Game.menuHome.bSetting, Scene.FindObjectOfType<LevelList>()!.bOpen]
             : [f.Game.menuGame.bBack];
         Assert.Equal(expected.ToHashSet(), buttonsHit);
         Assert.Null(UIRenderList.Raycast(new Vector2(screen.x + screen.width / 2f, screen.y + screen.height / 2f)));
+        Assert.Equal(state == States.Playing, hintHit);
     }
 
     [Theory]

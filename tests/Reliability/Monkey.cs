@@ -465,7 +465,8 @@ internal sealed class Monkey : IDisposable
                 return $"the HUD shows {lit} stars ({string.Join(", ", stars)}), the taxi has {taxi.health} health";
         }
 
-        bool panel = state == States.Playing && game.menuGame.tutos.Any(t => t.activeSelf);
+        bool panel = state == States.Playing && (game.menuGame.tutos.Any(t => t.activeSelf)
+            || game.menuGame.hints is { } hints && (hints.gate.activeSelf || hints.noWin.activeSelf));
         bool ad = _f.KvManager.adsManager.IsInterstitialOrRewardedVisible();
         float expected = panel || ad ? 0f : _testerScale;
         if (Time.timeScale != expected)

@@ -52,6 +52,9 @@ public class SoakTests(ITestOutputHelper output)
 
     private void Soak(GameFixture f)
     {
+        // the hint searches of the games of the tests before hold their scratch games a moment after their last frame
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (HintWorker.threads > 0 && wait.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(10);
         var player = Scene.FindObjectOfType<AutoPlayer>()!;
         Assert.Equal(Maps, AutoPlayer.plans!.Count);
         player.moveGap = 0f; // the pace of a demo someone watches is not needed here
