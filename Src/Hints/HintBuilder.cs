@@ -43,11 +43,13 @@ internal static class HintBuilder
         var gate = Dialog(panel, "HintGate", Hints.GATE, GameSprites.IconHint, Ink, Palette.TaxiYellow, out hints.bGateClose);
         hints.bWatch = MenuBuilder.LabelButton(gate.card, "bWatch", Hints.WATCH, GameSprites.IconPlay, MenuBuilder.Go, 84,
             new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 170f));
+        hints.bWatch.isMain = true; // Enter watches
         hints.gate = gate.panel.gameObject;
 
         var noWin = Dialog(panel, "HintNoWin", Hints.NO_WIN, GameSprites.IconRetry, Color.white, Palette.Crash, out hints.bNoWinClose);
         hints.bRetry = MenuBuilder.LabelButton(noWin.card, "bRetry", "RETRY", GameSprites.IconRetry, MenuBuilder.Warm, 84,
             new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(780f, 170f));
+        hints.bRetry.isMain = true;
         hints.noWin = noWin.panel.gameObject;
         return hints;
     }
