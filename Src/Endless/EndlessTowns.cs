@@ -194,7 +194,8 @@ public sealed class EndlessRun : KVBehaviour
             if (!level.IsAlive() || !label.IsAlive()) continue;
             level.enabled = !on;
             label.gameObject.SetActive(on);
-            if (on) label.GetComponent<I18nElement>()!.SetNumber(shown);
+            // a label of a screen not shown yet gets its number when its screen shows (its translation starts then)
+            if (on && label.gameObject.activeInHierarchy) label.GetComponent<I18nElement>()!.SetNumber(shown);
         }
     }
 
@@ -251,9 +252,9 @@ public sealed class BuildingCard : KVBehaviour
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(1000f, 420f));
         var building = back.gameObject.AddComponent<BuildingCard>();
         building.tTown = Label("tTown", card.transform, EndlessTowns.TOWN, 84, Palette.InkSoft);
-        building.tTown.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(860f, 120f));
+        building.tTown.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(860f, 120f));
         building.tTitle = Label("tTitle", card.transform, EndlessTowns.BUILDING, 72, Palette.Ink);
-        building.tTitle.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(900f, 150f));
+        building.tTitle.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(900f, 140f));
         back.gameObject.SetActive(false);
         return building;
     }
