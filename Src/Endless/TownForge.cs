@@ -43,7 +43,7 @@ public sealed class TownForge : IDisposable
     public const int SurveyStates = 400;
 
     /// <summary>The longest win, in the sketch's moves, worth handing to the solver.</summary>
-    public const int SketchMoves = 9;
+    public const int SketchMoves = 8;
 
     private readonly LevelLab _lab;
 
@@ -63,6 +63,8 @@ public sealed class TownForge : IDisposable
         var plan = TownGenerator.PlanFor(number);
         for (int c = 0; c < MaxCandidates; c++)
         {
+            // the sieve first, on the town's roads and people alone: the houses are drawn only for a town that passes it
+            if (Sieve(number, TownGenerator.Generate(number, c, decor: false), plan, out _) is null) continue;
             var level = TownGenerator.Generate(number, c);
             var (solution, surveyed) = Check(number, level, plan, out _);
             if (solution is not null) return new ProvenTown(number, c, level, plan, solution, surveyed, c, clock.Elapsed.TotalMilliseconds);
@@ -70,31 +72,42 @@ public sealed class TownForge : IDisposable
         throw new InvalidOperationException($"no candidate of town {number} passed in {MaxCandidates}");
     }
 
-    /// <summary>Checks one level file as a town of the plan; the proof, or null and why not.</summary>
-    public (Solution? solution, Survey? survey) Check(int number, byte[] level, TownPlan plan, out string? why)
+    /// <summary>
+    /// The quick checks of a level file as a town of the plan: it loads, holds all the plan asks,
+    /// and the sketch finds a short win that the traffic holds up. The template, or null and why not.
+    /// </summary>
+    public static LevelTemplate? Sieve(int number, byte[] level, TownPlan plan, out string? why)
     {
         var template = Read(number, level, out why);
-        if (template is null) return (null, null);
+        if (template is null) return null;
         var data = template.level;
         if (data.segments.Count != plan.roads || data.cars.Count != plan.cars || data.passengers.Count != plan.passengers
             || data.destinations.Count != plan.stops || data.taxi.seats != plan.seats)
         {
             why = "the layout left no room for all the plan asks";
-            return (null, null);
+            return null;
         }
-        // the sieve first: a candidate without a short win clear of the traffic is not worth the solver's time
+        // a candidate without a short win clear of the traffic is not worth the solver's time
         var sketch = TownSketch.Sketch(data);
         if (!sketch.winnable || sketch.moves > SketchMoves)
         {
             why = sketch.winnable ? $"the sketch's shortest win takes {sketch.moves} moves" : "the sketch finds no win clear of the traffic";
-            return (null, null);
+            return null;
         }
-        // the traffic is in the way when the town without it is won in fewer moves
-        if (data.cars.Count > 0 && TownSketch.Sketch(data, traffic: false).moves >= sketch.moves)
+        // the traffic is in the way when the win has a move to dodge and the town without it is won in fewer moves
+        if (data.cars.Count > 0 && (!sketch.dodged || TownSketch.Sketch(data, traffic: false).moves >= sketch.moves))
         {
             why = "the traffic does not hold the sketch's win up";
-            return (null, null);
+            return null;
         }
+        return template;
+    }
+
+    /// <summary>Checks one level file as a town of the plan, the sieve and then the solver's proof; the proof, or null and why not.</summary>
+    public (Solution? solution, Survey? survey) Check(int number, byte[] level, TownPlan plan, out string? why)
+    {
+        var template = Sieve(number, level, plan, out why);
+        if (template is null) return (null, null);
         _lab.solver.maxStates = SolveStates;
         var s = _lab.solver.Solve(template);
         if (!s.winnable || s.stars < 3)

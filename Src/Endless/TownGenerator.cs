@@ -45,7 +45,6 @@ public static class TownGenerator
         new(4, 3, 3, 11, 1, 5, 3, 3),
         new(5, 3, 3, 11, 1, 5, 3, 2),
         new(6, 3, 3, 12, 2, 5, 3, 2),
-        new(7, 3, 3, 12, 2, 6, 3, 2),
     ];
 
     public const int TownsPerTier = 3;
@@ -60,8 +59,13 @@ public static class TownGenerator
     /// <summary>The name of town <paramref name="number"/> as a level: "Town7".</summary>
     public static string Name(int number) => "Town" + number.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Candidate <paramref name="candidate"/> of town <paramref name="number"/>, as a level file.</summary>
-    public static byte[] Generate(int number, int candidate) => new Town(PlanFor(number), new TownRandom(number, candidate), Name(number)).Write();
+    /// <summary>
+    /// Candidate <paramref name="candidate"/> of town <paramref name="number"/>, as a level file;
+    /// without <paramref name="decor"/>, the same town without its houses and trees (drawn last,
+    /// so the rest is the same), for a quick look at its roads and people.
+    /// </summary>
+    public static byte[] Generate(int number, int candidate, bool decor = true) =>
+        new Town(PlanFor(number), new TownRandom(number, candidate), Name(number)).Write(decor);
 
     /// <summary>A short stable name of a town's level file: the same file, the same fingerprint.</summary>
     public static string Fingerprint(byte[] level)
@@ -100,7 +104,7 @@ public static class TownGenerator
 
         private static string NodeId(int i) => ((char)('a' + i)).ToString();
 
-        public byte[] Write()
+        public byte[] Write(bool decor)
         {
             Lay();
             using var stream = new MemoryStream();
@@ -170,7 +174,7 @@ public static class TownGenerator
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
-                Decor(w);
+                if (decor) Decor(w);
                 w.WriteEndObject();
             }
             return stream.ToArray();

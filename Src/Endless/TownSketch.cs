@@ -18,7 +18,7 @@ public static class TownSketch
     private const float PassengerReach = 1.08f, StopReach = 1.18f;
 
     /// <param name="traffic">False: the cars are left out, for the shortest win of the town without them.</param>
-    public static Plan Sketch(LevelData level, bool traffic = true, int maxStates = 20000)
+    public static Plan Sketch(LevelData level, bool traffic = true, int maxStates = 5000)
     {
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < level.nodes.Count; i++) ids[level.nodes[i].id] = i;
@@ -72,9 +72,10 @@ public static class TownSketch
                     int from = route[k % route.Length], at = route[k1 % route.Length];
                     // the same road either way, or the same crossing at the end of the step
                     if (at == to || (from == to && at == s.node) || (from == s.node && at == to)) hit = true;
+                    // what the game punishes: both at one crossing sends the taxi back, a hit with riders costs a star
+                    if (at == to || (s.aboard != 0 && from == to && at == s.node)) blocked = true;
                 }
-                if (hit) blocked = true;
-                else safe.Add((to, road));
+                if (!hit) safe.Add((to, road));
             }
             foreach (var (to, road) in safe)
             {
