@@ -103,7 +103,12 @@ public sealed class EndlessRun : KVBehaviour
             {
                 lock (ForgeLock)
                 {
-                    _forge ??= new TownForge();
+                    if (_forge is null)
+                    {
+                        _forge = new TownForge();
+                        // its scratch folder goes with the process
+                        AppDomain.CurrentDomain.ProcessExit += (_, _) => _forge.Dispose();
+                    }
                     return _forge.Prove(n);
                 }
             });
