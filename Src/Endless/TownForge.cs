@@ -39,8 +39,8 @@ public sealed class TownForge : IDisposable
     public const int MaxCandidates = 2000;
 
     /// <summary>A search past this many states is a town too long to plan, or one that cannot be won: the next candidate is tried.</summary>
-    public const int SolveStates = 400;
-    public const int SurveyStates = 400;
+    public const int SolveStates = 300;
+    public const int SurveyStates = 300;
 
     /// <summary>The longest win, in the sketch's moves, worth handing to the solver.</summary>
     public const int SketchMoves = 8;

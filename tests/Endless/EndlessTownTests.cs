@@ -142,7 +142,9 @@ public sealed class EndlessTownTests
 
         EndlessTowns.Play(f.Game, town.number);
         var run = EndlessTowns.Current()!;
-        Assert.True(Scene.FindObjectOfType<BuildingCard>() is not null || run.town is not null, "the card shows until the town is ready");
+        // made off the frame: the call returns at once, and the card covers the screen until the town is there
+        Assert.Null(run.town);
+        Assert.True(Scene.FindObjectOfType<BuildingCard>()!.gameObject.activeInHierarchy);
         Until(f, () => run.town is not null && f.InState(States.Home), "town 2");
         Assert.Equal(TownGenerator.Name(2), f.Map!.gameObject.name);
         Assert.Equal(town.fingerprint, run.town!.fingerprint);
