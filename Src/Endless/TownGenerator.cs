@@ -228,19 +228,13 @@ public static class TownGenerator
             _start = rnd.Next(_nodes.Count);
             PlaceCars();
 
-            // spots beside the roads: a stop at a road's middle, passengers a third of the way from either end
+            // stops and passengers at the middle of a road, beside it: out of reach of a taxi
+            // waiting at either crossing, so one is only met by driving its road
             var middles = new List<Spot>();
-            var thirds = new List<Spot>();
             for (int r = 0; r < _roads.Count; r++)
             {
                 var (a, b) = (_nodes[_roads[r].a], _nodes[_roads[r].b]);
-                foreach (int side in new[] { 1, -1 })
-                {
-                    middles.Add(new Spot(Beside(a, b, 50, side, StopSide), r, side));
-                    // not where the taxi stands at the start: that passenger would board before the first move
-                    if (_roads[r].a != _start) thirds.Add(new Spot(Beside(a, b, 35, side, PassengerSide), r, side));
-                    if (_roads[r].b != _start) thirds.Add(new Spot(Beside(a, b, 65, side, PassengerSide), r, side));
-                }
+                foreach (int side in new[] { 1, -1 }) middles.Add(new Spot(Beside(a, b, 50, side, 0), r, side));
             }
             rnd.Shuffle(middles);
             var stopRoads = new HashSet<int>();
@@ -248,18 +242,19 @@ public static class TownGenerator
             {
                 if (_stops.Count == plan.stops) break;
                 if (!stopRoads.Add(s.road)) continue;
-                _stops.Add(("stop" + (_stops.Count + 1).ToString(CultureInfo.InvariantCulture), s.at));
+                var (a, b) = (_nodes[_roads[s.road].a], _nodes[_roads[s.road].b]);
+                _stops.Add(("stop" + (_stops.Count + 1).ToString(CultureInfo.InvariantCulture), Beside(a, b, 50, s.side, StopSide)));
             }
-            rnd.Shuffle(thirds);
+            rnd.Shuffle(middles);
             var taken = new HashSet<(int road, int side)>();
-            foreach (var s in thirds)
+            foreach (var s in middles)
             {
                 if (_passengers.Count == plan.passengers) break;
-                // one passenger on each side of a road at most, clear of the stops, so none hides another's bubble
-                if (_stops.Any(t => Near(t.at, s.at, 120)) || _passengers.Any(p => Near(p.at, s.at, 120))) continue;
-                if (!taken.Add((s.road, s.side))) continue;
+                // none beside a stop's road, one on each side of a road at most, so none hides another's bubble
+                if (stopRoads.Contains(s.road) || !taken.Add((s.road, s.side))) continue;
+                var (a, b) = (_nodes[_roads[s.road].a], _nodes[_roads[s.road].b]);
                 int stop = _passengers.Count < _stops.Count ? _passengers.Count : rnd.Next(_stops.Count);
-                _passengers.Add(("p" + (_passengers.Count + 1).ToString(CultureInfo.InvariantCulture), s.at, stop));
+                _passengers.Add(("p" + (_passengers.Count + 1).ToString(CultureInfo.InvariantCulture), Beside(a, b, 50, s.side, PassengerSide), stop));
             }
         }
 
