@@ -126,6 +126,7 @@ public sealed class EndlessRun : KVBehaviour
             {
                 Debug.LogError($"[Endless] Town {number} could not be made: {build.Exception?.GetBaseException().Message}");
                 Stop();
+                resourcesManager.mapLast = null; // back to the level the player had reached
                 game.StateMachine.SetState(States.Home, true);
                 return;
             }

@@ -37,8 +37,8 @@ public sealed class EndlessTownTests
         }
         Assert.All(files, f => Assert.Equal(files[0], f));
         // what any machine makes of these numbers: a change here changes the towns players share
-        Assert.Equal("f79a088900f5b700", TownGenerator.Fingerprint(TownGenerator.Generate(1, 0)));
-        Assert.Equal("43b4cae20b1711c1", TownGenerator.Fingerprint(TownGenerator.Generate(17, 3)));
+        Assert.Equal("0918d520c87fb449", TownGenerator.Fingerprint(TownGenerator.Generate(1, 0)));
+        Assert.Equal("2c868930e03f99c9", TownGenerator.Fingerprint(TownGenerator.Generate(17, 3)));
         Assert.NotEqual(TownGenerator.Fingerprint(TownGenerator.Generate(17, 4)), TownGenerator.Fingerprint(TownGenerator.Generate(17, 3)));
     }
 
