@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Vostrel;
@@ -137,6 +138,7 @@ public sealed class EndlessRun : KVBehaviour
     /// <summary>The proven town on the map, on the home screen, as any level starts; the next one is made meanwhile.</summary>
     private void Offer(ProvenTown proven)
     {
+        Debug.Log($"[Endless] Town {proven.number}: candidate {proven.candidate}, won in {proven.solution.moves.Count} moves, made and proven in {proven.milliseconds.ToString("0", CultureInfo.InvariantCulture)} ms");
         town = proven;
         _template = proven.Template();
         _card?.Hide();

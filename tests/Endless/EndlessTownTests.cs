@@ -183,4 +183,32 @@ public sealed class EndlessTownTests
         Until(f, () => EndlessTowns.Current()?.town is not null && f.InState(States.Home), "the furthest town");
         Assert.Equal(TownGenerator.Name(3), f.Map!.gameObject.name);
     }
+
+    [Fact]
+    public void A_lost_town_is_played_again_and_a_jump_to_a_level_ends_the_endless_run()
+    {
+        using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { level = 4 });
+        EndlessTowns.Play(f.Game, 1);
+        var run = EndlessTowns.Current()!;
+        Until(f, () => run.town is not null && f.InState(States.Home), "town 1");
+        f.Steps(5);
+        var tTown = f.Game.menuHome.tLevel.transform.parent!.Find("tTown")!.gameObject;
+        Assert.True(tTown.activeSelf && !f.Game.menuHome.tLevel.enabled, "the home screen names the town, not the level");
+
+        f.Game.menuHome.bPlay.Click();
+        f.Step();
+        f.Game.Lose();
+        f.Game.menuLose.bRetry.Click();
+        Until(f, () => f.InState(States.Home), "home");
+        Assert.Equal(TownGenerator.Name(1), f.Map!.gameObject.name);
+        Assert.Equal(1, EndlessTowns.GetFurthest()); // nothing won, nothing moved on
+
+        // as the testers' jump and a level list choose a level: the town gives way to it
+        f.ResourcesManager.mapLast = null;
+        f.Data.SetLevel(3);
+        f.Machine.SetState(States.Home, true);
+        Assert.Null(EndlessTowns.Current());
+        Assert.Equal("Map2", f.Map!.gameObject.name);
+        Assert.True(!tTown.activeSelf && f.Game.menuHome.tLevel.enabled, "the level's label is back");
+    }
 }
