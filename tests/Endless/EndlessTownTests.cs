@@ -8,8 +8,8 @@ namespace Korvane.Tests.Endless;
 /// <summary>Endless towns: made from their number alone, proven before they are offered, harder as they go.</summary>
 public sealed class EndlessTownTests
 {
-    /// <summary>The towns proven once for the tests below: three of every step of difficulty but the last, and two of it.</summary>
-    private const int Towns = 23;
+    /// <summary>The towns proven once for the tests below: the three of every step of difficulty.</summary>
+    private const int Towns = 21;
 
     private static readonly Lazy<List<ProvenTown>> Proven = new(() =>
     {
