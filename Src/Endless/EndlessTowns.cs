@@ -98,9 +98,10 @@ public sealed class EndlessRun : KVBehaviour
         // towns already played need not stay in memory
         foreach (int old in _builds.Keys.Where(k => k < number).ToList()) _builds.Remove(old);
         if (_builds.ContainsKey(n)) return;
-        // the worker starts in no world of the game's: the forge's scratch game is the only one it enters
+        // the worker starts in no world of the game's: the forge's scratch game is the only one it enters;
+        // a thread of its own, as its seconds of work would hold up the pool the web requests answer on
         using (ExecutionContext.SuppressFlow())
-            _builds[n] = Task.Run(() =>
+            _builds[n] = Task.Factory.StartNew(() =>
             {
                 lock (ForgeLock)
                 {
@@ -112,7 +113,7 @@ public sealed class EndlessRun : KVBehaviour
                     }
                     return _forge.Prove(n);
                 }
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private ProvenTown? Ready(int n) =>
