@@ -57,6 +57,7 @@ public sealed class EndlessRun : KVBehaviour
     private int _level, _mapNum;
     private bool _hooked, _won;
     private BuildingCard? _card;
+    private CancellationTokenSource _cancel = new();
     private readonly List<(Text level, Text town)> _labels = [];
 
     private static readonly object ForgeLock = new();
@@ -88,6 +89,10 @@ public sealed class EndlessRun : KVBehaviour
         active = false;
         town = null;
         _template = null;
+        // the towns being made for the run are not wanted any more
+        _cancel.Cancel();
+        _cancel = new CancellationTokenSource();
+        _builds.Clear();
         _card?.Hide();
         ShowLabels(false);
     }
@@ -98,6 +103,7 @@ public sealed class EndlessRun : KVBehaviour
         // towns already played need not stay in memory
         foreach (int old in _builds.Keys.Where(k => k < number).ToList()) _builds.Remove(old);
         if (_builds.ContainsKey(n)) return;
+        var cancel = _cancel.Token;
         // the worker starts in no world of the game's: the forge's scratch game is the only one it enters;
         // a thread of its own, as its seconds of work would hold up the pool the web requests answer on
         using (ExecutionContext.SuppressFlow())
@@ -111,10 +117,13 @@ public sealed class EndlessRun : KVBehaviour
                         // its scratch folder goes with the process
                         AppDomain.CurrentDomain.ProcessExit += (_, _) => _forge.Dispose();
                     }
-                    return _forge.Prove(n);
+                    return _forge.Prove(n, cancel);
                 }
-            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
+
+    /// <summary>Done when no town of the run is being made (the one being checked when cancelled included).</summary>
+    internal Task Pending() => Task.WhenAll(_builds.Values.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)));
 
     private ProvenTown? Ready(int n) =>
         _builds.TryGetValue(n, out var t) && t.IsCompletedSuccessfully ? t.Result : null;
@@ -124,7 +133,7 @@ public sealed class EndlessRun : KVBehaviour
         if (!active) return;
         if (town is null && _builds.TryGetValue(number, out var build) && build.IsCompleted)
         {
-            if (build.IsFaulted)
+            if (!build.IsCompletedSuccessfully)
             {
                 Debug.LogError($"[Endless] Town {number} could not be made: {build.Exception?.GetBaseException().Message}");
                 Stop();
@@ -231,7 +240,14 @@ public sealed class EndlessRun : KVBehaviour
 
     protected override void OnDestroyNotQuitting()
     {
+        _cancel.Cancel();
         if (_hooked && game.IsAlive()) game.StateMachine.onStateChanged -= OnState;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        _cancel.Cancel();
     }
 }
 

@@ -56,13 +56,14 @@ public sealed class TownForge : IDisposable
         _lab.solver.maxStates = SolveStates;
     }
 
-    /// <summary>The first candidate of town <paramref name="number"/> that passes every check.</summary>
-    public ProvenTown Prove(int number)
+    /// <summary>The first candidate of town <paramref name="number"/> that passes every check; a cancel stops it between candidates.</summary>
+    public ProvenTown Prove(int number, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var plan = TownGenerator.PlanFor(number);
         for (int c = 0; c < MaxCandidates; c++)
         {
+            cancel.ThrowIfCancellationRequested();
             // the sieve first, on the town's roads and people alone: the houses are drawn only for a town that passes it
             if (Sieve(number, TownGenerator.Generate(number, c, decor: false), plan, out _) is null) continue;
             var level = TownGenerator.Generate(number, c);

@@ -6,6 +6,7 @@ using Korvane.Tests.GameCore;
 namespace Korvane.Tests.Endless;
 
 /// <summary>Endless towns: made from their number alone, proven before they are offered, harder as they go.</summary>
+[Collection(Support.ProcessWide.Name)] // seconds of searches in scratch games weigh on the heap and the cores every test beside them shares
 public sealed class EndlessTownTests
 {
     /// <summary>The towns proven once for the tests below: the three of every step of difficulty.</summary>
@@ -14,7 +15,7 @@ public sealed class EndlessTownTests
     private static readonly Lazy<List<ProvenTown>> Proven = new(() =>
     {
         using var forge = new TownForge();
-        return Enumerable.Range(1, Towns).Select(forge.Prove).ToList();
+        return Enumerable.Range(1, Towns).Select(n => forge.Prove(n)).ToList();
     });
 
     [Fact]
@@ -182,7 +183,18 @@ public sealed class EndlessTownTests
         EndlessTowns.Open(f.Game);
         Until(f, () => EndlessTowns.Current()?.town is not null && f.InState(States.Home), "the furthest town");
         Assert.Equal(TownGenerator.Name(3), f.Map!.gameObject.name);
+        Done(EndlessTowns.Current()!);
     }
+
+    /// <summary>Ends the run and waits for its worker, so no search of it runs on beside the next tests.</summary>
+    private static void Done(EndlessRun run)
+    {
+        var pending = run.Pending();
+        run.Stop();
+        Stopped(pending);
+    }
+
+    private static void Stopped(Task pending) => Assert.True(pending.Wait(TimeSpan.FromSeconds(60)), "the worker stops once the run ends");
 
     [Fact]
     public void A_lost_town_is_played_again_and_a_jump_to_a_level_ends_the_endless_run()
@@ -204,11 +216,13 @@ public sealed class EndlessTownTests
         Assert.Equal(1, EndlessTowns.GetFurthest()); // nothing won, nothing moved on
 
         // as the testers' jump and a level list choose a level: the town gives way to it
+        var pending = run.Pending();
         f.ResourcesManager.mapLast = null;
         f.Data.SetLevel(3);
         f.Machine.SetState(States.Home, true);
         Assert.Null(EndlessTowns.Current());
         Assert.Equal("Map2", f.Map!.gameObject.name);
         Assert.True(!tTown.activeSelf && f.Game.menuHome.tLevel.enabled, "the level's label is back");
+        Stopped(pending);
     }
 }
