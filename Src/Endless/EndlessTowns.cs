@@ -60,8 +60,9 @@ public sealed class EndlessRun : KVBehaviour
     private CancellationTokenSource _cancel = new();
     private readonly List<(Text level, Text town)> _labels = [];
 
-    private static readonly object ForgeLock = new();
-    private static TownForge? _forge;
+    /// <summary>The run's own scratch game, made on the worker at the first town; one search at a time.</summary>
+    private readonly object _forgeLock = new();
+    private TownForge? _forge;
 
     public void Begin(int townNumber)
     {
@@ -109,14 +110,10 @@ public sealed class EndlessRun : KVBehaviour
         using (ExecutionContext.SuppressFlow())
             _builds[n] = Task.Factory.StartNew(() =>
             {
-                lock (ForgeLock)
+                lock (_forgeLock)
                 {
-                    if (_forge is null)
-                    {
-                        _forge = new TownForge();
-                        // its scratch folder goes with the process
-                        AppDomain.CurrentDomain.ProcessExit += (_, _) => _forge.Dispose();
-                    }
+                    cancel.ThrowIfCancellationRequested();
+                    _forge ??= new TownForge();
                     return _forge.Prove(n, cancel);
                 }
             }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -240,14 +237,29 @@ public sealed class EndlessRun : KVBehaviour
 
     protected override void OnDestroyNotQuitting()
     {
-        _cancel.Cancel();
+        Close();
         if (_hooked && game.IsAlive()) game.StateMachine.onStateChanged -= OnState;
     }
 
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
+        Close();
+    }
+
+    /// <summary>The game goes: no more towns are made, and the scratch game goes once its last search is done.</summary>
+    private void Close()
+    {
         _cancel.Cancel();
+        var last = Pending();
+        last.ContinueWith(_ =>
+        {
+            lock (_forgeLock)
+            {
+                _forge?.Dispose();
+                _forge = null;
+            }
+        }, TaskScheduler.Default);
     }
 }
 

@@ -178,7 +178,8 @@ public sealed class EndlessTownTests
         Assert.Equal(5, f.Game.GetMapNum());
         Assert.Equal(stars + 3, f.Game.GetStarsTotal());
 
-        // a relaunch opens the furthest town
+        // a relaunch opens the furthest town (once the next town's search, under way, is done)
+        Stopped(run.Pending());
         f.Relaunch();
         EndlessTowns.Open(f.Game);
         Until(f, () => EndlessTowns.Current()?.town is not null && f.InState(States.Home), "the furthest town");
