@@ -6,6 +6,10 @@ public static class HostScene
     public static void Build()
     {
         if (LaunchOptions.current.showcase) Showcase.ShowcaseScene.Build();
-        else GameLauncher.Start();
+        else
+        {
+            GameLauncher.Start();
+            if (LaunchOptions.current.endless is int town) EndlessTowns.Play(Game.Instance!, town);
+        }
     }
 }

@@ -17,6 +17,9 @@ public sealed class LaunchOptions
 
     /// <summary>A level file from anywhere (its full path), played as the current level.</summary>
     public string? levelFile { get; init; }
+
+    /// <summary>An endless town (1 or more) to play from the start, by its number.</summary>
+    public int? endless { get; init; }
     public bool reset { get; init; }
     public string? lang { get; init; }
     public bool autoplay { get; init; }
@@ -96,6 +99,7 @@ public static class LaunchParser
         new("--test-build", Kind.Flag, "Run as a testers' build."),
         new("--level", Kind.Number, "Start at this level."),
         new("--level-file", Kind.Text, "Play this level file, from anywhere, as the current level (on a data folder of its own)."),
+        new("--endless", Kind.Number, "Play this endless town, by its number (1 or more), and the towns after it."),
         new("--reset", Kind.Flag, "Start from a fresh install's state."),
         new("--lang", Kind.Text, "Interface language code."),
         new("--autoplay", Kind.Flag, "Let the level checker play."),
@@ -172,6 +176,10 @@ public static class LaunchParser
             errors.Add("--level-file: " + unreadable);
         if (levelFile is not null && flags.Contains("--autoplay"))
             errors.Add("--level-file does not go with --autoplay, whose moves are planned for the shipped levels (the level checker finds a file's moves).");
+        int? endlessTown = Number("--endless");
+        if (endlessTown is < 1) errors.Add($"--endless must be 1 or more, not {endlessTown}.");
+        if (endlessTown is not null && (levelFile is not null || flags.Contains("--autoplay")))
+            errors.Add("--endless does not go with --level-file or --autoplay: it plays towns of its own.");
         string? langCode = Text("--lang");
         if (langCode is not null && !IsLanguageCode(langCode))
             errors.Add($"--lang expects a language code such as en or fr, not '{langCode}'.");
@@ -218,6 +226,7 @@ public static class LaunchParser
             testBuild = flags.Contains("--test-build"),
             level = levelNumber,
             levelFile = levelFile is null ? null : Path.GetFullPath(levelFile),
+            endless = endlessTown,
             reset = flags.Contains("--reset"),
             lang = langCode?.ToLowerInvariant(),
             autoplay = flags.Contains("--autoplay"),

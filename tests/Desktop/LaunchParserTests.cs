@@ -89,6 +89,8 @@ public class LaunchParserTests
     [InlineData("--reset=false|--reset", "--reset")]
     [InlineData("--level-file|/nonexistent/korvane/MyLevel.json", "--level-file: [Level] /nonexistent/korvane/MyLevel.json: field \"(file)\": cannot be read: no such file")]
     [InlineData("--level-file", "--level-file needs a value")]
+    [InlineData("--endless|0", "--endless must be 1 or more, not 0")]
+    [InlineData("--endless|3|--autoplay", "--endless does not go with --level-file or --autoplay")]
     public void Bad_arguments_exit_with_code_2_and_say_what_is_wrong(string args, string mentioned)
     {
         var (result, _, error) = Run(args.Split('|'));
