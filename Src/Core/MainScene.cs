@@ -36,6 +36,7 @@ public static class MainScene
         stateMachine.onStateChanged += s => indicators.SetActive(s == States.Playing);
         var menus = MenuBuilder.Build();
         MenuBuilder.BuildLevelList((RectTransform)menus.home.transform);
+        LevelList.openEndless = EndlessTowns.Open; // fresh proven towns, after the list's last level
 
         var game = gameObject.AddComponent<Game>();
         game._stateMachine = stateMachine;

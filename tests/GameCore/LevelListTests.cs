@@ -247,6 +247,8 @@ public class LevelListTests
     public void The_endless_button_shows_only_with_a_hook_and_hands_it_the_game()
     {
         using var f = new GameFixture();
+        Assert.NotNull(LevelList.openEndless); // the game opens its endless towns there
+        LevelList.openEndless = null;
         var list = List();
         list.Open();
         Assert.False(list.bEndless.gameObject.activeInHierarchy);
