@@ -27,7 +27,7 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>
     /// Filtering of mipmapped pages: bilinear within the nearest level. Blending two levels as well
-    /// costs software GL about a sixth of a busy frame and shows no difference at these sizes.
+    /// costs software GL a good part of a busy frame and shows no difference at these sizes.
     /// </summary>
     private const TextureFilter PageFilter = TextureFilter.Bilinear;
 
