@@ -1,3 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Korvane.Engine;
 
 namespace Korvane.Desktop;
@@ -77,184 +81,193 @@ public readonly record struct ParsedLaunch(LaunchOptions? options, int exitCode)
 }
 
 /// <summary>
-/// The host's command line: "--name value" or "--name=value", flags alone. Written out rather
-/// than built on a command-line library, whose set-up alone took a tenth of a launch.
+/// The host's command line, on the same parser as the collector's: "--name value", "--name=value"
+/// or "--name:value", flags alone (or "--flag=false"), --help and --version. Each option is one
+/// row of <see cref="Define"/>, read back by its name in <see cref="Parse"/>.
 /// </summary>
 public static class LaunchParser
 {
     public const int UsageError = 2;
 
-    private enum Kind { Text, Number, Flag }
-
-    private sealed record OptionDef(string name, Kind kind, string description);
-
     private const string About = "Korvane Taxi: drive the taxi, deliver the passengers.";
 
-    private static readonly OptionDef[] Known =
-    [
-        new("--data-dir", Kind.Text, "Folder for preferences, logs, window placement and start-up caches."),
-        new("--frames", Kind.Number, "Run this many frames, then quit."),
-        new("--screenshot", Kind.Text, "Write a PNG of the window after the last frame."),
-        new("--seed", Kind.Number, "Seed of the random numbers."),
-        new("--test-build", Kind.Flag, "Run as a testers' build."),
-        new("--level", Kind.Number, "Start at this level."),
-        new("--level-file", Kind.Text, "Play this level file, from anywhere, as the current level (on a data folder of its own)."),
-        new("--endless", Kind.Number, "Play this endless town, by its number (1 or more), and the towns after it."),
-        new("--reset", Kind.Flag, "Start from a fresh install's state."),
-        new("--lang", Kind.Text, "Interface language code."),
-        new("--autoplay", Kind.Flag, "Let the level checker play."),
-        new("--stats", Kind.Flag, "Measure frame times and print them at exit."),
-        new("--stats-last", Kind.Number, "With --stats, measure the scene's last this many frames only."),
-        new("--check-redraws", Kind.Flag, "Check each frame drawn in parts against the same frame drawn whole."),
-        new("--no-reuse", Kind.Flag, "Draw every frame whole, reusing nothing of the last (for measuring)."),
-        new("--showcase", Kind.Flag, "Open the widget and sprite showcase instead of the game."),
-        new("--window", Kind.Text, "Window size as WIDTHxHEIGHT."),
-        new("--analytics-url", Kind.Text, "Post play sessions to this collector (an http or https address)."),
-        new("--deeplink", Kind.Text, "Install attribution data as key=value,key=value."),
-        new("--fixed-step", Kind.Flag, "Advance every frame by 1/60 s, however long it took."),
-    ];
+    // made for each parse: a command's symbols are not shared between parses on several threads
+    private static RootCommand Define() => new(About)
+    {
+        Text("--data-dir", "Folder for preferences, logs, window placement and start-up caches."),
+        Number("--frames", "Run this many frames, then quit.", min: 0),
+        Text("--screenshot", "Write a PNG of the window after the last frame."),
+        Number("--seed", "Seed of the random numbers."),
+        Flag("--test-build", "Run as a testers' build."),
+        Number("--level", "Start at this level.", min: 1),
+        Value("--level-file", "Play this level file, from anywhere, as the current level (on a data folder of its own).", ReadLevelFile),
+        Number("--endless", "Play this endless town, by its number (1 or more), and the towns after it.", min: 1),
+        Flag("--reset", "Start from a fresh install's state."),
+        Value("--lang", "Interface language code.", ReadLanguage),
+        Flag("--autoplay", "Let the level checker play."),
+        Flag("--stats", "Measure frame times and print them at exit."),
+        Number("--stats-last", "With --stats, measure the scene's last this many frames only.", min: 1),
+        Flag("--check-redraws", "Check each frame drawn in parts against the same frame drawn whole."),
+        Flag("--no-reuse", "Draw every frame whole, reusing nothing of the last (for measuring)."),
+        Flag("--showcase", "Open the widget and sprite showcase instead of the game."),
+        Value<(int, int)?>("--window", "Window size as WIDTHxHEIGHT.", ReadSize),
+        Value("--analytics-url", "Post play sessions to this collector (an http or https address).", ReadWebAddress),
+        Value<IReadOnlyDictionary<string, string>>("--deeplink", "Install attribution data as key=value,key=value.", ReadPairs),
+        Flag("--fixed-step", "Advance every frame by 1/60 s, however long it took."),
+    };
 
-    /// <summary>Parses <paramref name="args"/>; help and errors are written to the given writers.</summary>
+    /// <summary>Parses <paramref name="args"/>; help, the version and errors are written to the given writers.</summary>
     public static ParsedLaunch Parse(string[] args, TextWriter output, TextWriter error)
     {
-        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        var numbers = new Dictionary<string, int>(StringComparer.Ordinal);
-        var flags = new HashSet<string>(StringComparer.Ordinal);
-        var given = new HashSet<string>(StringComparer.Ordinal);
+        var command = Define();
         var errors = new List<string>();
-        bool help = false, version = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            if (arg is "--help" or "-h" or "-?") { help = true; continue; }
-            if (arg == "--version") { version = true; continue; }
-            int eq = arg.IndexOf('=');
-            string name = eq > 0 ? arg[..eq] : arg;
-            var option = Array.Find(Known, o => o.name == name);
-            if (option is null)
-            {
-                errors.Add($"Unrecognized command or argument '{arg}'.");
-                continue;
-            }
-            if (!given.Add(name))
-            {
-                errors.Add($"{name} is given more than once.");
-                continue;
-            }
-            string? value = eq > 0 ? arg[(eq + 1)..] : null;
-            if (option.kind == Kind.Flag)
-            {
-                if (value is null or "true" or "True") flags.Add(name);
-                else if (value is not ("false" or "False")) errors.Add($"{name} is a flag: it takes no value, not '{value}'.");
-                continue;
-            }
-            if (value is null)
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    errors.Add($"{name} needs a value.");
-                    continue;
-                }
-                value = args[++i];
-            }
-            if (option.kind == Kind.Text) texts[name] = value;
-            else if (int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) numbers[name] = n;
-            else errors.Add($"{name} expects a whole number, not '{value}'.");
-        }
+        // an argument is never a file of more arguments
+        var result = command.Parse(WithoutFlagWords(command, args, errors), new ParserConfiguration { ResponseFileTokenReplacer = null });
+        T? Get<T>(string name) => result.GetValue<T>(name);
+        bool Set(string flag) => result.GetValue<bool>(flag);
 
-        int? Number(string name) => numbers.TryGetValue(name, out int n) ? n : null;
-        string? Text(string name) => texts.GetValueOrDefault(name);
-
-        int? frameCount = Number("--frames");
-        if (frameCount is < 0) errors.Add("--frames must be 0 or more.");
-        int? statsLast = Number("--stats-last");
-        if (statsLast is < 1) errors.Add("--stats-last must be 1 or more.");
-        int? levelNumber = Number("--level");
-        if (levelNumber is < 1) errors.Add($"--level must be 1 or more, not {levelNumber}.");
-        string? levelFile = Text("--level-file");
-        if (levelFile is not null && Korvane.LevelLoader.ReadFile(levelFile, out string? unreadable) is null)
-            errors.Add("--level-file: " + unreadable);
-        if (levelFile is not null && flags.Contains("--autoplay"))
+        errors.AddRange(result.Errors.Select(e => e.Message));
+        if (errors.Count == 0 && Get<string>("--level-file") is not null && Set("--autoplay"))
             errors.Add("--level-file does not go with --autoplay, whose moves are planned for the shipped levels (the level checker finds a file's moves).");
-        int? endlessTown = Number("--endless");
-        if (endlessTown is < 1) errors.Add($"--endless must be 1 or more, not {endlessTown}.");
-        if (endlessTown is not null && (levelFile is not null || flags.Contains("--autoplay")))
+        if (errors.Count == 0 && Get<int?>("--endless") is not null && (Get<string>("--level-file") is not null || Set("--autoplay")))
             errors.Add("--endless does not go with --level-file or --autoplay: it plays towns of its own.");
-        string? langCode = Text("--lang");
-        if (langCode is not null && !IsLanguageCode(langCode))
-            errors.Add($"--lang expects a language code such as en or fr, not '{langCode}'.");
-        else if (langCode is not null && ShippedLanguages() is var shipped && !shipped.Contains(langCode))
-            errors.Add($"--lang has no translation for '{langCode}'; the languages are {string.Join(", ", shipped)}.");
-        string? collector = Text("--analytics-url");
-        if (collector is not null && !IsWebAddress(collector))
-            errors.Add($"--analytics-url expects an absolute http or https address, not '{collector}'.");
-        IReadOnlyDictionary<string, string> links = LaunchSettings.NoDeepLink;
-        string? linkText = Text("--deeplink");
-        if (linkText is not null && !TryParsePairs(linkText, out links))
-            errors.Add($"--deeplink expects key=value pairs separated by commas, not '{linkText}'.");
-        (int, int)? size = null;
-        string? windowText = Text("--window");
-        if (windowText is not null)
-        {
-            if (TryParseSize(windowText, out var w, out var h)) size = (w, h);
-            else errors.Add($"--window expects WIDTHxHEIGHT (for example 1600x900), not '{windowText}'.");
-        }
 
-        if (help)
-        {
-            WriteHelp(output);
-            return new ParsedLaunch(null, 0);
-        }
+        if (result.Action is HelpAction || (errors.Count == 0 && result.Action is not null))
+            return new ParsedLaunch(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
         if (errors.Count > 0)
         {
             foreach (var e in errors) error.WriteLine($"error: {e}");
             error.WriteLine("Run with --help to see the options.");
             return new ParsedLaunch(null, UsageError);
         }
-        if (version)
-        {
-            output.WriteLine(typeof(LaunchParser).Assembly.GetName().Version);
-            return new ParsedLaunch(null, 0);
-        }
 
         return new ParsedLaunch(new LaunchOptions
         {
-            dataDir = Text("--data-dir"),
-            frames = frameCount,
-            screenshot = Text("--screenshot"),
-            seed = Number("--seed"),
-            testBuild = flags.Contains("--test-build"),
-            level = levelNumber,
-            levelFile = levelFile is null ? null : Path.GetFullPath(levelFile),
-            endless = endlessTown,
-            reset = flags.Contains("--reset"),
-            lang = langCode?.ToLowerInvariant(),
-            autoplay = flags.Contains("--autoplay"),
-            stats = flags.Contains("--stats"),
-            checkRedraws = flags.Contains("--check-redraws"),
-            noReuse = flags.Contains("--no-reuse"),
-            statsLast = statsLast,
-            showcase = flags.Contains("--showcase"),
-            windowSize = size,
-            analyticsUrl = collector,
-            deepLink = links,
-            fixedStep = flags.Contains("--fixed-step"),
+            dataDir = Get<string>("--data-dir"),
+            frames = Get<int?>("--frames"),
+            screenshot = Get<string>("--screenshot"),
+            seed = Get<int?>("--seed"),
+            testBuild = Set("--test-build"),
+            level = Get<int?>("--level"),
+            levelFile = Get<string>("--level-file"),
+            endless = Get<int?>("--endless"),
+            reset = Set("--reset"),
+            lang = Get<string>("--lang"),
+            autoplay = Set("--autoplay"),
+            stats = Set("--stats"),
+            checkRedraws = Set("--check-redraws"),
+            noReuse = Set("--no-reuse"),
+            statsLast = Get<int?>("--stats-last"),
+            showcase = Set("--showcase"),
+            windowSize = Get<(int, int)?>("--window"),
+            analyticsUrl = Get<string>("--analytics-url"),
+            deepLink = Get<IReadOnlyDictionary<string, string>>("--deeplink") ?? LaunchSettings.NoDeepLink,
+            fixedStep = Set("--fixed-step"),
         }, 0);
     }
 
-    private static void WriteHelp(TextWriter output)
+    /// <summary>What the value of option <paramref name="name"/> means: the value, or what is wrong with it.</summary>
+    private delegate T? Reader<T>(string name, string text, out string? error);
+
+    /// <summary>An option with a value, read by <paramref name="read"/>; a missing value and a second use are errors.</summary>
+    private static Option<T> Value<T>(string name, string description, Reader<T> read)
     {
-        output.WriteLine(About);
-        output.WriteLine();
-        output.WriteLine("Usage:");
-        output.WriteLine("  Korvane.Desktop [options]");
-        output.WriteLine();
-        output.WriteLine("Options:");
-        var rows = Known.Select(o => (left: o.kind == Kind.Flag ? o.name : $"{o.name} <{o.name[2..]}>", o.description)).ToList();
-        rows.Add(("-?, -h, --help", "Show help and usage information."));
-        rows.Add(("--version", "Show version information."));
-        int width = rows.Max(r => r.left.Length) + 2;
-        foreach (var (left, description) in rows) output.WriteLine("  " + left.PadRight(width) + description);
+        var option = new Option<T>(name) { Description = description, HelpName = name[2..], Arity = ArgumentArity.ZeroOrOne };
+        option.CustomParser = argument =>
+        {
+            // a value never starts as an option does: "--screenshot --stats" is a missing value, not a file
+            if (argument.Tokens.Count == 0 || argument.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+            {
+                argument.AddError($"{name} needs a value.");
+                return default;
+            }
+            var value = read(name, argument.Tokens[0].Value, out string? wrong);
+            if (wrong is not null) argument.AddError(wrong);
+            return value;
+        };
+        return OnlyOnce(option);
+    }
+
+    private static Option<string> Text(string name, string description) =>
+        Value(name, description, (string _, string text, out string? error) => { error = null; return text; });
+
+    private static Option<int?> Number(string name, string description, int min = int.MinValue) =>
+        Value<int?>(name, description, (string name, string text, out string? error) =>
+        {
+            error = null;
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) error = $"{name} expects a whole number, not '{text}'.";
+            else if (n < min) error = $"{name} must be {min} or more, not {n}.";
+            return error is null ? n : null;
+        });
+
+    /// <summary>A flag: alone it is set; it may also say "=true" or "=false".</summary>
+    private static Option<bool> Flag(string name, string description) =>
+        OnlyOnce(new Option<bool>(name) { Description = description });
+
+    // "--flag=word" with a word that is no truth value: the parser would leave the word unmatched
+    // and name only the word, so it is said here against the flag, and the flag parsed alone
+    private static string[] WithoutFlagWords(RootCommand command, string[] args, List<string> errors)
+    {
+        var cleaned = (string[])args.Clone();
+        for (int i = 0; i < cleaned.Length; i++)
+        {
+            int eq = cleaned[i].IndexOf('=');
+            if (eq < 3 || !cleaned[i].StartsWith("--", StringComparison.Ordinal)) continue;
+            string name = cleaned[i][..eq], word = cleaned[i][(eq + 1)..];
+            if (command.Options.Any(o => o.Name == name && o.ValueType == typeof(bool)) && !bool.TryParse(word, out _))
+            {
+                errors.Add($"{name} is a flag: it takes no value, not '{word}'.");
+                cleaned[i] = name;
+            }
+        }
+        return cleaned;
+    }
+
+    private static Option<T> OnlyOnce<T>(Option<T> option)
+    {
+        option.Validators.Add(result =>
+        {
+            if (result.IdentifierTokenCount > 1) result.AddError($"{option.Name} is given more than once.");
+        });
+        return option;
+    }
+
+    // the file is read now, so a bad one is said before a window opens; the game gets its full path
+    private static string? ReadLevelFile(string name, string path, out string? error)
+    {
+        bool read = Korvane.LevelLoader.ReadFile(path, out string? unreadable) is not null;
+        error = read ? null : $"{name}: {unreadable}";
+        return read ? Path.GetFullPath(path) : null;
+    }
+
+    private static string? ReadLanguage(string name, string code, out string? error)
+    {
+        error = null;
+        if (!IsLanguageCode(code)) error = $"{name} expects a language code such as en or fr, not '{code}'.";
+        else if (ShippedLanguages() is var shipped && !shipped.Contains(code))
+            error = $"{name} has no translation for '{code}'; the languages are {string.Join(", ", shipped)}.";
+        return error is null ? code.ToLowerInvariant() : null;
+    }
+
+    private static string? ReadWebAddress(string name, string text, out string? error)
+    {
+        bool web = Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        error = web ? null : $"{name} expects an absolute http or https address, not '{text}'.";
+        return web ? text : null;
+    }
+
+    private static (int, int)? ReadSize(string name, string text, out string? error)
+    {
+        error = null;
+        if (TryParseSize(text, out int width, out int height)) return (width, height);
+        error = $"{name} expects WIDTHxHEIGHT (for example 1600x900), not '{text}'.";
+        return null;
+    }
+
+    private static IReadOnlyDictionary<string, string>? ReadPairs(string name, string text, out string? error)
+    {
+        error = TryParsePairs(text, out var pairs) ? null : $"{name} expects key=value pairs separated by commas, not '{text}'.";
+        return error is null ? pairs : null;
     }
 
     // two or three letters, as the language tables are named
@@ -269,9 +282,6 @@ public static class LaunchParser
         foreach (var table in Resources.LoadAll<TextAsset>(Vostrel.I18nResourcesManager.PATH)) codes.Add(table.name.ToLowerInvariant());
         return codes;
     }
-
-    private static bool IsWebAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static bool TryParsePairs(string text, out IReadOnlyDictionary<string, string> pairs)
     {

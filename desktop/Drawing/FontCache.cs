@@ -25,15 +25,21 @@ public sealed class FontCache : ITextMeasurer
         public bool drawable;
     }
 
-    private readonly byte[] _ttf;
-    private readonly byte[] _boldTtf;
+    private readonly FontBytes _ttf;
+    private readonly FontBytes _boldTtf;
     private readonly TextureAtlas _atlas;
     private readonly HashSet<int> _covered;
     private readonly Dictionary<long, Glyph> _glyphs = new();
     private readonly HashSet<int> _sizes = new();
+    private byte[] _rgba = [];
 
     /// <summary>Without a bold face, bold text uses the regular one.</summary>
     public FontCache(byte[] ttf, byte[]? boldTtf, TextureAtlas atlas)
+        : this(new FontBytes(ttf), boldTtf is null ? null : new FontBytes(boldTtf), atlas)
+    {
+    }
+
+    private FontCache(FontBytes ttf, FontBytes? boldTtf, TextureAtlas atlas)
     {
         _ttf = ttf;
         _boldTtf = boldTtf ?? ttf;
@@ -46,7 +52,7 @@ public sealed class FontCache : ITextMeasurer
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         string bold = Path.Combine(dir, BoldFontFile);
-        return new FontCache(File.ReadAllBytes(Path.Combine(dir, FontFile)), File.Exists(bold) ? File.ReadAllBytes(bold) : null, atlas);
+        return new FontCache(FontBytes.Map(Path.Combine(dir, FontFile)), File.Exists(bold) ? FontBytes.Map(bold) : null, atlas);
     }
 
     public const string FontFile = "DejaVuSans.ttf";
@@ -128,35 +134,35 @@ public sealed class FontCache : ITextMeasurer
         return g;
     }
 
-    private unsafe Glyph Rasterise(byte[] ttf, int size, int codepoint, bool upload)
+    private unsafe Glyph Rasterise(FontBytes ttf, int size, int codepoint, bool upload)
     {
         var glyph = new Glyph();
-        fixed (byte* data = ttf)
+        int cp = codepoint;
+        GlyphInfo* info = Raylib.LoadFontData(ttf.pointer, ttf.length, size, &cp, 1, FontType.Default);
+        if (info is null) return glyph with { drawable = true };
+        var image = info->Image;
+        glyph.advance = info->AdvanceX != 0 ? info->AdvanceX : image.Width;
+        glyph.offset = new Vector2(info->OffsetX - Margin, info->OffsetY - Margin);
+        if (upload && codepoint != ' ' && image.Width > 0 && image.Height > 0 && image.Data is not null)
         {
-            int cp = codepoint;
-            GlyphInfo* info = Raylib.LoadFontData(data, ttf.Length, size, &cp, 1, FontType.Default);
-            if (info is null) return glyph with { drawable = true };
-            var image = info->Image;
-            glyph.advance = info->AdvanceX != 0 ? info->AdvanceX : image.Width;
-            glyph.offset = new Vector2(info->OffsetX - Margin, info->OffsetY - Margin);
-            if (upload && codepoint != ' ' && image.Width > 0 && image.Height > 0 && image.Data is not null)
+            // one buffer for every glyph: a launch rasterises a few hundred of them
+            int bytes = image.Width * image.Height * 4;
+            if (_rgba.Length < bytes) _rgba = new byte[Math.Max(bytes, 2 * _rgba.Length)];
+            var rgba = _rgba;
+            // coverage becomes the alpha of white, so the draw tint colours the glyph
+            var grey = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+            for (int i = 0; i < grey.Length; i++)
             {
-                // coverage becomes the alpha of white, so the draw tint colours the glyph
-                var rgba = new byte[image.Width * image.Height * 4];
-                var grey = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
-                for (int i = 0; i < grey.Length; i++)
-                {
-                    rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
-                    rgba[i * 4 + 3] = grey[i];
-                }
-                var cell = _atlas.AddGlyph(rgba, image.Width, image.Height);
-                var r = cell.source;
-                glyph.region = cell with { source = new Rectangle(r.X - Margin, r.Y - Margin, r.Width + 2 * Margin, r.Height + 2 * Margin) };
-                _sizes.Add(size);
+                rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+                rgba[i * 4 + 3] = grey[i];
             }
-            glyph.drawable = upload;
-            Raylib.UnloadFontData(info, 1);
+            var cell = _atlas.AddGlyph(rgba, image.Width, image.Height);
+            var r = cell.source;
+            glyph.region = cell with { source = new Rectangle(r.X - Margin, r.Y - Margin, r.Width + 2 * Margin, r.Height + 2 * Margin) };
+            _sizes.Add(size);
         }
+        glyph.drawable = upload;
+        Raylib.UnloadFontData(info, 1);
         return glyph;
     }
 
@@ -188,5 +194,44 @@ public sealed class FontCache : ITextMeasurer
             _rest = _rest[Math.Max(1, used)..];
             return true;
         }
+    }
+}
+
+/// <summary>
+/// A font file's bytes at a fixed address for the rasteriser: mapped from the file, so only the
+/// parts of it that glyphs are read from take memory, or an array held pinned.
+/// </summary>
+internal sealed unsafe class FontBytes
+{
+    // kept for the life of the font: the address stays valid while they are
+    private readonly object _owner;
+
+    public byte* pointer { get; }
+    public int length { get; }
+
+    public FontBytes(byte[] bytes)
+    {
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        _owner = handle;
+        pointer = (byte*)handle.AddrOfPinnedObject();
+        length = bytes.Length;
+    }
+
+    private FontBytes(object mapping, byte* at, int size)
+    {
+        _owner = mapping;
+        pointer = at;
+        length = size;
+    }
+
+    public static FontBytes Map(string path)
+    {
+        long size = new FileInfo(path).Length;
+        if (size is 0 or > int.MaxValue) return new FontBytes(File.ReadAllBytes(path));
+        var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        var view = file.CreateViewAccessor(0, size, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+        byte* at = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+        return new FontBytes((file, view), at + view.PointerOffset, (int)size);
     }
 }

@@ -542,8 +542,8 @@ public static class MipmapChain
 
 /// <summary>
 /// Runs a body for 0 … count − 1 on the calling thread and the pool's. The first Parallel.For of
-/// a process takes tens of milliseconds before its first item runs, which at a first launch is
-/// more than the painting it would spread.
+/// a process is slow to run its first item, longer at a first launch than the painting it would
+/// spread.
 /// </summary>
 internal static class Workers
 {
@@ -584,9 +584,9 @@ internal static class Workers
 }
 
 /// <summary>
-/// Atlas pages painted at this launch, held outside the collected heap: some 44 MiB of large
-/// arrays would use up the heap's budget at once and cost a full blocking collection before the
-/// first frame. The memory comes zeroed from the system, page by page as it is first written.
+/// Atlas pages painted at this launch, held outside the collected heap: as large arrays, the pages
+/// would use up the heap's budget at once and cost a full blocking collection before the first
+/// frame. The memory comes zeroed from the system, page by page as it is first written.
 /// </summary>
 internal sealed unsafe class PageMemory : IDisposable
 {

@@ -27,7 +27,7 @@ public sealed class TextureAtlas : IDisposable
 
     /// <summary>
     /// Filtering of mipmapped pages: bilinear within the nearest level. Blending two levels as well
-    /// costs software GL about a sixth of a busy frame and shows no difference at these sizes.
+    /// costs software GL a good part of a busy frame and shows no difference at these sizes.
     /// </summary>
     private const TextureFilter PageFilter = TextureFilter.Bilinear;
 
@@ -62,6 +62,7 @@ public sealed class TextureAtlas : IDisposable
     private readonly List<AtlasPacker> _packers = [];
     private readonly List<Page> _glyphPages = [];
     private readonly List<AtlasPacker> _glyphPackers = [];
+    private byte[] _glyphCell = [];
     private PaintedSprites? _painted;
 
     public int pageCount => _pages.Count;
@@ -110,7 +111,10 @@ public sealed class TextureAtlas : IDisposable
         var (index, x, y) = Place(_glyphPackers, cw, ch, 2, Math.Min(PageSize, FirstGlyphPageSize << Math.Min(_glyphPackers.Count, 8)));
         if (index == _glyphPages.Count) _glyphPages.Add(NewGlyphPage(_glyphPackers[index]));
         var page = _glyphPages[index];
-        var cell = new byte[cw * ch * 4];
+        // one cell buffer for every glyph, cleared for its border
+        if (_glyphCell.Length < cw * ch * 4) _glyphCell = new byte[Math.Max(cw * ch * 4, 2 * _glyphCell.Length)];
+        var cell = _glyphCell;
+        Array.Clear(cell, 0, cw * ch * 4);
         for (int row = 0; row < h; row++)
             rgba.AsSpan(row * w * 4, w * 4).CopyTo(cell.AsSpan(((row + GlyphPad) * cw + GlyphPad) * 4));
         Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, cw, ch), cell);

@@ -113,7 +113,12 @@ public sealed class DesktopHost : IDisposable
             Resources.AddDefaultRoots();
             HostScene.Build();
             var sprites = PaintedSprites.Paint(World.current.sprites, cache);
-            return (sprites, icon: WindowIcon.Compose(sprites, World.current.sprites));
+            var icon = WindowIcon.Compose(sprites, World.current.sprites);
+            // what the build threw away (the demo's planning, over a gigabyte) is collected before
+            // the pages and the first frames add their memory on top, and the emptied regions go
+            // back to the system; here, while the window opens, at the cost of a few milliseconds
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return (sprites, icon);
         });
         if (!OpenWindow())
         {

@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Korvane.Vostrel;
 
 // The configuration is read member by member from a parsed document. The serializer worked the
-// record out by reflection and compiled a few hundred of its generic methods for it on every
-// launch, 40-100 ms of the scene build; this reads the same JSON the same way: members matched
+// record out by reflection and compiled its generic methods for it on every launch, on the scene
+// build's critical path; this reads the same JSON the same way: members matched
 // by exact name, unknown ones skipped, comments and trailing commas allowed, a value of the wrong
 // kind making the whole document invalid.
 public sealed partial class KVConfig

@@ -48,7 +48,7 @@ public class LaunchParserTests
     [Fact]
     public void A_value_may_follow_an_equals_sign_and_a_flag_may_say_false()
     {
-        var (result, _, error) = Run("--frames=12", "--window=800x600", "--reset=false", "--stats=true", "--data-dir=/tmp/a=b");
+        var (result, _, error) = Run("--frames=12", "--window:800x600", "--reset=false", "--stats=True", "--data-dir=/tmp/a=b", "--seed", "-5");
         Assert.True(result.shouldRun, error);
         var o = result.options!;
         Assert.Equal(12, o.frames);
@@ -56,6 +56,7 @@ public class LaunchParserTests
         Assert.False(o.reset);
         Assert.True(o.stats);
         Assert.Equal("/tmp/a=b", o.dataDir);
+        Assert.Equal(-5, o.seed);
     }
 
     [Fact]
@@ -86,7 +87,11 @@ public class LaunchParserTests
     [InlineData("--data-dir|--reset", "--data-dir")]
     [InlineData("--frames|1|--frames|2", "--frames")]
     [InlineData("--reset=maybe", "--reset")]
-    [InlineData("--reset=false|--reset", "--reset")]
+    [InlineData("--reset=false|--reset", "--reset is given more than once")]
+    [InlineData("--reset|maybe", "'maybe'")]
+    [InlineData("--screenshot|--sttas", "--screenshot needs a value")]
+    [InlineData("--version|--frames|3", "--version")]
+    [InlineData("@/nonexistent/korvane/args.rsp", "'@/nonexistent/korvane/args.rsp'")]
     [InlineData("--level-file|/nonexistent/korvane/MyLevel.json", "--level-file: [Level] /nonexistent/korvane/MyLevel.json: field \"(file)\": cannot be read: no such file")]
     [InlineData("--level-file", "--level-file needs a value")]
     [InlineData("--endless|0", "--endless must be 1 or more, not 0")]
@@ -136,13 +141,27 @@ public class LaunchParserTests
         Assert.Contains("a folder, not a level file", error);
     }
 
-    [Fact]
-    public void Help_lists_the_options_and_exits_cleanly()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?|--frames|ten")] // asking for help is answered even beside a mistake
+    public void Help_lists_the_options_and_exits_cleanly(string args)
     {
-        var (result, output, _) = Run("--help");
+        var (result, output, error) = Run(args.Split('|'));
         Assert.False(result.shouldRun);
         Assert.Equal(0, result.exitCode);
-        foreach (var opt in new[] { "--data-dir", "--frames", "--screenshot", "--seed", "--test-build", "--level", "--autoplay" })
+        Assert.Empty(error);
+        foreach (var opt in new[] { "--data-dir", "--frames <frames>", "--screenshot", "--seed", "--test-build", "--level", "--autoplay", "--window <window>", "--version" })
             Assert.Contains(opt, output);
+    }
+
+    [Fact]
+    public void Version_alone_prints_a_version_and_exits_cleanly()
+    {
+        var (result, output, error) = Run("--version");
+        Assert.False(result.shouldRun);
+        Assert.Equal(0, result.exitCode);
+        Assert.Empty(error);
+        Assert.Matches(@"^\d+\.\d+", output);
     }
 }
