@@ -30,7 +30,7 @@ public sealed class GameFixture : IDisposable
         }
         else if (maps > 0 && !shippedMaps) RegisterMaps(maps);
         beforeStart?.Invoke();
-        GameLauncher.Start();
+        GameLauncher.Start(SolverPorts.All());
         // the shipped levels are in the resource folders too: "no maps" means none are counted
         if (maps == 0 && !shippedMaps) ResourcesManager.mapCount = null;
         Step(); // the first frame: start-up runs and Home is entered
@@ -41,7 +41,7 @@ public sealed class GameFixture : IDisposable
     {
         Kit.Relaunch();
         foreach (var (path, asset) in _registered) Resources.Register(path, asset);
-        GameLauncher.Start();
+        GameLauncher.Start(SolverPorts.All());
         Step();
     }
 
