@@ -8,7 +8,7 @@ public static class HostScene
         if (LaunchOptions.current.showcase) Showcase.ShowcaseScene.Build();
         else
         {
-            GameLauncher.Start();
+            GameLauncher.Start(SolverPorts.All());
             if (LaunchOptions.current.endless is int town) EndlessTowns.Play(Game.Instance!, town);
         }
     }

@@ -33,6 +33,9 @@ public sealed class DataManager : KVBehaviour
     private void Save() => onSave?.Invoke();
 
     /// <summary>The stored level, read as 1 when what is stored is below 1: no level 0 or below has a map.</summary>
+    /// <summary>The level reached as saved, read with no game running (before one starts).</summary>
+    public static int SavedLevel() => ADataManager.GetInt(LEVEL, DEFAULT_LEVEL);
+
     public int GetLevel() => Math.Max(DEFAULT_LEVEL, ADataManager.GetInt(LEVEL, DEFAULT_LEVEL));
 
     public int NextLevel()

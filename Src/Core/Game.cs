@@ -83,7 +83,7 @@ public sealed class Game : Singleton<Game>
     }
 
     /// <summary>The taxi of the current map, when there is one.</summary>
-    internal TaxiController? CurrentTaxi()
+    public TaxiController? CurrentTaxi()
     {
         var taxi = map.IsAlive() ? map!.taxi : null;
         return taxi.IsAlive() ? taxi!.GetComponent<TaxiController>() : null;

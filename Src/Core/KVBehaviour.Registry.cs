@@ -19,9 +19,6 @@ internal sealed class GameRegistry
     /// <summary>The traffic manager of the level created last.</summary>
     public NPCVehicleManager? traffic;
 
-    /// <summary>The demo's moves of each map, once they are planned.</summary>
-    public IReadOnlyDictionary<string, List<Move>>? plans;
-
     /// <summary>The current world's.</summary>
     public static GameRegistry current => World.current.Local<GameRegistry>();
 }

@@ -36,7 +36,8 @@ public static class MainScene
         stateMachine.onStateChanged += s => indicators.SetActive(s == States.Playing);
         var menus = MenuBuilder.Build();
         MenuBuilder.BuildLevelList((RectTransform)menus.home.transform);
-        LevelList.openEndless = EndlessTowns.Open; // fresh proven towns, after the list's last level
+        // fresh proven towns, after the list's last level, when something proves them
+        if (GamePorts.current.towns is not null) LevelList.openEndless = EndlessTowns.Open;
 
         var game = gameObject.AddComponent<Game>();
         game._stateMachine = stateMachine;
@@ -45,7 +46,7 @@ public static class MainScene
         game.menuGame = menus.game;
         game.menuLose = menus.lose;
         game.menuWin = menus.win;
-        AutoPlayer.Attach(gameObject);
+        if (Application.launch.autoplay) GamePorts.current.demo?.Attach(gameObject);
     }
 
     /// <summary>The off-screen indicators on their own layer, under the menus; they keep clear of the HUD's top rows.</summary>
@@ -65,7 +66,8 @@ public static class MainScene
         return canvas.gameObject;
     }
 
-    internal static MapCount? LoadMapCount()
+    /// <summary>The map count of the build, as the current world's resources hold it; null when there is none.</summary>
+    public static MapCount? LoadMapCount()
     {
         var asset = AResourcesManager.Load<TextAsset>(ResourcesManager.MAP_COUNT);
         return asset is null ? null : MapCount.Parse(asset.text, ResourcesManager.MAP_COUNT);

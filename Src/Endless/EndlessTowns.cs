@@ -62,7 +62,7 @@ public sealed class EndlessRun : KVBehaviour
 
     /// <summary>The run's own scratch game, made on the worker at the first town; one search at a time.</summary>
     private readonly object _forgeLock = new();
-    private TownForge? _forge;
+    private ITownProver? _forge;
 
     public void Begin(int townNumber)
     {
@@ -105,6 +105,7 @@ public sealed class EndlessRun : KVBehaviour
         foreach (int old in _builds.Keys.Where(k => k < number).ToList()) _builds.Remove(old);
         if (_builds.ContainsKey(n)) return;
         var cancel = _cancel.Token;
+        var towns = GamePorts.current.towns;
         // the worker starts in no world of the game's: the forge's scratch game is the only one it enters;
         // a thread of its own, as its seconds of work would hold up the pool the web requests answer on
         using (ExecutionContext.SuppressFlow())
@@ -113,7 +114,7 @@ public sealed class EndlessRun : KVBehaviour
                 lock (_forgeLock)
                 {
                     cancel.ThrowIfCancellationRequested();
-                    _forge ??= new TownForge();
+                    _forge ??= (towns ?? throw new InvalidOperationException("no town prover is plugged in"))();
                     return _forge.Prove(n, cancel);
                 }
             }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -145,7 +146,7 @@ public sealed class EndlessRun : KVBehaviour
     /// <summary>The proven town on the map, on the home screen, as any level starts; the next one is made meanwhile.</summary>
     private void Offer(ProvenTown proven)
     {
-        Debug.Log($"[Endless] Town {proven.number}: candidate {proven.candidate}, won in {proven.solution.moves.Count} moves, made and proven in {proven.milliseconds.ToString("0", CultureInfo.InvariantCulture)} ms");
+        Debug.Log($"[Endless] Town {proven.number}: candidate {proven.candidate}, won in {proven.winMoves} moves, made and proven in {proven.milliseconds.ToString("0", CultureInfo.InvariantCulture)} ms");
         town = proven;
         _template = proven.Template();
         _card?.Hide();

@@ -67,6 +67,14 @@ public static class TownGenerator
     public static byte[] Generate(int number, int candidate, bool decor = true) =>
         new Town(PlanFor(number), new TownRandom(number, candidate), Name(number)).Write(decor);
 
+    /// <summary>The town's level file read as a level, or null and why it does not load.</summary>
+    public static LevelTemplate? Read(int number, byte[] level, out string? error)
+    {
+        string name = Name(number);
+        var data = LevelReader.Read(level, "Endless/" + name + ".json", out error);
+        return data is null ? null : new LevelTemplate(name, data);
+    }
+
     /// <summary>A short stable name of a town's level file: the same file, the same fingerprint.</summary>
     public static string Fingerprint(byte[] level)
     {

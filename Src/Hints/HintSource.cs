@@ -12,28 +12,10 @@ public interface IHintSource : IDisposable
     HintAnswer Hint(ITemplate level, GamePosition from);
 }
 
-/// <summary>The solver's hints, found in a scratch game of its own, made for the first search after it was let go.</summary>
-public sealed class SolverHints : IHintSource
-{
-    private LevelLab? _lab;
-
-    public HintAnswer Hint(ITemplate level, GamePosition from)
-    {
-        _lab ??= new LevelLab();
-        return _lab.solver.Hint(level, from);
-    }
-
-    public void Dispose()
-    {
-        _lab?.Dispose();
-        _lab = null;
-    }
-}
-
-/// <summary>What one world keeps for its hints: where they come from. A new world starts with the solver's.</summary>
+/// <summary>What one world keeps for its hints: where they come from; the launcher puts the host's there, none hides the hint button.</summary>
 internal sealed class HintRegistry
 {
-    public Func<IHintSource> source = static () => new SolverHints();
+    public Func<IHintSource>? source;
 
     public static HintRegistry current => World.current.Local<HintRegistry>();
 }

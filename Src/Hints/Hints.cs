@@ -81,6 +81,8 @@ public sealed class Hints : KVBehaviour
 
     protected override void Start()
     {
+        // with nothing to find hints, there is no button to ask for one
+        if (HintRegistry.current.source is null) bHint.gameObject.SetActive(false);
         bHint.onClick.AddListener(Press);
         bWatch.onClick.AddListener(WatchAd);
         bGateClose.onClick.AddListener(() => ClosePanel(gate));
@@ -188,9 +190,10 @@ public sealed class Hints : KVBehaviour
     private void Ask(string key)
     {
         var level = game.resourcesManager.mapLast;
-        if (_askedKey == key || _position is null || _position.key != key || level is null) return;
+        var source = HintRegistry.current.source;
+        if (_askedKey == key || _position is null || _position.key != key || level is null || source is null) return;
         _askedKey = key;
-        _worker ??= new HintWorker(HintRegistry.current.source());
+        _worker ??= new HintWorker(source());
         _worker.Ask(level, _position);
     }
 
@@ -198,7 +201,7 @@ public sealed class Hints : KVBehaviour
 
     private void Press()
     {
-        if (_pending || gate.activeSelf || noWin.activeSelf) return;
+        if (_pending || gate.activeSelf || noWin.activeSelf || HintRegistry.current.source is null) return;
         _searchAhead = true;
         _pending = true;
         _pressClock.Restart();

@@ -106,10 +106,10 @@ public sealed class ClientNPC : KVBehaviour
     }
 
     /// <summary>Where and how the passenger waits by the road before anyone picks it up.</summary>
-    internal readonly record struct Home(Transform? parent, Vector3 localPosition, Vector3 localAngles, Vector3 followLocal, Vector3 charaAngles);
+    public readonly record struct Home(Transform? parent, Vector3 localPosition, Vector3 localAngles, Vector3 followLocal, Vector3 charaAngles);
 
     /// <summary>The passenger as it waits now, to be put back so later.</summary>
-    internal Home WaitingHome() => new(transform.parent, transform.localPosition, transform.localEulerAngles,
+    public Home WaitingHome() => new(transform.parent, transform.localPosition, transform.localEulerAngles,
         followTarget.localPosition, chara.IsAlive() ? chara!.localEulerAngles : Vector3.Zero);
 
     /// <summary>
@@ -117,7 +117,7 @@ public sealed class ClientNPC : KVBehaviour
     /// (W), riding <paramref name="by"/> (R), or thrown out of it (X). The level checker goes back
     /// to a resting state so; the taxi's list of riders and the drop-off points are the caller's.
     /// </summary>
-    internal void RestAs(char state, TaxiController by, Home home)
+    public void RestAs(char state, TaxiController by, Home home)
     {
         Tweens.Kill(transform);
         if (chara.IsAlive()) Tweens.Kill(chara!);

@@ -119,7 +119,7 @@ public sealed class NPCVehicleController : KVBehaviour
     /// <paramref name="cameTo"/>. The level checker goes back to a resting state so instead of
     /// playing the level again.
     /// </summary>
-    internal void RestAt(WaypointNode? node, int routeIndex, Vector2 place, float angle, WaypointNode? cameTo)
+    public void RestAt(WaypointNode? node, int routeIndex, Vector2 place, float angle, WaypointNode? cameTo)
     {
         if (_follower is not null) _follower.currentToNode = cameTo;
         if (_rotCo is not null) StopRoutine(_rotCo);

@@ -94,7 +94,7 @@ public sealed class TaxiController : KVBehaviour
     /// The taxi waiting on <paramref name="node"/> as a move left it, hit on that move or not; the
     /// level checker goes back to a resting state so.
     /// </summary>
-    internal void RestAt(WaypointNode node, Vector3 place, Vector3 angles, int health, bool hit)
+    public void RestAt(WaypointNode node, Vector3 place, Vector3 angles, int health, bool hit)
     {
         _hitThisSwipe = hit;
         currentNode = node;

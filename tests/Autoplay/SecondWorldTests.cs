@@ -241,7 +241,7 @@ public sealed class SecondWorldTests
         Resources.AddRoot(dir.Path);
         Application.launch = new LaunchSettings { autoplay = true };
 
-        GameLauncher.Start();
+        GameLauncher.Start(SolverPorts.All());
 
         Assert.Equal("N E", string.Join(' ', AutoPlayer.plans!["Map0"].Select(m => m.Label)));
         Assert.Same(tw.World, World.current);

@@ -12,7 +12,7 @@ public sealed class EndlessTownTests
     /// <summary>The towns proven once for the tests below: the three of every step of difficulty.</summary>
     private const int Towns = 21;
 
-    private static readonly Lazy<List<ProvenTown>> Proven = new(() =>
+    private static readonly Lazy<List<TownProof>> Proven = new(() =>
     {
         using var forge = new TownForge();
         return Enumerable.Range(1, Towns).Select(n => forge.Prove(n)).ToList();
@@ -138,7 +138,7 @@ public sealed class EndlessTownTests
         f.Game.SetFirstTimeClient(true);
         f.Game.SetFirstTimeCrash(true);
         int stars = f.Game.GetStarsTotal();
-        ProvenTown town, next;
+        TownProof town, next;
         using (var forge = new TownForge()) (town, next) = (forge.Prove(2), forge.Prove(3));
 
         EndlessTowns.Play(f.Game, town.number);

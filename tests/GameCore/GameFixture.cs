@@ -13,6 +13,7 @@ namespace Korvane.Tests.GameCore;
 public sealed class GameFixture : IDisposable
 {
     private readonly List<(string path, object asset)> _registered = [];
+    private readonly bool _solver;
 
     public KitWorld Kit { get; }
 
@@ -20,8 +21,10 @@ public sealed class GameFixture : IDisposable
     /// <param name="beforeStart">Runs on the fresh store before the game starts (to seed saved values).</param>
     /// <param name="map">A level to play as the only map instead of the test maps.</param>
     /// <param name="shippedMaps">Play the shipped levels, as the desktop does (<paramref name="maps"/> is then ignored).</param>
-    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null, bool shippedMaps = false)
+    /// <param name="solver">Plug in the solver's hints, endless towns and demo, as the desktop does; without, the game has none of them.</param>
+    public GameFixture(int maps = 3, Action? beforeStart = null, bool debugBuild = true, ITemplate? map = null, bool shippedMaps = false, bool solver = true)
     {
+        _solver = solver;
         Kit = new KitWorld(debugBuild);
         if (map is not null)
         {
@@ -30,7 +33,7 @@ public sealed class GameFixture : IDisposable
         }
         else if (maps > 0 && !shippedMaps) RegisterMaps(maps);
         beforeStart?.Invoke();
-        GameLauncher.Start();
+        GameLauncher.Start(Ports());
         // the shipped levels are in the resource folders too: "no maps" means none are counted
         if (maps == 0 && !shippedMaps) ResourcesManager.mapCount = null;
         Step(); // the first frame: start-up runs and Home is entered
@@ -41,9 +44,11 @@ public sealed class GameFixture : IDisposable
     {
         Kit.Relaunch();
         foreach (var (path, asset) in _registered) Resources.Register(path, asset);
-        GameLauncher.Start();
+        GameLauncher.Start(Ports());
         Step();
     }
+
+    private GamePorts? Ports() => _solver ? SolverPorts.All() : null;
 
     public Game Game => Game.Instance!;
     public GameStateMachine Machine => Game.StateMachine;

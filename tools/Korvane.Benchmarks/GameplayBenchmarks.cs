@@ -24,7 +24,7 @@ public class PlayFrameBenchmarks
         PlayerPrefs.SetDataFolder(data);
         Resources.Register(ResourcesManager.MAP_COUNT, new TextAsset("MapCount", "{\"numberMaps\": 1}"));
         Resources.Register("Maps/Map0", new LevelTemplate("Bench", Level()));
-        GameLauncher.Start();
+        GameLauncher.Start(SolverPorts.All());
         _world.Step(1f / 60f);
 
         var game = Game.Instance!;

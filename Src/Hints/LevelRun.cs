@@ -41,7 +41,7 @@ public sealed class LevelRun
     public readonly string[] clientNames;
     private readonly Dictionary<string, WaypointNode> _nodes = new(StringComparer.Ordinal);
     /// <summary>Where each passenger waits, when the run was made before anyone was picked up.</summary>
-    internal readonly ClientNPC.Home[] homes;
+    public readonly ClientNPC.Home[] homes;
     private readonly Vector3[] _stopScales;
     private readonly float[] _carAngles;
     private readonly Vector2[] _carPlaces;

@@ -94,7 +94,7 @@ public sealed partial class LevelSolver
     public IEnumerable<GamePosition> visited => _nodes.Select(n => n.pos);
 
     /// <summary>Told of every move the search makes: the state it was made from, its road, and how the level then stands.</summary>
-    internal Action<string, string, string>? onMove;
+    public Action<string, string, string>? onMove;
     /// <summary>The first positions that could not be set up, with what was set up instead.</summary>
     public readonly List<string> restoreFaults = [];
 

@@ -27,13 +27,19 @@ public sealed class AutoPlayer : KVBehaviour
     private bool _reported;
 
     /// <summary>The moves of each map of the current world's game, by template name, once <see cref="PlanAll"/> has run; a map's are found when first asked for.</summary>
-    public static IReadOnlyDictionary<string, List<Move>>? plans => GameRegistry.current.plans;
+    public static IReadOnlyDictionary<string, List<Move>>? plans => World.current.Local<Plans>().book;
+
+    /// <summary>What one world keeps of the demo: the moves of its maps, once they are planned.</summary>
+    private sealed class Plans
+    {
+        public IReadOnlyDictionary<string, List<Move>>? book;
+    }
 
     /// <summary>Names the maps to come, whose moves are found in a scratch game as each one starts; call before the real game starts.</summary>
     public static void PlanAll()
     {
         // the maps still to come: from the current level on, and those the draw after the last map picks from
-        int level = Application.launch.level ?? ADataManager.GetInt(DataManager.LEVEL, DataManager.DEFAULT_LEVEL);
+        int level = Application.launch.level ?? DataManager.SavedLevel();
         var counts = MainScene.LoadMapCount();
         int count = counts?.numberMaps ?? 0;
         int first = Math.Min(Math.Max(level, 1) - 1, counts?.ignoreFirstMapRandom ?? 0);
@@ -43,7 +49,7 @@ public sealed class AutoPlayer : KVBehaviour
             var template = LevelLab.LoadMap(i);
             if (template is not null) maps.TryAdd(template.name, template);
         }
-        GameRegistry.current.plans = new PlanBook(maps);
+        World.current.Local<Plans>().book = new PlanBook(maps);
     }
 
     /// <summary>

@@ -5,25 +5,12 @@ using Korvane.Engine;
 namespace Korvane;
 
 /// <summary>An endless town the solver has won with every star: its level file and the proof.</summary>
-public sealed class ProvenTown(int number, int candidate, byte[] level, TownPlan plan, Solution solution, Survey? survey, int rejected, double milliseconds)
+public sealed class TownProof(int number, int candidate, byte[] level, TownPlan plan, Solution solution, Survey? survey, int rejected, double milliseconds)
+    : ProvenTown(number, candidate, level, plan, solution.moves.Count, rejected, milliseconds)
 {
-    public int number { get; } = number;
-    /// <summary>Which candidate of the number's stream passed: those before it failed a check.</summary>
-    public int candidate { get; } = candidate;
-    /// <summary>The level file, the same bytes on every machine.</summary>
-    public byte[] level { get; } = level;
-    public TownPlan plan { get; } = plan;
     public Solution solution { get; } = solution;
     /// <summary>The survey of every move from every resting state; null when the forge was told to skip it.</summary>
     public Survey? survey { get; } = survey;
-    public int rejected { get; } = rejected;
-    /// <summary>Making and proving it, the failed candidates included.</summary>
-    public double milliseconds { get; } = milliseconds;
-
-    public string fingerprint => TownGenerator.Fingerprint(level);
-
-    /// <summary>A fresh template of the town for any world: each parse is data of its own.</summary>
-    public LevelTemplate Template() => TownForge.Read(number, level, out _)!;
 }
 
 /// <summary>
@@ -33,7 +20,7 @@ public sealed class ProvenTown(int number, int candidate, byte[] level, TownPlan
 /// gives way to the next of the same number, so the town a number names never changes.
 /// Use one forge from one thread at a time.
 /// </summary>
-public sealed class TownForge : IDisposable
+public sealed class TownForge : ITownProver
 {
     /// <summary>Candidates tried before giving up on a number (none has needed near this many).</summary>
     public const int MaxCandidates = 2000;
@@ -57,7 +44,7 @@ public sealed class TownForge : IDisposable
     }
 
     /// <summary>The first candidate of town <paramref name="number"/> that passes every check; a cancel stops it between candidates.</summary>
-    public ProvenTown Prove(int number, CancellationToken cancel = default)
+    public TownProof Prove(int number, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
         var plan = TownGenerator.PlanFor(number);
@@ -68,7 +55,7 @@ public sealed class TownForge : IDisposable
             if (Sieve(number, TownGenerator.Generate(number, c, decor: false), plan, out _) is null) continue;
             var level = TownGenerator.Generate(number, c);
             var (solution, surveyed) = Check(number, level, plan, out _);
-            if (solution is not null) return new ProvenTown(number, c, level, plan, solution, surveyed, c, clock.Elapsed.TotalMilliseconds);
+            if (solution is not null) return new TownProof(number, c, level, plan, solution, surveyed, c, clock.Elapsed.TotalMilliseconds);
         }
         throw new InvalidOperationException($"no candidate of town {number} passed in {MaxCandidates}");
     }
@@ -79,7 +66,7 @@ public sealed class TownForge : IDisposable
     /// </summary>
     public static LevelTemplate? Sieve(int number, byte[] level, TownPlan plan, out string? why)
     {
-        var template = Read(number, level, out why);
+        var template = TownGenerator.Read(number, level, out why);
         if (template is null) return null;
         var data = template.level;
         if (data.segments.Count != plan.roads || data.cars.Count != plan.cars || data.passengers.Count != plan.passengers
@@ -147,12 +134,7 @@ public sealed class TownForge : IDisposable
         return (s, surveyed);
     }
 
-    internal static LevelTemplate? Read(int number, byte[] level, out string? error)
-    {
-        string name = TownGenerator.Name(number);
-        var data = LevelReader.Read(level, "Endless/" + name + ".json", out error);
-        return data is null ? null : new LevelTemplate(name, data);
-    }
+    ProvenTown ITownProver.Prove(int number, CancellationToken cancel) => Prove(number, cancel);
 
     public void Dispose() => _lab.Dispose();
 }
