@@ -32,8 +32,9 @@ public class NetworkFaultTests(ITestOutputHelper output)
         using var server = new FaultyCollector(kind);
         using var f = new GameFixture(shippedMaps: true, beforeStart: () => Application.launch = new LaunchSettings { analyticsUrl = server.url });
         var requests = f.KvManager.requestManager;
-        // a dripping answer comes whole, however slowly a loaded machine sends it; the others are given up after a second
-        requests.timeoutSeconds = kind == "drip" ? 20 : 1;
+        // only the silent server needs the timeout to end it; a dripping answer comes whole, and an
+        // error or a reset must not race a short timeout, however slowly a loaded machine runs them
+        requests.timeoutSeconds = kind == "silent" ? 1 : 20;
         f.KvManager.kvConfig.activeLogs = requestLog ? KVConfig.KVLogCategories.VORequests : KVConfig.KVLogCategories.None;
         using var log = Debug.Capture();
         var longest = TimeSpan.Zero;
@@ -66,6 +67,9 @@ public class NetworkFaultTests(ITestOutputHelper output)
         Assert.All(told, t => Assert.StartsWith("[Vostrel - Request] a post to the collector failed: " + server.url, t));
         if (kind != "refused")
         {
+            // the listener's loop may count a connection a moment after the client has given up on it
+            var counting = Stopwatch.StartNew();
+            while (server.connections < 2 && counting.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
             Assert.Equal(2, server.connections); // one post per session end, none again
             var keys = server.bodies.Select(b => JsonDocument.Parse(b).RootElement.GetProperty("session").GetProperty("key").GetString()).ToList();
             Assert.Equal(2, keys.Distinct().Count()); // the second post carries the second session only
