@@ -27,7 +27,6 @@ public sealed class SecondWorldTests
     /// </summary>
     private sealed class LiveGame : IDisposable
     {
-        private static readonly Vector2[] Swipes = [-Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, Vector2.UnitY, -Vector2.UnitX];
 
         private readonly GameFixture _f;
         private readonly WorldDrawer _drawer = new(null!, null!);
@@ -57,15 +56,7 @@ public sealed class SecondWorldTests
             using var entered = world.Enter();
             int k = frame++;
             if (k == 5) _f.Game.menuHome.bPlay.Click();
-            int move = (k - 40) / 100, at = (k - 40) % 100;
-            if (k >= 40 && move < Swipes.Length && at < 3)
-            {
-                var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
-                var to = from + Swipes[move] * 200f;
-                if (at == 0) Input.Feed.PointerDown(7, from);
-                else if (at == 1) Input.Feed.PointerMove(7, Vector2.Lerp(from, to, 0.5f));
-                else Input.Feed.PointerUp(7, to);
-            }
+            LevelTwoSwipes.Feed(k);
             world.Step(0.02f);
             played |= _f.Map?.clientArrived > 0;
             digests.Add(Digest());

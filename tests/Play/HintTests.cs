@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Tests.GameCore;
+using Korvane.Tests.Support;
 using Korvane.Vostrel;
 
 namespace Korvane.Tests.Play;
@@ -239,7 +240,6 @@ public sealed class HintTests
 /// </summary>
 public sealed class HintSearchBesideTheGameTests
 {
-    private static readonly Vector2[] Swipes = [-Vector2.UnitX, Vector2.UnitX, Vector2.UnitX, Vector2.UnitY, -Vector2.UnitX];
     private const int Frames = 600;
 
     /// <summary>The solver's hints, noting the threads they were searched on.</summary>
@@ -279,15 +279,7 @@ public sealed class HintSearchBesideTheGameTests
             {
                 if (k == 5) f.Game.menuHome.bPlay.Click();
                 if (k == 6) f.Game.menuGame.hints!.searchAhead = searching is not null;
-                int move = (k - 40) / 100, at = (k - 40) % 100;
-                if (k >= 40 && move < Swipes.Length && at < 3)
-                {
-                    var from = new Vector2(Screen.width / 2f, Screen.height / 2f);
-                    var to = from + Swipes[move] * 200f;
-                    if (at == 0) Input.Feed.PointerDown(7, from);
-                    else if (at == 1) Input.Feed.PointerMove(7, Vector2.Lerp(from, to, 0.5f));
-                    else Input.Feed.PointerUp(7, to);
-                }
+                LevelTwoSwipes.Feed(k);
                 f.Step();
                 Thread.Sleep(1); // the searches get time to run between the frames
                 digests.Add(Digest(f, drawer, ui));
