@@ -105,6 +105,26 @@ public sealed class EndlessTownTests
         }
     }
 
+    [Fact]
+    public void The_level_checkers_difficulty_figure_climbs_the_towns_steps_as_a_staircase()
+    {
+        // the same measure the hand-made levels are held to, over the towns of each step
+        using var lab = new LevelLab();
+        var byStep = Proven.Value.GroupBy(t => t.plan.tier).OrderBy(g => g.Key).Select(g => (tier: g.Key, difficulty: g.Average(t =>
+        {
+            var template = t.Template();
+            var shape = lab.solver.Trace(template);
+            var free = shape.cars > 0 ? lab.solver.Trace(LevelShape.WithoutCars(template)) : null;
+            return LevelMeasures.Of(shape, free).difficulty;
+        }))).ToList();
+        string figures = string.Join("; ", byStep.Select(s => $"step {s.tier}: {s.difficulty:0.00}"));
+        // a staircase, as the level set climbs: a step that takes a seat away may read easier than
+        // the one before (its towns are new again), never easier than the step before that
+        for (int i = 2; i < byStep.Count; i++)
+            Assert.True(byStep[i].difficulty >= byStep[i - 2].difficulty, $"step {byStep[i].tier} reads easier than step {byStep[i - 2].tier}: {figures}");
+        Assert.True(byStep[^1].difficulty >= 2 * byStep[0].difficulty, "the last step is not twice as hard as the first: " + figures);
+    }
+
     // ---- in the real game ----
 
     /// <summary>Steps the live game, letting the town's worker run, until <paramref name="done"/> holds.</summary>
