@@ -48,7 +48,7 @@ copy_sources() {
   mkdir -p "$into"
   find "$into" -type f -not -path '*/obj/*' -delete
   tar -cf - --exclude=bin --exclude=obj --exclude=TestResults \
-    Directory.Build.props .editorconfig desktop engine kit Src | tar -xf - -C "$into"
+    Directory.Build.props .editorconfig autoplay desktop engine kit Src | tar -xf - -C "$into"
 }
 
 # what the restore and the build of a runtime are both given, into the array "args"
