@@ -126,7 +126,9 @@ public sealed class Hints : KVBehaviour
         if (_pending && _restKey is not null)
         {
             Ask(_restKey);
-            if (_worker is not null && _worker.TryGet(_restKey, out var answer, out double ms, out var fault)) Answer(answer, ms, fault);
+            // while something else holds the game still (an ad, a tutorial card) the answer waits: a
+            // panel opened under it would take that stillness for the time to give back
+            if (!Frozen() && _worker is not null && _worker.TryGet(_restKey, out var answer, out double ms, out var fault)) Answer(answer, ms, fault);
         }
         else if (_searchAhead && _restKey is not null) Ask(_restKey);
 
@@ -331,6 +333,8 @@ public sealed class Hints : KVBehaviour
     }
 
     // ---- panels and messages -------------------------------------------------------------------
+
+    private bool Frozen() => Time.timeScale == 0f && !gate.activeSelf && !noWin.activeSelf;
 
     private void OpenPanel(GameObject panel)
     {

@@ -198,6 +198,46 @@ public sealed class HintTests
         Assert.True(g.f.InState(States.Playing)); // the back button was not pressed as well
     }
 
+    /// <summary>The solver's hints, each held back until the test lets it go.</summary>
+    private sealed class HeldHints : IHintSource
+    {
+        private readonly SolverHints _solver = new();
+        public readonly SemaphoreSlim release = new(0);
+
+        public HintAnswer Hint(ITemplate level, GamePosition from)
+        {
+            release.Wait(TimeSpan.FromSeconds(60));
+            return _solver.Hint(level, from);
+        }
+
+        public void Dispose() => _solver.Dispose();
+    }
+
+    [Fact]
+    public void An_answer_that_comes_while_an_ad_holds_the_game_still_waits_for_it_and_gives_the_testers_time_back()
+    {
+        var held = new HeldHints();
+        using var g = new HintGame(Errand, () => held);
+        held.release.Release(1);
+        g.Press();
+        g.Move(1f, 0f);
+        Time.timeScale = 0.5f; // a tester's
+        g.hints.bHint.Click();
+        Time.timeScale = 0f; // an interstitial comes up and holds the game
+        held.release.Release(1);
+        for (int i = 0; i < 200; i++)
+        {
+            Thread.Sleep(2);
+            g.f.Step();
+        }
+        Assert.False(g.hints.gate.activeSelf); // nothing opens under the ad
+        Time.timeScale = 0.5f; // the ad closes and gives the tester's time back
+        g.Press();
+        Assert.True(g.hints.gate.activeSelf);
+        g.hints.bGateClose.Click();
+        Assert.Equal(0.5f, Time.timeScale);
+    }
+
     [Fact]
     public void With_no_win_left_the_hint_says_so_and_its_retry_plays_the_level_again()
     {
