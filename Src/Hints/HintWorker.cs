@@ -6,15 +6,16 @@ namespace Korvane;
 /// <summary>
 /// Runs the hint searches one at a time on a thread of their own, never on the live game's frame. Only the
 /// latest position asked for matters: one asked for while a search runs waits for it, and replaces
-/// any other still waiting. The answer is picked up on the live game's frame by its position's key.
+/// any other still waiting. The answer is picked up on the live game's frame by its level and its
+/// position's key: two levels' positions may read alike.
 /// </summary>
 internal sealed class HintWorker : IDisposable
 {
     private readonly object _gate = new();
     private readonly IHintSource _source;
-    private (string key, Func<HintAnswer> search)? _next;
-    private string? _searching;
-    private (string key, HintAnswer answer, double ms, Exception? fault)? _done;
+    private (ITemplate level, string key, Func<HintAnswer> search)? _next;
+    private (ITemplate level, string key)? _searching;
+    private (ITemplate level, string key, HintAnswer answer, double ms, Exception? fault)? _done;
     private bool _running, _stopped;
 
     /// <summary>
@@ -46,8 +47,8 @@ internal sealed class HintWorker : IDisposable
         string key = from.key;
         lock (_gate)
         {
-            if (_stopped || _searching == key || _done?.key == key) return;
-            _next = (key, () => _source.Hint(level, from));
+            if (_stopped || _searching == (level, key) || _done is { } d && d.level == level && d.key == key) return;
+            _next = (level, key, () => _source.Hint(level, from));
             _beat = Environment.TickCount64;
             if (_running)
             {
@@ -63,18 +64,12 @@ internal sealed class HintWorker : IDisposable
         using (ExecutionContext.SuppressFlow()) new Thread(Run) { IsBackground = true, Name = "Hint search" }.Start();
     }
 
-    /// <summary>True while the position <paramref name="key"/> waits for its answer.</summary>
-    public bool IsSearching(string key)
-    {
-        lock (_gate) return _searching == key || _next?.key == key;
-    }
-
-    /// <summary>The answer for the position <paramref name="key"/>, once it is in; how long it took; what went wrong, if it did.</summary>
-    public bool TryGet(string key, out HintAnswer answer, out double ms, out Exception? fault)
+    /// <summary>The answer for the position <paramref name="key"/> of <paramref name="level"/>, once it is in; how long it took; what went wrong, if it did.</summary>
+    public bool TryGet(ITemplate level, string key, out HintAnswer answer, out double ms, out Exception? fault)
     {
         lock (_gate)
         {
-            if (_done is { } d && d.key == key)
+            if (_done is { } d && d.level == level && d.key == key)
             {
                 (answer, ms, fault) = (d.answer, d.ms, d.fault);
                 return true;
@@ -88,7 +83,7 @@ internal sealed class HintWorker : IDisposable
     {
         while (true)
         {
-            (string key, Func<HintAnswer> search) job;
+            (ITemplate level, string key, Func<HintAnswer> search) job;
             lock (_gate)
             {
                 // the next move comes to rest soon: the scratch game is kept for it while the level is played
@@ -103,7 +98,7 @@ internal sealed class HintWorker : IDisposable
                 }
                 job = _next.Value;
                 _next = null;
-                _searching = job.key;
+                _searching = (job.level, job.key);
             }
             var clock = Stopwatch.StartNew();
             HintAnswer answer = new();
@@ -112,7 +107,7 @@ internal sealed class HintWorker : IDisposable
             catch (Exception e) { fault = e; }
             lock (_gate)
             {
-                _done = (job.key, answer, clock.Elapsed.TotalMilliseconds, fault);
+                _done = (job.level, job.key, answer, clock.Elapsed.TotalMilliseconds, fault);
                 _searching = null;
             }
         }

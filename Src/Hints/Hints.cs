@@ -128,7 +128,7 @@ public sealed class Hints : KVBehaviour
             Ask(_restKey);
             // while something else holds the game still (an ad, a tutorial card) the answer waits: a
             // panel opened under it would take that stillness for the time to give back
-            if (!Frozen() && _worker is not null && _worker.TryGet(_restKey, out var answer, out double ms, out var fault)) Answer(answer, ms, fault);
+            if (!Frozen() && _worker is not null && _worker.TryGet(game.resourcesManager.mapLast!, _restKey, out var answer, out double ms, out var fault)) Answer(answer, ms, fault);
         }
         else if (_searchAhead && _restKey is not null) Ask(_restKey);
 
@@ -210,7 +210,7 @@ public sealed class Hints : KVBehaviour
         if (_restKey is not null)
         {
             Ask(_restKey);
-            if (_worker is not null && _worker.TryGet(_restKey, out var answer, out double ms, out var fault))
+            if (_worker is not null && _worker.TryGet(game.resourcesManager.mapLast!, _restKey, out var answer, out double ms, out var fault))
             {
                 Answer(answer, ms, fault);
                 return;

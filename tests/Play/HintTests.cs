@@ -238,6 +238,34 @@ public sealed class HintTests
         Assert.Equal(0.5f, Time.timeScale);
     }
 
+    /// <summary>Answers each ask with the level it was asked for, by name.</summary>
+    private sealed class NamingHints : IHintSource
+    {
+        public HintAnswer Hint(ITemplate level, GamePosition from) =>
+            new() { winLeft = true, next = new Move(Vector2.UnitX, level.name), moves = [] };
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void An_answer_is_kept_for_its_level_and_not_given_to_another_whose_position_reads_alike()
+    {
+        var a = new CodeTemplate("Level A", _ => { });
+        var b = new CodeTemplate("Level B", _ => { });
+        var at = new GamePosition { taxiNode = "Node a" };
+        using var worker = new HintWorker(new NamingHints());
+        worker.Ask(a, at);
+        var clock = Stopwatch.StartNew();
+        HintAnswer answer = null!;
+        while (!worker.TryGet(a, at.key, out answer, out _, out _))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no answer");
+            Thread.Sleep(1);
+        }
+        Assert.Equal("Level A", answer.next!.Value.road);
+        Assert.False(worker.TryGet(b, at.key, out _, out _, out _)); // the same key, in another level
+    }
+
     [Fact]
     public void With_no_win_left_the_hint_says_so_and_its_retry_plays_the_level_again()
     {
