@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text;
-using Korvane.Desktop.Drawing;
 using Korvane.Engine;
 using Korvane.Tests.GameCore;
 using Korvane.Tests.Platform;
@@ -29,8 +27,7 @@ public sealed class SecondWorldTests
     {
 
         private readonly GameFixture _f;
-        private readonly WorldDrawer _drawer = new(null!, null!);
-        private readonly UiDrawer _ui = new(null!, null!);
+        private readonly FrameDigest _digest = new();
         public readonly World world;
         public Game game => _f.Game;
         public readonly List<ulong> digests = [];
@@ -66,10 +63,8 @@ public sealed class SecondWorldTests
         /// Everything the frame shows and holds: the frame hash the host draws by, every object's
         /// pose, activity and parts, and what the static services answer (a draw of the random numbers too).
         /// </summary>
-        private ulong Digest()
+        private ulong Digest() => _digest.Of(world, sb =>
         {
-            var sb = new StringBuilder();
-            foreach (var root in world.GetRootObjects()) Describe(root.transform, sb);
             var kv = KVManager.instance!;
             sb.Append(Time.frameCount).Append(Time.time).Append(Time.timeScale).Append(Korvane.Engine.Random.value)
                 .Append(Game.Instance == _f.Game).Append(kv == _f.KvManager).Append(kv.HasGameStarted).Append(kv.currentLevel)
@@ -77,29 +72,7 @@ public sealed class SecondWorldTests
                 .Append(PlayerPrefs.GetInt(DataManager.LEVEL + "1")).Append(PlayerPrefs.GetInt(Game.STARS_TOTAL)).Append(PlayerPrefs.GetInt(Game.MAP_NUM))
                 .Append(kv.dataManager.GetPlayerGameCount()).Append(Application.quitRequested).Append(Input.touchCount)
                 .Append(Enum.GetValues<States>().First(_f.Machine.IsCurrentState));
-            var box = Letterbox.Fit(Screen.width, Screen.height);
-            var area = new Raylib_cs.Rectangle(box.x, box.y, box.width, box.height);
-            var cam = Camera.main!;
-            cam.pixelWidth = area.Width;
-            cam.pixelHeight = area.Height;
-            var hash = new DrawHash();
-            _drawer.HashView(cam, area, ref hash);
-            _drawer.Hash(cam, area, ref hash);
-            _ui.Collect(box);
-            _ui.Hash(0, _ui.count - 1, box, ref hash);
-            sb.Append(hash.value);
-            ulong h = 14695981039346656037UL;
-            foreach (char c in sb.ToString()) h = (h ^ c) * 1099511628211UL;
-            return h;
-        }
-
-        private static void Describe(Transform t, StringBuilder sb)
-        {
-            var go = t.gameObject;
-            sb.Append(go.name).Append(go.activeSelf).Append(t.localPosition).Append(t.localEulerAngles).Append(t.localScale);
-            foreach (var c in go.GetComponents<Component>()) sb.Append(c.GetType().Name).Append(c is Behaviour { enabled: true });
-            for (int i = 0; i < t.childCount; i++) Describe(t.GetChild(i), sb);
-        }
+        });
 
         public void Dispose() => _f.Dispose();
     }

@@ -338,8 +338,7 @@ public sealed class HintSearchBesideTheGameTests
         f.Game.SetFirstTimeMove(true);
         f.Game.SetFirstTimeClient(true);
         f.Game.SetFirstTimeCrash(true);
-        var drawer = new Korvane.Desktop.Drawing.WorldDrawer(null!, null!);
-        var ui = new Korvane.Desktop.Drawing.UiDrawer(null!, null!);
+        var digest = new FrameDigest();
         var digests = new List<ulong>();
         try
         {
@@ -350,7 +349,7 @@ public sealed class HintSearchBesideTheGameTests
                 LevelTwoSwipes.Feed(k);
                 f.Step();
                 Thread.Sleep(1); // the searches get time to run between the frames
-                digests.Add(Digest(f, drawer, ui));
+                digests.Add(Digest(f, digest));
             }
             Assert.True(f.Map!.clientArrived > 0, "the game really plays");
         }
@@ -359,35 +358,9 @@ public sealed class HintSearchBesideTheGameTests
     }
 
     /// <summary>What a frame shows and holds: every object's pose, activity and parts, the frame hash the host draws by, the clocks and the random numbers.</summary>
-    private static ulong Digest(GameFixture f, Korvane.Desktop.Drawing.WorldDrawer drawer, Korvane.Desktop.Drawing.UiDrawer ui)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var root in f.Kit.World.GetRootObjects()) Describe(root.transform, sb);
+    private static ulong Digest(GameFixture f, FrameDigest digest) => digest.Of(f.Kit.World, sb =>
         sb.Append(Time.frameCount).Append(Time.time).Append(Time.timeScale).Append(Korvane.Engine.Random.value)
-            .Append(PlayerPrefs.GetInt(Hints.HINTS_USED + "2")).Append(Enum.GetValues<States>().First(f.Machine.IsCurrentState));
-        var box = Letterbox.Fit(Screen.width, Screen.height);
-        var area = new Raylib_cs.Rectangle(box.x, box.y, box.width, box.height);
-        var cam = Camera.main!;
-        cam.pixelWidth = area.Width;
-        cam.pixelHeight = area.Height;
-        var hash = new Korvane.Desktop.Drawing.DrawHash();
-        drawer.HashView(cam, area, ref hash);
-        drawer.Hash(cam, area, ref hash);
-        ui.Collect(box);
-        ui.Hash(0, ui.count - 1, box, ref hash);
-        sb.Append(hash.value);
-        ulong h = 14695981039346656037UL;
-        foreach (char c in sb.ToString()) h = (h ^ c) * 1099511628211UL;
-        return h;
-    }
-
-    private static void Describe(Transform t, System.Text.StringBuilder sb)
-    {
-        var go = t.gameObject;
-        sb.Append(go.name).Append(go.activeSelf).Append(t.localPosition).Append(t.localEulerAngles).Append(t.localScale);
-        foreach (var c in go.GetComponents<Component>()) sb.Append(c.GetType().Name).Append(c is Behaviour { enabled: true });
-        for (int i = 0; i < t.childCount; i++) Describe(t.GetChild(i), sb);
-    }
+            .Append(PlayerPrefs.GetInt(Hints.HINTS_USED + "2")).Append(Enum.GetValues<States>().First(f.Machine.IsCurrentState)));
 
     [Fact]
     public void Searching_every_resting_position_on_another_thread_changes_no_frame_of_the_live_game()
