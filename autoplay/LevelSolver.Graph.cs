@@ -47,13 +47,14 @@ public sealed partial class LevelSolver
         _meetings = new SortedSet<string>(StringComparer.Ordinal);
         var graph = new StateGraph();
         var run = Begin(template);
-        var root = new Node(-1, default, 0);
-        Describe(root, run);
-        string rootKey = run.Key(); // the key the traces make
-        _nodes = [root];
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal) { [rootKey] = 0 };
-        graph.keys.Add(rootKey);
-        graph.depth.Add(0);
+        _nodes = [];
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Added(string key, Node n)
+        {
+            graph.keys.Add(key);
+            graph.depth.Add(n.depth);
+        }
+        Visit(seen, run, -1, default, Added);
         bool live = true;
 
         for (int at = 0; at < _nodes.Count; at++)
@@ -81,23 +82,30 @@ public sealed partial class LevelSolver
                     steps.Add(new Step(moves[m], -1, run.won ? stars : Math.Min(stars, run.taxi.maxHealth - 1), run.won));
                     continue;
                 }
-                var child = new Node(at, moves[m], _nodes[at].depth + 1);
-                Describe(child, run);
-                string childKey = run.Key();
-                if (!seen.TryGetValue(childKey, out int to))
-                {
-                    to = _nodes.Count;
-                    seen[childKey] = to;
-                    _nodes.Add(child);
-                    graph.keys.Add(childKey);
-                    graph.depth.Add(child.depth);
-                }
-                steps.Add(new Step(moves[m], to, stars, false));
+                steps.Add(new Step(moves[m], Visit(seen, run, at, moves[m], Added), stars, false));
             }
             graph.steps.Add(steps.ToArray());
         }
         graph.milliseconds = clock.Elapsed.TotalMilliseconds;
         return graph;
+    }
+
+    /// <summary>
+    /// The index of the resting state the world stands in, reached from node <paramref name="parent"/>
+    /// by <paramref name="move"/> and known by the key the traces make: a new node when that key is
+    /// new, which <paramref name="added"/> is then told of.
+    /// </summary>
+    private int Visit(Dictionary<string, int> seen, LevelRun run, int parent, Move move, Action<string, Node> added)
+    {
+        var node = new Node(parent, move, parent < 0 ? 0 : _nodes[parent].depth + 1);
+        Describe(node, run);
+        string key = run.Key();
+        if (seen.TryGetValue(key, out int at)) return at;
+        at = _nodes.Count;
+        seen[key] = at;
+        _nodes.Add(node);
+        added(key, node);
+        return at;
     }
 
     /// <summary>As <see cref="Reach"/>, for walks that must see every state they found.</summary>

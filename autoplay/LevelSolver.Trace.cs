@@ -32,12 +32,10 @@ public sealed partial class LevelSolver
             _meetings = shape.carsMeet;
             var run = Begin(probed, false);
             shape.Read(run, probed.stopsOf, probed.passengersOf);
-            var root = new Node(-1, default, 0);
-            Describe(root, run);
-            string rootKey = run.Key(); // the key the traces make
-            _nodes = [root];
-            var seen = new Dictionary<string, int>(StringComparer.Ordinal) { [rootKey] = 0 };
-            shape.AddPlace(rootKey, InsideAtRest(probed));
+            _nodes = [];
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+            void Added(string key, Node n) => shape.AddPlace(key, InsideAtRest(probed));
+            Visit(seen, run, -1, default, Added);
 
             for (int at = 0; at < _nodes.Count; at++)
             {
@@ -70,16 +68,7 @@ public sealed partial class LevelSolver
                         traces.Add(new MoveTrace(moves[m], -1, events.ToArray(), _frame));
                         continue;
                     }
-                    var child = new Node(at, moves[m], _nodes[at].depth + 1);
-                    Describe(child, run);
-                    string childKey = run.Key();
-                    if (!seen.TryGetValue(childKey, out int to))
-                    {
-                        to = _nodes.Count;
-                        seen[childKey] = to;
-                        _nodes.Add(child);
-                        shape.AddPlace(childKey, InsideAtRest(probed));
-                    }
+                    int to = Visit(seen, run, at, moves[m], Added);
                     traces.Add(new MoveTrace(moves[m], to, events.ToArray(), _frame));
                     SameFrame(shape, run, events);
                 }
