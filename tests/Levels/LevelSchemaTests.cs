@@ -110,6 +110,7 @@ public class LevelSchemaTests
     [InlineData("""{ "type": "float" }""", "float")]
     public void The_validator_throws_on_a_keyword_or_form_it_does_not_know_rather_than_pass_it(string schema, string named)
     {
+        // dialect names, read as text: the validator opens nothing but the schema it is given
         string full = schema.Insert(1, """ "$schema": "https://json-schema.org/draft/2020-12/schema", """);
         var e = Assert.Throws<NotSupportedException>(() => new SchemaValidator(full));
         Assert.Contains(named, e.Message);

@@ -11,6 +11,8 @@ namespace Korvane.Tests.Levels;
 /// </summary>
 internal sealed class SchemaValidator
 {
+    // the dialect's name, as a schema's "$schema" gives it: compared as text, never fetched (only
+    // references inside the schema itself are followed, see Resolve)
     private const string Draft = "https://json-schema.org/draft/2020-12/schema";
 
     // annotations: they say nothing about what is valid
