@@ -272,7 +272,7 @@ internal sealed partial class SqlSessionStore : ISessionStore
         // tries at each level (the first win, and the play time up to it), and per level the totals of those rows and
         // how many winners took so many tries or whole seconds. The report then reads a few rows per level instead of
         // numbering every level record. Totals are kept once for everyone and once per sample (the sample a player
-        // started the level in.
+        // started the level in).
         $"""
         CREATE TABLE IF NOT EXISTS player_levels (
             game_key     TEXT NOT NULL,
